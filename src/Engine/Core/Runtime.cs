@@ -1,0 +1,415 @@
+namespace Mumo.Engine;
+
+/// <summary>
+/// One running game: its scene, clock, devices, stores and services, and the frame loop that
+/// calls the components in the engine's fixed order. Hosts (the window, the headless host) make
+/// one and call <see cref="RunFrame"/> once per frame.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic]
+    private static Runtime? _current;
+
+    private readonly CallbackList<Component> _frame = new();
+    private readonly CallbackList<Component> _afterFrame = new();
+    private readonly CallbackList<Component> _physics = new();
+    private readonly CallbackList<IAnimated> _animated = new();
+    private readonly List<Component> _startQueue = [];
+    private readonly List<SceneObject> _removals = [];
+    private readonly Dictionary<object, object> _locals = [];
+
+    /// <summary>Makes a game; it becomes the current one of this thread.</summary>
+    public Runtime(IAppHost appHost, PrefsStore prefs, IAudioOutput audio, int randomSeed = 1)
+    {
+        AppHost = appHost;
+        Prefs = prefs;
+        Audio = audio;
+        Random = new Random(randomSeed);
+        MakeCurrent();
+    }
+
+    /// <summary>The game running on this thread.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No game is running on this thread.");
+
+    /// <summary>The game running on this thread, or null.</summary>
+    public static Runtime? CurrentOrNull => _current;
+
+    /// <summary>The preference store.</summary>
+    public PrefsStore Prefs { get; }
+
+    /// <summary>The application services of the host.</summary>
+    public IAppHost AppHost { get; }
+
+    /// <summary>Where sounds go.</summary>
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The input devices; the host fills them before each frame.</summary>
+    public DeviceState Devices { get; } = new();
+
+    /// <summary>Window width in pixels.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    /// <summary>Window height in pixels.</summary>
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Where this game's log lines go (null: nowhere).</summary>
+    public Action<LogLevel, string>? LogSink { get; set; }
+
+    /// <summary>Errors raised by game callbacks so far (they were logged and the frame went on).</summary>
+    public List<Exception> Errors { get; } = [];
+
+    /// <summary>Every object of the scene, including those kept across loads.</summary>
+    public IReadOnlyList<SceneObject> Objects => ObjectList;
+
+    internal List<SceneObject> ObjectList { get; } = [];
+
+    internal GameClock Clock { get; } = new();
+
+    internal Random Random { get; }
+
+    internal SceneSwitch SceneSwitch { get; } = new();
+
+    internal AssetRegistry Assets { get; } = new();
+
+    internal MainThreadContext Context { get; } = new();
+
+    internal PhysicsWorld Physics { get; } = new();
+
+    internal CallbackList<Sequence> Sequences { get; } = new();
+
+    internal List<Camera> Cameras { get; } = [];
+
+    internal List<DirectionalLight> Lights { get; } = [];
+
+    internal event Action<string>? DeepLinkActivated;
+
+    internal event Action<bool>? FocusChanged;
+
+    /// <summary>Makes this game the current one of the calling thread, with its synchronisation context.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    public void RunFrame(float realDeltaTime)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(realDeltaTime);
+        Context.BeginFrame();
+
+        for (var steps = 0; Clock.TryBeginPhysicsStep(steps); steps++)
+        {
+            try
+            {
+                Walk(_physics, static c => c.OnPhysicsStep(), nameof(Component.OnPhysicsStep));
+                Physics.Step(Clock.FixedDeltaTime);
+                Physics.DispatchTriggers();
+            }
+            finally
+            {
+                Clock.EndPhysicsStep();
+            }
+        }
+
+        RunStarts();
+        Walk(_frame, static c => c.OnFrame(), nameof(Component.OnFrame));
+        ResumeSequences();
+        AdvanceAnimated();
+        Walk(_afterFrame, static c => c.OnAfterFrame(), nameof(Component.OnAfterFrame));
+        Context.RunPending();
+
+        ProcessRemovals();
+        if (SceneSwitch.HasPending)
+        {
+            SceneSwitch.Apply(this);
+            ProcessRemovals();
+        }
+        Prefs.Save();
+    }
+
+    /// <summary>Raises the deep-link event on the main thread; the link becomes the absolute URL first.</summary>
+    public void OpenDeepLink(string url) => Context.Post(
+        _ =>
+        {
+            AppHost.AbsoluteUrl = url;
+            DeepLinkActivated?.Invoke(url);
+        },
+        null);
+
+    /// <summary>Raises the focus event on the main thread.</summary>
+    public void ChangeFocus(bool focused) => Context.Post(_ => FocusChanged?.Invoke(focused), null);
+
+    /// <summary>Ends the game: every object is removed and the preferences are saved.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        foreach (var o in ObjectList.Where(o => o.Transform.Parent is null).ToArray())
+        {
+            o.Destroy();
+        }
+        ProcessRemovals();
+        Prefs.Save();
+    }
+
+    internal T GetLocal<T>(object key, Func<T> create) where T : class
+    {
+        if (!_locals.TryGetValue(key, out var value))
+        {
+            value = create();
+            _locals[key] = value;
+        }
+        return (T)value;
+    }
+
+    internal T? PeekLocal<T>(object key) where T : class => _locals.TryGetValue(key, out var v) ? (T)v : null;
+
+    internal void SetLocal(object key, object? value)
+    {
+        if (value is null)
+        {
+            _locals.Remove(key);
+        }
+        else
+        {
+            _locals[key] = value;
+        }
+    }
+
+    internal void ReportError(Exception e) => Errors.Add(e);
+
+    internal void Register(Component c)
+    {
+        var hooks = HookScanner.Of(c.GetType());
+        if ((hooks & Hooks.Frame) != 0)
+        {
+            _frame.Add(c);
+        }
+        if ((hooks & Hooks.AfterFrame) != 0)
+        {
+            _afterFrame.Add(c);
+        }
+        if ((hooks & Hooks.PhysicsStep) != 0)
+        {
+            _physics.Add(c);
+        }
+        if (c is IAnimated a)
+        {
+            _animated.Add(a);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        var hooks = HookScanner.Of(c.GetType());
+        if ((hooks & Hooks.Frame) != 0)
+        {
+            _frame.Remove(c);
+        }
+        if ((hooks & Hooks.AfterFrame) != 0)
+        {
+            _afterFrame.Remove(c);
+        }
+        if ((hooks & Hooks.PhysicsStep) != 0)
+        {
+            _physics.Remove(c);
+        }
+        if (c is IAnimated a)
+        {
+            _animated.Remove(a);
+        }
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (c.IsEnableCalled && !c.HasStarted && !_startQueue.Contains(c))
+        {
+            _startQueue.Add(c);
+        }
+    }
+
+    internal void QueueRemoval(SceneObject o) => _removals.Add(o);
+
+    /// <summary>Removes every object that is not kept across loads (the scene switch).</summary>
+    internal void UnloadScene()
+    {
+        foreach (var o in ObjectList.Where(o => o.Transform.Parent is null && !o.KeptAcrossLoads).ToArray())
+        {
+            o.Destroy();
+        }
+        ProcessRemovals();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+        var due = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var c in due)
+        {
+            // A component that is not enabled now starts when it is next enabled.
+            if (c.HasStarted || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            c.HasStarted = true;
+            c.Invoke(c.OnStart, nameof(Component.OnStart));
+        }
+    }
+
+    private static void Walk(CallbackList<Component> list, Action<Component> call, string hook)
+    {
+        var count = list.BeginWalk();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c is null || !c.HasStarted || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                try
+                {
+                    call(c);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    private void ResumeSequences()
+    {
+        var count = Sequences.BeginWalk();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var s = Sequences[i];
+                if (s is null)
+                {
+                    continue;
+                }
+                if (s.IsFinished || !s.Owner.IsActiveAndEnabled)
+                {
+                    s.Stop();
+                    Sequences.Remove(s);
+                    continue;
+                }
+                if (s.IsReady())
+                {
+                    s.Advance();
+                }
+                if (s.IsFinished)
+                {
+                    Sequences.Remove(s);
+                }
+            }
+        }
+        finally
+        {
+            Sequences.EndWalk();
+        }
+    }
+
+    private void AdvanceAnimated()
+    {
+        var scaled = Clock.DeltaTime;
+        var real = Clock.RealDeltaTime;
+        var count = _animated.BeginWalk();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = _animated[i];
+                if (a is null || a is not Component { IsActiveAndEnabled: true } c)
+                {
+                    continue;
+                }
+                try
+                {
+                    a.Advance(scaled, real);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"{c.GetType().Name} on '{c.SceneObject.Name}'");
+                }
+            }
+        }
+        finally
+        {
+            _animated.EndWalk();
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        // Destruction callbacks may remove more objects; those go in the same pass.
+        for (var guard = 0; _removals.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _removals.ToArray();
+            _removals.Clear();
+            foreach (var root in batch)
+            {
+                if (!root.InScene)
+                {
+                    continue;
+                }
+                var tree = root.Subtree().ToArray();
+                foreach (var o in tree)
+                {
+                    foreach (var c in o.Components)
+                    {
+                        c.RunDisable();
+                    }
+                }
+                foreach (var o in tree)
+                {
+                    foreach (var c in o.Components.ToArray())
+                    {
+                        c.RunDestroy();
+                    }
+                }
+                root.Transform.DetachFromParentForRemoval();
+                root.RemoveFromScene();
+                foreach (var o in tree)
+                {
+                    ObjectList.Remove(o);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Something the engine advances once per frame after the timed sequences (animators, particles).</summary>
+internal interface IAnimated
+{
+    void Advance(float scaledDeltaTime, float realDeltaTime);
+}
+
+/// <summary>
+/// A value that exists once per running game, made on first use: the home of the game's shared
+/// services, so every new game (and every test) starts from fresh ones.
+/// </summary>
+public sealed class RuntimeLocal<T>(Func<T> create) where T : class
+{
+    /// <summary>The value of the current game, made on first use.</summary>
+    public T Value => Runtime.Current.GetLocal(this, create);
+
+    /// <summary>The value of the current game if it was made, else null.</summary>
+    public T? ValueOrNull => Runtime.CurrentOrNull?.PeekLocal<T>(this);
+
+    /// <summary>Replaces the value of the current game (null forgets it).</summary>
+    public void Set(T? value) => Runtime.Current.SetLocal(this, value);
+}

@@ -1,0 +1,394 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Mumo.Engine;
+
+/// <summary>
+/// An object of the scene: a name, an active flag, a transform with children, and components.
+/// An object built with <c>new</c> is detached until <see cref="AddToScene"/> (templates build that way);
+/// <c>SceneObject.Create</c> makes an object in the scene at once.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    /// <summary>Makes a detached object; nothing is called until it is added to the scene.</summary>
+    public SceneObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    /// <summary>The object's name.</summary>
+    public string Name { get; set; }
+
+    /// <summary>The object's transform.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when the object and all its parents are active and it is part of the scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>True once removal was asked; the engine removes the object at the end of the frame.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True while the object belongs to the running scene (or is kept across loads).</summary>
+    public bool InScene { get; private set; }
+
+    /// <summary>True when the object survives scene loads.</summary>
+    public bool KeptAcrossLoads { get; private set; }
+
+    /// <summary>The components, in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Makes an object in the scene, under <paramref name="parent"/> if one is given.</summary>
+    public static SceneObject Create(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+        if (parent is null || parent.SceneObject.InScene)
+        {
+            obj.AddToScene();
+        }
+        return obj;
+    }
+
+    /// <summary>Makes an object in the scene at a world position and rotation.</summary>
+    public static SceneObject Create(string name, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+        obj.Transform.SetPositionAndRotation(position, rotation);
+        if (parent is null || parent.SceneObject.InScene)
+        {
+            obj.AddToScene();
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Puts a detached root object (with its children) into the scene: creation callbacks run for
+    /// every active object of the tree, then enabling.
+    /// </summary>
+    public void AddToScene()
+    {
+        if (InScene)
+        {
+            return;
+        }
+        if (Transform.Parent is { } parent && !parent.SceneObject.InScene)
+        {
+            throw new InvalidOperationException($"'{Name}' can't join the scene before its parent '{parent.SceneObject.Name}'.");
+        }
+        var runtime = Runtime.Current;
+        foreach (var o in Subtree())
+        {
+            o.InScene = true;
+            runtime.ObjectList.Add(o);
+        }
+        RefreshActive();
+    }
+
+    /// <summary>Adds a component; on an active object in the scene its creation and enabling run at once.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds the given component instance.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.SceneObject is not null)
+        {
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.SceneObject.Name}'.");
+        }
+        component.SceneObject = this;
+        _components.Add(component);
+        if (ActiveInHierarchy && !IsDestroyed)
+        {
+            component.RunCreate();
+            if (component.Enabled)
+            {
+                component.RunEnable();
+            }
+        }
+        return component;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyCalled)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>All components of type <typeparamref name="T"/> on this object.</summary>
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyCalled)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or a descendant (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in Subtree())
+        {
+            if (!includeInactive && !o._activeSelf)
+            {
+                continue;
+            }
+            var c = o.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants (depth first).</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(SceneObject o, List<T> list, bool includeInactive)
+        {
+            if (!includeInactive && !o._activeSelf)
+            {
+                return;
+            }
+            list.AddRange(o.GetComponents<T>());
+            foreach (var child in o.Transform.Children)
+            {
+                Collect(child.SceneObject, list, includeInactive);
+            }
+        }
+    }
+
+    /// <summary>Shows or hides the object; showing an object for the first time runs its creation callbacks.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    /// <summary>Asks for removal: the object reads as destroyed now and leaves the scene at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        foreach (var o in Subtree())
+        {
+            o.IsDestroyed = true;
+        }
+        if (InScene)
+        {
+            Runtime.Current.QueueRemoval(this);
+        }
+    }
+
+    /// <summary>Keeps this root object (and its children) when another scene is loaded.</summary>
+    public void KeepAcrossLoads()
+    {
+        if (Transform.Parent is not null)
+        {
+            throw new InvalidOperationException($"Only root objects can be kept across loads; '{Name}' has a parent.");
+        }
+        KeptAcrossLoads = true;
+    }
+
+    /// <summary>
+    /// Sends a named message: every component of this object with a method of that name taking no
+    /// argument or one argument is called. An object without a receiver ignores it.
+    /// </summary>
+    public void SendMessage(string name, object? argument = null)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyCalled)
+            {
+                continue;
+            }
+            var handler = MessageHandlers.Find(c.GetType(), name, argument);
+            if (handler is null)
+            {
+                continue;
+            }
+            try
+            {
+                handler.Invoke(c, handler.GetParameters().Length == 0 ? null : [argument]);
+            }
+            catch (TargetInvocationException e)
+            {
+                EngineLog.Exception(e.InnerException ?? e, $"message {name} to {c.GetType().Name} on '{Name}'");
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => Name;
+
+    /// <summary>This object and all its descendants, depth first.</summary>
+    internal IEnumerable<SceneObject> Subtree()
+    {
+        yield return this;
+        foreach (var child in Transform.Children.ToArray())
+        {
+            foreach (var o in child.SceneObject.Subtree())
+            {
+                yield return o;
+            }
+        }
+    }
+
+    internal void ParentChanged(bool wasActive)
+    {
+        if (Transform.Parent is { } parent && parent.SceneObject.InScene && !InScene)
+        {
+            AddToScene();
+            return;
+        }
+        if (wasActive != ComputeActive())
+        {
+            RefreshActive();
+        }
+    }
+
+    internal void RemoveFromScene()
+    {
+        foreach (var o in Subtree())
+        {
+            o.InScene = false;
+        }
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    private bool ComputeActive() =>
+        InScene && _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Recomputes the active state of this subtree and runs creation, enabling or disabling.</summary>
+    private void RefreshActive()
+    {
+        var becameActive = new List<SceneObject>();
+        var becameInactive = new List<SceneObject>();
+        Refresh(this, becameActive, becameInactive);
+
+        foreach (var o in becameInactive)
+        {
+            foreach (var c in o._components.ToArray())
+            {
+                c.RunDisable();
+            }
+        }
+        // Every component of the tree is created before any is enabled, so creation may look up its children.
+        foreach (var o in becameActive)
+        {
+            foreach (var c in o._components.ToArray())
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    c.RunCreate();
+                }
+            }
+        }
+        foreach (var o in becameActive)
+        {
+            foreach (var c in o._components.ToArray())
+            {
+                if (o.ActiveInHierarchy && c.Enabled && !o.IsDestroyed)
+                {
+                    c.RunEnable();
+                }
+            }
+        }
+
+        static void Refresh(SceneObject o, List<SceneObject> on, List<SceneObject> off)
+        {
+            var now = o.ComputeActive();
+            if (now != o.ActiveInHierarchy)
+            {
+                o.ActiveInHierarchy = now;
+                (now ? on : off).Add(o);
+            }
+            foreach (var child in o.Transform.Children.ToArray())
+            {
+                Refresh(child.SceneObject, on, off);
+            }
+        }
+    }
+}
+
+/// <summary>Finds message handlers by name; lookups are cached per component type.</summary>
+internal static class MessageHandlers
+{
+    private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = [];
+
+    public static MethodInfo? Find(Type type, string name, object? argument)
+    {
+        MethodInfo[] candidates;
+        lock (_cache)
+        {
+            if (!_cache.TryGetValue((type, name), out candidates!))
+            {
+                candidates = [.. AllMethods(type).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsStatic)];
+                _cache[(type, name)] = candidates;
+            }
+        }
+        // A one-argument handler that accepts the argument wins over a handler without arguments.
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
+            {
+                return m;
+            }
+        }
+        return candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+    }
+
+    private static IEnumerable<MethodInfo> AllMethods(Type? type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var seen = new HashSet<string>();
+        for (; type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var m in type.GetMethods(flags))
+            {
+                // An override appears once, at its most derived declaration.
+                if (seen.Add(m.Name + "/" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName))))
+                {
+                    yield return m;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mumo.Engine;
+
+/// <summary>
+/// The key-value preference store: whole numbers and texts by key. It is saved at the end of every
+/// frame in which it changed, so a crash loses nothing.
+/// </summary>
+public static class Prefs
+{
+    /// <summary>The whole number under <paramref name="key"/>, or <paramref name="fallback"/>.</summary>
+    public static int GetInt(string key, int fallback = 0) => Runtime.Current.Prefs.GetInt(key, fallback);
+
+    /// <summary>Stores a whole number.</summary>
+    public static void SetInt(string key, int value) => Runtime.Current.Prefs.SetInt(key, value);
+
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="fallback"/>.</summary>
+    public static string GetString(string key, string fallback = "") => Runtime.Current.Prefs.GetString(key, fallback);
+
+    /// <summary>Stores a text.</summary>
+    public static void SetString(string key, string value) => Runtime.Current.Prefs.SetString(key, value);
+
+    /// <summary>True when a value of either kind is stored under <paramref name="key"/>.</summary>
+    public static bool HasKey(string key) => Runtime.Current.Prefs.HasKey(key);
+
+    /// <summary>Removes the value under <paramref name="key"/>.</summary>
+    public static void DeleteKey(string key) => Runtime.Current.Prefs.DeleteKey(key);
+
+    /// <summary>Writes the store to disk now.</summary>
+    public static void Save() => Runtime.Current.Prefs.Save();
+}
+
+/// <summary>
+/// The store behind <see cref="Prefs"/>: one JSON file, replaced atomically (written to a temporary
+/// file, flushed, renamed over the old one). A damaged file is moved aside and the game starts
+/// with defaults. Without a file path the store lives in memory.
+/// </summary>
+public sealed class PrefsStore
+{
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    /// <summary>A store kept in memory only.</summary>
+    public PrefsStore()
+    {
+    }
+
+    /// <summary>A store kept in <paramref name="filePath"/>, read now.</summary>
+    public PrefsStore(string filePath)
+    {
+        FilePath = filePath;
+        Read();
+    }
+
+    /// <summary>The file the store is kept in, or null in memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True when there are changes not yet written.</summary>
+    public bool IsDirty { get; private set; }
+
+    public int GetInt(string key, int fallback) => _ints.TryGetValue(key, out var v) ? v : fallback;
+
+    public string GetString(string key, string fallback) => _strings.TryGetValue(key, out var v) ? v : fallback;
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        _strings.Remove(key);
+        if (!_ints.TryGetValue(key, out var old) || old != value)
+        {
+            _ints[key] = value;
+            IsDirty = true;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        _ints.Remove(key);
+        if (!_strings.TryGetValue(key, out var old) || old != value)
+        {
+            _strings[key] = value;
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _strings.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Writes the store if it has changes; a failure is logged and retried at the next save.</summary>
+    public void Save()
+    {
+        if (!IsDirty || FilePath is null)
+        {
+            IsDirty = false;
+            return;
+        }
+        var json = new JsonObject
+        {
+            ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+        };
+        try
+        {
+            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            IsDirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Can't save preferences to {FilePath}: {e.Message}");
+        }
+    }
+
+    private void Read()
+    {
+        if (FilePath is null || !File.Exists(FilePath))
+        {
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject ?? throw new JsonException("not an object");
+            foreach (var (key, value) in root["ints"]?.AsObject() ?? [])
+            {
+                _ints[key] = value!.GetValue<int>();
+            }
+            foreach (var (key, value) in root["strings"]?.AsObject() ?? [])
+            {
+                _strings[key] = value!.GetValue<string>();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        {
+            _ints.Clear();
+            _strings.Clear();
+            var aside = AtomicFile.MoveAside(FilePath);
+            EngineLog.Warning($"Preferences in {FilePath} are damaged ({e.Message}); kept as {aside}, starting with defaults.");
+        }
+        catch (IOException e)
+        {
+            EngineLog.Warning($"Can't read preferences from {FilePath}: {e.Message}; starting with defaults.");
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Mumo.Engine;
+
+namespace Sources.Content;
+
+/// <summary>Puts the game's content into a running game: resources, templates and scenes.</summary>
+public static class GameContent
+{
+    /// <summary>Folder of the level files among the embedded resources.</summary>
+    public const string LevelFolder = "Levels/";
+
+    /// <summary>Extension of a level file.</summary>
+    public const string LevelExtension = ".level";
+
+    private static readonly EmbeddedResources _embedded = new(typeof(GameContent).Assembly);
+
+    /// <summary>Registers everything the game loads by name in the current game.</summary>
+    public static void Install()
+    {
+        Resources.AddProvider(_embedded);
+        SceneTemplates.Register();
+        foreach (var path in LevelPaths())
+        {
+            var sceneName = System.IO.Path.GetFileNameWithoutExtension(path);
+            Scenes.Register(sceneName, () => LoadLevel(path).Build());
+        }
+    }
+
+    /// <summary>Resource paths of every level file, in name order.</summary>
+    public static IEnumerable<string> LevelPaths() =>
+        _embedded.List(LevelFolder).Where(p => p.EndsWith(LevelExtension, StringComparison.Ordinal));
+
+    /// <summary>Reads and parses a level file.</summary>
+    public static LevelFile LoadLevel(string path)
+    {
+        var text = Resources.LoadText(path) ?? throw new ContentException($"{path}: no such level file");
+        return LevelFile.Parse(path, text);
+    }
+}
