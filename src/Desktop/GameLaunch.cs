@@ -1,0 +1,60 @@
+using System.Reflection;
+using Mumo.Engine;
+using Sources.Content;
+
+namespace Mumo.Desktop;
+
+/// <summary>What every way of running the game shares: its names, its content and the first scene, its log.</summary>
+internal static class GameLaunch
+{
+    public const string ProgramName = "mumo";
+
+    public const string Title = "The Mumo: Adventure";
+
+    /// <summary>The scene the game opens with.</summary>
+    public const string FirstScene = "SampleScene";
+
+    /// <summary>The preference store's file inside the data folder.</summary>
+    public const string PrefsFileName = "prefs.json";
+
+    /// <summary>The program's version, without the build's source revision.</summary>
+    public static string Version { get; } =
+        (typeof(GameLaunch).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0").Split('+')[0];
+
+    /// <summary>The command line the game sees: the program's name, then every argument as given.</summary>
+    public static IReadOnlyList<string> CommandLine(IReadOnlyList<string> args) => [ProgramName, .. args];
+
+    /// <summary>The data folder when none is given: <c>$XDG_DATA_HOME/mumo</c>, else <c>~/.local/share/mumo</c>.</summary>
+    public static string DefaultDataDir(Func<string, string?> environment, string home)
+    {
+        // A relative XDG_DATA_HOME is invalid and ignored.
+        var xdg = environment("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(root, ProgramName);
+    }
+
+    /// <summary>Names of the scenes the game can open, in name order.</summary>
+    public static IEnumerable<string> SceneNames() =>
+        GameContent.LevelPaths().Select(Path.GetFileNameWithoutExtension).OfType<string>();
+
+    /// <summary>Puts the game's content into the current game and asks for <paramref name="scene"/>, or returns null when no scene has that name.</summary>
+    public static SceneLoadOperation? InstallAndLoad(string scene)
+    {
+        GameContent.Install();
+        return Scenes.Exists(scene) ? Scenes.LoadAsync(scene) : null;
+    }
+
+    /// <summary>The message for a scene name the game does not know.</summary>
+    public static string UnknownScene(string scene) =>
+        $"<scene>: there is no scene '{scene}' (scenes: {string.Join(", ", SceneNames())})";
+
+    /// <summary>Writes each log line to <paramref name="error"/> as one line with its level.</summary>
+    public static Action<LogLevel, string> LogTo(TextWriter error) => (level, line) =>
+    {
+        var oneLine = line.ReplaceLineEndings(" | ");
+        lock (error)
+        {
+            error.WriteLine($"[{level}] {oneLine}");
+        }
+    };
+}

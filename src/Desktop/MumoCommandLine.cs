@@ -1,0 +1,154 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Mumo.Engine;
+
+namespace Mumo.Desktop;
+
+/// <summary>
+/// The program's command line. Without a command it plays in the window, and every argument it
+/// does not know is left for the game's own launch arguments (<c>mumo -level Level002</c>). The
+/// tool commands are strict. A mistake gets one line naming the argument and exit code 2.
+/// </summary>
+internal sealed class MumoCommandLine
+{
+    private readonly Option<string> _dataDir = new("--data-dir")
+    {
+        Description = "Folder of the preferences and the player's files (default $XDG_DATA_HOME/mumo, else ~/.local/share/mumo)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<bool> _log = new("--log")
+    {
+        Description = "Write the game's log lines to standard error",
+        Recursive = true,
+    };
+
+    private readonly Argument<string> _screenshotScene = new("scene") { Description = "The scene to render" };
+
+    private readonly Option<string> _out = new("--out")
+    {
+        Description = "The PNG file to write",
+        HelpName = "FILE.png",
+        Required = true,
+    };
+
+    private readonly Option<int> _screenshotFrames = FramesOption(ScreenshotCommand.DefaultFrames, "Frames to render; the last one is saved");
+
+    private readonly Option<WindowSize> _size = new("--size")
+    {
+        Description = "Window size in pixels",
+        HelpName = "WIDTHxHEIGHT",
+        DefaultValueFactory = _ => WindowSize.Default,
+        CustomParser = ParseSize,
+    };
+
+    private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
+
+    private readonly Option<int> _playFrames = FramesOption(PlayCommand.DefaultFrames, "Frames to run");
+
+    private readonly RootCommand _root;
+    private readonly IReadOnlyList<string> _args;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly Func<WindowLaunch, Action<LogLevel, string>?, TextWriter, int> _playInWindow;
+
+    public MumoCommandLine(
+        IReadOnlyList<string> args,
+        TextWriter output,
+        TextWriter error,
+        Func<WindowLaunch, Action<LogLevel, string>?, TextWriter, int>? playInWindow = null)
+    {
+        _args = args;
+        _output = output;
+        _error = error;
+        _playInWindow = playInWindow ?? WindowPlay.Run;
+
+        var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
+        {
+            _screenshotScene, _out, _screenshotFrames, _size,
+        };
+        screenshot.SetAction(r => ScreenshotCommand.Run(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), Log(r), _error));
+
+        var play = new Command("play", "Run a scene without a window and print a JSON line about the run")
+        {
+            _playScene, _playFrames,
+        };
+        play.SetAction(r => PlayCommand.Run(r.GetValue(_playScene)!, r.GetValue(_playFrames), GameLaunch.CommandLine(_args), Log(r), _output, _error));
+
+        _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
+        {
+            _dataDir, _log, screenshot, play,
+        };
+        // The game's launch arguments (-level, -replay ...) are not ours to judge.
+        _root.TreatUnmatchedTokensAsErrors = false;
+        _root.SetAction(r => _playInWindow(new WindowLaunch(r.GetValue(_dataDir) ?? DefaultDataDir(), GameLaunch.CommandLine(_args)), Log(r), _error));
+    }
+
+    /// <summary>Runs the program with <paramref name="args"/>; the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => new MumoCommandLine(args, output, error).Run();
+
+    public int Run()
+    {
+        // Arguments go to the game untouched: no @response files, no bundled short options.
+        var result = _root.Parse(_args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
+        if (result.Errors.Count > 0)
+        {
+            return Usage(result.Errors[0].Message);
+        }
+        if (result.CommandResult.Command != _root && result.UnmatchedTokens.Count > 0)
+        {
+            return Usage($"'{result.UnmatchedTokens[0]}' is not an argument of '{result.CommandResult.Command.Name}'");
+        }
+
+        var previousSink = EngineLog.Sink;
+        EngineLog.Sink = Log(result);
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error });
+        }
+        finally
+        {
+            EngineLog.Sink = previousSink;
+        }
+    }
+
+    private static string DefaultDataDir() =>
+        GameLaunch.DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    private static Option<int> FramesOption(int fallback, string description)
+    {
+        var option = new Option<int>("--frames")
+        {
+            Description = description,
+            HelpName = "N",
+            DefaultValueFactory = _ => fallback,
+        };
+        option.Validators.Add(r =>
+        {
+            if (!r.Errors.Any() && r.GetValueOrDefault<int>() < 1)
+            {
+                r.AddError("--frames: must be at least 1");
+            }
+        });
+        return option;
+    }
+
+    private static WindowSize ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (WindowSize.TryParse(text, out var size))
+        {
+            return size;
+        }
+        result.AddError($"--size: '{text}' is not WIDTHxHEIGHT with sides from {WindowSize.MinSide} to {WindowSize.MaxSide}, e.g. {WindowSize.Default}");
+        return default;
+    }
+
+    private Action<LogLevel, string>? Log(ParseResult result) => result.GetValue(_log) ? GameLaunch.LogTo(_error) : null;
+
+    private int Usage(string message)
+    {
+        _error.WriteLine($"{GameLaunch.ProgramName}: {message.ReplaceLineEndings(" ")} (see '{GameLaunch.ProgramName} --help')");
+        return ExitCode.Usage;
+    }
+}

@@ -1,0 +1,74 @@
+using Mumo.Engine;
+using Mumo.Engine.Raylib;
+
+namespace Mumo.Desktop;
+
+/// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
+internal static class ScreenshotCommand
+{
+    /// <summary>Frames rendered when none are asked for: one second of game time.</summary>
+    public const int DefaultFrames = 60;
+
+    public static int Run(string scene, string outPath, int frames, WindowSize size, Action<LogLevel, string>? log, TextWriter error)
+    {
+        var fullPath = Path.GetFullPath(outPath);
+        if (!string.Equals(Path.GetExtension(fullPath), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return Usage(error, $"--out: '{outPath}' is not a .png file name");
+        }
+        if (!Directory.Exists(Path.GetDirectoryName(fullPath)))
+        {
+            return Usage(error, $"--out: the folder of '{outPath}' does not exist");
+        }
+
+        // A screenshot is a look at the scene, not a session: nothing is stored and no link is opened.
+        var runtime = new Runtime(new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = GameLaunch.CommandLine([]) }, new PrefsStore(), new SilentAudio())
+        {
+            LogSink = log,
+        };
+        try
+        {
+            if (GameLaunch.InstallAndLoad(scene) is not { } load)
+            {
+                return Usage(error, GameLaunch.UnknownScene(scene));
+            }
+
+            GameWindow window;
+            try
+            {
+                window = new GameWindow(size.Width, size.Height, GameLaunch.Title, resizable: false);
+            }
+            catch (InvalidOperationException e)
+            {
+                error.WriteLine($"{GameLaunch.ProgramName}: {e.Message}");
+                return ExitCode.Failed;
+            }
+            bool saved;
+            using (window)
+            {
+                saved = window.SaveScreenshot(runtime, frames, HeadlessHost.DefaultFrameTime, fullPath);
+            }
+            if (load.Error is { } loadError)
+            {
+                error.WriteLine($"{GameLaunch.ProgramName}: scene '{scene}' did not load: {loadError}");
+                return ExitCode.Failed;
+            }
+            if (!saved)
+            {
+                error.WriteLine($"{GameLaunch.ProgramName}: --out: can't write '{outPath}'");
+                return ExitCode.Failed;
+            }
+            return ExitCode.Ok;
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+    }
+
+    private static int Usage(TextWriter error, string message)
+    {
+        error.WriteLine($"{GameLaunch.ProgramName}: {message}");
+        return ExitCode.Usage;
+    }
+}

@@ -1,0 +1,161 @@
+using Raylib_cs;
+
+namespace Mumo.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: it runs a game frame by frame with real frame time, fills the keyboard and
+/// gamepad, follows the game's frame-rate and vertical-sync wishes, toggles full screen on F11,
+/// reports focus changes, and draws the world and the interface after every frame.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly DeviceReader _devices = new();
+    private readonly FontLibrary _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    public GameWindow(int width, int height, string title, bool resizable)
+    {
+        RaylibLog.Install();
+        var flags = ConfigFlags.Msaa4xHint;
+        if (resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("Can't open a window: no display was found (run it on a desktop, or under xvfb-run).");
+        }
+        // Escape belongs to the game (menus), not to closing the window.
+        Rl.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            _fonts = new FontLibrary();
+            _scene = new SceneRenderer();
+            _ui = new UiRenderer(_fonts);
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Runs <paramref name="runtime"/> until the window is closed, then shuts the game down (which saves the preferences).</summary>
+    public void Run(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        bool focused = Rl.IsWindowFocused();
+        try
+        {
+            while (!Rl.WindowShouldClose())
+            {
+                runtime.MakeCurrent();
+                ApplyTiming();
+                _devices.Read(runtime.Devices);
+                if (Rl.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Rl.ToggleBorderlessWindowed();
+                }
+                bool nowFocused = Rl.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    runtime.ChangeFocus(focused);
+                }
+                var frameTime = Rl.GetFrameTime();
+                RunAndDraw(runtime, frameTime, savePngTo: null);
+                (runtime.Audio as RaylibAudio)?.Tick(frameTime);
+            }
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of fixed length as fast as possible, without reading
+    /// devices, and saves the last one as a PNG file; false when the window was closed first or
+    /// the file could not be written.
+    /// </summary>
+    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath)
+    {
+        runtime.MakeCurrent();
+        Rl.SetTargetFPS(0);
+        Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        for (var i = 1; i <= frames; i++)
+        {
+            if (Rl.WindowShouldClose())
+            {
+                return false;
+            }
+            if (RunAndDraw(runtime, frameTime, i == frames ? pngPath : null) is { } saved)
+            {
+                return saved;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Closes the window and frees what it drew with.</summary>
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _fonts.Dispose();
+        Rl.CloseWindow();
+    }
+
+    /// <summary>One frame of the game and its picture; with <paramref name="savePngTo"/> the picture is also saved, and the result says whether that worked.</summary>
+    private bool? RunAndDraw(Runtime runtime, float frameTime, string? savePngTo)
+    {
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        runtime.ScreenWidth = width;
+        runtime.ScreenHeight = height;
+        runtime.RunFrame(frameTime);
+
+        Rl.BeginDrawing();
+        _scene.Draw(runtime, width, height);
+        _ui.Draw(runtime, width, height);
+        bool? saved = null;
+        if (savePngTo is not null)
+        {
+            // Read the picture before it is shown: after the swap the back buffer is undefined.
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            saved = Rl.ExportImage(image, savePngTo);
+            Rl.UnloadImage(image);
+        }
+        Rl.EndDrawing();
+        return saved;
+    }
+
+    private void ApplyTiming()
+    {
+        var frameRate = Time.TargetFrameRate;
+        if (frameRate != _appliedFrameRate)
+        {
+            Rl.SetTargetFPS(Math.Max(frameRate, 0));
+            _appliedFrameRate = frameRate;
+        }
+        var vsync = Time.VSyncCount;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync > 0)
+            {
+                Rl.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            _appliedVSync = vsync;
+        }
+    }
+}

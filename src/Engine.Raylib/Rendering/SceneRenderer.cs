@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Mumo.Engine.Raylib;
+
+/// <summary>
+/// Draws the world as the scene's camera sees it: the sky gradient, then every mesh of the scene,
+/// opaque ones first and translucent ones after them from far to near without writing depth.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>A mesh whose alpha (colour alpha times opacity) is below this is drawn as translucent.</summary>
+    private const float OpaqueAlpha = 0.999f;
+
+    /// <summary>Used when the scene has no light: from above and a little in front of the camera side.</summary>
+    private static readonly Vector3 _defaultLightEuler = new(50f, 20f, 0f);
+
+    private readonly SurfaceShader _shader = new();
+    private readonly ShapeMeshes _meshes = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _translucent = [];
+    private readonly Camera _defaults = new();
+    private readonly DirectionalLight _defaultLight = new();
+    private Material _material;
+    private int _cullMode;
+
+    public SceneRenderer()
+    {
+        _material = Rl.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    /// <summary>Draws the current game's scene into a window of the given size.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        var camera = Camera.Main;
+        var sky = camera ?? _defaults;
+        Rl.ClearBackground(sky.SkyHorizon.ToRaylib());
+        Rl.DrawRectangleGradientV(0, 0, width, height, sky.SkyTop.ToRaylib(), sky.SkyHorizon.ToRaylib());
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        var eye = camera.Transform.Position;
+        var view = GlView.View(eye, camera.Transform.Rotation);
+        var projection = GlView.Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        var light = DirectionalLight.Main;
+        var lightDirection = light?.Transform.Forward ?? Vector3.Transform(Vector3.UnitZ, Angles.ToQuaternion(_defaultLightEuler));
+        var lightSettings = light ?? _defaultLight;
+        _shader.SetScene(lightDirection, lightSettings.Color, lightSettings.Ambient, eye, sky.SkyHorizon, camera.FogStart, camera.FogEnd);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(GlView.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(GlView.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _cullMode = -1;
+
+        _translucent.Clear();
+        foreach (var o in runtime.Objects)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed)
+            {
+                continue;
+            }
+            foreach (var component in o.Components)
+            {
+                if (component is not MeshRenderer { IsActiveAndEnabled: true } renderer)
+                {
+                    continue;
+                }
+                var world = renderer.WorldMatrix;
+                if (renderer.Color.A * renderer.Opacity < OpaqueAlpha)
+                {
+                    _translucent.Add((renderer, world, Vector3.DistanceSquared(world.Translation, eye)));
+                }
+                else
+                {
+                    DrawMesh(renderer, world, 1f);
+                }
+            }
+        }
+
+        if (_translucent.Count > 0)
+        {
+            _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (renderer, world, _) in _translucent)
+            {
+                DrawMesh(renderer, world, renderer.Color.A * renderer.Opacity);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.SetCullFace(GlView.CullModeMirrored);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    public unsafe void Dispose()
+    {
+        // The material's shader belongs to the surface shader; only the material's own maps go here.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Rl.UnloadMaterial(_material);
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+
+    private void DrawMesh(MeshRenderer renderer, Matrix4x4 world, float alpha)
+    {
+        var cull = GlView.Mirrors(world) ? GlView.CullModeMirrored : GlView.CullMode;
+        if (cull != _cullMode)
+        {
+            Rlgl.SetCullFace(cull);
+            _cullMode = cull;
+        }
+        var isBox = renderer.Shape == MeshShape.Box;
+        _shader.SetSurface(renderer.Color, alpha, isBox ? renderer.TopColor : null, renderer.Style == SurfaceStyle.Glow, isBox && renderer.Outline);
+        Rl.DrawMesh(_meshes.For(renderer.Shape, renderer.Size), _material, GlView.ToRaylib(world));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Mumo.Engine.Raylib;
+
+/// <summary>
+/// One unit mesh per shape, made once. A capsule keeps round ends only at its own proportions,
+/// so capsules are made once per height-to-width ratio (in steps of <see cref="CapsuleAspectStep"/>).
+/// </summary>
+internal sealed class ShapeMeshes : IDisposable
+{
+    /// <summary>Capsule proportions are rounded to this step (height over width).</summary>
+    private const float CapsuleAspectStep = 0.1f;
+
+    /// <summary>Rings from pole to pole of round shapes.</summary>
+    private const int Rings = 16;
+
+    /// <summary>Segments around round shapes.</summary>
+    private const int Slices = 32;
+
+    private readonly Mesh _box;
+    private readonly Mesh _sphere;
+    private readonly Mesh _cylinder;
+    private readonly Mesh _cone;
+    private readonly Dictionary<int, Mesh> _capsules = [];
+
+    public ShapeMeshes()
+    {
+        _box = MeshBuilder.Box().Upload();
+        _sphere = MeshBuilder.Sphere(Rings, Slices).Upload();
+        _cylinder = MeshBuilder.Cylinder(Slices).Upload();
+        _cone = MeshBuilder.Cone(Slices).Upload();
+    }
+
+    /// <summary>The mesh for a shape drawn at <paramref name="size"/>.</summary>
+    public Mesh For(MeshShape shape, Vector3 size) => shape switch
+    {
+        MeshShape.Box => _box,
+        MeshShape.Sphere => _sphere,
+        MeshShape.Cylinder => _cylinder,
+        MeshShape.Cone => _cone,
+        MeshShape.Capsule => Capsule(size),
+        _ => _box,
+    };
+
+    public void Dispose()
+    {
+        foreach (var mesh in _capsules.Values.Append(_box).Append(_sphere).Append(_cylinder).Append(_cone))
+        {
+            Rl.UnloadMesh(mesh);
+        }
+        _capsules.Clear();
+    }
+
+    private Mesh Capsule(Vector3 size)
+    {
+        var width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+        var aspect = width > 1e-6f ? MathF.Abs(size.Y) / width : 1f;
+        var steps = (int)MathF.Round(Math.Clamp(aspect, 1f, 20f) / CapsuleAspectStep);
+        if (!_capsules.TryGetValue(steps, out var mesh))
+        {
+            mesh = MeshBuilder.Capsule(steps * CapsuleAspectStep, Rings, Slices).Upload();
+            _capsules[steps] = mesh;
+        }
+        return mesh;
+    }
+}
