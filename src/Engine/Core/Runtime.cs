@@ -96,9 +96,15 @@ public sealed class Runtime
     public void RunFrame(float realDeltaTime)
     {
         MakeCurrent();
+        if (Clock.FrameCount == 0 && Prefs.LoadWarning is { } warning)
+        {
+            EngineLog.Warning(warning);
+        }
         Clock.BeginFrame(realDeltaTime);
         Context.BeginFrame();
 
+        // Objects made since the last frame start before their first physics step.
+        RunStarts();
         for (var steps = 0; Clock.TryBeginPhysicsStep(steps); steps++)
         {
             try

@@ -70,9 +70,16 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Longest a frame waits for a request in flight, so game time doesn't race ahead of the network.</summary>
+    private static readonly TimeSpan _ioWait = TimeSpan.FromMilliseconds(2);
+
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
+        if (Runtime.Context.PendingIo > 0)
+        {
+            Runtime.Context.WaitForPost(_ioWait);
+        }
         Runtime.RunFrame(FrameTime);
         Frames++;
     }

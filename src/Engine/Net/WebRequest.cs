@@ -47,6 +47,7 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
             op.Complete(0, [], e.Message);
             return op;
         }
+        runtime.Context.BeginIo();
         _ = RunAsync(message, TimeoutSeconds, runtime, op);
         return op;
     }
@@ -78,6 +79,7 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         message.Dispose();
         // The result is handed to the game between frames, on the main thread.
         runtime.Context.Post(_ => op.Complete(status, bytes, error), null);
+        runtime.Context.EndIo();
     }
 
     private static async Task<(int Status, byte[] Body, string? Error)> SendAsync(HttpRequestMessage message, CancellationTokenSource timeout)

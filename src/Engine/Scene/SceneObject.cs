@@ -32,8 +32,10 @@ public sealed class SceneObject
     /// <summary>True when the object and all its parents are active and it is part of the scene.</summary>
     public bool ActiveInHierarchy { get; private set; }
 
-    /// <summary>True once removal was asked; the engine removes the object at the end of the frame.</summary>
-    public bool IsDestroyed { get; private set; }
+    private bool _destroyRequested;
+
+    /// <summary>True once removal of the object or a parent was asked; the engine removes it at the end of the frame.</summary>
+    public bool IsDestroyed => _destroyRequested || (Transform.Parent?.SceneObject.IsDestroyed ?? false);
 
     /// <summary>True while the object belongs to the running scene (or is kept across loads).</summary>
     public bool InScene { get; private set; }
@@ -201,14 +203,11 @@ public sealed class SceneObject
     /// <summary>Asks for removal: the object reads as destroyed now and leaves the scene at the end of the frame.</summary>
     public void Destroy()
     {
-        if (IsDestroyed)
+        if (_destroyRequested)
         {
             return;
         }
-        foreach (var o in Subtree())
-        {
-            o.IsDestroyed = true;
-        }
+        _destroyRequested = true;
         if (InScene)
         {
             Runtime.Current.QueueRemoval(this);

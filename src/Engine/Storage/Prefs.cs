@@ -56,6 +56,9 @@ public sealed class PrefsStore
     /// <summary>The file the store is kept in, or null in memory.</summary>
     public string? FilePath { get; }
 
+    /// <summary>What went wrong reading the file, if anything; the game logs it when it starts.</summary>
+    public string? LoadWarning { get; private set; }
+
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get; private set; }
 
@@ -140,11 +143,11 @@ public sealed class PrefsStore
             _ints.Clear();
             _strings.Clear();
             var aside = AtomicFile.MoveAside(FilePath);
-            EngineLog.Warning($"Preferences in {FilePath} are damaged ({e.Message}); kept as {aside}, starting with defaults.");
+            LoadWarning = $"Preferences in {FilePath} are damaged ({e.Message}); kept as {aside}, starting with defaults.";
         }
         catch (IOException e)
         {
-            EngineLog.Warning($"Can't read preferences from {FilePath}: {e.Message}; starting with defaults.");
+            LoadWarning = $"Can't read preferences from {FilePath}: {e.Message}; starting with defaults.";
         }
     }
 }

@@ -11,10 +11,26 @@ internal sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly List<Action> _nextFrame = [];
+    private readonly SemaphoreSlim _posted = new(0);
+    private int _pendingIo;
 
     public int Pending => _queue.Count + _nextFrame.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    /// <summary>Number of requests in flight whose results will be posted here.</summary>
+    public int PendingIo => Volatile.Read(ref _pendingIo);
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Release();
+    }
+
+    public void BeginIo() => Interlocked.Increment(ref _pendingIo);
+
+    public void EndIo() => Interlocked.Decrement(ref _pendingIo);
+
+    /// <summary>Waits until something is posted or <paramref name="timeout"/> passed.</summary>
+    public void WaitForPost(TimeSpan timeout) => _posted.Wait(timeout);
 
     public override void Send(SendOrPostCallback d, object? state) =>
         throw new NotSupportedException("The frame loop never blocks; post instead.");

@@ -9,7 +9,8 @@ namespace Sources.Content;
 public sealed record LevelEntry(string Template, IReadOnlyDictionary<string, string> Settings, int Line);
 
 /// <summary>
-/// A level file: one object per line, <c>Template/Path key=value ...</c>, <c>#</c> starts a comment.
+/// A level file: one object per line, <c>Template/Path key=value ...</c>; a <c>#</c> at the start of a
+/// word starts a comment (so colours like <c>color=#FFC83D</c> stay values).
 /// The loader takes <c>name</c>, <c>pos</c>, <c>rot</c> (Euler degrees) and <c>scale</c> itself; every
 /// other setting goes to the template, which must understand it.
 /// </summary>
@@ -111,7 +112,7 @@ public sealed class LevelFile
             {
                 inQuotes = !inQuotes;
             }
-            else if (line[i] == '#' && !inQuotes)
+            else if (line[i] == '#' && !inQuotes && (i == 0 || char.IsWhiteSpace(line[i - 1])))
             {
                 return line[..i];
             }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Entities.Bonuses;
+
+namespace Sources.Game;
+
+/// <summary>The events of one level run, linking level objects with the screens.</summary>
+public sealed class GameEvents
+{
+    /// <summary>True while the hero is inside a re-director volume.</summary>
+    public Var<bool> RedirectionHint { get; } = new(false);
+
+    /// <summary>A death effect has ended.</summary>
+    public event Action? OnPlayerDied;
+
+    /// <summary>The level is won.</summary>
+    public event Action? OnLevelComplete;
+
+    /// <summary>A short message for the status bar.</summary>
+    public event Action<string>? OnNotification;
+
+    /// <summary>A message box is wanted: caption, message.</summary>
+    public event Action<string, string>? OnMessageBox;
+
+    /// <summary>True when something listens for message boxes.</summary>
+    public bool HasMessageBoxListener => OnMessageBox is not null;
+
+    public void NotifyPlayerDied() => OnPlayerDied?.Invoke();
+
+    public void NotifyLevelComplete() => OnLevelComplete?.Invoke();
+
+    public void TriggerNotify(string text) => OnNotification?.Invoke(text);
+
+    public void ShowMessageBox(string caption, string message) => OnMessageBox?.Invoke(caption, message);
+}
+
+/// <summary>
+/// Everything of one run of one level: lives, deaths, diamonds, the clock, the keys, the active
+/// spawn point, the opponent, and the level's events. A new one replaces it at every level start.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>Lives at the start of a level.</summary>
+    public const int NumLives = 3;
+
+    private static readonly RuntimeLocal<GameSession> _shared = new(() => new GameSession());
+
+    /// <summary>The current session; one is made on demand.</summary>
+    public static GameSession Shared => _shared.Value;
+
+    /// <summary>Diamonds picked up.</summary>
+    public Var<int> CollectedDiamonds { get; } = new(0);
+
+    /// <summary>Diamonds in the level; every diamond adds one when it is created.</summary>
+    public Var<int> TotalDiamonds { get; } = new(0);
+
+    /// <summary>Lives left; not clamped, the screens test for 0 or below.</summary>
+    public Var<int> Lives { get; } = new(NumLives);
+
+    /// <summary>Deaths in this run.</summary>
+    public int DeathsCount { get; set; }
+
+    /// <summary>The level clock in seconds.</summary>
+    public float LevelTime { get; set; }
+
+    /// <summary>Keys picked up in this level.</summary>
+    public InventoryModel Inventory { get; } = new();
+
+    /// <summary>The level's event hub.</summary>
+    public GameEvents Events { get; } = new();
+
+    /// <summary>Where the hero comes back; a destroyed spawn point counts as none.</summary>
+    public Component? ActiveSpawnPoint { get; set; }
+
+    /// <summary>Whether the ghost's name label is shown.</summary>
+    public Var<bool> ShowReplayName { get; } = new(false);
+
+    /// <summary>The opponent's player name, or empty.</summary>
+    public Var<string> RemotePlayerName { get; } = new("");
+
+    /// <summary>World position of the ghost's name anchor.</summary>
+    public Vector3 ReplayPlayerPos { get; set; }
+
+    /// <summary>Server id of the opponent replay, from a shared link.</summary>
+    public string? RemoteReplayId { get; set; }
+
+    /// <summary>The opponent replay being raced, once the level is loaded.</summary>
+    public object? RemoteReplayData { get; set; }
+
+    /// <summary>Replaces the current session with a fresh one.</summary>
+    public static void NewLevel() => _shared.Set(new GameSession());
+
+    /// <summary>True without a death.</summary>
+    public bool DidNotDie() => DeathsCount == 0;
+
+    /// <summary>True when every diamond of the level was collected (a level without diamonds counts).</summary>
+    public bool HasAllDiamonds() => CollectedDiamonds.Value == TotalDiamonds.Value;
+
+    /// <summary>Both goals: no death and all diamonds; they earn the star.</summary>
+    public bool HasCompletedAllGoals() => DeathsCount == 0 && HasAllDiamonds();
+
+    /// <summary>True when an opponent's name is known.</summary>
+    public bool HasCompetitor() => !string.IsNullOrEmpty(RemotePlayerName.Value);
+}

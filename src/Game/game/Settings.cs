@@ -1,0 +1,103 @@
+using Mumo.Engine;
+using Sources.Platform;
+
+namespace Sources.Game;
+
+/// <summary>The control scheme, stored as a whole number.</summary>
+public enum GameControls
+{
+    Keyboard = 0,
+    ScreenButtons = 1,
+    AdaptiveStick = 2,
+    GamePad = 3,
+}
+
+/// <summary>The control scheme kept in the preference store.</summary>
+public sealed class GameControlsVar : SerializableVar<GameControls>
+{
+    /// <summary>Reads the stored scheme (or the default) and writes it back.</summary>
+    public GameControlsVar(string name, GameControls defaultValue)
+        : base(name, defaultValue) => Value = (GameControls)Prefs.GetInt(name, (int)defaultValue);
+
+    /// <inheritdoc/>
+    protected override void OnChanged(GameControls value) => Prefs.SetInt(Name, (int)value);
+}
+
+/// <summary>The player's lasting choices and the game-wide pause lock, which stops game time while held.</summary>
+public sealed class Settings
+{
+    /// <summary>The name of a player who has not chosen one.</summary>
+    public const string DefaultPlayerName = "UnnamedPlayer";
+
+    private static readonly RuntimeLocal<Settings> _shared = new(() => new Settings());
+
+    private Settings()
+    {
+        Controls = new GameControlsVar("GameControls", GameControls.Keyboard);
+        PlayerName = new StringVar("PlayerName", DefaultPlayerName);
+        PlayerSkin = new StringVar("PlayerSkin", "mumo");
+        UserRatingAllowed = new IntVar("UserRatingAllowed", 1);
+        ShowUserRating = true;
+        Paused = new Lock<string>();
+        var available = GetAvailableControls();
+        if (!available.Contains(Controls.Value))
+        {
+            Controls.Value = available[0];
+        }
+        if (IPlatform.Shared.IsMobile())
+        {
+            Controls.Value = GameControls.ScreenButtons;
+        }
+        Paused.OnChanged += locked => Time.TimeScale = locked ? 0f : 1f;
+    }
+
+    /// <summary>The settings, made on first use.</summary>
+    public static Settings Shared => _shared.Value;
+
+    /// <summary>The control scheme.</summary>
+    public GameControlsVar Controls { get; }
+
+    /// <summary>The player's name, shown to opponents and stored in replays.</summary>
+    public StringVar PlayerName { get; }
+
+    /// <summary>Name of the hero's skin.</summary>
+    public StringVar PlayerSkin { get; }
+
+    /// <summary>1 while the rating prompt may still be offered.</summary>
+    public IntVar UserRatingAllowed { get; }
+
+    /// <summary>Cleared for the rest of the run when the player answers the rating prompt with later.</summary>
+    public bool ShowUserRating { get; set; }
+
+    /// <summary>The pause lock; lockers are names.</summary>
+    public Lock<string> Paused { get; }
+
+    /// <summary>True for a chosen name: not empty and not the default.</summary>
+    public bool IsValidPlayerName() => !string.IsNullOrEmpty(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;
+
+    /// <summary>
+    /// The schemes the player may choose. A machine with a keyboard lists the keyboard first (its
+    /// default); a phone offers the on-screen schemes; a connected gamepad comes last.
+    /// </summary>
+    public static List<GameControls> GetAvailableControls()
+    {
+        var list = new List<GameControls>();
+        if (!IPlatform.Shared.IsMobile())
+        {
+            list.Add(GameControls.Keyboard);
+        }
+        list.Add(GameControls.ScreenButtons);
+        list.Add(GameControls.AdaptiveStick);
+        if (HasController())
+        {
+            list.Add(GameControls.GamePad);
+        }
+        return list;
+    }
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public static bool HasController() => GamepadDevice.Current is not null;
+
+    /// <summary>The connected gamepad's name, or none.</summary>
+    public static string? GetJoystickName() => GamepadDevice.Current?.Name;
+}

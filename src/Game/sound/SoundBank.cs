@@ -1,0 +1,97 @@
+using Mumo.Engine;
+
+namespace Sources.Sound;
+
+/// <summary>
+/// The game's sound effects, synthesised once: short tones, chirps and noise bursts shaped by
+/// envelopes. Small, crisp and in tune with each other.
+/// </summary>
+public static class SoundBank
+{
+    /// <summary>Samples per second of every effect.</summary>
+    private const int Rate = 22050;
+
+    private static readonly Lazy<IReadOnlyList<AudioClip>> _clips = new(Make);
+
+    /// <summary>Registers every effect under "Sounds/" + its name.</summary>
+    public static void Register()
+    {
+        foreach (var clip in _clips.Value)
+        {
+            Resources.RegisterAudio("Sounds/" + clip.Name, clip);
+        }
+    }
+
+    private static List<AudioClip> Make() =>
+    [
+        Clip("player_step", 0.06f, t => Noise(t, 11) * Decay(t, 60) * 0.35f),
+        Clip("player_jump", 0.18f, t => Square(Sweep(t, 300, 700, 0.18f)) * Decay(t, 14) * 0.35f),
+        Clip("player_grounded", 0.12f, t => ((Sine(t * 90) * 0.8f) + (Noise(t, 3) * 0.3f)) * Decay(t, 30) * 0.6f),
+        Clip("player_crashed", 0.5f, t => ((Noise(t, 5) * 0.6f) + (Square(Sweep(t, 220, 60, 0.5f)) * 0.4f)) * Decay(t, 6) * 0.6f),
+        Clip("player_burn", 0.7f, t => Noise(t, 7) * Decay(t, 4) * (0.5f + (0.5f * Sine(t * 9))) * 0.5f),
+        Clip("player_appear", 0.5f, t => Chord(t, [523.25f, 659.25f, 783.99f], 0.08f) * Decay(t, 5) * 0.4f),
+        Clip("player_catch_chain", 0.15f, t => ((Sine(t * 1800) * 0.5f) + (Noise(t, 9) * 0.3f)) * Decay(t, 25) * 0.5f),
+        Clip("check_point", 0.6f, t => Chord(t, [659.25f, 880f, 1318.5f], 0.1f) * Decay(t, 4) * 0.4f),
+        Clip("diamond_taken", 0.3f, t => Sine(Sweep(t, 1200, 2400, 0.08f)) * Decay(t, 12) * 0.45f),
+        Clip("key_taken", 0.35f, t => Chord(t, [784f, 1046.5f], 0.07f) * Decay(t, 9) * 0.45f),
+        Clip("key_chest_grab", 0.5f, t => Chord(t, [523.25f, 784f, 1046.5f], 0.07f) * Decay(t, 6) * 0.45f),
+        Clip("door_unlocked", 0.45f, t => ((Square(t < 0.08f ? 180 : 240) * 0.3f) + (Noise(t, 2) * 0.2f)) * Decay(t, 8) * 0.5f),
+        Clip("chest_open", 1.0f, t => Chord(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.12f) * Decay(t, 2.5f) * 0.4f),
+        Clip("cannon_shoot", 0.4f, t => ((Noise(t, 1) * 0.7f) + (Sine(Sweep(t, 120, 40, 0.4f)) * 0.6f)) * Decay(t, 9) * 0.6f),
+        Clip("fireball_poof", 0.3f, t => Noise(t, 4) * Decay(t, 14) * 0.45f),
+        Clip("platform_step", 0.25f, t => Sine(Sweep(t, 200, 320, 0.25f)) * Decay(t, 10) * 0.4f),
+    ];
+
+    private static AudioClip Clip(string name, float seconds, Func<float, float> wave)
+    {
+        var samples = new float[(int)(seconds * Rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            // A 3 ms fade-in keeps the start free of clicks.
+            var t = i / (float)Rate;
+            samples[i] = Math.Clamp(wave(t) * MathF.Min(1f, t / 0.003f), -1f, 1f);
+        }
+        return new AudioClip(name, samples, Rate);
+    }
+
+    private static float Sine(float phaseTimesFrequency) => MathF.Sin(phaseTimesFrequency * MathF.Tau);
+
+    private static float Square(float phaseTimesFrequency) => Sine(phaseTimesFrequency) >= 0 ? 0.6f : -0.6f;
+
+    /// <summary>Phase × frequency of a tone gliding from f0 to f1 over <paramref name="length"/> seconds.</summary>
+    private static float Sweep(float t, float f0, float f1, float length)
+    {
+        var k = (f1 - f0) / length;
+        var u = MathF.Min(t, length);
+        return (f0 * u) + (0.5f * k * u * u) + (f1 * MathF.Max(0, t - length));
+    }
+
+    /// <summary>Notes struck one after another, <paramref name="gap"/> seconds apart, each ringing on.</summary>
+    private static float Chord(float t, float[] notes, float gap)
+    {
+        var sum = 0f;
+        for (var n = 0; n < notes.Length; n++)
+        {
+            var start = n * gap;
+            if (t >= start)
+            {
+                sum += Sine((t - start) * notes[n]) * MathF.Exp(-(t - start) * 3f);
+            }
+        }
+        return sum / notes.Length;
+    }
+
+    private static float Decay(float t, float rate) => MathF.Exp(-t * rate);
+
+    /// <summary>Repeatable white noise: a hash of the sample index.</summary>
+    private static float Noise(float t, int seed)
+    {
+        var i = (uint)(t * Rate) + ((uint)seed * 7919u);
+        i = (i ^ 61u) ^ (i >> 16);
+        i *= 9u;
+        i ^= i >> 4;
+        i *= 0x27d4eb2du;
+        i ^= i >> 15;
+        return ((i & 0xFFFF) / 32767.5f) - 1f;
+    }
+}

@@ -1,0 +1,78 @@
+namespace Mumo.Engine.Tests.Particles;
+
+public class ParticleSystemTests
+{
+    [Fact]
+    public void ConstantRate_EmitsThatManyPerSecond()
+    {
+        using var host = new HeadlessHost();
+        var ps = SceneObject.Create("fire").AddComponent(new ParticleSystem { EmissionRate = 180, Lifetime = 5 });
+        host.RunSeconds(1f);
+        Assert.InRange(ps.ParticleCount, 178, 180);
+    }
+
+    [Fact]
+    public void OneShotSystem_StopsEmittingAtItsDuration_AndDiesWithItsLastParticle()
+    {
+        using var host = new HeadlessHost();
+        var ps = SceneObject.Create("burn").AddComponent(new ParticleSystem { Loop = false, Duration = 0.5f, Lifetime = 0.5f, EmissionRate = 60 });
+        host.RunSeconds(0.6f);
+        Assert.False(ps.IsPlaying);
+        var count = ps.ParticleCount;
+        Assert.InRange(count, 1, 31);
+        Assert.True(ps.IsAlive());
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive());
+    }
+
+    [Fact]
+    public void Stop_LetsLiveParticlesFinish_AndClearRemovesThem()
+    {
+        using var host = new HeadlessHost();
+        var ps = SceneObject.Create("p").AddComponent(new ParticleSystem { EmissionRate = 60, Lifetime = 1 });
+        host.RunSeconds(0.5f);
+        ps.Stop();
+        var count = ps.ParticleCount;
+        host.RunFrame();
+        Assert.Equal(count, ps.ParticleCount);
+        Assert.True(ps.IsAlive());
+        ps.Clear();
+        Assert.False(ps.IsAlive());
+    }
+
+    [Fact]
+    public void Pause_FreezesParticlesAndEmission()
+    {
+        using var host = new HeadlessHost();
+        var ps = SceneObject.Create("p").AddComponent(new ParticleSystem { EmissionRate = 60, StartSpeed = 3 });
+        host.RunSeconds(0.5f);
+        var before = ps.Particles.Select(p => p.Position).ToArray();
+        Time.TimeScale = 0;
+        host.RunSeconds(1f);
+        Assert.Equal(before, ps.Particles.Select(p => p.Position));
+    }
+
+    [Fact]
+    public void ShapeScale_StretchesTheEmittingBox()
+    {
+        using var host = new HeadlessHost();
+        var ps = SceneObject.Create("strip").AddComponent(new ParticleSystem { EmissionRate = 500, StartSpeed = 0, ShapeSize = new Vector3(1, 0, 0), ShapeScale = new Vector3(6, 1, 1), Lifetime = 5 });
+        host.RunSeconds(1f);
+        Assert.All(ps.Particles, p => Assert.InRange(p.Position.X, -3.01f, 3.01f));
+        Assert.True(ps.Particles.Max(p => p.Position.X) > 2.5f);
+    }
+
+    [Fact]
+    public void SameScene_GivesTheSameParticlesEveryRun()
+    {
+        static Vector3[] Run()
+        {
+            using var host = new HeadlessHost();
+            var ps = SceneObject.Create("sparkles").AddComponent(new ParticleSystem { EmissionRate = 50, Spread = 1, StartSpeed = 2 });
+            host.RunSeconds(0.5f);
+            return [.. ps.Particles.Select(p => p.Position)];
+        }
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -1,0 +1,70 @@
+namespace Mumo.Engine.Tests.Storage;
+
+public sealed class PrefsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("mumo-prefs-").FullName;
+
+    private string FilePath => Path.Combine(_folder, "prefs.json");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Values_SurviveARestart_SavedAtTheEndOfTheFrameTheyChanged()
+    {
+        using (var host = new HeadlessHost(prefs: new PrefsStore(FilePath)))
+        {
+            Prefs.SetInt("level_star_Level000", 1);
+            Prefs.SetString("PlayerName", "Ann ü");
+            Assert.False(File.Exists(FilePath));
+            host.RunFrame();
+            Assert.True(File.Exists(FilePath));
+        }
+
+        using var again = new HeadlessHost(prefs: new PrefsStore(FilePath));
+        Assert.Equal(1, Prefs.GetInt("level_star_Level000"));
+        Assert.Equal("Ann ü", Prefs.GetString("PlayerName"));
+        Assert.True(Prefs.HasKey("PlayerName"));
+        Assert.False(Prefs.HasKey("nothing"));
+        Prefs.DeleteKey("PlayerName");
+        Assert.False(Prefs.HasKey("PlayerName"));
+    }
+
+    [Fact]
+    public void KeyChangingKind_KeepsOnlyTheNewKind()
+    {
+        var store = new PrefsStore();
+        store.SetInt("k", 5);
+        store.SetString("k", "five");
+        Assert.Equal(7, store.GetInt("k", 7));
+        Assert.Equal("five", store.GetString("k", ""));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
+    [InlineData("")]
+    public void DamagedFile_IsKeptAside_AndTheGameStartsWithDefaults(string damaged)
+    {
+        File.WriteAllText(FilePath, damaged);
+
+        using var host = new HeadlessHost(prefs: new PrefsStore(FilePath));
+        host.RunFrame();
+
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+        Assert.Contains(host.Log, l => l.Level == LogLevel.Warning && l.Line.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Saving_LeavesNoTemporaryFileBehind()
+    {
+        var store = new PrefsStore(FilePath);
+        store.SetInt("a", 1);
+        store.Save();
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(["prefs.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal(2, new PrefsStore(FilePath).GetInt("a", 0));
+    }
+}

@@ -1,0 +1,50 @@
+using Sources.Content;
+
+namespace Mumo.Game.Tests.Content;
+
+public class LevelFileTests
+{
+    [Theory]
+    [InlineData("Props/Shape pos=1,2", "line 1: pos=1,2 is not three numbers")]
+    [InlineData("\n\nNope/Thing", "line 3: no template 'Nope/Thing'")]
+    [InlineData("Props/Shape colour=#FFFFFF", "Props/Shape has no setting 'colour'")]
+    [InlineData("Props/Shape shape=Blob", "shape=Blob is not one of")]
+    [InlineData("Props/Shape size", "'size' is not key=value")]
+    [InlineData("Props/Shape name=\"open", "a quote is not closed")]
+    [InlineData("Props/Shape pos=1,2,3 pos=1,2,3", "'pos' is set twice")]
+    public void BrokenLine_IsRefusedWithFileLineAndReason(string text, string expected)
+    {
+        using var host = TestGame.Start();
+        var error = Assert.Throws<ContentException>(() => LevelFile.Parse("Levels/Test.level", text).Build());
+        Assert.Contains("Levels/Test.level", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Objects_ArePlacedNamedAndSetAsTheLineSays()
+    {
+        using var host = TestGame.Start();
+        LevelFile.Parse("Levels/Test.level", "# a comment\nProps/Shape name=\"Big ball\" pos=1,2,3 rot=0,90,0 shape=Sphere  # trailing\n").Build();
+
+        var ball = Assert.Single(host.Runtime.Objects);
+        Assert.Equal("Big ball", ball.Name);
+        Assert.Equal(new Vector3(1, 2, 3), ball.Transform.Position);
+        Assert.Equal(90f, ball.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void EveryLevelFile_Loads()
+    {
+        using var host = TestGame.Start();
+        foreach (var path in GameContent.LevelPaths())
+        {
+            var scene = Path.GetFileNameWithoutExtension(path);
+            var op = Scenes.LoadAsync(scene);
+            host.RunFrame();
+            Assert.True(op.IsDone);
+            Assert.Null(op.Error);
+            Assert.NotEmpty(host.Runtime.Objects);
+        }
+        Assert.Empty(host.Runtime.Errors);
+    }
+}
