@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Mumo.Engine;
 
 namespace Mumo.Desktop;
@@ -115,22 +116,23 @@ internal sealed class MumoCommandLine
     private static string DefaultDataDir() =>
         GameLaunch.DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    private static Option<int> FramesOption(int fallback, string description)
+    private static Option<int> FramesOption(int fallback, string description) => new("--frames")
     {
-        var option = new Option<int>("--frames")
+        Description = description,
+        HelpName = "N",
+        DefaultValueFactory = _ => fallback,
+        CustomParser = ParseFrames,
+    };
+
+    private static int ParseFrames(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1)
         {
-            Description = description,
-            HelpName = "N",
-            DefaultValueFactory = _ => fallback,
-        };
-        option.Validators.Add(r =>
-        {
-            if (!r.Errors.Any() && r.GetValueOrDefault<int>() < 1)
-            {
-                r.AddError("--frames: must be at least 1");
-            }
-        });
-        return option;
+            return frames;
+        }
+        result.AddError($"--frames: '{text}' is not a whole number of at least 1");
+        return 0;
     }
 
     private static WindowSize ParseSize(ArgumentResult result)

@@ -22,6 +22,7 @@ internal static class ScreenshotCommand
         }
 
         // A screenshot is a look at the scene, not a session: nothing is stored and no link is opened.
+        var previousContext = SynchronizationContext.Current;
         var runtime = new Runtime(new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = GameLaunch.CommandLine([]) }, new PrefsStore(), new SilentAudio())
         {
             LogSink = log,
@@ -63,6 +64,7 @@ internal static class ScreenshotCommand
         finally
         {
             runtime.Shutdown();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 

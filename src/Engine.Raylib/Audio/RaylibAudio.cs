@@ -19,6 +19,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the default audio device; without one every call does nothing.</summary>
     public RaylibAudio()
     {
+        RaylibLog.Install();
+        AlsaQuiet.Install();
         Rl.InitAudioDevice();
         _ready = Rl.IsAudioDeviceReady();
         if (!_ready)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Mumo.Engine.Raylib;
@@ -15,10 +16,15 @@ public sealed class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
+    private volatile bool _closeRequested;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public GameWindow(int width, int height, string title, bool resizable)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            throw new InvalidOperationException($"Can't open a window: {reason} (run it on a desktop, or under xvfb-run).");
+        }
         RaylibLog.Install();
         var flags = ConfigFlags.Msaa4xHint;
         if (resizable)
@@ -29,7 +35,7 @@ public sealed class GameWindow : IDisposable
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
-            throw new InvalidOperationException("Can't open a window: no display was found (run it on a desktop, or under xvfb-run).");
+            throw new InvalidOperationException("Can't open a window: the window system did not start.");
         }
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -46,14 +52,19 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="runtime"/> until the window is closed, then shuts the game down (which saves the preferences).</summary>
+    /// <summary>
+    /// Runs <paramref name="runtime"/> until the window is closed (or the program is interrupted
+    /// from its terminal), then shuts the game down, which saves the preferences.
+    /// </summary>
     public void Run(Runtime runtime)
     {
         runtime.MakeCurrent();
         bool focused = Rl.IsWindowFocused();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         try
         {
-            while (!Rl.WindowShouldClose())
+            while (!_closeRequested && !Rl.WindowShouldClose())
             {
                 runtime.MakeCurrent();
                 ApplyTiming();
@@ -109,6 +120,13 @@ public sealed class GameWindow : IDisposable
         _scene.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
+    }
+
+    private void RequestClose(PosixSignalContext context)
+    {
+        // Finish the frame in progress and close like the window's close button does.
+        context.Cancel = true;
+        _closeRequested = true;
     }
 
     /// <summary>One frame of the game and its picture; with <paramref name="savePngTo"/> the picture is also saved, and the result says whether that worked.</summary>

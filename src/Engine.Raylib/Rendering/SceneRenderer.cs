@@ -5,7 +5,8 @@ namespace Mumo.Engine.Raylib;
 
 /// <summary>
 /// Draws the world as the scene's camera sees it: the sky gradient, then every mesh of the scene,
-/// opaque ones first and translucent ones after them from far to near without writing depth.
+/// opaque ones first and translucent ones after them from far to near without writing depth, then
+/// the particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly SurfaceShader _shader = new();
     private readonly ShapeMeshes _meshes = new();
+    private readonly ParticleRenderer _particles = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _translucent = [];
     private readonly Camera _defaults = new();
     private readonly DirectionalLight _defaultLight = new();
@@ -93,7 +95,9 @@ internal sealed class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        _particles.Draw(runtime, camera, sky.SkyHorizon);
 
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(GlView.CullModeMirrored);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -106,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Rl.UnloadMaterial(_material);
         _meshes.Dispose();
+        _particles.Dispose();
         _shader.Dispose();
     }
 

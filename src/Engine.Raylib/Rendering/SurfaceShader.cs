@@ -23,6 +23,9 @@ internal sealed class SurfaceShader : IDisposable
     /// <summary>Brightness left on an edge line (1 would hide it).</summary>
     private const float OutlineShade = 0.62f;
 
+    /// <summary>How far a box's top colour reaches down its sides, in world units.</summary>
+    private const float TopLip = 0.3f;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -36,9 +39,11 @@ internal sealed class SurfaceShader : IDisposable
         out vec3 worldNormal;
         out vec3 localPosition;
         out vec3 localNormal;
+        flat out float worldHeight;
 
         void main()
         {
+            worldHeight = length(vec3(matModel[1]));
             localPosition = vertexPosition;
             localNormal = vertexNormal;
             worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -53,6 +58,7 @@ internal sealed class SurfaceShader : IDisposable
         in vec3 worldNormal;
         in vec3 localPosition;
         in vec3 localNormal;
+        flat in float worldHeight;
 
         uniform vec4 surfaceColor;
         uniform vec4 topColor;
@@ -70,12 +76,15 @@ internal sealed class SurfaceShader : IDisposable
         uniform float rimFalloff;
         uniform float outlineWidth;
         uniform float outlineShade;
+        uniform float topLip;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec3 albedo = (useTopColor == 1 && localNormal.y > 0.5) ? topColor.rgb : surfaceColor.rgb;
+            // The top colour also runs a little way down the sides, like grass over the edge of earth.
+            bool onTop = localNormal.y > 0.5 || (localNormal.y > -0.5 && (0.5 - localPosition.y) * worldHeight < topLip);
+            vec3 albedo = (useTopColor == 1 && onTop) ? topColor.rgb : surfaceColor.rgb;
             vec3 color = albedo;
             if (glow == 0)
             {
@@ -134,6 +143,7 @@ internal sealed class SurfaceShader : IDisposable
         Set(Location("rimFalloff"), RimFalloff);
         Set(Location("outlineWidth"), OutlineWidth);
         Set(Location("outlineShade"), OutlineShade);
+        Set(Location("topLip"), TopLip);
     }
 
     public Shader Shader { get; }

@@ -14,16 +14,16 @@ internal sealed class UiRenderer(FontLibrary fonts)
     private const int CornerSegments = 12;
 
     /// <summary>How far the shadow falls below a panel, in canvas units.</summary>
-    private const float ShadowDrop = 8f;
+    private const float ShadowDrop = 12f;
 
     /// <summary>How far the shadow's softness spreads around a panel, in canvas units.</summary>
-    private const float ShadowSpread = 14f;
+    private const float ShadowSpread = 12f;
 
     /// <summary>Layers of the soft shadow.</summary>
     private const int ShadowLayers = 5;
 
     /// <summary>Darkness of the whole shadow under a fully opaque panel.</summary>
-    private const float ShadowAlpha = 0.28f;
+    private const float ShadowAlpha = 0.3f;
 
     /// <summary>Distance between lines of text, as a share of the font size.</summary>
     private const float LineSpacing = 1.2f;

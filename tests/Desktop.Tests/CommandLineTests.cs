@@ -1,0 +1,94 @@
+namespace Mumo.Desktop.Tests;
+
+/// <summary>The program's command line: game arguments pass through, mistakes get one clear line and exit code 2.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("-level", "Level002", "-replay", "17")]
+    [InlineData("-playerName", "@bob", "-dev-tools", "")]
+    [InlineData("-level", "Level002", "--log")]
+    [InlineData("--data-dir", "/tmp/mumo-test", "-playerName", "-x")]
+    public void UnknownArguments_ReachTheGameUntouched(params string[] args)
+    {
+        var window = new FakeWindow();
+
+        var (code, _, error) = Cli.Run(args, window.Play);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.NotNull(window.Launch);
+        Assert.Equal(["mumo", .. args], window.Launch.CommandLine);
+    }
+
+    [Fact]
+    public void DataDir_IsTakenFromTheCommandLine()
+    {
+        var window = new FakeWindow();
+
+        Cli.Run(["--data-dir", "/tmp/mumo-elsewhere", "-level", "Level001"], window.Play);
+
+        Assert.Equal("/tmp/mumo-elsewhere", window.Launch?.DataDir);
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ann", "/data/xdg/mumo")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/mumo")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/mumo")]
+    [InlineData("relative/xdg", "/home/ann", "/home/ann/.local/share/mumo")]
+    public void DataDir_DefaultsToTheUsersDataFolder(string? xdgDataHome, string home, string expected)
+    {
+        var dataDir = GameLaunch.DefaultDataDir(name => name == "XDG_DATA_HOME" ? xdgDataHome : null, home);
+
+        Assert.Equal(expected, dataDir);
+    }
+
+    [Theory]
+    [InlineData("NoSuchScene", "play", "NoSuchScene")]
+    [InlineData("NoSuchScene", "screenshot", "NoSuchScene", "--out", "shot.png")]
+    [InlineData("--size", "screenshot", "SampleScene", "--out", "shot.png", "--size", "12x")]
+    [InlineData("--size", "screenshot", "SampleScene", "--out", "shot.png", "--size", "0x720")]
+    [InlineData("--size", "screenshot", "SampleScene", "--out", "shot.png", "--size", "1280 by 720")]
+    [InlineData("--frames", "screenshot", "SampleScene", "--out", "shot.png", "--frames", "ten")]
+    [InlineData("--frames", "play", "SampleScene", "--frames", "0")]
+    [InlineData("--frames", "play", "SampleScene", "--frames", "1.5")]
+    [InlineData("--frames", "play", "SampleScene", "--frames", "-4")]
+    [InlineData("scene", "play")]
+    [InlineData("--out", "screenshot", "SampleScene")]
+    [InlineData("--out", "screenshot", "SampleScene", "--out", "shot.jpg")]
+    [InlineData("--out", "screenshot", "SampleScene", "--out", "/no/such/folder/shot.png")]
+    [InlineData("--bogus", "play", "SampleScene", "--bogus")]
+    public void Mistake_GetsOneLineNamingTheArgument_AndExitCode2(string named, params string[] args)
+    {
+        var window = new FakeWindow();
+
+        var (code, output, error) = Cli.Run(args, window.Play);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("mumo: ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Null(window.Launch);
+    }
+
+    [Fact]
+    public void LogLine_WithLineBreaks_IsWrittenAsOneLineWithItsLevel()
+    {
+        var error = new StringWriter();
+
+        GameLaunch.LogTo(error)(LogLevel.Warning, "first\nsecond\r\nthird");
+
+        Assert.Equal("[Warning] first | second | third" + Environment.NewLine, error.ToString());
+    }
+
+    private sealed class FakeWindow
+    {
+        public WindowLaunch? Launch { get; private set; }
+
+        public int Play(WindowLaunch launch, Action<LogLevel, string>? log, TextWriter error)
+        {
+            Launch = launch;
+            return 0;
+        }
+    }
+}
