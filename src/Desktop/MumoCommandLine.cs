@@ -68,13 +68,21 @@ internal sealed class MumoCommandLine
         {
             _screenshotScene, _out, _screenshotFrames, _size,
         };
-        screenshot.SetAction(r => ScreenshotCommand.Run(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), Log(r), _error));
+        screenshot.SetAction(r => ScreenshotCommand.Run(
+            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size)),
+            Log(r),
+            _error));
 
         var play = new Command("play", "Run a scene without a window and print a JSON line about the run")
         {
             _playScene, _playFrames,
         };
-        play.SetAction(r => PlayCommand.Run(r.GetValue(_playScene)!, r.GetValue(_playFrames), GameLaunch.CommandLine(_args), Log(r), _output, _error));
+        play.SetAction(r => PlayCommand.Run(
+            new PlayOptions(r.GetValue(_playScene)!, r.GetValue(_playFrames)),
+            GameLaunch.CommandLine(_args),
+            Log(r),
+            _output,
+            _error));
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {

@@ -3,14 +3,22 @@ using Mumo.Engine.Raylib;
 
 namespace Mumo.Desktop;
 
+/// <summary>What <c>mumo screenshot</c> was asked to do.</summary>
+/// <param name="Scene">The scene to render.</param>
+/// <param name="OutPath">The PNG file to write.</param>
+/// <param name="Frames">Frames to render; the last one is saved.</param>
+/// <param name="Size">The window's size.</param>
+internal sealed record ScreenshotOptions(string Scene, string OutPath, int Frames, WindowSize Size);
+
 /// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
 internal static class ScreenshotCommand
 {
     /// <summary>Frames rendered when none are asked for: one second of game time.</summary>
     public const int DefaultFrames = 60;
 
-    public static int Run(string scene, string outPath, int frames, WindowSize size, Action<LogLevel, string>? log, TextWriter error)
+    public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter error)
     {
+        var (scene, outPath, frames, size) = options;
         var fullPath = Path.GetFullPath(outPath);
         if (!string.Equals(Path.GetExtension(fullPath), ".png", StringComparison.OrdinalIgnoreCase))
         {

@@ -29,9 +29,6 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>True when sound reaches a device.</summary>
-    public bool IsAvailable => _ready;
-
     /// <inheritdoc/>
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {

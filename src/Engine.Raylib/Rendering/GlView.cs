@@ -44,14 +44,6 @@ internal static class GlView
             0, 0, 2f * far * near / (near - far), 0);
     }
 
-    /// <summary>Where a world point lands in a window of the given size: pixels from the left and from the top.</summary>
-    public static Vector2 ToWindow(Vector3 world, Matrix4x4 view, Matrix4x4 projection, int width, int height)
-    {
-        var clip = Vector4.Transform(new Vector4(world, 1f), view * projection);
-        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
-        return new Vector2((ndc.X + 1f) * 0.5f * width, (1f - ndc.Y) * 0.5f * height);
-    }
-
     /// <summary>The same matrix in raylib's layout (column vectors), which is the transpose.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 

@@ -91,11 +91,14 @@ public class GlViewTests
         Assert.False(GlView.Mirrors(Matrix4x4.CreateScale(-1, -1, 1) * Matrix4x4.CreateRotationY(1f)));
     }
 
+    /// <summary>Where OpenGL puts a point with the backend's matrices: window pixels from the left and from the top.</summary>
     private static Vector2 Project(Camera camera, Vector3 point)
     {
         var view = GlView.View(camera.Transform.Position, camera.Transform.Rotation);
         var projection = GlView.Projection(camera.FieldOfView, Width / (float)Height, camera.NearClip, camera.FarClip);
-        return GlView.ToWindow(point, view, projection, Width, Height);
+        var clip = Vector4.Transform(new Vector4(point, 1f), view * projection);
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X + 1f) * 0.5f * Width, (1f - ndc.Y) * 0.5f * Height);
     }
 
     /// <summary>OpenGL's front: counter-clockwise in window coordinates with y up.</summary>
