@@ -11,6 +11,9 @@ public sealed class ReplayData : ISerializable
     /// <summary>The text every replay starts with.</summary>
     public const string Sign = "MUMO";
 
+    // A frame is at least its marker and its command count.
+    private const int MinFrameBytes = 8;
+
     private readonly List<ReplayFrame> _frames = [];
     private int _version = Version;
 
@@ -158,8 +161,7 @@ public sealed class ReplayData : ISerializable
         {
             announced = reader.ReadInt32();
             countRead = true;
-            // Frames are added as they are read, never reserved from the count: the count is
-            // untrusted and the bytes that really follow bound the work.
+            ReserveFrames(reader.BaseStream, announced);
             for (var i = 0; i < announced; i++)
             {
                 var frame = new ReplayFrame();
@@ -196,6 +198,17 @@ public sealed class ReplayData : ISerializable
             return Fail($"truncated in frame {_frames.Count + 1} of {announced}");
         }
         return true;
+    }
+
+    // The announced count is untrusted: room is reserved only for the frames the remaining bytes
+    // can hold, and only when the stream knows how many remain.
+    private void ReserveFrames(Stream stream, int announced)
+    {
+        if (announced > 0 && stream.CanSeek)
+        {
+            var fit = Math.Max(0, (stream.Length - stream.Position) / MinFrameBytes);
+            _frames.Capacity = (int)Math.Min(announced, fit);
+        }
     }
 
     private bool Fail(string reason)

@@ -5,27 +5,56 @@ namespace Sources.Replay.Data;
 /// <summary>The commands of one physics step, in the order they happened.</summary>
 public sealed class ReplayFrame : ISerializable
 {
-    private readonly List<BaseReplayCommand> _commands = [];
+    // Most frames hold a single command (the hero moving), so the first is kept apart and a list
+    // is made only for a second one: a long replay is mostly frames.
+    private BaseReplayCommand? _first;
+    private List<BaseReplayCommand>? _more;
 
     /// <summary>Number of commands in the frame.</summary>
-    public int Length => _commands.Count;
+    public int Length => _first is null ? 0 : 1 + (_more?.Count ?? 0);
 
     /// <summary>The command at <paramref name="index"/>.</summary>
-    public BaseReplayCommand GetCommand(int index) => _commands[index];
+    public BaseReplayCommand GetCommand(int index)
+    {
+        if (index == 0 && _first is not null)
+        {
+            return _first;
+        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(index);
+        return _more is not null && index - 1 < _more.Count ? _more[index - 1] : throw new ArgumentOutOfRangeException(nameof(index));
+    }
 
     /// <summary>Appends a command.</summary>
-    public void AddCommand(BaseReplayCommand command) => _commands.Add(command);
+    public void AddCommand(BaseReplayCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        if (_first is null)
+        {
+            _first = command;
+        }
+        else
+        {
+            (_more ??= []).Add(command);
+        }
+    }
 
     /// <summary>Writes the frame marker, the command count and every command.</summary>
     public bool Serialize(BinaryWriter writer)
     {
         writer.Write((int)ReplayCommandNames.Frame);
-        writer.Write(_commands.Count);
-        foreach (var command in _commands)
+        writer.Write(Length);
+        if (_first is not null && !_first.Serialize(writer))
         {
-            if (!command.Serialize(writer))
+            return false;
+        }
+        if (_more is not null)
+        {
+            foreach (var command in _more)
             {
-                return false;
+                if (!command.Serialize(writer))
+                {
+                    return false;
+                }
             }
         }
         return true;
@@ -62,7 +91,7 @@ public sealed class ReplayFrame : ISerializable
             var command = ReplayCommandsFactory.Shared.Create(id)
                 ?? throw new InvalidDataException($"unknown command id {(int)id}");
             command.ReadPayload(reader);
-            _commands.Add(command);
+            AddCommand(command);
         }
     }
 }
