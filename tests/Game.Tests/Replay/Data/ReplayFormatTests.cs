@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sources.Replay.Data.Commands;
 
 namespace Mumo.Game.Tests.Replay.Data.Commands;
