@@ -92,6 +92,15 @@ public sealed class Runtime
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>Stops being the current game of the calling thread (after <see cref="Shutdown"/>).</summary>
+    public void Release()
+    {
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
     /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
     public void RunFrame(float realDeltaTime)
     {

@@ -114,6 +114,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
+        Runtime.Release();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Sources.Replay.Data.Commands;
+
+/// <summary>An object appeared: the template that plays it back and where it was created.</summary>
+public sealed class ReplayCreateObject : BaseReplayCommand
+{
+    // Never reset, so ids stay unique for the life of the app; the server reads uploads on several threads.
+    private static int _idCounter;
+
+    /// <summary>Makes a create command with the next object id.</summary>
+    public ReplayCreateObject()
+        : base(ReplayCommandNames.Create) => ObjectId = Interlocked.Increment(ref _idCounter) - 1;
+
+    /// <summary>Resource path of the template that plays the object back.</summary>
+    public string PrefabName { get; set; } = "";
+
+    /// <summary>World position at creation.</summary>
+    public Vector3 Position { get; set; }
+
+    /// <summary>World rotation at creation.</summary>
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The id the other commands use for this object.</summary>
+    public int ObjectId { get; private set; }
+
+    /// <inheritdoc/>
+    public override bool Serialize(BinaryWriter writer)
+    {
+        base.Serialize(writer);
+        writer.Write(PrefabName);
+        writer.Write(ObjectId);
+        MathUtils.Serialize(Position, writer);
+        MathUtils.Serialize(Rotation, writer);
+        return true;
+    }
+
+    internal override void ReadPayload(BinaryReader reader)
+    {
+        PrefabName = ReplayText.Read(reader);
+        ObjectId = reader.ReadInt32();
+        Position = MathUtils.ReadVec3(reader);
+        Rotation = MathUtils.ReadQuaternion(reader);
+    }
+}
