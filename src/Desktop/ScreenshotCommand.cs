@@ -72,6 +72,7 @@ internal static class ScreenshotCommand
         finally
         {
             runtime.Shutdown();
+            runtime.Release();
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
