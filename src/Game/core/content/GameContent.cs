@@ -19,6 +19,7 @@ public static class GameContent
         Resources.AddProvider(_embedded);
         SceneTemplates.Register();
         Sound.SoundBank.Register();
+        Replay.ReplayTemplates.Register();
         foreach (var path in LevelPaths())
         {
             var sceneName = System.IO.Path.GetFileNameWithoutExtension(path);

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Content;
+
+namespace Sources.Entities.Mumo;
+
+/// <summary>
+/// The hero's figure, shared by the hero and its ghost: a round, slightly squashed body, two
+/// large eyes facing where it runs, short feet that swing, and the four animations.
+/// </summary>
+public static class HeroModel
+{
+    /// <summary>Height of the hero's capsule, units.</summary>
+    public const float Height = 4f;
+
+    /// <summary>Radius of the hero's capsule, units.</summary>
+    public const float Radius = 1f;
+
+    /// <summary>Seconds of one walk cycle: two footsteps.</summary>
+    public const float StepCycle = 0.4f;
+
+    /// <summary>The parts an animation moves.</summary>
+    public sealed record Parts(Transform Body, Transform Torso, Transform LeftFoot, Transform RightFoot, Transform Eyes);
+
+    /// <summary>Builds the figure under <paramref name="root"/>: returns the body (the part that turns) and the animated parts.</summary>
+    public static Parts Build(SceneObject root, Color color, float opacity)
+    {
+        var body = Child(root.Transform, "Body", Vector3.Zero);
+        var torso = Child(body, "Torso", new Vector3(0, 2.05f, 0));
+        Shape(torso, MeshShape.Sphere, new Vector3(2.7f, 2.5f, 2.5f), Vector3.Zero, color, opacity);
+        // A lighter belly patch reads the facing from the side.
+        Shape(torso, MeshShape.Sphere, new Vector3(1.7f, 1.6f, 0.6f), new Vector3(0, -0.25f, 1.0f), color.Lerp(Color.White, 0.45f), opacity);
+
+        var eyes = Child(torso, "Eyes", new Vector3(0, 0.45f, 1.0f));
+        foreach (var side in new[] { -0.48f, 0.48f })
+        {
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.72f, 0.9f, 0.5f), new Vector3(side, 0, 0), Color.White, opacity);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.36f, 0.48f, 0.3f), new Vector3(side, -0.02f, 0.2f), Palette.Navy, opacity);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.12f, 0.14f, 0.1f), new Vector3(side + 0.08f, 0.12f, 0.33f), Color.White, opacity);
+        }
+
+        var feetColor = color.Lerp(Palette.Earth, 0.45f);
+        var left = Child(body, "LeftFoot", new Vector3(-0.65f, 0.32f, 0.1f));
+        Shape(left, MeshShape.Sphere, new Vector3(0.85f, 0.6f, 1.2f), Vector3.Zero, feetColor, opacity);
+        var right = Child(body, "RightFoot", new Vector3(0.65f, 0.32f, 0.1f));
+        Shape(right, MeshShape.Sphere, new Vector3(0.85f, 0.6f, 1.2f), Vector3.Zero, feetColor, opacity);
+        return new Parts(body, torso, left, right, eyes);
+    }
+
+    /// <summary>The animator with "idle", "walk", "jump" and "climb"; the walk calls OnAnimationStep at each footstep.</summary>
+    public static Animator AddAnimator(SceneObject root, Parts parts)
+    {
+        var animator = root.AddComponent<Animator>();
+        var torsoHome = parts.Torso.LocalPosition;
+        var leftHome = parts.LeftFoot.LocalPosition;
+        var rightHome = parts.RightFoot.LocalPosition;
+
+        void Pose(float squash, float lift, float leftSwing, float rightSwing, float leftLift, float rightLift)
+        {
+            parts.Torso.LocalScale = new Vector3(1f + (squash * 0.5f), 1f - squash, 1f + (squash * 0.5f));
+            parts.Torso.LocalPosition = torsoHome + new Vector3(0, lift, 0);
+            parts.LeftFoot.LocalPosition = leftHome + new Vector3(0, leftLift, leftSwing);
+            parts.RightFoot.LocalPosition = rightHome + new Vector3(0, rightLift, rightSwing);
+        }
+
+        animator.AddState(new AnimationClip("idle", 1.6f, loop: true, t =>
+        {
+            var breath = MathF.Sin(t / 1.6f * MathF.Tau);
+            Pose(0.04f * breath, 0.05f * breath, 0, 0, 0, 0);
+        }));
+        animator.AddState(new AnimationClip("walk", StepCycle, loop: true, t =>
+        {
+            var phase = t / StepCycle * MathF.Tau;
+            var swing = MathF.Sin(phase) * 0.55f;
+            var bob = MathF.Abs(MathF.Cos(phase));
+            Pose(-0.03f + (0.06f * bob), 0.18f * bob, swing, -swing, MathF.Max(0, MathF.Cos(phase)) * 0.25f, MathF.Max(0, -MathF.Cos(phase)) * 0.25f);
+        }).AddEvent(0f, "OnAnimationStep").AddEvent(StepCycle / 2f, "OnAnimationStep"));
+        animator.AddState(new AnimationClip("jump", 0.3f, loop: false, t =>
+        {
+            var k = MathF.Min(1f, t / 0.15f);
+            Pose(-0.12f * k, 0.1f * k, 0.25f * k, -0.15f * k, 0.35f * k, 0.2f * k);
+        }));
+        animator.AddState(new AnimationClip("climb", 0.6f, loop: true, t =>
+        {
+            var phase = t / 0.6f * MathF.Tau;
+            Pose(0.02f, 0.1f * MathF.Sin(phase), 0.3f, 0.3f, 0.45f + (0.35f * MathF.Sin(phase)), 0.45f - (0.35f * MathF.Sin(phase)));
+        }));
+        return animator;
+    }
+
+    private static Transform Child(Transform parent, string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, keepWorld: false);
+        o.Transform.LocalPosition = at;
+        return o.Transform;
+    }
+
+    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color, float opacity)
+    {
+        var r = on.SceneObject.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Offset = offset;
+        r.Color = color;
+        r.Opacity = opacity;
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
+
+namespace Sources.Replay;
+
+/// <summary>One ghost object: its copy, and the poses it is shown between within a physics step.</summary>
+public sealed class ReplayObjectInstance
+{
+    private readonly Animator? _animator;
+    private readonly Transform _origin;
+    private ReplayTransform _prev;
+    private ReplayTransform _next;
+    private ReplayTransform _current;
+    private string? _animationQueue;
+
+    /// <summary>Wraps a ghost copy, starting from where it stands.</summary>
+    public ReplayObjectInstance(SceneObject entity)
+    {
+        Entity = entity;
+        _animator = entity.GetComponent<Animator>();
+        _origin = entity.Transform;
+        _prev = _next = _current = ReplayTransform.From(_origin);
+    }
+
+    /// <summary>The ghost copy.</summary>
+    public SceneObject Entity { get; }
+
+    /// <summary>The step's target; the move starts from the pose last shown. A pose that can't be shown (not finite, no rotation) is skipped.</summary>
+    public void SetTransform(ReplayTransform t)
+    {
+        if (!IsShowable(t))
+        {
+            return;
+        }
+        _prev = _current;
+        _next = t;
+    }
+
+    /// <summary>Shows the pose a share <paramref name="t"/> of the way through the step.</summary>
+    public void CommitTransform(float t)
+    {
+        if (Entity.IsDestroyed)
+        {
+            return;
+        }
+        var u = Math.Clamp(t, 0f, 1f);
+        var to = _next.Angles;
+        if (Quaternion.Dot(_prev.Angles, to) < 0f)
+        {
+            to = -to;
+        }
+        _current = new ReplayTransform(
+            Vector3.Lerp(_prev.Position, _next.Position, u),
+            Quaternion.Normalize(Quaternion.Lerp(_prev.Angles, to, u)),
+            Vector3.Lerp(_prev.Scale, _next.Scale, u));
+        _current.ApplyTo(_origin);
+    }
+
+    private static bool IsShowable(ReplayTransform t) =>
+        float.IsFinite(t.Position.X + t.Position.Y + t.Position.Z)
+        && float.IsFinite(t.Scale.X + t.Scale.Y + t.Scale.Z)
+        && float.IsFinite(t.Angles.LengthSquared()) && t.Angles.LengthSquared() > 1e-6f;
+
+    /// <summary>The next step starts where this one was headed.</summary>
+    public void NextFrame() => _prev = _next;
+
+    /// <summary>Queues an animation for the end of the step; a later one in the same step replaces it.</summary>
+    public void SetAnimation(string anim) => _animationQueue = anim;
+
+    /// <summary>Starts the queued animation.</summary>
+    public void CommitAnimation()
+    {
+        if (!string.IsNullOrEmpty(_animationQueue))
+        {
+            _animator?.Play(_animationQueue);
+            _animationQueue = null;
+        }
+    }
+
+    /// <summary>Sets the animation speed at once.</summary>
+    public void SetAnimationSpeed(float speed)
+    {
+        if (_animator is not null)
+        {
+            _animator.Speed = speed;
+        }
+    }
+}
+
+/// <summary>
+/// Plays an opponent's replay as a ghost: one replay frame per physics step, poses interpolated
+/// between steps. The ghost has no physics and no influence on the game.
+/// </summary>
+public sealed class ReplayPlayer : Component
+{
+    private static readonly RuntimeLocal<Holder> _shared = new(() => new Holder());
+
+    private readonly Dictionary<int, ReplayObjectInstance> _gameObjects = [];
+    private readonly Dictionary<ReplayCommandNames, Action<BaseReplayCommand>> _commandHandlers = [];
+    private ReplayData? _data;
+    private int _currentFrame;
+    private float _fixedFrameTime;
+
+    /// <summary>The player, made on first use on an object that survives scene loads.</summary>
+    public static ReplayPlayer Shared
+    {
+        get
+        {
+            var holder = _shared.Value;
+            if (holder.Player is null || holder.Player.SceneObject.IsDestroyed)
+            {
+                var obj = SceneObject.Create("ReplayPlayer");
+                obj.KeepAcrossLoads();
+                holder.Player = obj.AddComponent<ReplayPlayer>();
+            }
+            return holder.Player;
+        }
+    }
+
+    /// <summary>Index of the next frame to play.</summary>
+    public int CurrentFrame => _currentFrame;
+
+    /// <summary>The live ghost objects by replay id.</summary>
+    public IReadOnlyDictionary<int, ReplayObjectInstance> Objects => _gameObjects;
+
+    /// <summary>Plays <paramref name="data"/> from its first frame at the next physics step.</summary>
+    public void Play(ReplayData data)
+    {
+        Stop();
+        _data = data;
+        _currentFrame = 0;
+        Log.Info("Replay started! " + data.Scene + ":" + data.PlayerName);
+    }
+
+    /// <summary>Stops playing and removes the ghost objects.</summary>
+    public void Stop()
+    {
+        if (_data is null)
+        {
+            return;
+        }
+        _data = null;
+        _currentFrame = 0;
+        foreach (var instance in _gameObjects.Values)
+        {
+            if (!instance.Entity.IsDestroyed)
+            {
+                instance.Entity.Destroy();
+            }
+        }
+        _gameObjects.Clear();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        AddHandler(ReplayCommandNames.Create, c => OnCreateObject((ReplayCreateObject)c));
+        AddHandler(ReplayCommandNames.Transform, c =>
+        {
+            var t = (ReplayTransformCommand)c;
+            GetObject(t.ObjectId)?.SetTransform(t.Origin);
+        });
+        AddHandler(ReplayCommandNames.Animation, c =>
+        {
+            var a = (ReplayPlayAnimation)c;
+            Log.Info("play anim: " + a.AnimationName);
+            GetObject(a.ObjectId)?.SetAnimation(a.AnimationName);
+        });
+        AddHandler(ReplayCommandNames.AnimationSpeed, c =>
+        {
+            var s = (ReplayAnimationSpeed)c;
+            GetObject(s.ObjectId)?.SetAnimationSpeed(s.Speed);
+        });
+        AddHandler(ReplayCommandNames.Destroy, c =>
+        {
+            var d = (ReplayDestroyObject)c;
+            if (_gameObjects.Remove(d.ObjectId, out var instance))
+            {
+                instance.Entity.Destroy();
+            }
+        });
+    }
+
+    /// <inheritdoc/>
+    protected override void OnPhysicsStep()
+    {
+        if (!IsPlaying())
+        {
+            return;
+        }
+        foreach (var instance in _gameObjects.Values)
+        {
+            instance.NextFrame();
+        }
+        var frame = _data!.GetFrame(_currentFrame);
+        for (var i = 0; i < frame.Length; i++)
+        {
+            var command = frame.GetCommand(i);
+            if (_commandHandlers.TryGetValue(command.CommandId, out var handler))
+            {
+                handler(command);
+            }
+        }
+        foreach (var instance in _gameObjects.Values)
+        {
+            instance.CommitAnimation();
+        }
+        _fixedFrameTime = 0f;
+        _currentFrame++;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (!IsPlaying())
+        {
+            return;
+        }
+        _fixedFrameTime += Time.DeltaTime;
+        var t = MathF.Min(_fixedFrameTime / Time.FixedDeltaTime, 1f);
+        foreach (var instance in _gameObjects.Values)
+        {
+            instance.CommitTransform(t);
+        }
+    }
+
+    private bool IsPlaying() => _data is not null && _currentFrame < _data.Length;
+
+    private ReplayObjectInstance? GetObject(int id) => _gameObjects.GetValueOrDefault(id);
+
+    private void AddHandler(ReplayCommandNames kind, Action<BaseReplayCommand> handler) => _commandHandlers[kind] = handler;
+
+    private void OnCreateObject(ReplayCreateObject create)
+    {
+        var template = Resources.LoadTemplate(create.PrefabName);
+        if (template is null)
+        {
+            Log.Info("Can't load replay prefab: " + create.PrefabName);
+            return;
+        }
+        if (_gameObjects.ContainsKey(create.ObjectId))
+        {
+            return;
+        }
+        var copy = template.Instantiate(create.Position, create.Rotation, Transform);
+        _gameObjects[create.ObjectId] = new ReplayObjectInstance(copy);
+    }
+
+    private sealed class Holder
+    {
+        public ReplayPlayer? Player { get; set; }
+    }
+}

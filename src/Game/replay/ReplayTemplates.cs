@@ -1,0 +1,45 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Content;
+using Sources.Entities.Mumo;
+using Sources.Replay.ReplayObjects;
+
+namespace Sources.Replay;
+
+/// <summary>Templates that play a recorded run back: the ghost hero and its burning.</summary>
+public static class ReplayTemplates
+{
+    /// <summary>How opaque the ghost is.</summary>
+    public const float GhostOpacity = 0.4f;
+
+    /// <summary>Height of the ghost's name above its feet, units.</summary>
+    private const float NameHeight = 5.2f;
+
+    public static void Register()
+    {
+        Resources.RegisterTemplate(new Template("Replay/MumoReplayView", _ => GhostHero()));
+        Resources.RegisterTemplate(new Template("Replay/MumoBurn", _ => GhostBurn()));
+    }
+
+    private static SceneObject GhostHero()
+    {
+        var root = new SceneObject("MumoReplayView");
+        var parts = HeroModel.Build(root, Color.White, GhostOpacity);
+        HeroModel.AddAnimator(root, parts);
+        var anchor = new SceneObject("NameAnchor");
+        anchor.Transform.SetParent(root.Transform, keepWorld: false);
+        anchor.Transform.LocalPosition = new Vector3(0, NameHeight, 0);
+        root.AddComponent<MumoReplayBehaviour>().Wire(anchor.Transform);
+        return root;
+    }
+
+    private static SceneObject GhostBurn()
+    {
+        var root = new SceneObject("MumoReplayBurn");
+        var flames = Effects.Flames(root);
+        flames.StartColor = Color.White.WithAlpha(0.6f);
+        flames.PlayOnCreate = true;
+        root.AddComponent<ParticlesAutoDestroy>();
+        return root;
+    }
+}

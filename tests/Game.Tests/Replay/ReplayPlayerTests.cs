@@ -1,0 +1,207 @@
+using Sources.Game;
+using Sources.Replay;
+using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
+
+namespace Mumo.Game.Tests.Replay;
+
+public class ReplayPlayerTests
+{
+    [Fact]
+    public void ReplayWithoutFrames_IsFinishedAtOnce()
+    {
+        using var host = StartWithBox();
+        ReplayPlayer.Shared.Play(new ReplayData());
+        host.RunFrames(5);
+        Assert.Empty(ReplayPlayer.Shared.Objects);
+        Assert.Equal(0, ReplayPlayer.Shared.CurrentFrame);
+    }
+
+    [Fact]
+    public void GhostCreatedWithItsFirstTransform_TravelsThereOverTheNextStep()
+    {
+        using var host = StartWithBox();
+        host.FrameTime = 0.01f;
+        var data = new ReplayData();
+        var create = new ReplayCreateObject { PrefabName = "Test/Box", Position = Vector3.Zero };
+        var frame = data.AddFrame();
+        frame.AddCommand(create);
+        frame.AddCommand(Move(create.ObjectId, new Vector3(2, 0, 0)));
+        data.AddFrame();
+        ReplayPlayer.Shared.Play(data);
+
+        host.RunFrames(2);
+        var ghost = ReplayPlayer.Shared.Objects[create.ObjectId].Entity;
+        Assert.Equal(1f, ghost.Transform.Position.X, 3);
+        host.RunFrames(2);
+        Assert.Equal(2f, ghost.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void GhostShowsEachPlayedFrame_ByTheEndOfItsStep()
+    {
+        using var host = StartWithBox();
+        host.FrameTime = 0.02f;
+        var data = new ReplayData();
+        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        for (var i = 0; i < 10; i++)
+        {
+            var frame = data.AddFrame();
+            if (i == 0)
+            {
+                frame.AddCommand(create);
+            }
+            frame.AddCommand(Move(create.ObjectId, new Vector3(i, 0, 0)));
+        }
+        ReplayPlayer.Shared.Play(data);
+        host.RunFrame();
+        var ghost = ReplayPlayer.Shared.Objects[create.ObjectId].Entity;
+        for (var step = 1; step < 9; step++)
+        {
+            host.RunFrame();
+            Assert.Equal(step, ghost.Transform.Position.X, 3);
+        }
+
+        // Once the last frame is consumed the ghost stays where the last frame update left it.
+        host.RunFrames(5);
+        Assert.Equal(8f, ghost.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void OnlyTheLastAnimationOfAFrameStarts_AndSpeedAppliesBeforeIt()
+    {
+        using var host = StartWithBox();
+        var data = new ReplayData();
+        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var frame = data.AddFrame();
+        frame.AddCommand(create);
+        frame.AddCommand(new ReplayPlayAnimation { ObjectId = create.ObjectId, AnimationName = "a" });
+        frame.AddCommand(new ReplayPlayAnimation { ObjectId = create.ObjectId, AnimationName = "b" });
+        frame.AddCommand(new ReplayAnimationSpeed { ObjectId = create.ObjectId, Speed = 0.5f });
+        ReplayPlayer.Shared.Play(data);
+        host.RunUntil(() => ReplayPlayer.Shared.CurrentFrame == 1, 10);
+
+        var animator = ReplayPlayer.Shared.Objects[create.ObjectId].Entity.GetComponent<Animator>()!;
+        Assert.Equal("b", animator.CurrentState);
+        Assert.Equal(0.5f, animator.Speed);
+        Assert.Equal(["b"], Played);
+    }
+
+    [Fact]
+    public void Pause_FreezesTheGhost_AndConsumesNoFrames()
+    {
+        using var host = StartWithBox();
+        var data = Walk(50);
+        ReplayPlayer.Shared.Play(data.Replay);
+        host.RunFrames(10);
+        var frame = ReplayPlayer.Shared.CurrentFrame;
+        var ghost = ReplayPlayer.Shared.Objects[data.Id].Entity;
+        var at = ghost.Transform.Position;
+        Time.TimeScale = 0;
+        host.RunFrames(30);
+        Assert.Equal(frame, ReplayPlayer.Shared.CurrentFrame);
+        Assert.Equal(at, ghost.Transform.Position);
+    }
+
+    [Fact]
+    public void GhostThatRemovedItself_IsSkipped_AndStopRemovesTheRest()
+    {
+        using var host = StartWithBox();
+        var data = Walk(30);
+        ReplayPlayer.Shared.Play(data.Replay);
+        host.RunFrames(5);
+        var ghost = ReplayPlayer.Shared.Objects[data.Id].Entity;
+        ghost.Destroy();
+        host.RunFrames(40);
+        Assert.Empty(host.Runtime.Errors);
+
+        ReplayPlayer.Shared.Stop();
+        ReplayPlayer.Shared.Stop();
+        Assert.Empty(ReplayPlayer.Shared.Objects);
+    }
+
+    [Fact]
+    public void UnknownTemplatesAndIds_AreSkipped_AndPlaybackGoesOn()
+    {
+        using var host = StartWithBox();
+        var data = new ReplayData();
+        var missing = new ReplayCreateObject { PrefabName = "Test/Nothing" };
+        var box = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var frame = data.AddFrame();
+        frame.AddCommand(missing);
+        frame.AddCommand(Move(-1, Vector3.One));
+        frame.AddCommand(new ReplayDestroyObject { ObjectId = 12345 });
+        frame.AddCommand(box);
+        frame.AddCommand(Move(box.ObjectId, new Vector3(float.NaN, 0, 0)));
+        data.AddFrame();
+        ReplayPlayer.Shared.Play(data);
+        host.RunFrames(5);
+
+        Assert.Single(ReplayPlayer.Shared.Objects);
+        Assert.True(float.IsFinite(ReplayPlayer.Shared.Objects[box.ObjectId].Entity.Transform.Position.X));
+        Assert.Contains(host.Log, l => l.Line == "Can't load replay prefab: Test/Nothing");
+        Assert.Empty(host.Runtime.Errors);
+    }
+
+    [Fact]
+    public void GhostHero_ShowsItsNameAnchor_AndHidesItWhenItGoes()
+    {
+        using var host = TestGame.Start();
+        var data = new ReplayData();
+        var create = new ReplayCreateObject { PrefabName = "Replay/MumoReplayView", Position = new Vector3(3, 0, 0) };
+        data.AddFrame().AddCommand(create);
+        data.AddFrame().AddCommand(new ReplayDestroyObject { ObjectId = create.ObjectId });
+        ReplayPlayer.Shared.Play(data);
+
+        host.RunUntil(() => ReplayPlayer.Shared.Objects.Count == 1, 10);
+        Assert.True(GameSession.Shared.ShowReplayName.Value);
+        Assert.True(GameSession.Shared.ReplayPlayerPos.Y > 4f);
+        host.RunUntil(() => ReplayPlayer.Shared.CurrentFrame == 2, 10);
+        host.RunFrame();
+        Assert.False(GameSession.Shared.ShowReplayName.Value);
+    }
+
+    private static List<string> Played { get; } = [];
+
+    private static ReplayTransformCommand Move(int id, Vector3 to) =>
+        new() { ObjectId = id, Origin = new ReplayTransform(to, Quaternion.Identity, Vector3.One) };
+
+    private static (ReplayData Replay, int Id) Walk(int frames)
+    {
+        var data = new ReplayData();
+        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        for (var i = 0; i < frames; i++)
+        {
+            var frame = data.AddFrame();
+            if (i == 0)
+            {
+                frame.AddCommand(create);
+            }
+            frame.AddCommand(Move(create.ObjectId, new Vector3(i * 0.3f, 0, 0)));
+        }
+        return (data, create.ObjectId);
+    }
+
+    private static HeadlessHost StartWithBox()
+    {
+        var host = TestGame.Start();
+        Played.Clear();
+        Resources.RegisterTemplate(new Template("Test/Box", _ =>
+        {
+            var o = new SceneObject("box");
+            var animator = o.AddComponent<Animator>();
+            foreach (var name in new[] { "a", "b" })
+            {
+                animator.AddState(new AnimationClip(name, 1, loop: true, t =>
+                {
+                    if (t == 0)
+                    {
+                        Played.Add(name);
+                    }
+                }));
+            }
+            return o;
+        }));
+        return host;
+    }
+}
