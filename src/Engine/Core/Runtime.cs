@@ -118,7 +118,7 @@ public sealed class Runtime
         {
             try
             {
-                Walk(_physics, static c => c.OnPhysicsStep(), nameof(Component.OnPhysicsStep));
+                Walk<PhysicsStepHook>(_physics);
                 Physics.Step(Clock.FixedDeltaTime);
                 Physics.DispatchTriggers();
             }
@@ -129,10 +129,10 @@ public sealed class Runtime
         }
 
         RunStarts();
-        Walk(_frame, static c => c.OnFrame(), nameof(Component.OnFrame));
+        Walk<FrameHook>(_frame);
         ResumeSequences();
         AdvanceAnimated();
-        Walk(_afterFrame, static c => c.OnAfterFrame(), nameof(Component.OnAfterFrame));
+        Walk<AfterFrameHook>(_afterFrame);
         Context.RunPending();
 
         ProcessRemovals();
@@ -276,25 +276,33 @@ public sealed class Runtime
         }
     }
 
-    private static void Walk(CallbackList<Component> list, Action<Component> call, string hook)
+    /// <summary>Calls one hook on every started, active component of the list; a struct per hook lets the call be direct.</summary>
+    private static void Walk<THook>(CallbackList<Component> list)
+        where THook : struct, IHook
     {
         var count = list.BeginWalk();
+        var i = 0;
         try
         {
-            for (var i = 0; i < count; i++)
+            // The handler sits outside the loop so the walk itself stays tight; after an error it goes on with the next one.
+            while (i < count)
             {
-                var c = list[i];
-                if (c is null || !c.HasStarted || !c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
                 try
                 {
-                    call(c);
+                    for (; i < count; i++)
+                    {
+                        var c = list[i];
+                        if (c is not null && c.IsCallable)
+                        {
+                            THook.Call(c);
+                        }
+                    }
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
+                    var c = list[i]!;
+                    EngineLog.Exception(e, $"{c.GetType().Name}.{THook.Name} on '{c.SceneObject.Name}'");
+                    i++;
                 }
             }
         }
@@ -405,6 +413,35 @@ public sealed class Runtime
             }
         }
     }
+}
+
+/// <summary>One of the hooks the frame loop walks.</summary>
+internal interface IHook
+{
+    static abstract string Name { get; }
+
+    static abstract void Call(Component c);
+}
+
+internal readonly struct FrameHook : IHook
+{
+    public static string Name => nameof(Component.OnFrame);
+
+    public static void Call(Component c) => c.OnFrame();
+}
+
+internal readonly struct AfterFrameHook : IHook
+{
+    public static string Name => nameof(Component.OnAfterFrame);
+
+    public static void Call(Component c) => c.OnAfterFrame();
+}
+
+internal readonly struct PhysicsStepHook : IHook
+{
+    public static string Name => nameof(Component.OnPhysicsStep);
+
+    public static void Call(Component c) => c.OnPhysicsStep();
 }
 
 /// <summary>Something the engine advances once per frame after the timed sequences (animators, particles).</summary>

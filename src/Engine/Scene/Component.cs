@@ -55,6 +55,12 @@ public abstract class Component
 
     internal bool IsDestroyCalled { get; private set; }
 
+    /// <summary>Mirrors <see cref="SceneObject.IsDestroyed"/>, kept here so the frame loop reads one object per call.</summary>
+    internal bool ObjectDestroyed { get; set; }
+
+    /// <summary>True when the frame loop calls this component's hooks.</summary>
+    internal bool IsCallable => HasStarted && IsEnableCalled && !ObjectDestroyed;
+
     /// <summary>Called once, when the object first becomes active in the scene.</summary>
     protected internal virtual void OnCreate() { }
 

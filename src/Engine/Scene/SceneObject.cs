@@ -33,9 +33,10 @@ public sealed class SceneObject
     public bool ActiveInHierarchy { get; private set; }
 
     private bool _destroyRequested;
+    private bool _parentDestroyed;
 
     /// <summary>True once removal of the object or a parent was asked; the engine removes it at the end of the frame.</summary>
-    public bool IsDestroyed => _destroyRequested || (Transform.Parent?.SceneObject.IsDestroyed ?? false);
+    public bool IsDestroyed => _destroyRequested || _parentDestroyed;
 
     /// <summary>True while the object belongs to the running scene (or is kept across loads).</summary>
     public bool InScene { get; private set; }
@@ -111,6 +112,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.SceneObject.Name}'.");
         }
         component.SceneObject = this;
+        component.ObjectDestroyed = IsDestroyed;
         _components.Add(component);
         if (ActiveInHierarchy && !IsDestroyed)
         {
@@ -208,6 +210,7 @@ public sealed class SceneObject
             return;
         }
         _destroyRequested = true;
+        RefreshDestroyed();
         if (InScene)
         {
             Runtime.Current.QueueRemoval(this);
@@ -270,6 +273,7 @@ public sealed class SceneObject
 
     internal void ParentChanged(bool wasActive)
     {
+        RefreshDestroyed();
         if (Transform.Parent is { } parent && parent.SceneObject.InScene && !InScene)
         {
             AddToScene();
@@ -278,6 +282,20 @@ public sealed class SceneObject
         if (wasActive != ComputeActive())
         {
             RefreshActive();
+        }
+    }
+
+    /// <summary>Hands this object's destroyed state down its subtree (after a removal request or a move to another parent).</summary>
+    private void RefreshDestroyed()
+    {
+        _parentDestroyed = Transform.Parent?.SceneObject.IsDestroyed ?? false;
+        foreach (var c in _components)
+        {
+            c.ObjectDestroyed = IsDestroyed;
+        }
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.RefreshDestroyed();
         }
     }
 
