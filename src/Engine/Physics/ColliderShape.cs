@@ -88,8 +88,25 @@ internal readonly struct ColliderShape
         return aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z;
     }
 
-    /// <summary>True when the two shapes overlap.</summary>
+    /// <summary>True when the two shapes overlap (shapes that only touch don't).</summary>
     public static bool Overlap(in ColliderShape a, in ColliderShape b)
+    {
+        // Level boxes are mostly axis-aligned; those are tested exactly without the general search.
+        if (a.IsAxisAligned && b.IsAxisAligned)
+        {
+            return (a.Kind, b.Kind) switch
+            {
+                (ShapeKind.Box, ShapeKind.Box) => AlignedBoxesOverlap(a, b),
+                (ShapeKind.Box, ShapeKind.Capsule) => CapsuleOverlapsAlignedBox(b, a),
+                (ShapeKind.Capsule, ShapeKind.Box) => CapsuleOverlapsAlignedBox(a, b),
+                _ => CapsulesOverlap(a, b),
+            };
+        }
+        return OverlapBySearch(a, b);
+    }
+
+    /// <summary>The general overlap test of any two shapes (Jitter2's support-map search).</summary>
+    public static bool OverlapBySearch(in ColliderShape a, in ColliderShape b)
     {
         JQuaternion qa = a.Orientation.ToJitter(), qb = b.Orientation.ToJitter();
         JVector pa = a.Position.ToJitter(), pb = b.Position.ToJitter();
@@ -115,6 +132,51 @@ internal readonly struct ColliderShape
         outward = -normal.ToNumerics();
         depth = penetration;
         return found && outward.LengthSquared() > 0.5f;
+    }
+
+    /// <summary>True for capsules, and for boxes whose edges run along the world axes.</summary>
+    private bool IsAxisAligned
+    {
+        get
+        {
+            if (Kind == ShapeKind.Capsule)
+            {
+                return true;
+            }
+            var m = Matrix4x4.CreateFromQuaternion(Orientation);
+            return IsUnitOrZero(m.M11) && IsUnitOrZero(m.M12) && IsUnitOrZero(m.M13)
+                && IsUnitOrZero(m.M21) && IsUnitOrZero(m.M22) && IsUnitOrZero(m.M23)
+                && IsUnitOrZero(m.M31) && IsUnitOrZero(m.M32) && IsUnitOrZero(m.M33);
+
+            static bool IsUnitOrZero(float v) => MathF.Abs(v) < 1e-6f || MathF.Abs(MathF.Abs(v) - 1f) < 1e-6f;
+        }
+    }
+
+    private static bool AlignedBoxesOverlap(in ColliderShape a, in ColliderShape b)
+    {
+        var (aMin, aMax) = a.Bounds;
+        var (bMin, bMax) = b.Bounds;
+        return aMin.X < bMax.X && bMin.X < aMax.X && aMin.Y < bMax.Y && bMin.Y < aMax.Y && aMin.Z < bMax.Z && bMin.Z < aMax.Z;
+    }
+
+    /// <summary>An upright capsule overlaps an axis-aligned box when its axis passes closer than its radius.</summary>
+    private static bool CapsuleOverlapsAlignedBox(in ColliderShape capsule, in ColliderShape box)
+    {
+        var (min, max) = box.Bounds;
+        var c = capsule.Position;
+        var dx = MathF.Max(0f, MathF.Max(min.X - c.X, c.X - max.X));
+        var dz = MathF.Max(0f, MathF.Max(min.Z - c.Z, c.Z - max.Z));
+        // The axis runs from c.Y − h to c.Y + h; the gap to the box along y is what lies between.
+        var dy = MathF.Max(0f, MathF.Max(min.Y - (c.Y + capsule.HalfLength), (c.Y - capsule.HalfLength) - max.Y));
+        return (dx * dx) + (dy * dy) + (dz * dz) < capsule.Radius * capsule.Radius;
+    }
+
+    private static bool CapsulesOverlap(in ColliderShape a, in ColliderShape b)
+    {
+        var d = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z).Length();
+        var gap = MathF.Max(0f, MathF.Abs(a.Position.Y - b.Position.Y) - a.HalfLength - b.HalfLength);
+        var reach = a.Radius + b.Radius;
+        return (d * d) + (gap * gap) < reach * reach;
     }
 
     private SupportPrimitives.Box BoxSupport => new(HalfExtents.ToJitter());

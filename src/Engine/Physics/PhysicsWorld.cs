@@ -16,13 +16,14 @@ namespace Mumo.Engine;
 internal sealed class PhysicsWorld : IDisposable
 {
     /// <summary>
-    /// Jitter2 substeps per physics step. The game steps at 0.02 s; Jitter2 wants at most 1/60 s,
-    /// so each step is solved as 4 substeps of 0.005 s. Measured against 1, 2 and two 0.01 s
-    /// steps (bench/Mumo.Bench/PhysicsBenchmarks.cs): a box falling at 40 u/s sinks into the
-    /// floor 0.21, 0.08, 0.03 and 0.03 units on impact; 4 substeps cost about as much as two
-    /// whole steps and keep one collision pass per step.
+    /// Jitter2 steps per physics step. The game steps at 0.02 s and Jitter2 wants steps of at most
+    /// 1/60 s, so each physics step runs Jitter2 twice for 0.01 s. Measured against one 0.02 s
+    /// step with 1, 2, 4 or 8 substeps (pieces of 0.6 × 0.5 × 0.7 units, CCD on): a piece hitting
+    /// the floor at 40 u/s sinks in 0.087, 0.051, 0.020, 0.013 units, two 0.01 s steps 0.011; a
+    /// stack of four tumbling at 15 u/s sinks 0.60, 0.21, 0.23, 0.09, two 0.01 s steps 0.065. The
+    /// cost of a step was the same for all within the noise (about 60–95 µs for four pieces).
     /// </summary>
-    internal const int Substeps = 4;
+    internal const int JitterStepsPerStep = 2;
 
     /// <summary>Seconds a body must be apart from a collider before touching it again counts as a new collision (bounces and tumbling don't).</summary>
     private const double RecontactTime = 0.1;
@@ -59,7 +60,6 @@ internal sealed class PhysicsWorld : IDisposable
     private World Jitter => _world ??= new World
     {
         Gravity = _gravity.ToJitter(),
-        SubstepCount = Substeps,
         BroadPhaseFilter = new BodyPairFilter(),
     };
 
@@ -177,8 +177,11 @@ internal sealed class PhysicsWorld : IDisposable
         {
             return;
         }
-        _world.Step(dt, multiThread: false);
-        _time += dt;
+        for (var i = 0; i < JitterStepsPerStep; i++)
+        {
+            _world.Step(dt / JitterStepsPerStep, multiThread: false);
+            _time += dt / JitterStepsPerStep;
+        }
         foreach (var rigid in _bodies)
         {
             rigid.PullPose();

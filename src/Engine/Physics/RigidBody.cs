@@ -96,7 +96,8 @@ public sealed class RigidBody : Collider
     /// <summary>Moves the object to where the simulation put the body.</summary>
     internal void PullPose()
     {
-        if (Body is null)
+        // A body at rest sleeps and doesn't move; its object is left alone.
+        if (Body is not { IsActive: true })
         {
             return;
         }
