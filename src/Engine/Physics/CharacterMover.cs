@@ -237,7 +237,7 @@ public sealed class CharacterMover : Collider
                 // Already touching: step out to a skin width first, then slide as from any contact.
                 if (!PushOutOf(hit.Collider, ref position, out normal))
                 {
-                    touched.Add(hit.Collider);
+                    AddOnce(touched, hit.Collider);
                     break;
                 }
             }

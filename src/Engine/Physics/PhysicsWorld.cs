@@ -57,7 +57,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The Jitter2 world, made when the first collider needs it.</summary>
-    private World Jitter => _world ??= new World
+    private World JitterWorld => _world ??= new World
     {
         Gravity = _gravity.ToJitter(),
         BroadPhaseFilter = new BodyPairFilter(),
@@ -221,12 +221,12 @@ internal sealed class PhysicsWorld : IDisposable
         foreach (var (pair, entered) in events)
         {
             var kind = entered ? ContactKind.TriggerEnter : ContactKind.TriggerExit;
-            // A callback may have ended the pair (a collider disabled, an object removed): then the rest is not told.
-            if (StillCounts(pair, entered))
+            // A callback may have switched a collider off or removed its object: then the rest is not told.
+            if (InPlay(pair))
             {
                 ContactCallbacks.Raise(pair.Trigger.SceneObject, pair.Other, kind);
             }
-            if (StillCounts(pair, entered))
+            if (InPlay(pair))
             {
                 ContactCallbacks.Raise(pair.Other.SceneObject, pair.Trigger, kind);
             }
@@ -315,7 +315,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     private JitterBody CreateBody(Collider owner, MotionType motion)
     {
-        var body = Jitter.CreateRigidBody();
+        var body = JitterWorld.CreateRigidBody();
         body.Tag = owner;
         body.AddShape(new BoxShape(1f));
         body.MotionType = motion;
@@ -394,8 +394,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private bool StillCounts(TriggerPair pair, bool entered) =>
-        pair.Trigger.IsActiveAndEnabled && pair.Other.IsActiveAndEnabled && (!entered || _pairs.Contains(pair));
+    private static bool InPlay(TriggerPair pair) => pair.Trigger.IsActiveAndEnabled && pair.Other.IsActiveAndEnabled;
 
     /// <summary>Rigid bodies collide with solid colliders and each other, never with trigger volumes.</summary>
     private sealed class BodyPairFilter : IBroadPhaseFilter

@@ -20,8 +20,6 @@ internal sealed class TriggerPairs
 
     public int Count => _list.Count;
 
-    public bool Contains(TriggerPair pair) => _set.Contains(pair);
-
     /// <summary>
     /// Takes the pairs found at this step and lists what ended (only where both colliders are
     /// still in play: a removed or disabled one ends without an exit) and what began.

@@ -5,14 +5,17 @@ namespace Mumo.Engine.Tests;
 public class CharacterMoverTests
 {
     [Theory]
-    [InlineData(0.5f, 2f, 0f)]
-    [InlineData(1f, 4f, 3f)]
-    [InlineData(1f, 4f, 0.5f)]
-    public void Standing_OnFlatFloor_StaysGroundedAtExactlyTheSameHeight(float radius, float height, float dropHeight)
+    [InlineData(0.5f, 2f, 0f, 0f)]
+    [InlineData(1f, 4f, 0f, 3f)]
+    [InlineData(1f, 4f, 0f, 0.5f)]
+    [InlineData(1f, 4f, 37.3f, 2f)]
+    [InlineData(1f, 4f, -120.7f, 0.2f)]
+    [InlineData(0.5f, 2f, 251.1f, 1.7f)]
+    public void Standing_OnFlatFloor_StaysGroundedAtExactlyTheSameHeight(float radius, float height, float floorTop, float dropHeight)
     {
         using var host = new HeadlessHost();
-        var floor = PhysicsScene.Floor();
-        var mover = PhysicsScene.Mover(new Vector3(0f, dropHeight, 0f), radius, height);
+        var floor = PhysicsScene.Floor(floorTop);
+        var mover = PhysicsScene.Mover(new Vector3(0f, floorTop + dropHeight, 0f), radius, height);
         mover.SceneObject.AddComponent<Walker>();
         host.RunUntil(() => mover.IsGrounded, 200);
         host.RunFrame();
@@ -26,7 +29,7 @@ public class CharacterMoverTests
             Assert.True(mover.IsGrounded);
             Assert.Equal(rest, mover.Transform.Position);
         }
-        Assert.InRange(rest.Y, 0f, mover.SkinWidth * 1.01f);
+        Assert.InRange(rest.Y - floorTop, 0f, mover.SkinWidth * 1.01f);
         Assert.Equal(300, log.Count("hit", floor));
     }
 
@@ -52,6 +55,33 @@ public class CharacterMoverTests
             Assert.Equal(height, mover.Transform.Position.Y);
         }
         Assert.Equal(25f, mover.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void Jump_FromFlatGround_RisesSevenAndAHalfAndLandsAtItsStartingHeight()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Floor();
+        var mover = PhysicsScene.Mover(Vector3.Zero, 1f, 4f);
+        var walker = mover.SceneObject.AddComponent<Walker>();
+        host.RunFrames(5);
+        var start = mover.Transform.Position.Y;
+
+        walker.Velocity.Y = 30f;
+        var top = start;
+        var airborne = 0;
+        host.RunFrame();
+        while (!mover.IsGrounded && airborne < 120)
+        {
+            top = MathF.Max(top, mover.Transform.Position.Y);
+            airborne++;
+            host.RunFrame();
+        }
+
+        // 30² / (2 · 60) = 7.5 units up, about one second in the air.
+        Assert.Equal(7.5f, top - start, 0.3f);
+        Assert.InRange(airborne, 55, 62);
+        Assert.Equal(start, mover.Transform.Position.Y, 1e-4f);
     }
 
     [Fact]

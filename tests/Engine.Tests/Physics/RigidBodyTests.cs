@@ -24,7 +24,7 @@ public class RigidBodyTests
         var piece = Piece(new Vector3(0f, 5f, 0f));
 
         host.RunSeconds(0.3f);
-        // Free fall (v = −60·t, y = 5 − ½·60·t²), give or take the one step Jitter2 integrates behind.
+        // Free fall (v = −60·t, y = 5 − ½·60·t²), give or take the one step the simulation integrates behind.
         var t = Time.PhysicsStepCount * Time.FixedDeltaTime;
         Assert.Equal(-60f * t, piece.Velocity.Y, 60f * Time.FixedDeltaTime * 1.05f);
         Assert.Equal(5f - (30f * t * t), piece.Transform.Position.Y, 60f * t * Time.FixedDeltaTime * 1.05f);
@@ -35,6 +35,21 @@ public class RigidBodyTests
         host.RunSeconds(1f);
         Assert.Equal(rest, piece.Transform.Position);
         Assert.Equal(1, piece.Log().Count("body", floor));
+    }
+
+    [Fact]
+    public void Gravity_IsSixtyDownUnlessTheGameSetsIt_AndPullsBodies()
+    {
+        using (var first = new HeadlessHost())
+        {
+            Assert.Equal(new Vector3(0f, -60f, 0f), Physics.Gravity);
+            Physics.Gravity = new Vector3(0f, -10f, 0f);
+            var piece = Piece(new Vector3(0f, 100f, 0f));
+            first.RunSeconds(1f);
+            Assert.Equal(-10f, piece.Velocity.Y, 0.25f);
+        }
+        using var second = new HeadlessHost();
+        Assert.Equal(new Vector3(0f, -60f, 0f), Physics.Gravity);
     }
 
     [Fact]
