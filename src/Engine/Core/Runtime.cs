@@ -156,7 +156,7 @@ public sealed class Runtime
     /// <summary>Raises the focus event on the main thread.</summary>
     public void ChangeFocus(bool focused) => Context.Post(_ => FocusChanged?.Invoke(focused), null);
 
-    /// <summary>Ends the game: every object is removed and the preferences are saved.</summary>
+    /// <summary>Ends the game: every object is removed, the physics world freed and the preferences saved.</summary>
     public void Shutdown()
     {
         MakeCurrent();
@@ -165,6 +165,7 @@ public sealed class Runtime
             o.Destroy();
         }
         ProcessRemovals();
+        Physics.Dispose();
         Prefs.Save();
     }
 
