@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Mumo.Engine.Tests;
 
