@@ -45,7 +45,25 @@ internal sealed class MumoCommandLine
 
     private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
 
-    private readonly Option<int> _playFrames = FramesOption(PlayCommand.DefaultFrames, "Frames to run");
+    private readonly Option<int?> _playFrames = new("--frames")
+    {
+        Description = $"Frames to run (default: until the input script's last event and a second more, else {PlayCommand.DefaultFrames})",
+        HelpName = "N",
+        CustomParser = r => ParseFrames(r),
+    };
+
+    private readonly Option<float?> _playSeconds = new("--seconds")
+    {
+        Description = "Seconds of game frames to run",
+        HelpName = "S",
+        CustomParser = ParseSeconds,
+    };
+
+    private readonly Option<string> _playInputs = new("--inputs")
+    {
+        Description = "Input script: one '<seconds> <left|right|up|down|jump> <down|up>' a line",
+        HelpName = "FILE",
+    };
 
     private readonly RootCommand _root;
     private readonly IReadOnlyList<string> _args;
@@ -75,10 +93,10 @@ internal sealed class MumoCommandLine
 
         var play = new Command("play", "Run a scene without a window and print a JSON line about the run")
         {
-            _playScene, _playFrames,
+            _playScene, _playFrames, _playSeconds, _playInputs,
         };
         play.SetAction(r => PlayCommand.Run(
-            new PlayOptions(r.GetValue(_playScene)!, r.GetValue(_playFrames)),
+            new PlayOptions(r.GetValue(_playScene)!, r.GetValue(_playFrames), r.GetValue(_playSeconds), r.GetValue(_playInputs)),
             GameLaunch.CommandLine(_args),
             Log(r),
             _output,
@@ -141,6 +159,17 @@ internal sealed class MumoCommandLine
         }
         result.AddError($"--frames: '{text}' is not a whole number of at least 1");
         return 0;
+    }
+
+    private static float? ParseSeconds(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && float.IsFinite(seconds) && seconds > 0)
+        {
+            return seconds;
+        }
+        result.AddError($"--seconds: '{text}' is not a number of seconds above 0");
+        return null;
     }
 
     private static WindowSize ParseSize(ArgumentResult result)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Entities.Bonuses;
+using Sources.Entities.Mumo;
 
 namespace Sources.Game;
 
@@ -70,7 +71,7 @@ public sealed class GameSession
     public GameEvents Events { get; } = new();
 
     /// <summary>Where the hero comes back; a destroyed spawn point counts as none.</summary>
-    public Component? ActiveSpawnPoint { get; set; }
+    public MumoRespawnBehaviour? ActiveSpawnPoint { get; set; }
 
     /// <summary>Whether the ghost's name label is shown.</summary>
     public Var<bool> ShowReplayName { get; } = new(false);

@@ -20,6 +20,7 @@ public static class GameContent
         SceneTemplates.Register();
         Sound.SoundBank.Register();
         Replay.ReplayTemplates.Register();
+        Entities.EntityTemplates.Register();
         foreach (var path in LevelPaths())
         {
             var sceneName = System.IO.Path.GetFileNameWithoutExtension(path);

@@ -13,6 +13,7 @@ public static class SceneTemplates
         Resources.RegisterTemplate(new Template("Props/Shape", Shape));
         Resources.RegisterTemplate(new Template("Scene/Sun", Sun));
         Resources.RegisterTemplate(new Template("Scene/FixedCamera", FixedCamera));
+        Resources.RegisterTemplate(new Template("Scene/Camera", FollowCamera));
     }
 
     /// <summary>A solid block whose origin is the centre of its top face, so pos names where one stands.</summary>
@@ -27,6 +28,9 @@ public static class SceneTemplates
         r.Color = sides;
         r.TopColor = top;
         r.Outline = true;
+        var solid = o.AddComponent<BoxCollider>();
+        solid.Size = size;
+        solid.Center = r.Offset;
         return o;
     }
 
@@ -47,6 +51,15 @@ public static class SceneTemplates
         light.Ambient = a.Float("ambient", 0.35f);
         // Warm light from above and a little in front of the camera side.
         o.Transform.LocalEulerAngles = new Vector3(50, 20, 0);
+        return o;
+    }
+
+    /// <summary>The level's camera, following the hero from the side.</summary>
+    private static SceneObject FollowCamera(TemplateArgs a)
+    {
+        var o = new SceneObject("Camera");
+        o.AddComponent<Camera>().FieldOfView = a.Float("fov", 40f);
+        o.AddComponent<Cameras.CameraBehaviour>();
         return o;
     }
 

@@ -26,10 +26,10 @@ public static class HeroModel
     public static Parts Build(SceneObject root, Color color, float opacity)
     {
         var body = Child(root.Transform, "Body", Vector3.Zero);
-        var torso = Child(body, "Torso", new Vector3(0, 2.05f, 0));
+        var torso = Child(body, "Torso", new Vector3(0, 1.75f, 0));
         Shape(torso, MeshShape.Sphere, new Vector3(2.7f, 2.5f, 2.5f), Vector3.Zero, color, opacity);
-        // A lighter belly patch reads the facing from the side.
-        Shape(torso, MeshShape.Sphere, new Vector3(1.7f, 1.6f, 0.6f), new Vector3(0, -0.25f, 1.0f), color.Lerp(Color.White, 0.45f), opacity);
+        // A lighter belly reads the facing from the side.
+        Shape(torso, MeshShape.Sphere, new Vector3(1.9f, 1.5f, 1.2f), new Vector3(0, -0.35f, 0.75f), color.Lerp(Color.White, 0.35f), opacity);
 
         var eyes = Child(torso, "Eyes", new Vector3(0, 0.45f, 1.0f));
         foreach (var side in new[] { -0.48f, 0.48f })

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Content;
+using Sources.Entities.Bonuses;
+using Sources.Entities.Door;
+using Sources.Entities.Mumo;
+using Sources.Entities.Redirector;
+
+namespace Sources.Entities;
+
+/// <summary>Templates of the hero, its deaths and the level objects it meets.</summary>
+public static class EntityTemplates
+{
+    /// <summary>The colour of each door key and door, in key-type order.</summary>
+    public static readonly Color[] KeyColors =
+    [
+        Color.FromHex("#E53935"), Color.FromHex("#1E88E5"), Color.FromHex("#43A047"),
+        Color.FromHex("#D81B60"), Color.FromHex("#00ACC1"), Color.FromHex("#FB8C00"),
+    ];
+
+    public static void Register()
+    {
+        Resources.RegisterTemplate(new Template("Entities/Mumo", _ => Hero()));
+        Resources.RegisterTemplate(new Template("Entities/MumoDeadBody", _ => DeadBody()));
+        Resources.RegisterTemplate(new Template("Entities/MumoBurn", _ => Burn()));
+        Resources.RegisterTemplate(new Template("Entities/SpawnPoint", a => SpawnPoint(a, checkPoint: false)));
+        Resources.RegisterTemplate(new Template("Entities/CheckPoint", a => SpawnPoint(a, checkPoint: true)));
+        Resources.RegisterTemplate(new Template("Entities/ReDirector", ReDirector));
+        Resources.RegisterTemplate(new Template("Bonuses/Diamond", _ => Diamond()));
+        Resources.RegisterTemplate(new Template("Bonuses/Key", Key));
+        Resources.RegisterTemplate(new Template("Bonuses/ChestKey", _ => ChestKey()));
+        Resources.RegisterTemplate(new Template("Doors/Door", Door));
+        Resources.RegisterTemplate(new Template("Goal/Chest", _ => Chest()));
+    }
+
+    private static SceneObject Hero()
+    {
+        var root = new SceneObject("Mumo");
+        var mover = root.AddComponent<CharacterMover>();
+        mover.Radius = HeroModel.Radius;
+        mover.Height = HeroModel.Height;
+        mover.StepOffset = 0.6f;
+        var parts = HeroModel.Build(root, Palette.Hero, 1f);
+        var animator = HeroModel.AddAnimator(root, parts);
+        root.AddComponent(new DropShadow { Radius = 1.3f });
+        root.AddComponent<MumoBehaviour>().Wire(animator, parts.Body, DirectionMapping.PositiveX,
+            Resources.LoadTemplate("Entities/MumoDeadBody")!, Resources.LoadTemplate("Entities/MumoBurn")!);
+        return root;
+    }
+
+    /// <summary>The broken hero: six loose pieces that fly on and roll.</summary>
+    private static SceneObject DeadBody()
+    {
+        var root = new SceneObject("MumoDeadBody");
+        var pieces = new (Vector3 At, Vector3 Size, Color Color)[]
+        {
+            (new Vector3(-0.6f, 2.0f, 0), new Vector3(1.3f, 2.3f, 2.3f), Palette.Hero),
+            (new Vector3(0.6f, 2.0f, 0), new Vector3(1.3f, 2.3f, 2.3f), Palette.Hero.Lerp(Color.White, 0.15f)),
+            (new Vector3(-0.65f, 0.35f, 0.1f), new Vector3(0.8f, 0.55f, 1.1f), Palette.Hero.Lerp(Palette.Earth, 0.45f)),
+            (new Vector3(0.65f, 0.35f, 0.1f), new Vector3(0.8f, 0.55f, 1.1f), Palette.Hero.Lerp(Palette.Earth, 0.45f)),
+            (new Vector3(-0.45f, 2.5f, 1.1f), new Vector3(0.6f, 0.6f, 0.6f), Color.White),
+            (new Vector3(0.45f, 2.5f, 1.1f), new Vector3(0.6f, 0.6f, 0.6f), Color.White),
+        };
+        var bodies = new List<RigidBody>();
+        foreach (var (at, size, color) in pieces)
+        {
+            var piece = Child(root, "Piece", at);
+            Shape(piece, MeshShape.Sphere, size, Vector3.Zero, color);
+            var body = piece.AddComponent<RigidBody>();
+            body.Size = size * 0.9f;
+            bodies.Add(body);
+        }
+        root.AddComponent<MumoDeadBodyBehaviour>().Wire([.. bodies]);
+        return root;
+    }
+
+    private static SceneObject Burn()
+    {
+        var root = new SceneObject("MumoBurn");
+        Effects.Flames(root);
+        root.AddComponent<MumoBurnBehaviour>();
+        return root;
+    }
+
+    /// <summary>A spawn point: a volume the hero runs through, an appearing effect, and for a checkpoint its flag.</summary>
+    private static SceneObject SpawnPoint(TemplateArgs a, bool checkPoint)
+    {
+        var root = new SceneObject(checkPoint ? "CheckPoint" : "SpawnPoint");
+        var volume = root.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(MumoRespawnBehaviour.Width, MumoRespawnBehaviour.Height, MumoRespawnBehaviour.Width);
+        volume.Center = new Vector3(0, MumoRespawnBehaviour.Height / 2f, 0);
+        var glow = Child(root, "Appear", Vector3.Zero);
+        var appear = Effects.Sparkles(glow, Palette.Gold);
+        appear.EmissionRate = 80f;
+        appear.StartSpeed = 4f;
+        appear.Direction = Vector3.UnitY;
+        appear.Spread = 0.2f;
+        appear.ShapeSize = new Vector3(2.4f, 0.2f, 2.4f);
+        var spawn = root.AddComponent<MumoRespawnBehaviour>();
+        spawn.checkPoint = checkPoint;
+        spawn.Wire(Resources.LoadTemplate("Entities/Mumo")!, a.Enum("direction", DirectionMapping.PositiveX));
+        if (checkPoint)
+        {
+            var post = Child(root, "Post", new Vector3(0, 0, 2.2f));
+            Shape(post, MeshShape.Cylinder, new Vector3(0.25f, 5f, 0.25f), new Vector3(0, 2.5f, 0), Palette.Steel);
+            var flag = Child(post.Transform, "Flag", new Vector3(0, 4.3f, 0));
+            Shape(flag, MeshShape.Box, new Vector3(1.6f, 1.0f, 0.1f), new Vector3(0.85f, 0, 0), Palette.Gold);
+            spawn.checkFlag = flag;
+        }
+        return root;
+    }
+
+    private static SceneObject ReDirector(TemplateArgs a)
+    {
+        var root = new SceneObject("ReDirector");
+        var r = root.AddComponent<ReDirectorBehaviour>();
+        r.negativeX = a.Bool("negativeX", false);
+        r.negativeZ = a.Bool("negativeZ", false);
+        r.Height = a.Float("height", 5f);
+        // A faint square on the ground marks the corner.
+        Shape(root, MeshShape.Box, new Vector3(ReDirectorBehaviour.Size, 0.06f, ReDirectorBehaviour.Size), new Vector3(0, 0.03f, 0), Palette.Gold.WithAlpha(0.35f), SurfaceStyle.Glow);
+        return root;
+    }
+
+    private static SceneObject Diamond()
+    {
+        var root = new SceneObject("Diamond");
+        Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
+        var view = Child(root, "View", Vector3.Zero);
+        Shape(view, MeshShape.Cone, new Vector3(1.3f, 0.55f, 1.3f), new Vector3(0, 0.28f, 0), Palette.Diamond);
+        var lower = Shape(view, MeshShape.Cone, new Vector3(1.3f, 1.0f, 1.3f), new Vector3(0, -0.5f, 0), Palette.Diamond.Lerp(Palette.Navy, 0.15f));
+        lower.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        root.AddComponent(new DropShadow { Radius = 0.7f });
+        var sparkles = Child(root, "Sparkles", Vector3.Zero);
+        Effects.Sparkles(sparkles, Palette.Diamond);
+        sparkles.AddComponent<ParticlesAutoDestroy>();
+        root.AddComponent<DiamondBehaviour>().WireView(view.Transform);
+        return root;
+    }
+
+    private static SceneObject Key(TemplateArgs a)
+    {
+        var keyType = a.Enum("color", DoorKeyType.Red);
+        var root = new SceneObject("Key");
+        Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
+        var view = Child(root, "View", Vector3.Zero);
+        for (var i = 0; i < KeyColors.Length; i++)
+        {
+            var model = Child(view.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
+            KeyShape(model, KeyColors[i], 1f);
+            model.SetActive(i == (int)keyType);
+        }
+        root.AddComponent(new DropShadow { Radius = 0.7f });
+        var burst = TakenEffect(root, KeyColors[(int)keyType]);
+        var key = root.AddComponent<KeyBehaviour>();
+        key.WireView(view.Transform);
+        key.Wire(keyType, burst);
+        return root;
+    }
+
+    private static SceneObject ChestKey()
+    {
+        var root = new SceneObject("ChestKey");
+        Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
+        var view = Child(root, "View", Vector3.Zero);
+        KeyShape(view, Palette.Gold, 1.3f);
+        root.AddComponent(new DropShadow { Radius = 0.8f });
+        var burst = TakenEffect(root, Palette.Gold);
+        var key = root.AddComponent<ChestKeyBehaviour>();
+        key.WireView(view.Transform);
+        key.Wire(burst.GetComponent<ParticlesAutoDestroy>()!);
+        return root;
+    }
+
+    /// <summary>
+    /// A door across an x run (rotate it 90 degrees for a z run): a stone frame and a coloured leaf
+    /// hinged at one side, which swings away from the hero when it opens.
+    /// </summary>
+    private static SceneObject Door(TemplateArgs a)
+    {
+        const float height = 6f;
+        const float width = 6f;
+        var keyType = a.Enum("color", DoorKeyType.Red);
+        var root = new SceneObject("Door");
+        var bar = root.AddComponent<BoxCollider>();
+        bar.Size = new Vector3(1f, height, width);
+        bar.Center = new Vector3(0, height / 2f, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Shape(root, MeshShape.Box, new Vector3(1.4f, height + 0.6f, 0.6f), new Vector3(0, (height + 0.6f) / 2f, side * ((width / 2f) + 0.3f)), Palette.Stone).Outline = true;
+        }
+        Shape(root, MeshShape.Box, new Vector3(1.4f, 0.6f, width + 1.2f), new Vector3(0, height + 0.3f, 0), Palette.Stone).Outline = true;
+        var leaf = Child(root, "Leaf", new Vector3(0, 0, -width / 2f));
+        var views = new SceneObject[KeyColors.Length];
+        for (var i = 0; i < KeyColors.Length; i++)
+        {
+            var view = Child(leaf.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
+            Shape(view, MeshShape.Box, new Vector3(0.6f, height, width), new Vector3(0, height / 2f, width / 2f), KeyColors[i]).Outline = true;
+            Shape(view, MeshShape.Box, new Vector3(0.7f, 1.4f, 1.4f), new Vector3(0, height / 2f, width / 2f), KeyColors[i].Lerp(Color.White, 0.5f));
+            view.SetActive(i == (int)keyType);
+            views[i] = view;
+        }
+        root.AddComponent<DoorBehaviour>().Wire(keyType, views, leaf.Transform);
+        return root;
+    }
+
+    /// <summary>The goal chest: brown wood with gold bands, a lid that opens back, sparkles about it once open.</summary>
+    private static SceneObject Chest()
+    {
+        var root = new SceneObject("Chest");
+        var solid = root.AddComponent<BoxCollider>();
+        solid.Size = new Vector3(3.2f, 2.6f, 2.4f);
+        solid.Center = new Vector3(0, 1.3f, 0);
+        Shape(root, MeshShape.Box, new Vector3(3.2f, 1.8f, 2.4f), new Vector3(0, 0.9f, 0), Palette.Wood).Outline = true;
+        foreach (var x in new[] { -1.1f, 1.1f })
+        {
+            Shape(root, MeshShape.Box, new Vector3(0.3f, 1.85f, 2.45f), new Vector3(x, 0.9f, 0), Palette.Gold);
+        }
+        var lid = Child(root, "Lid", new Vector3(0, 1.8f, -1.2f));
+        Shape(lid, MeshShape.Box, new Vector3(3.2f, 0.8f, 2.4f), new Vector3(0, 0.4f, 1.2f), Palette.Wood.Lerp(Palette.Gold, 0.1f)).Outline = true;
+        Shape(lid, MeshShape.Box, new Vector3(0.5f, 0.6f, 0.2f), new Vector3(0, 0.1f, 2.45f), Palette.Gold);
+        var animator = root.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("open", 0.6f, loop: false, t =>
+        {
+            var k = MathF.Min(1f, t / 0.6f);
+            lid.Transform.LocalEulerAngles = new Vector3(-110f * (1f - ((1f - k) * (1f - k))), 0, 0);
+        }));
+        var sparkles = Child(root, "Sparkles", new Vector3(0, 2.2f, 0));
+        var fx = Effects.Sparkles(sparkles, Palette.Gold);
+        fx.EmissionRate = 40f;
+        fx.StartSpeed = 2.5f;
+        fx.ShapeSize = new Vector3(3f, 1f, 2f);
+        root.AddComponent<ChestGoalBehaviour>().Wire(sparkles);
+        return root;
+    }
+
+    private static void KeyShape(SceneObject on, Color color, float scale)
+    {
+        Shape(on, MeshShape.Cylinder, new Vector3(0.9f, 0.25f, 0.9f) * scale, new Vector3(0, 0.45f, 0) * scale, color).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Shape(on, MeshShape.Box, new Vector3(0.22f, 1.1f, 0.22f) * scale, new Vector3(0, -0.35f, 0) * scale, color);
+        Shape(on, MeshShape.Box, new Vector3(0.4f, 0.18f, 0.22f) * scale, new Vector3(0.2f, -0.75f, 0) * scale, color);
+    }
+
+    /// <summary>The effect that plays where a key was taken: hidden until then, removes itself when done.</summary>
+    private static SceneObject TakenEffect(SceneObject root, Color color)
+    {
+        var fx = Child(root, "Taken", Vector3.Zero);
+        Effects.Burst(fx, color);
+        fx.AddComponent<ParticlesAutoDestroy>();
+        fx.SetActive(false);
+        return fx;
+    }
+
+    private static void Trigger(SceneObject on, Vector3 size, Vector3 center)
+    {
+        var c = on.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        c.Size = size;
+        c.Center = center;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 at) => Child(parent.Transform, name, at);
+
+    private static SceneObject Child(Transform parent, string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, keepWorld: false);
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    private static MeshRenderer Shape(SceneObject on, MeshShape shape, Vector3 size, Vector3 offset, Color color, SurfaceStyle style = SurfaceStyle.Lit)
+    {
+        var r = on.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Offset = offset;
+        r.Color = color;
+        r.Style = style;
+        return r;
+    }
+}

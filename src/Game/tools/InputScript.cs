@@ -1,0 +1,86 @@
+using System.Globalization;
+using Mumo.Engine;
+
+namespace Sources.Tools;
+
+/// <summary>One timed key change of an input script.</summary>
+public readonly record struct InputEvent(float Time, Key Key, bool Down);
+
+/// <summary>
+/// Scripted input for a headless run: one event a line, <c>&lt;seconds&gt; &lt;key&gt; &lt;down|up&gt;</c>,
+/// keys <c>left</c>, <c>right</c>, <c>up</c>, <c>down</c>, <c>jump</c>; <c>#</c> starts a comment.
+/// Times are game time since the scene's first frame.
+/// </summary>
+public sealed class InputScript
+{
+    private static readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal)
+    {
+        ["left"] = Key.Left,
+        ["right"] = Key.Right,
+        ["up"] = Key.Up,
+        ["down"] = Key.Down,
+        ["jump"] = Key.Space,
+    };
+
+    private readonly InputEvent[] _events;
+    private int _next;
+
+    private InputScript(InputEvent[] events) => _events = events;
+
+    /// <summary>The events, in time order.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    /// <summary>Time of the last event, or 0 for an empty script.</summary>
+    public float EndTime => _events.Length == 0 ? 0f : _events[^1].Time;
+
+    /// <summary>Parses a script; a bad line is refused with its line number.</summary>
+    public static InputScript Parse(string text, string name = "inputs")
+    {
+        var events = new List<InputEvent>();
+        var lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var hash = raw.IndexOf('#');
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 3)
+            {
+                throw Bad(name, lineNumber, $"'{line}' is not '<seconds> <key> <down|up>'");
+            }
+            if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !float.IsFinite(time) || time < 0)
+            {
+                throw Bad(name, lineNumber, $"'{parts[0]}' is not a time in seconds");
+            }
+            if (!_keys.TryGetValue(parts[1], out var key))
+            {
+                throw Bad(name, lineNumber, $"'{parts[1]}' is not one of {string.Join(", ", _keys.Keys)}");
+            }
+            var down = parts[2] switch
+            {
+                "down" => true,
+                "up" => false,
+                _ => throw Bad(name, lineNumber, $"'{parts[2]}' is not down or up"),
+            };
+            events.Add(new InputEvent(time, key, down));
+        }
+        // Events of the same time keep their written order.
+        return new InputScript([.. events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e)]);
+    }
+
+    /// <summary>Presses and releases the keys whose time has come.</summary>
+    public void Apply(KeyboardDevice keyboard, float gameTime)
+    {
+        while (_next < _events.Length && _events[_next].Time <= gameTime + 1e-5f)
+        {
+            var e = _events[_next++];
+            keyboard.Set(e.Key, e.Down);
+        }
+    }
+
+    private static FormatException Bad(string name, int line, string why) => new($"{name} line {line}: {why}");
+}

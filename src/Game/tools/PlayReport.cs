@@ -1,0 +1,40 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Sources.Tools;
+
+/// <summary>What a headless run of a scene printed as one JSON line; new facts are new properties.</summary>
+public sealed record PlayReport
+{
+    private static readonly JsonSerializerOptions _json = new(JsonSerializerDefaults.Web)
+    {
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    /// <summary>The scene that was played.</summary>
+    public required string Scene { get; init; }
+
+    /// <summary>Frames run.</summary>
+    public long Frames { get; init; }
+
+    /// <summary>Scene objects alive at the end.</summary>
+    public int Objects { get; init; }
+
+    /// <summary>Errors raised by game callbacks during the run.</summary>
+    public int Errors { get; init; }
+
+    /// <summary>The hero's last position (x, y, z), or null if no hero ever appeared.</summary>
+    public float[]? Position { get; init; }
+
+    /// <summary>Whether the hero stood on the ground at the end.</summary>
+    public bool Grounded { get; init; }
+
+    /// <summary>Lives left.</summary>
+    public int Lives { get; init; }
+
+    /// <summary>Deaths in the run.</summary>
+    public int Deaths { get; init; }
+
+    /// <summary>The report as one line of JSON with camel-case names.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, _json);
+}
