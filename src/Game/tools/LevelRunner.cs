@@ -1,4 +1,5 @@
 using Mumo.Engine;
+using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
 using Sources.Game;
 
@@ -36,13 +37,17 @@ public sealed class LevelRunner(HeadlessHost host)
         var load = Scenes.LoadAsync(scene);
         host.RunFrame();
         LoadError = load.Error;
+        GameSession.Shared.Events.OnLevelComplete += () => Completed = true;
         return true;
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    /// <summary>True once the level announced that it is complete.</summary>
+    public bool Completed { get; private set; }
+
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer when the level completes.</summary>
     public void Run(int frames)
     {
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !Completed; i++)
         {
             Step();
         }
@@ -62,6 +67,11 @@ public sealed class LevelRunner(HeadlessHost host)
             Grounded = _lastGrounded,
             Lives = session.Lives.Value,
             Deaths = session.DeathsCount,
+            Completed = Completed,
+            Diamonds = session.CollectedDiamonds.Value,
+            TotalDiamonds = session.TotalDiamonds.Value,
+            LevelTime = session.LevelTime,
+            Inventory = [.. Enumerable.Range(0, InventoryModel.MaxItems).Select(session.Inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon())],
         };
     }
 
@@ -74,7 +84,10 @@ public sealed class LevelRunner(HeadlessHost host)
         host.RunFrame();
         _frames++;
         _sceneTime += Time.DeltaTime;
-        GameSession.Shared.LevelTime += Time.DeltaTime;
+        if (!Completed)
+        {
+            GameSession.Shared.LevelTime += Time.DeltaTime;
+        }
         WatchHero();
     }
 

@@ -35,6 +35,21 @@ public sealed record PlayReport
     /// <summary>Deaths in the run.</summary>
     public int Deaths { get; init; }
 
+    /// <summary>True once the level announced that it is complete.</summary>
+    public bool Completed { get; init; }
+
+    /// <summary>Diamonds collected.</summary>
+    public int Diamonds { get; init; }
+
+    /// <summary>Diamonds in the level.</summary>
+    public int TotalDiamonds { get; init; }
+
+    /// <summary>The level clock in seconds.</summary>
+    public float LevelTime { get; init; }
+
+    /// <summary>Icon names of the items carried, oldest first.</summary>
+    public string[] Inventory { get; init; } = [];
+
     /// <summary>The report as one line of JSON with camel-case names.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, _json);
 }

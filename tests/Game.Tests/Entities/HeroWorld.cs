@@ -36,6 +36,16 @@ internal sealed class HeroWorld : IDisposable
         return hero;
     }
 
+    /// <summary>A copy of a template at <paramref name="at"/>, with level-file settings.</summary>
+    public SceneObject Place(string template, Vector3 at, params (string Key, string Value)[] settings)
+    {
+        var args = new TemplateArgs(settings.ToDictionary(s => s.Key, s => s.Value), "test");
+        var o = Resources.LoadTemplate(template)!.Build(args);
+        o.Transform.Position = at;
+        o.AddToScene();
+        return o;
+    }
+
     public void Hold(Key key) => Host.Keyboard.Set(key, true);
 
     public void Release(Key key) => Host.Keyboard.Set(key, false);

@@ -28,8 +28,11 @@ public static class HeroModel
         var body = Child(root.Transform, "Body", Vector3.Zero);
         var torso = Child(body, "Torso", new Vector3(0, 1.75f, 0));
         Shape(torso, MeshShape.Sphere, new Vector3(2.7f, 2.5f, 2.5f), Vector3.Zero, color, opacity);
-        // A lighter belly reads the facing from the side.
-        Shape(torso, MeshShape.Sphere, new Vector3(1.9f, 1.5f, 1.2f), new Vector3(0, -0.35f, 0.75f), color.Lerp(Color.White, 0.35f), opacity);
+        // Rosy cheeks under the eyes read the facing from the side.
+        foreach (var side in new[] { -0.85f, 0.85f })
+        {
+            Shape(torso, MeshShape.Sphere, new Vector3(0.5f, 0.3f, 0.2f), new Vector3(side, -0.15f, 0.98f), Color.FromHex("#FF8A80"), opacity);
+        }
 
         var eyes = Child(torso, "Eyes", new Vector3(0, 0.45f, 1.0f));
         foreach (var side in new[] { -0.48f, 0.48f })
