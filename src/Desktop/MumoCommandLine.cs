@@ -43,6 +43,12 @@ internal sealed class MumoCommandLine
         CustomParser = ParseSize,
     };
 
+    private readonly Option<string> _screenshotInputs = new("--inputs")
+    {
+        Description = "Input script played while rendering (see play --inputs)",
+        HelpName = "FILE",
+    };
+
     private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
 
     private readonly Option<int?> _playFrames = new("--frames")
@@ -84,10 +90,10 @@ internal sealed class MumoCommandLine
 
         var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
         {
-            _screenshotScene, _out, _screenshotFrames, _size,
+            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs,
         };
         screenshot.SetAction(r => ScreenshotCommand.Run(
-            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size)),
+            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), r.GetValue(_screenshotInputs)),
             Log(r),
             _error));
 

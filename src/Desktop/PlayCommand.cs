@@ -22,24 +22,11 @@ internal static class PlayCommand
 
     public static int Run(PlayOptions options, IReadOnlyList<string> commandLine, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
-        InputScript? inputs = null;
-        if (options.InputsFile is { } file)
+        if (InputScriptFile.Read(options.InputsFile, error) is not { } read)
         {
-            try
-            {
-                inputs = InputScript.Parse(File.ReadAllText(file), file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"{GameLaunch.ProgramName}: --inputs: can't read {file}: {e.Message}");
-                return ExitCode.Usage;
-            }
-            catch (FormatException e)
-            {
-                error.WriteLine($"{GameLaunch.ProgramName}: --inputs: {e.Message}");
-                return ExitCode.Usage;
-            }
+            return ExitCode.Usage;
         }
+        var inputs = read.Script;
 
         using var host = new HeadlessHost(new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = commandLine });
         host.Runtime.LogSink += log;

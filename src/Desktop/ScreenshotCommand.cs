@@ -8,7 +8,8 @@ namespace Mumo.Desktop;
 /// <param name="OutPath">The PNG file to write.</param>
 /// <param name="Frames">Frames to render; the last one is saved.</param>
 /// <param name="Size">The window's size.</param>
-internal sealed record ScreenshotOptions(string Scene, string OutPath, int Frames, WindowSize Size);
+/// <param name="InputsFile">An input script to play while rendering, or null.</param>
+internal sealed record ScreenshotOptions(string Scene, string OutPath, int Frames, WindowSize Size, string? InputsFile = null);
 
 /// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
 internal static class ScreenshotCommand
@@ -18,7 +19,11 @@ internal static class ScreenshotCommand
 
     public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter error)
     {
-        var (scene, outPath, frames, size) = options;
+        var (scene, outPath, frames, size, inputsFile) = options;
+        if (InputScriptFile.Read(inputsFile, error) is not { } inputs)
+        {
+            return ExitCode.Usage;
+        }
         var fullPath = Path.GetFullPath(outPath);
         if (!string.Equals(Path.GetExtension(fullPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
@@ -55,7 +60,16 @@ internal static class ScreenshotCommand
             bool saved;
             using (window)
             {
-                saved = window.SaveScreenshot(runtime, frames, HeadlessHost.DefaultFrameTime, fullPath);
+                var sceneTime = 0f;
+                saved = window.SaveScreenshot(runtime, frames, HeadlessHost.DefaultFrameTime, fullPath, () =>
+                {
+                    // The first frame builds the scene; the script's clock starts with the scene's first frame.
+                    if (Time.FrameCount > 0)
+                    {
+                        inputs.Script?.Apply(runtime.Devices.Keyboard!, sceneTime);
+                        sceneTime += HeadlessHost.DefaultFrameTime;
+                    }
+                });
             }
             if (load.Error is { } loadError)
             {

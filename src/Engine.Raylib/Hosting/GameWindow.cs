@@ -92,10 +92,10 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames of fixed length as fast as possible, without reading
-    /// devices, and saves the last one as a PNG file; false when the window was closed first or
-    /// the file could not be written.
+    /// devices (<paramref name="beforeFrame"/> may script them), and saves the last one as a PNG
+    /// file; false when the window was closed first or the file could not be written.
     /// </summary>
-    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath)
+    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null)
     {
         runtime.MakeCurrent();
         Rl.SetTargetFPS(0);
@@ -106,6 +106,7 @@ public sealed class GameWindow : IDisposable
             {
                 return false;
             }
+            beforeFrame?.Invoke();
             if (RunAndDraw(runtime, frameTime, i == frames ? pngPath : null) is { } saved)
             {
                 return saved;

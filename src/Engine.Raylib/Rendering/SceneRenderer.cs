@@ -13,6 +13,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A mesh whose alpha (colour alpha times opacity) is below this is drawn as translucent.</summary>
     private const float OpaqueAlpha = 0.999f;
 
+    /// <summary>How dark a shadow is right under its object, as alpha.</summary>
+    private const float ShadowAlpha = 0.32f;
+
+    /// <summary>How far above the ground a shadow floats, so it never fights the ground for depth.</summary>
+    private const float ShadowLift = 0.03f;
+
     /// <summary>Used when the scene has no light: from above and a little in front of the camera side.</summary>
     private static readonly Vector3 _defaultLightEuler = new(50f, 20f, 0f);
 
@@ -20,6 +26,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShapeMeshes _meshes = new();
     private readonly ParticleRenderer _particles = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _translucent = [];
+    private static readonly float[] _shadowRings = [1f, 0.75f, 0.5f];
+    private readonly List<DropShadow> _shadows = [];
     private readonly Camera _defaults = new();
     private readonly DirectionalLight _defaultLight = new();
     private Material _material;
@@ -61,6 +69,7 @@ internal sealed class SceneRenderer : IDisposable
         _cullMode = -1;
 
         _translucent.Clear();
+        _shadows.Clear();
         foreach (var o in runtime.Objects)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed)
@@ -69,6 +78,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             foreach (var component in o.Components)
             {
+                if (component is DropShadow { IsActiveAndEnabled: true } shadow)
+                {
+                    _shadows.Add(shadow);
+                }
                 if (component is not MeshRenderer { IsActiveAndEnabled: true } renderer)
                 {
                     continue;
@@ -85,6 +98,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        DrawShadows();
         if (_translucent.Count > 0)
         {
             _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -112,6 +126,36 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _particles.Dispose();
         _shader.Dispose();
+    }
+
+    /// <summary>A soft dark disc on the ground under each shadow caster, fading and shrinking with its height.</summary>
+    private void DrawShadows()
+    {
+        if (_shadows.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DisableDepthMask();
+        foreach (var shadow in _shadows)
+        {
+            var origin = shadow.Transform.Position + (Vector3.UnitY * 0.5f);
+            if (!Physics.Raycast(origin, -Vector3.UnitY, shadow.MaxDistance, out var hit) || hit.Normal.Y < 0.5f)
+            {
+                continue;
+            }
+            var height = MathF.Max(0f, hit.Distance - 0.5f);
+            var fade = 1f - MathF.Min(1f, height / shadow.MaxDistance);
+            var radius = shadow.Radius * (0.6f + (0.4f * fade));
+            // Three stacked discs darken toward the middle: a soft edge without a texture.
+            foreach (var ring in _shadowRings)
+            {
+                var r = radius * ring;
+                var world = Matrix4x4.CreateScale(r * 2f, 0.01f, r * 2f) * Matrix4x4.CreateTranslation(hit.Point + (hit.Normal * ShadowLift * ring));
+                _shader.SetSurface(Color.Black, ShadowAlpha * fade * fade / _shadowRings.Length, null, glow: true, outline: false);
+                Rl.DrawMesh(_meshes.For(MeshShape.Cylinder, Vector3.One), _material, GlView.ToRaylib(world));
+            }
+        }
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawMesh(MeshRenderer renderer, Matrix4x4 world, float alpha)

@@ -9,9 +9,6 @@ namespace Sources.Replay;
 /// <summary>Templates that play a recorded run back: the ghost hero and its burning.</summary>
 public static class ReplayTemplates
 {
-    /// <summary>How opaque the ghost is.</summary>
-    public const float GhostOpacity = 0.4f;
-
     /// <summary>Height of the ghost's name above its feet, units.</summary>
     private const float NameHeight = 5.2f;
 
@@ -24,12 +21,13 @@ public static class ReplayTemplates
     private static SceneObject GhostHero()
     {
         var root = new SceneObject("MumoReplayView");
-        var parts = HeroModel.Build(root, Color.White, GhostOpacity);
+        var parts = HeroModel.Build(root, Color.White, GhostFade.Opacity);
         HeroModel.AddAnimator(root, parts);
         var anchor = new SceneObject("NameAnchor");
         anchor.Transform.SetParent(root.Transform, keepWorld: false);
         anchor.Transform.LocalPosition = new Vector3(0, NameHeight, 0);
         root.AddComponent<MumoReplayBehaviour>().Wire(anchor.Transform);
+        root.AddComponent<GhostFade>();
         return root;
     }
 

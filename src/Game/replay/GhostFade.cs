@@ -1,0 +1,39 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Sound;
+
+namespace Sources.Replay.ReplayObjects;
+
+/// <summary>Makes the ghost fainter while it overlaps the hero, so it never hides the player.</summary>
+public sealed class GhostFade : Component
+{
+    /// <summary>Opacity of the ghost away from the hero.</summary>
+    public const float Opacity = 0.4f;
+
+    /// <summary>Opacity of the ghost right on top of the hero.</summary>
+    private const float OverlapOpacity = 0.15f;
+
+    /// <summary>Within this distance of the hero the ghost is at its faintest, units.</summary>
+    private const float Near = 2f;
+
+    /// <summary>Beyond this distance of the hero the ghost is at its normal opacity, units.</summary>
+    private const float Far = 6f;
+
+    private MeshRenderer[] _renderers = [];
+
+    /// <inheritdoc/>
+    protected override void OnCreate() => _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>()];
+
+    /// <inheritdoc/>
+    protected override void OnAfterFrame()
+    {
+        // The hero writes where it stands into the listening point every frame.
+        var d = Vector3.Distance(Transform.Position, SoundListener.Position);
+        var k = Math.Clamp((d - Near) / (Far - Near), 0f, 1f);
+        var opacity = OverlapOpacity + ((Opacity - OverlapOpacity) * k);
+        foreach (var r in _renderers)
+        {
+            r.Opacity = opacity;
+        }
+    }
+}
