@@ -78,8 +78,18 @@ public sealed class ServerAPI
     /// <summary>The replay <paramref name="replayId"/> of a level, or one the server chooses when the id is none or empty; none when there is none.</summary>
     public Task<ReplayData?> DownloadReplay(string levelName, string? replayId)
     {
-        var relativeUrl = string.IsNullOrEmpty(replayId) ? levelName : levelName + "/" + Uri.EscapeDataString(replayId);
-        return DownloadReplayRelativeUrl(relativeUrl);
+        if (string.IsNullOrEmpty(replayId))
+        {
+            return DownloadReplayRelativeUrl(levelName);
+        }
+        // The id comes from a shared link and is sent as one path segment, encoded. A "." or ".."
+        // would still be read as a step along the path, so such an id names no replay.
+        if (replayId is "." or "..")
+        {
+            Log.Waning("not a replay id: " + replayId);
+            return Task.FromResult<ReplayData?>(null);
+        }
+        return DownloadReplayRelativeUrl(levelName + "/" + Uri.EscapeDataString(replayId));
     }
 
     private async Task<ReplayData?> DownloadReplayRelativeUrl(string relativeUrl)
