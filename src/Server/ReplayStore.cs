@@ -9,7 +9,7 @@ namespace Mumo.Server;
 /// Uploaded runs: their facts in SQLite, their bytes as one file per id in a blob folder beside the
 /// database. A replay's bytes are on disk before its row is committed, so every row has its bytes.
 /// </summary>
-internal sealed class ReplayStore : IDisposable
+internal sealed class ReplayStore : IAsyncDisposable
 {
     private const string DatabaseName = "replays.db";
     private const string BlobFolderName = "blobs";
@@ -46,8 +46,11 @@ internal sealed class ReplayStore : IDisposable
     private readonly TimeProvider _time;
     private readonly ILogger<ReplayStore> _log;
 
-    // SQLite takes one writer at a time; writers queue here instead of spinning on a busy database.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteConnection _writer;
+    private readonly SqliteWriteQueue _writes;
+    private readonly SqliteCommand _reserveId;
+    private readonly SqliteCommand _insertReplay;
+    private readonly SqliteCommand _countStat;
 
     public ReplayStore(string dataDir, int poolSize, TimeProvider time, ILogger<ReplayStore> log)
     {
@@ -63,59 +66,52 @@ internal sealed class ReplayStore : IDisposable
         _poolSize = poolSize;
         _time = time;
         _log = log;
-        using var connection = Open();
-        Execute(connection, Schema);
+        _writer = Open();
+        Execute(_writer, Schema);
+        // In WAL mode a normal sync keeps the database whole through a crash; a replay's bytes are
+        // flushed to disk before its row is written.
+        Execute(_writer, "PRAGMA synchronous = NORMAL");
+        _reserveId = Prepare("INSERT INTO replay_ids DEFAULT VALUES RETURNING id");
+        _insertReplay = Prepare(
+            """
+            INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at)
+            VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded);
+            DELETE FROM replay_ids WHERE id = $id;
+            """,
+            "$id", "$scene", "$hash", "$player", "$time", "$diamonds", "$deaths", "$frames", "$size", "$uploaded");
+        _countStat = Prepare(
+            """
+            INSERT INTO stats (day, action, count) VALUES ($day, $action, 1)
+            ON CONFLICT (day, action) DO UPDATE SET count = count + 1
+            """,
+            "$day", "$action");
+        _writes = new SqliteWriteQueue(_writer);
     }
 
     /// <summary>Stores a parsed replay with its bytes and returns its new id.</summary>
     public async Task<long> AddAsync(ReplayData replay, byte[] bytes)
     {
-        long id;
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            using var connection = OpenForWriting();
-            using var reserve = connection.CreateCommand();
-            reserve.CommandText = "INSERT INTO replay_ids DEFAULT VALUES RETURNING id";
-            id = (long)reserve.ExecuteScalar()!;
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        var id = await _writes.Run(transaction => (long)Execute(_reserveId, transaction)!).ConfigureAwait(false);
 
-        // Outside the gate: uploads flush their files to disk side by side.
+        // Uploads flush their files to disk side by side, before their rows are written.
         AtomicFile.Write(BlobPath(id), bytes);
 
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
+        var uploaded = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        await _writes.Run(transaction =>
         {
-            using var connection = OpenForWriting();
-            using var transaction = connection.BeginTransaction();
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
-                INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at)
-                VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded);
-                DELETE FROM replay_ids WHERE id = $id;
-                """;
-            insert.Parameters.AddWithValue("$id", id);
-            insert.Parameters.AddWithValue("$scene", replay.Scene);
-            insert.Parameters.AddWithValue("$hash", replay.Hash);
-            insert.Parameters.AddWithValue("$player", replay.PlayerName);
-            insert.Parameters.AddWithValue("$time", (double)replay.PassingTime);
-            insert.Parameters.AddWithValue("$diamonds", replay.CollectedDiamonds);
-            insert.Parameters.AddWithValue("$deaths", replay.DeathsCount);
-            insert.Parameters.AddWithValue("$frames", replay.Length);
-            insert.Parameters.AddWithValue("$size", bytes.Length);
-            insert.Parameters.AddWithValue("$uploaded", _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-            insert.ExecuteNonQuery();
-            transaction.Commit();
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            var values = _insertReplay.Parameters;
+            values["$id"].Value = id;
+            values["$scene"].Value = replay.Scene;
+            values["$hash"].Value = replay.Hash;
+            values["$player"].Value = replay.PlayerName;
+            values["$time"].Value = (double)replay.PassingTime;
+            values["$diamonds"].Value = replay.CollectedDiamonds;
+            values["$deaths"].Value = replay.DeathsCount;
+            values["$frames"].Value = replay.Length;
+            values["$size"].Value = bytes.Length;
+            values["$uploaded"].Value = uploaded;
+            return Execute(_insertReplay, transaction);
+        }).ConfigureAwait(false);
         return id;
     }
 
@@ -173,33 +169,25 @@ internal sealed class ReplayStore : IDisposable
     }
 
     /// <summary>Counts one use of <paramref name="action"/> today (UTC).</summary>
-    public async Task CountAsync(string action)
+    public Task CountAsync(string action)
     {
         var day = _time.GetUtcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
+        return _writes.Run(transaction =>
         {
-            using var connection = OpenForWriting();
-            using var upsert = connection.CreateCommand();
-            upsert.CommandText = """
-                INSERT INTO stats (day, action, count) VALUES ($day, $action, 1)
-                ON CONFLICT (day, action) DO UPDATE SET count = count + 1
-                """;
-            upsert.Parameters.AddWithValue("$day", day);
-            upsert.Parameters.AddWithValue("$action", action);
-            upsert.ExecuteNonQuery();
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            _countStat.Parameters["$day"].Value = day;
+            _countStat.Parameters["$action"].Value = action;
+            return Execute(_countStat, transaction);
+        });
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-        _writeGate.Dispose();
+        await _writes.DisposeAsync().ConfigureAwait(false);
+        _reserveId.Dispose();
+        _insertReplay.Dispose();
+        _countStat.Dispose();
+        _writer.Dispose();
+        SqliteConnection.ClearPool(_writer);
     }
 
     private string BlobPath(long id) => Path.Combine(_blobFolder, id.ToString(CultureInfo.InvariantCulture) + ".mumo");
@@ -211,13 +199,22 @@ internal sealed class ReplayStore : IDisposable
         return connection;
     }
 
-    // In WAL mode a normal sync keeps the database whole through a crash; the replay's bytes
-    // are already flushed to disk before its row is written.
-    private SqliteConnection OpenForWriting()
+    private SqliteCommand Prepare(string sql, params string[] parameters)
     {
-        var connection = Open();
-        Execute(connection, "PRAGMA synchronous = NORMAL");
-        return connection;
+        var command = _writer.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        return command;
+    }
+
+    // Runs a prepared write inside the queue's transaction; its first value, if any.
+    private static object? Execute(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        return command.ExecuteScalar();
     }
 
     private static void Execute(SqliteConnection connection, string sql)
