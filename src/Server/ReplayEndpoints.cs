@@ -51,21 +51,16 @@ internal static partial class ReplayEndpoints
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
-    private static async Task<IResult> DownloadById(string scene, string id, ReplayStore store)
-    {
-        if (!long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId))
-        {
-            return Results.NotFound();
-        }
-        var bytes = await store.ReadAsync(scene, replayId).ConfigureAwait(false);
-        return bytes is null ? Results.NotFound() : Results.Bytes(bytes, ReplayContentType);
-    }
+    private static IResult DownloadById(string scene, string id, ReplayStore store) =>
+        long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
+            ? Replay(store.Find(scene, replayId))
+            : Results.NotFound();
 
-    private static async Task<IResult> DownloadChosen(string scene, ReplayStore store)
-    {
-        var bytes = store.Choose(scene) is { } id ? await store.ReadAsync(scene, id).ConfigureAwait(false) : null;
-        return bytes is null ? Results.NotFound() : Results.Bytes(bytes, ReplayContentType);
-    }
+    private static IResult DownloadChosen(string scene, ReplayStore store) =>
+        Replay(store.Choose(scene) is { } id ? store.Find(scene, id) : null);
+
+    // The file goes out as it is on disk, straight from the file system.
+    private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger; a body announced as larger
     // is refused before a byte of it is read.

@@ -9,7 +9,7 @@ namespace Mumo.Server;
 /// Uploaded runs: their facts in SQLite, their bytes as one file per id in a blob folder beside the
 /// database. A replay's bytes are on disk before its row is committed, so every row has its bytes.
 /// </summary>
-internal sealed class ReplayStore : IAsyncDisposable
+internal sealed class ReplayStore : IDisposable
 {
     private const string DatabaseName = "replays.db";
     private const string BlobFolderName = "blobs";
@@ -115,8 +115,8 @@ internal sealed class ReplayStore : IAsyncDisposable
         return id;
     }
 
-    /// <summary>The bytes of replay <paramref name="id"/> when it exists and belongs to <paramref name="scene"/>, else null.</summary>
-    public async Task<byte[]?> ReadAsync(string scene, long id)
+    /// <summary>The file of replay <paramref name="id"/> when it exists and belongs to <paramref name="scene"/>, else null.</summary>
+    public string? Find(string scene, long id)
     {
         using (var connection = Open())
         {
@@ -128,15 +128,13 @@ internal sealed class ReplayStore : IAsyncDisposable
                 return null;
             }
         }
-        try
-        {
-            return await File.ReadAllBytesAsync(BlobPath(id)).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        var path = BlobPath(id);
+        if (!File.Exists(path))
         {
             _log.LogWarning("Replay {Id} has a row but no bytes in {Folder}", id, _blobFolder);
             return null;
         }
+        return path;
     }
 
     /// <summary>
@@ -180,9 +178,9 @@ internal sealed class ReplayStore : IAsyncDisposable
         });
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        await _writes.DisposeAsync().ConfigureAwait(false);
+        _writes.Dispose();
         _reserveId.Dispose();
         _insertReplay.Dispose();
         _countStat.Dispose();

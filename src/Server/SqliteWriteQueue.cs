@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Mumo.Server;
@@ -7,44 +7,46 @@ namespace Mumo.Server;
 /// Every write to the database, in turn, through one connection: writes that arrive together are
 /// committed together in one transaction, so many uploads at once cost few commits.
 /// </summary>
-internal sealed class SqliteWriteQueue : IAsyncDisposable
+internal sealed class SqliteWriteQueue : IDisposable
 {
     // Most writes committed in one transaction.
     private const int MaxBatch = 256;
 
-    private readonly Channel<Write> _writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<Write> _writes = [];
     private readonly SqliteConnection _connection;
-    private readonly Task _loop;
+    private readonly Thread _writer;
 
     public SqliteWriteQueue(SqliteConnection connection)
     {
         _connection = connection;
-        _loop = Task.Run(Loop);
+        // A thread of its own: commits don't wait behind the requests in the thread pool's queue.
+        _writer = new Thread(Loop) { IsBackground = true, Name = "Replay database writer" };
+        _writer.Start();
     }
 
     /// <summary>Runs <paramref name="work"/> inside the next transaction; completes once that is committed.</summary>
     public Task<T> Run<T>(Func<SqliteTransaction, T> work)
     {
         var write = new Write<T>(work);
-        if (!_writes.Writer.TryWrite(write))
-        {
-            throw new ObjectDisposedException(nameof(SqliteWriteQueue));
-        }
+        _writes.Add(write);
         return write.Done;
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Commits what was queued, then ends the writer.</summary>
+    public void Dispose()
     {
-        _writes.Writer.TryComplete();
-        await _loop.ConfigureAwait(false);
+        _writes.CompleteAdding();
+        _writer.Join();
+        _writes.Dispose();
     }
 
-    private async Task Loop()
+    private void Loop()
     {
         var batch = new List<Write>(MaxBatch);
-        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        foreach (var first in _writes.GetConsumingEnumerable())
         {
-            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var write))
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _writes.TryTake(out var write))
             {
                 batch.Add(write);
             }
