@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
+using Sources.Replay.Data;
 
 namespace Sources.Game;
 
@@ -86,7 +87,7 @@ public sealed class GameSession
     public string? RemoteReplayId { get; set; }
 
     /// <summary>The opponent replay being raced, once the level is loaded.</summary>
-    public object? RemoteReplayData { get; set; }
+    public ReplayData? RemoteReplayData { get; set; }
 
     /// <summary>Replaces the current session with a fresh one.</summary>
     public static void NewLevel() => _shared.Set(new GameSession());

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Mumo.Server;
+using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
+
+namespace Mumo.Bench;
+
+/// <summary>
+/// Load on the game server over loopback: many clients at once against download by id, upload
+/// and the do-nothing greeting of the same server, reported as ratios to the greeting.
+/// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario]</c>
+/// </summary>
+public static class ServerLoad
+{
+    // Clients sending at once.
+    private const int Clients = 64;
+
+    // Frames of the uploaded run: 30 s of play at 50 physics steps per second.
+    private const int RunFrames = 1500;
+
+    // Replays stored before the downloads start.
+    private const int StoredReplays = 200;
+
+    // Most requests one scenario sends, whatever its duration.
+    private const int MaxRequestsPerScenario = 200_000;
+
+    // Most uploads one scenario sends: each one is a file on disk.
+    private const int MaxUploads = 20_000;
+
+    private const double DefaultSeconds = 5;
+    private const double WarmUpSeconds = 1;
+
+    public static async Task<int> Run(string[] args)
+    {
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : DefaultSeconds;
+        var dataDir = Directory.CreateTempSubdirectory("mumo-server-load-").FullName;
+        try
+        {
+            // One address sends everything here, so the per-client upload limit is lifted.
+            await using var server = await GameServer.StartAsync(dataDir, limits: new ServerLimits { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000 });
+            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
+            var replay = ReplayBytes();
+            var ids = new long[StoredReplays];
+            for (var i = 0; i < ids.Length; i++)
+            {
+                ids[i] = await Upload(client, replay);
+            }
+
+            Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario, upload body {replay.Length / 1024} KiB");
+            var scenarios = new (string Name, Func<int, Task<int>> Send, int Max)[]
+            {
+                ("greeting (do nothing)", _ => Send(client, "/", null), MaxRequestsPerScenario),
+                ("download by id", i => Send(client, $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario),
+                ("upload", _ => Send(client, "/upload/Level000", replay), MaxUploads),
+            };
+            var results = new List<(string Name, Result Result)>();
+            foreach (var (name, send, max) in scenarios)
+            {
+                await Measure(send, WarmUpSeconds, max);
+                results.Add((name, await Measure(send, seconds, max)));
+            }
+
+            var baseline = results[0].Result;
+            Console.WriteLine();
+            Console.WriteLine($"{"scenario",-24}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"rps ratio",12}{"p99 ratio",12}{"errors",8}");
+            foreach (var (name, r) in results)
+            {
+                Console.WriteLine($"{name,-24}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / baseline.PerSecond,12:0.00}{r.P99 / baseline.P99,12:0.00}{r.Errors,8}");
+            }
+            return results.Exists(r => r.Result.Errors > 0) ? 1 : 0;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private sealed record Result(double PerSecond, double P50, double P99, int Errors);
+
+    private static async Task<Result> Measure(Func<int, Task<int>> send, double seconds, int maxRequests)
+    {
+        var latencies = new List<double>[Clients];
+        var errors = 0;
+        var next = -1;
+        var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var started = Stopwatch.GetTimestamp();
+        var workers = Enumerable.Range(0, Clients).Select(async w =>
+        {
+            var mine = latencies[w] = [];
+            int i;
+            while (Stopwatch.GetTimestamp() < stopAt && (i = Interlocked.Increment(ref next)) < maxRequests)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var status = await send(i).ConfigureAwait(false);
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (status != 200)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+            }
+        }).ToArray();
+        await Task.WhenAll(workers).ConfigureAwait(false);
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    private static async Task<int> Send(HttpClient client, string path, byte[]? body)
+    {
+        using var content = new ByteArrayContent(body ?? []);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/replay");
+        using var response = await client.PostAsync(path, content).ConfigureAwait(false);
+        await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        return (int)response.StatusCode;
+    }
+
+    private static async Task<long> Upload(HttpClient client, byte[] replay)
+    {
+        using var content = new ByteArrayContent(replay);
+        using var response = await client.PostAsync("/upload/Level000", content).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return answer.RootElement.GetProperty("replayId").GetInt64();
+    }
+
+    private static byte[] ReplayBytes()
+    {
+        var data = new ReplayData { Scene = "Level000", Hash = "bench", PlayerName = "Bench", PassingTime = RunFrames * 0.02f, FixedDeltaTime = 0.02f };
+        for (var i = 0; i < RunFrames; i++)
+        {
+            data.AddFrame().AddCommand(new ReplayTransformCommand
+            {
+                ObjectId = 1,
+                Origin = new ReplayTransform(new System.Numerics.Vector3(i * 0.1f, 1, 0), System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One),
+            });
+        }
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            data.Serialize(writer);
+        }
+        return stream.ToArray();
+    }
+}

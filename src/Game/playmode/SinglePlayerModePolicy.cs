@@ -1,0 +1,119 @@
+using System.Text;
+using Mumo.Engine;
+using Sources.Common;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Replay.Data;
+using Sources.Server;
+
+namespace Sources.PlayMode;
+
+/// <summary>
+/// Races the server's replay, or the player's own best run kept on the device. Every finished run
+/// is uploaded; the device keeps one run per level, the best complete one (the first run until then).
+/// </summary>
+public sealed class SinglePlayerModePolicy : BasePlayModePolicy
+{
+    /// <summary>Name of the replay folder inside the data folder.</summary>
+    public const string LocalReplaysPath = "replays";
+
+    /// <summary>The replay file of a level.</summary>
+    public static string LocalReplayPath(string sceneName) =>
+        Mumo.Engine.App.DataFolder + "/" + LocalReplaysPath + "/" + sceneName + ".mumo";
+
+    /// <inheritdoc/>
+    public override async Task<ReplayData?> LoadReplayData(string sceneName, string? replayId)
+    {
+        var remote = await ServerAPI.Shared.DownloadReplay(sceneName, replayId);
+        if (remote is not null)
+        {
+            return remote;
+        }
+        var path = LocalReplayPath(sceneName);
+        Log.Info("Reading replay: " + path);
+        ReplayData? stored;
+        using (var reader = FileUtils.OpenBinaryRead(path))
+        {
+            if (reader is null)
+            {
+                return null;
+            }
+            stored = ReplayReader.Read(reader.BaseStream, out var error);
+            if (stored is null)
+            {
+                Log.Waning("Can't read replay: " + path + " " + error);
+                return null;
+            }
+        }
+        if (!ReplayData.IsValidForScene(stored, sceneName, ScenesHashList.GetLevelHash(sceneName)))
+        {
+            Log.Info("Invalid scene replay " + sceneName + " - " + path);
+            return null;
+        }
+        return stored;
+    }
+
+    /// <inheritdoc/>
+    protected override async Task<int> UploadLevelReplay(ReplayData newData, GameSession gs)
+    {
+        var id = await ServerAPI.Shared.UploadReplay(newData);
+        SaveLocalReplayData(newData, gs);
+        return id;
+    }
+
+    // Keeps the stored run unless the new one is a complete run at least as fast. The new run goes
+    // to a temporary file that replaces the stored one only once fully on disk, so a crash or a
+    // full disk never costs the player the run already kept.
+    private static bool SaveLocalReplayData(ReplayData newData, GameSession gs)
+    {
+        var path = LocalReplayPath(newData.Scene);
+        Log.Info("Prepare replay path: " + path);
+        if (!FileUtils.CreateFolder(Path.GetDirectoryName(path)!))
+        {
+            return false;
+        }
+        if (KeepsStoredRun(path, newData, gs))
+        {
+            return true;
+        }
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            if (!newData.Serialize(writer))
+            {
+                return false;
+            }
+        }
+        try
+        {
+            AtomicFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Waning("Can't write binary file: " + path);
+            Log.Waning(e);
+            return false;
+        }
+    }
+
+    private static bool KeepsStoredRun(string path, ReplayData newData, GameSession gs)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        using var reader = FileUtils.OpenBinaryRead(path);
+        if (reader is null)
+        {
+            return false;
+        }
+        var stored = new ReplayData();
+        if (!stored.DeserializeHeader(reader))
+        {
+            return false;
+        }
+        // With equal times the new run replaces the stored one.
+        return stored.PassingTime < newData.PassingTime || gs.DeathsCount != 0 || !gs.HasAllDiamonds();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Text;
+using System.Text.Json;
+using Mumo.Engine;
+using Sources.Common.Async;
+using Sources.Replay.Data;
+
+namespace Sources.Server;
+
+/// <summary>
+/// The game server's client: the start greeting, usage events, replay upload and download. Every
+/// operation reports failure as a value (false, -1, none), never as an error.
+/// </summary>
+public sealed class ServerAPI
+{
+    /// <summary>Time-out of every request, in seconds.</summary>
+    public const int RequestTimout = 20;
+
+    private const string ReplayContentType = "application/replay";
+    private const string FormContentType = "application/x-www-form-urlencoded";
+
+    private static readonly RuntimeLocal<ServerAPI> _shared = new(() => new ServerAPI());
+
+    private bool _started;
+
+    /// <summary>The client of the running game.</summary>
+    public static ServerAPI Shared => _shared.Value;
+
+    private static ServerSettings Settings => ServerSettings.Shared;
+
+    private static string Url(string path) => (Settings.BaseUrl ?? "") + path;
+
+    /// <summary>Greets the server once per run of the game; true when it answered. Later calls answer true at once.</summary>
+    public async Task<bool> StartGame()
+    {
+        if (_started)
+        {
+            return true;
+        }
+        // Set before the request, so a failed greeting is not repeated in this run.
+        _started = true;
+        return await SendRequest(new WebRequest(Url(""), [])) is not null;
+    }
+
+    /// <summary>Sends a usage event without waiting for it.</summary>
+    public void SendStatAction(string action) => _ = SendStat(action);
+
+    /// <summary>Uploads a finished run; the server's replay id, or -1.</summary>
+    public async Task<int> UploadReplay(ReplayData data)
+    {
+        var url = Url("/upload/" + data.Scene);
+        byte[] bytes;
+        using (var buffer = new MemoryStream())
+        {
+            using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+            {
+                if (!data.Serialize(writer))
+                {
+                    return -1;
+                }
+            }
+            bytes = buffer.ToArray();
+        }
+        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType));
+        if (body is null)
+        {
+            return -1;
+        }
+        var answer = ParseUploadResult(body);
+        if (answer is not { Result: true })
+        {
+            Log.Waning("replay not stored: " + url);
+            return -1;
+        }
+        Log.Info("replay uploaded: " + answer.ReplayId);
+        return answer.ReplayId;
+    }
+
+    /// <summary>The replay <paramref name="replayId"/> of a level, or one the server chooses when the id is none or empty; none when there is none.</summary>
+    public Task<ReplayData?> DownloadReplay(string levelName, string? replayId)
+    {
+        if (string.IsNullOrEmpty(replayId))
+        {
+            return DownloadReplayRelativeUrl(levelName);
+        }
+        // The id comes from a shared link and is sent as one path segment, encoded. A "." or ".."
+        // would still be read as a step along the path, so such an id names no replay.
+        if (replayId is "." or "..")
+        {
+            Log.Waning("not a replay id: " + replayId);
+            return Task.FromResult<ReplayData?>(null);
+        }
+        return DownloadReplayRelativeUrl(levelName + "/" + Uri.EscapeDataString(replayId));
+    }
+
+    private async Task<ReplayData?> DownloadReplayRelativeUrl(string relativeUrl)
+    {
+        var body = await SendRequest(new WebRequest(Url("/download/" + relativeUrl), [], FormContentType));
+        if (body is null)
+        {
+            return null;
+        }
+        var replay = ReplayReader.Read(body, out var error);
+        if (replay is null)
+        {
+            Log.Waning("downloaded replay is not readable: " + error);
+        }
+        return replay;
+    }
+
+    private async Task SendStat(string action)
+    {
+        await SendRequest(new WebRequest(Url("/stats/" + action), []));
+        Log.Info("Stat sent:" + action);
+    }
+
+    // The response body of a 200 answer, or none for any other status, a network error or the time-out.
+    private static async Task<byte[]?> SendRequest(WebRequest request)
+    {
+        if (!Settings.IsOnline)
+        {
+            Log.Waning("request error: " + request.Url + ", code: 0 (playing offline)");
+            return null;
+        }
+        Log.Info("sending: " + request.Url);
+        request.SetHeader("user-agent", "MumoGame");
+        request.SetHeader("game-name", "MumoProto");
+        request.TimeoutSeconds = Settings.TimeoutSeconds;
+        var op = request.Send();
+        await AsyncUtils.WaitOperation(op);
+        if (op.Status != 200)
+        {
+            Log.Waning("request error: " + request.Url + ", code: " + op.Status);
+            return null;
+        }
+        return op.Body;
+    }
+
+    private static ServerUploadResult? ParseUploadResult(byte[] body)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ServerUploadResult>(body);
+        }
+        catch (JsonException e)
+        {
+            Log.Waning("upload answer is not understood: " + e.Message);
+            return null;
+        }
+    }
+}

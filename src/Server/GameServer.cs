@@ -1,0 +1,122 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Mumo.Server;
+
+/// <summary>
+/// The game server running in this process: the game's requests over HTTP, runs kept in
+/// <c>dataDir</c>. Dispose it (or call <see cref="StopAsync"/>) to stop it.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable, IDisposable
+{
+    // How long the server waits for a client's request headers, in seconds.
+    private const int RequestHeadersTimeoutSeconds = 15;
+
+    // How long a slow request body may lag behind the minimum data rate at first, in seconds.
+    private const int BodyGraceSeconds = 10;
+
+    // Largest request headers taken, in bytes.
+    private const int MaxRequestHeadersBytes = 16 * 1024;
+
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private GameServer(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Scheme, host and port the server answers on, without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>
+    /// Starts a server with its database in <paramref name="dataDir"/>, listening on <paramref name="url"/>
+    /// (port 0 takes a free port; <see cref="BaseUrl"/> tells which). Safe to call from the game's main thread.
+    /// </summary>
+    public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
+        StartAsync(dataDir, url, limits, logging: null);
+
+    internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(dataDir) });
+        builder.WebHost.UseUrls(url);
+        builder.Logging.ClearProviders();
+        logging?.Invoke(builder.Logging);
+        // The program that embeds the server owns Ctrl+C and the process's end.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var app = Build(builder, dataDir, limits ?? new ServerLimits());
+        // Off the caller's synchronisation context: the game's main thread must not be needed to start.
+        await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
+        return new GameServer(app, app.Urls.First().TrimEnd('/'));
+    }
+
+    /// <summary>Stops answering and closes the database.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        {
+            await Task.Run(async () =>
+            {
+                await _app.StopAsync().ConfigureAwait(false);
+                await _app.DisposeAsync().ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        }
+    }
+
+    /// <inheritdoc/>
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>Stops the server, waiting until it has.</summary>
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Adds the server's services, limits and endpoints to <paramref name="builder"/>.</summary>
+    internal static WebApplication Build(WebApplicationBuilder builder, string dataDir, ServerLimits limits)
+    {
+        limits.Validate();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ServerLimits.MaxReplayBytes;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(BodyGraceSeconds));
+            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            kestrel.Limits.MaxRequestHeadersTotalSize = MaxRequestHeadersBytes;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
+        });
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(services => new ReplayStore(
+            dataDir,
+            limits.OpponentPoolSize,
+            services.GetRequiredService<TimeProvider>(),
+            services.GetRequiredService<ILogger<ReplayStore>>()));
+        builder.Services.AddRateLimiter(options =>
+        {
+            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            options.AddPolicy(ReplayEndpoints.UploadPolicy, context => RateLimitPartition.GetTokenBucketLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = limits.UploadBurst,
+                    TokensPerPeriod = 1,
+                    ReplenishmentPeriod = TimeSpan.FromMinutes(1) / limits.UploadsPerMinute,
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+        });
+
+        var app = builder.Build();
+        // Open the database now, so a bad data folder stops the start rather than the first request.
+        app.Services.GetRequiredService<ReplayStore>();
+        app.UseMiddleware<RequestLog>();
+        app.UseRateLimiter();
+        ReplayEndpoints.Map(app);
+        return app;
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

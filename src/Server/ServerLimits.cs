@@ -1,0 +1,44 @@
+namespace Mumo.Server;
+
+/// <summary>How much the server takes from one client and in all; standalone it reads them from the "Limits" configuration section.</summary>
+public sealed class ServerLimits
+{
+    /// <summary>Largest replay upload, in bytes; a larger body is refused with 413.</summary>
+    public const int MaxReplayBytes = 8 * 1024 * 1024;
+
+    /// <summary>Uploads one address may make in a burst.</summary>
+    public int UploadBurst { get; set; } = 30;
+
+    /// <summary>Uploads one address may make per minute once its burst is spent.</summary>
+    public int UploadsPerMinute { get; set; } = 30;
+
+    /// <summary>Open connections the server keeps at most.</summary>
+    public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>Slowest request body the server waits for, in bytes per second (after a short grace period).</summary>
+    public double MinBodyBytesPerSecond { get; set; } = 240;
+
+    /// <summary>How many of a level's best runs the server picks an opponent from.</summary>
+    public int OpponentPoolSize { get; set; } = 10;
+
+    /// <summary>Throws when a limit makes no sense, naming it.</summary>
+    public void Validate()
+    {
+        Positive(UploadBurst, nameof(UploadBurst));
+        Positive(UploadsPerMinute, nameof(UploadsPerMinute));
+        Positive(MaxConnections, nameof(MaxConnections));
+        Positive(OpponentPoolSize, nameof(OpponentPoolSize));
+        if (!(MinBodyBytesPerSecond > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(MinBodyBytesPerSecond), MinBodyBytesPerSecond, "must be above 0");
+        }
+    }
+
+    private static void Positive(int value, string name)
+    {
+        if (value <= 0)
+        {
+            throw new ArgumentOutOfRangeException(name, value, "must be above 0");
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Mumo.Game.Tests.Server;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.PlayMode;
+using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
+using Sources.Server;
+
+namespace Mumo.Game.Tests.PlayMode;
+
+public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : IClassFixture<RunningGameServer>, IDisposable
+{
+    private const string Scene = "SampleScene";
+    private const int Diamonds = 5;
+
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("mumo-policy-").FullName;
+
+    private string StoredPath => Path.Combine(_dataFolder, "replays", Scene + ".mumo");
+
+    public void Dispose() => Directory.Delete(_dataFolder, recursive: true);
+
+    [Fact]
+    public void FirstFinish_IsStoredWhateverItsGoals_WithTheRunsResultsFilledIn()
+    {
+        using var host = StartOffline();
+        Settings.Shared.PlayerName.Value = "Ann";
+
+        Finish(host, time: 31.5f, deaths: 2, diamonds: 3);
+
+        var stored = StoredHeader();
+        Assert.Equal(("Ann", 31.5f, 3, 2), (stored.PlayerName, stored.PassingTime, stored.CollectedDiamonds, stored.DeathsCount));
+    }
+
+    [Theory]
+    [InlineData(0, 17f, 0, Diamonds, true)]
+    [InlineData(0, 20f, 0, Diamonds, true)]
+    [InlineData(0, 20.5f, 0, Diamonds, false)]
+    [InlineData(0, 17f, 1, Diamonds, false)]
+    [InlineData(0, 17f, 0, Diamonds - 1, false)]
+    [InlineData(2, 19f, 0, Diamonds, true)]
+    [InlineData(2, 21f, 0, Diamonds, false)]
+    public void LaterFinish_ReplacesTheStoredRun_OnlyWhenCompleteAndNotSlower(int storedDeaths, float time, int deaths, int diamonds, bool replaces)
+    {
+        using var host = StartOffline();
+        Finish(host, time: 20f, deaths: storedDeaths, diamonds: Diamonds);
+
+        Finish(host, time, deaths, diamonds);
+
+        Assert.Equal(replaces ? time : 20f, StoredHeader().PassingTime);
+    }
+
+    [Fact]
+    public void FinishWithTheServerUnreachable_StoresLocallyAndGivesMinusOne_AndTheNextStartRacesTheStoredRun()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var closedPort = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{closedPort}";
+
+        Assert.Equal(-1, Finish(host, time: 25f, deaths: 0, diamonds: Diamonds));
+        var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null));
+
+        Assert.NotNull(ghost);
+        Assert.Equal(25f, ghost.PassingTime);
+        Assert.Equal(3, ghost.Length);
+    }
+
+    [Fact]
+    public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndIsReplacedOnlyByTheRules()
+    {
+        using var host = StartOffline();
+        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds, hash: "an-older-hash");
+
+        Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+        Assert.Contains(host.Log, l => l.Line == "Invalid scene replay " + Scene + " - " + SinglePlayerModePolicy.LocalReplayPath(Scene));
+
+        Finish(host, time: 22f, deaths: 0, diamonds: Diamonds);
+        Assert.Equal("an-older-hash", StoredHeader().Hash);
+        Finish(host, time: 19f, deaths: 0, diamonds: Diamonds);
+        Assert.Equal(ScenesHashList.GetLevelHash(Scene), StoredHeader().Hash);
+    }
+
+    [Fact]
+    public void AfterALocalRead_TheReplayFileIsClosed()
+    {
+        using var host = StartOffline();
+        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+
+        Assert.NotNull(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+
+        using (new FileStream(StoredPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+        Finish(host, time: 18f, deaths: 0, diamonds: Diamonds);
+        Assert.Equal(18f, StoredHeader().PassingTime);
+    }
+
+    [Fact]
+    public void NewRunThatFailsWhileBeingWritten_LeavesTheStoredRunWhole()
+    {
+        using var host = StartOffline();
+        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+        var before = File.ReadAllBytes(StoredPath);
+
+        var broken = NewRun();
+        broken.AddFrame().AddCommand(new FailingCommand());
+        Run(host, PlayModelPolicy.Shared.StoreLevelStats(broken, Session(time: 10f, deaths: 0, diamonds: Diamonds)));
+
+        Assert.Equal(before, File.ReadAllBytes(StoredPath));
+    }
+
+    [Fact]
+    public void NewRunThatCannotReplaceTheStoredFile_LeavesTheStoredRunWhole()
+    {
+        using var host = StartOffline();
+        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+        var before = File.ReadAllBytes(StoredPath);
+        // Where the new run is written before it replaces the stored one.
+        var temp = Path.Combine(Path.GetDirectoryName(StoredPath)!, $".{Scene}.mumo.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(Path.Combine(temp, "blocked"));
+
+        Finish(host, time: 10f, deaths: 0, diamonds: Diamonds);
+
+        Assert.Equal(before, File.ReadAllBytes(StoredPath));
+        Assert.Contains(host.Log, l => l.Level == LogLevel.Warning && l.Line == "Can't write binary file: " + SinglePlayerModePolicy.LocalReplayPath(Scene));
+    }
+
+    [Fact]
+    public void NoReplay_GivesMinusOne_AndStoresNothing()
+    {
+        using var host = StartOffline();
+
+        Assert.Equal(-1, Run(host, PlayModelPolicy.Shared.StoreLevelStats(null, Session(10f, 0, Diamonds))));
+        Assert.False(File.Exists(StoredPath));
+    }
+
+    [Fact]
+    public void Online_TheRunIsUploadedAndStored_AndTheServersReplayIsPreferredAsGhost()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        Settings.Shared.PlayerName.Value = "Online" + Environment.ProcessId;
+
+        var id = Finish(host, time: 24f, deaths: 0, diamonds: Diamonds);
+        Assert.Equal(24f, StoredHeader().PassingTime);
+        ServerSettings.Shared.BaseUrl = null;
+        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, id.ToString(CultureInfo.InvariantCulture)));
+
+        Assert.True(id >= 0);
+        Assert.Equal((24f, Settings.Shared.PlayerName.Value), (ghost!.PassingTime, ghost.PlayerName));
+        Assert.Equal(20f, StoredHeader().PassingTime);
+    }
+
+    private HeadlessHost StartOffline()
+    {
+        var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.BaseUrl = null;
+        return host;
+    }
+
+    private static ReplayData NewRun(string? hash = null)
+    {
+        var replay = new ReplayData { Scene = Scene, Hash = hash ?? ScenesHashList.GetLevelHash(Scene) };
+        for (var i = 0; i < 3; i++)
+        {
+            replay.AddFrame().AddCommand(new ReplayTransformCommand
+            {
+                ObjectId = 1,
+                Origin = new ReplayTransform(new Vector3(i, 0, 0), Quaternion.Identity, Vector3.One),
+            });
+        }
+        return replay;
+    }
+
+    private static GameSession Session(float time, int deaths, int diamonds)
+    {
+        GameSession.NewLevel();
+        var session = GameSession.Shared;
+        session.LevelTime = time;
+        session.DeathsCount = deaths;
+        session.TotalDiamonds.Value = Diamonds;
+        session.CollectedDiamonds.Value = diamonds;
+        return session;
+    }
+
+    private static int Finish(HeadlessHost host, float time, int deaths, int diamonds, string? hash = null) =>
+        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(hash), Session(time, deaths, diamonds)));
+
+    private ReplayData StoredHeader()
+    {
+        using var reader = new BinaryReader(File.OpenRead(StoredPath));
+        var header = new ReplayData();
+        Assert.True(header.DeserializeHeader(reader));
+        return header;
+    }
+
+    private static T Run<T>(HeadlessHost host, Task<T> task)
+    {
+        Assert.True(host.RunUntil(() => task.IsCompleted));
+        return task.GetAwaiter().GetResult();
+    }
+
+    // A command whose writing fails half-way, as a full disk would.
+    private sealed class FailingCommand() : BaseReplayCommand(ReplayCommandNames.Transform)
+    {
+        public override bool Serialize(BinaryWriter writer)
+        {
+            base.Serialize(writer);
+            throw new IOException("No space left on device");
+        }
+
+        internal override void ReadPayload(BinaryReader reader)
+        {
+        }
+    }
+}

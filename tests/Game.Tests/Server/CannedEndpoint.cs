@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Mumo.Game.Tests.Server;
+
+/// <summary>One request as the endpoint saw it: the raw request target, as sent.</summary>
+internal sealed record SeenRequest(string Method, string Target, string UserAgent, string GameName, string? ContentType, byte[] Body);
+
+/// <summary>An HTTP endpoint on a free loopback port that answers every request with the same canned status and body.</summary>
+internal sealed class CannedEndpoint : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private CannedEndpoint(WebApplication app) => _app = app;
+
+    public ConcurrentQueue<SeenRequest> Requests { get; } = new();
+
+    public int Status { get; set; } = 200;
+
+    public byte[] Answer { get; set; } = [];
+
+    public string BaseUrl => _app.Urls.First();
+
+    public static async Task<CannedEndpoint> Start()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var endpoint = new CannedEndpoint(app);
+        app.Run(endpoint.Handle);
+        await app.StartAsync();
+        return endpoint;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task Handle(HttpContext context)
+    {
+        using var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body);
+        var request = context.Request;
+        Requests.Enqueue(new SeenRequest(
+            request.Method,
+            context.Features.Get<IHttpRequestFeature>()!.RawTarget,
+            request.Headers.UserAgent.ToString(),
+            request.Headers["game-name"].ToString(),
+            request.ContentType,
+            body.ToArray()));
+        context.Response.StatusCode = Status;
+        await context.Response.Body.WriteAsync(Answer);
+    }
+}

@@ -1,0 +1,62 @@
+using Mumo.Game.Tests.Replay.Data;
+using Mumo.Server;
+using Sources.Server;
+
+namespace Mumo.Game.Tests.Server;
+
+/// <summary>The game's own server, started in this process with its database in a fresh folder.</summary>
+public sealed class RunningGameServer : IAsyncLifetime
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("mumo-game-server-").FullName;
+    private GameServer? _server;
+
+    public string BaseUrl => _server!.BaseUrl;
+
+    public async Task InitializeAsync() => _server = await GameServer.StartAsync(_dataDir);
+
+    public async Task DisposeAsync()
+    {
+        await _server!.DisposeAsync();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+}
+
+public sealed class ServerRoundTripTests(RunningGameServer server) : IClassFixture<RunningGameServer>
+{
+    [Fact]
+    public void UploadedRun_ComesBackByIdAndAsTheServersChoice()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        var run = ReplayFixtures.HeroRun(300);
+        run.Scene = "Level003";
+
+        Assert.True(Run(host, ServerAPI.Shared.StartGame()));
+        var id = Run(host, ServerAPI.Shared.UploadReplay(run));
+        var byId = Run(host, ServerAPI.Shared.DownloadReplay("Level003", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var chosen = Run(host, ServerAPI.Shared.DownloadReplay("Level003", null));
+        var otherLevel = Run(host, ServerAPI.Shared.DownloadReplay("Level004", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        Assert.True(id >= 0);
+        Assert.Equal(ReplayFixtures.Bytes(run), ReplayFixtures.Bytes(byId!));
+        Assert.Equal(ReplayFixtures.Bytes(run), ReplayFixtures.Bytes(chosen!));
+        Assert.Null(otherLevel);
+    }
+
+    [Fact]
+    public void Upload_OfARunForAnotherScene_IsRefused()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+
+        var id = Run(host, ServerAPI.Shared.UploadReplay(ReplayFixtures.NewReplay(scene: "Level/../001")));
+
+        Assert.Equal(-1, id);
+    }
+
+    private static T Run<T>(HeadlessHost host, Task<T> task)
+    {
+        Assert.True(host.RunUntil(() => task.IsCompleted));
+        return task.GetAwaiter().GetResult();
+    }
+}

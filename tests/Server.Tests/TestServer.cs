@@ -1,0 +1,121 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
+
+namespace Mumo.Server.Tests;
+
+/// <summary>A real server on a free loopback port with its database in a fresh folder, and a client for it.</summary>
+public sealed class TestServer : IAsyncLifetime
+{
+    private readonly ServerLimits _limits;
+    private readonly Action<ILoggingBuilder>? _logging;
+    private GameServer? _server;
+
+    public TestServer()
+        : this(null)
+    {
+    }
+
+    /// <summary>A server with <paramref name="limits"/>; without them, uploads are not limited per client.</summary>
+    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null)
+    {
+        _limits = limits ?? new ServerLimits { UploadBurst = 100_000 };
+        _logging = logging;
+    }
+
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("mumo-server-").FullName;
+
+    public HttpClient Client { get; } = new();
+
+    public string BaseUrl => _server!.BaseUrl;
+
+    public async Task InitializeAsync()
+    {
+        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging);
+        Client.BaseAddress = new Uri(_server.BaseUrl);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        await _server!.DisposeAsync();
+        Directory.Delete(DataDir, recursive: true);
+    }
+
+    public Task<HttpResponseMessage> Post(string path, byte[]? body = null) =>
+        Client.PostAsync(path, Content(body ?? []));
+
+    /// <summary>Uploads a replay and returns the new id (the upload must succeed).</summary>
+    public async Task<long> Upload(ReplayData replay)
+    {
+        using var response = await Post("/upload/" + replay.Scene, Replays.Bytes(replay));
+        Assert.Equal(200, (int)response.StatusCode);
+        var answer = await response.Content.ReadFromJsonAsync<UploadAnswer>();
+        Assert.True(answer!.Result);
+        return answer.ReplayId;
+    }
+
+    /// <summary>Runs one query against the server's database.</summary>
+    public object? Query(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, "replays.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command.ExecuteScalar();
+    }
+
+    public static ByteArrayContent Content(byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/replay");
+        return content;
+    }
+
+    public sealed record UploadAnswer(bool Result, long ReplayId);
+}
+
+/// <summary>Replays made in memory.</summary>
+internal static class Replays
+{
+    public static ReplayData Make(string scene = "Level000", string hash = "h1", float time = 30f, int diamonds = 5, int deaths = 0, int frames = 3, string player = "Tester")
+    {
+        var data = new ReplayData
+        {
+            Scene = scene,
+            Hash = hash,
+            PlayerName = player,
+            PassingTime = time,
+            CollectedDiamonds = diamonds,
+            DeathsCount = deaths,
+            FixedDeltaTime = 0.02f,
+        };
+        for (var i = 0; i < frames; i++)
+        {
+            data.AddFrame().AddCommand(new ReplayTransformCommand
+            {
+                ObjectId = 1,
+                Origin = new ReplayTransform(new Vector3(i, 0, 0), Quaternion.Identity, Vector3.One),
+            });
+        }
+        return data;
+    }
+
+    public static byte[] Bytes(ReplayData data)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            Assert.True(data.Serialize(writer));
+        }
+        return stream.ToArray();
+    }
+}
