@@ -12,7 +12,7 @@ internal static class GameLaunch
     public const string Title = "The Mumo: Adventure";
 
     /// <summary>The scene the game opens with.</summary>
-    public const string FirstScene = "SampleScene";
+    public const string FirstScene = "StartScene";
 
     /// <summary>The preference store's file inside the data folder.</summary>
     public const string PrefsFileName = "prefs.json";
@@ -35,7 +35,7 @@ internal static class GameLaunch
 
     /// <summary>Names of the scenes the game can open, in name order.</summary>
     public static IEnumerable<string> SceneNames() =>
-        GameContent.LevelPaths().Select(Path.GetFileNameWithoutExtension).OfType<string>();
+        GameContent.LevelPaths().Concat(GameContent.ScenePaths()).Select(Path.GetFileNameWithoutExtension).OfType<string>();
 
     /// <summary>Puts the game's content into the current game and asks for <paramref name="scene"/>, or returns null when no scene has that name.</summary>
     public static SceneLoadOperation? InstallAndLoad(string scene)

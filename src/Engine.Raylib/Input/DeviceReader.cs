@@ -21,6 +21,7 @@ internal sealed class DeviceReader
         (Key.Escape, KeyboardKey.Escape),
         (Key.Backspace, KeyboardKey.Backspace),
         (Key.F11, KeyboardKey.F11),
+        (Key.R, KeyboardKey.R),
     ];
 
     public void Read(DeviceState devices)

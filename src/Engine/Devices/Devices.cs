@@ -16,6 +16,7 @@ public enum Key
     Escape,
     Backspace,
     F11,
+    R,
 }
 
 /// <summary>The state of one keyboard, filled by the host before each frame.</summary>

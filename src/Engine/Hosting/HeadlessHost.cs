@@ -9,8 +9,17 @@ public sealed class HeadlessAppHost : IAppHost
     /// <inheritdoc/>
     public AppPlatform Platform { get; set; } = AppPlatform.Desktop;
 
-    /// <inheritdoc/>
-    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "mumo-headless");
+    private string? _dataFolder;
+
+    /// <summary>The data folder; without one set, a fresh temporary folder that the headless host removes when it ends.</summary>
+    public string DataFolder
+    {
+        get => _dataFolder ??= OwnedDataFolder = Directory.CreateTempSubdirectory("mumo-headless-").FullName;
+        set => _dataFolder = value;
+    }
+
+    /// <summary>The temporary data folder made for this run, or null when the folder was given.</summary>
+    public string? OwnedDataFolder { get; private set; }
 
     /// <inheritdoc/>
     public string AbsoluteUrl { get; set; } = "";
@@ -116,5 +125,16 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Shutdown();
         Runtime.Release();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (App.OwnedDataFolder is { } folder)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
     }
 }

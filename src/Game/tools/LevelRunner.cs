@@ -2,31 +2,57 @@ using Mumo.Engine;
 using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
 using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Replay;
+using Sources.Replay.Data;
+using Sources.UI.InGame;
 
 namespace Sources.Tools;
 
 /// <summary>
-/// Plays a scene in a headless game: feeds an input script to the keyboard in game time, keeps
-/// the level clock as the status bar does, watches the hero, and says how the run went.
+/// Plays a level in a headless game as a player would: through the level start flow (opponent,
+/// recording, ghost), with an input script fed to the keyboard in game time, until it is won or
+/// the time is up, and says how the run went.
 /// </summary>
 public sealed class LevelRunner(HeadlessHost host)
 {
+    /// <summary>Frames the start may take: the loading scene waits for the server.</summary>
+    private const int StartFrames = 60 * 60;
+
+    /// <summary>Frames the finished run may take to be stored and uploaded.</summary>
+    private const int StoreFrames = 60 * 60;
+
     private float _sceneTime;
     private long _frames;
     private MumoBehaviour? _hero;
     private System.Numerics.Vector3? _lastHeroPosition;
     private bool _lastGrounded;
+    private GameSession _session = GameSession.Shared;
 
     /// <summary>The scene being played.</summary>
     public string Scene { get; private set; } = "";
 
-    /// <summary>Why the scene failed to build, or null.</summary>
+    /// <summary>Why the level did not start, or null.</summary>
     public string? LoadError { get; private set; }
 
     /// <summary>The keys to press, or none.</summary>
     public InputScript? Inputs { get; init; }
 
-    /// <summary>Loads the scene; false when no such scene exists.</summary>
+    /// <summary>A replay to race as the ghost instead of the opponent the flow would find.</summary>
+    public ReplayData? Ghost { get; init; }
+
+    /// <summary>The shared replay id to race, as a link would give it.</summary>
+    public string? RemoteReplayId { get; init; }
+
+    /// <summary>True once the level announced that it is complete.</summary>
+    public bool Completed { get; private set; }
+
+    /// <summary>The finished run once it was stored, else null.</summary>
+    public LevelResult? Result => _complete?.Result;
+
+    private LevelCompleteFlow? _complete;
+
+    /// <summary>Starts the level through the level start flow; false when no such scene exists.</summary>
     public bool Start(string scene)
     {
         if (!Scenes.Exists(scene))
@@ -34,60 +60,88 @@ public sealed class LevelRunner(HeadlessHost host)
             return false;
         }
         Scene = scene;
-        var load = Scenes.LoadAsync(scene);
-        host.RunFrame();
-        LoadError = load.Error;
-        GameSession.Shared.Events.OnLevelComplete += () => Completed = true;
+        if (Ghost is not null)
+        {
+            Levels.StartWithGhost(Ghost);
+        }
+        else
+        {
+            Levels.StartLevelScene(scene, RemoteReplayId);
+        }
+        host.RunUntil(() => Scenes.ActiveName == scene || LevelStartProblemSeen(), StartFrames);
+        if (Scenes.ActiveName != scene)
+        {
+            LoadError = LevelStartProblem.Take()?.Reason ?? "the level did not load in time";
+            return true;
+        }
+        _session = GameSession.Shared;
+        _session.Events.OnLevelComplete += () => Completed = true;
         return true;
     }
 
-    /// <summary>True once the level announced that it is complete.</summary>
-    public bool Completed { get; private set; }
-
-    /// <summary>Runs <paramref name="frames"/> frames, or fewer when the level completes.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer when the level completes; then waits for the run to be stored.</summary>
     public void Run(int frames)
     {
         for (var i = 0; i < frames && !Completed; i++)
         {
             Step();
         }
+        if (Completed)
+        {
+            _complete = host.Runtime.Objects.Select(o => o.GetComponent<LevelCompleteFlow>()).FirstOrDefault(c => c is not null);
+            host.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
+        }
+    }
+
+    /// <summary>The recorded run with its results filled in (as the play mode fills them), or none when nothing was recorded.</summary>
+    public ReplayData? RecordedReplay()
+    {
+        if (Result?.Replay is { } stored)
+        {
+            return stored;
+        }
+        if (ReplayRecorder.Shared.Data is not { } data)
+        {
+            return null;
+        }
+        data.PlayerName = Settings.Shared.PlayerName.Value;
+        data.PassingTime = _session.LevelTime;
+        data.CollectedDiamonds = _session.CollectedDiamonds.Value;
+        data.DeathsCount = _session.DeathsCount;
+        return data;
     }
 
     /// <summary>How the run went so far.</summary>
-    public PlayReport Report()
+    public PlayReport Report() => new()
     {
-        var session = GameSession.Shared;
-        return new PlayReport
-        {
-            Scene = Scene,
-            Frames = _frames,
-            Objects = host.Runtime.Objects.Count,
-            Errors = host.Runtime.Errors.Count,
-            Position = _lastHeroPosition is { } p ? [p.X, p.Y, p.Z] : null,
-            Grounded = _lastGrounded,
-            Lives = session.Lives.Value,
-            Deaths = session.DeathsCount,
-            Completed = Completed,
-            Diamonds = session.CollectedDiamonds.Value,
-            TotalDiamonds = session.TotalDiamonds.Value,
-            LevelTime = session.LevelTime,
-            Inventory = [.. Enumerable.Range(0, InventoryModel.MaxItems).Select(session.Inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon())],
-        };
-    }
+        Scene = Scene,
+        Frames = _frames,
+        Objects = host.Runtime.Objects.Count,
+        Errors = host.Runtime.Errors.Count,
+        Position = _lastHeroPosition is { } p ? [p.X, p.Y, p.Z] : null,
+        Grounded = _lastGrounded,
+        Lives = _session.Lives.Value,
+        Deaths = _session.DeathsCount,
+        Completed = Completed,
+        Diamonds = _session.CollectedDiamonds.Value,
+        TotalDiamonds = _session.TotalDiamonds.Value,
+        LevelTime = _session.LevelTime,
+        Inventory = [.. Enumerable.Range(0, InventoryModel.MaxItems).Select(_session.Inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon())],
+        Opponent = _session.HasCompetitor() ? _session.RemotePlayerName.Value : null,
+        GhostFramesPlayed = _session.RemoteReplayData is not null ? ReplayPlayer.Shared.CurrentFrame : null,
+        ReplayId = Result?.ReplayId,
+        Star = Result?.Star,
+        UnlockedNext = Result?.UnlockedNext,
+    };
+
+    private static bool LevelStartProblemSeen() => Scenes.ActiveName == Levels.StartScene;
 
     private void Step()
     {
-        if (Inputs is not null)
-        {
-            Inputs.Apply(host.Keyboard, _sceneTime);
-        }
+        Inputs?.Apply(host.Keyboard, _sceneTime);
         host.RunFrame();
         _frames++;
         _sceneTime += Time.DeltaTime;
-        if (!Completed)
-        {
-            GameSession.Shared.LevelTime += Time.DeltaTime;
-        }
         WatchHero();
     }
 

@@ -50,6 +50,21 @@ public sealed record PlayReport
     /// <summary>Icon names of the items carried, oldest first.</summary>
     public string[] Inventory { get; init; } = [];
 
+    /// <summary>The ghost's player name, or null when the run had no opponent.</summary>
+    public string? Opponent { get; init; }
+
+    /// <summary>Frames of the ghost's replay played, or null without a ghost.</summary>
+    public int? GhostFramesPlayed { get; init; }
+
+    /// <summary>The server's id of the stored run, -1 when the upload failed, null when the level was not won.</summary>
+    public int? ReplayId { get; init; }
+
+    /// <summary>Whether the won run earned the star, null when the level was not won.</summary>
+    public bool? Star { get; init; }
+
+    /// <summary>Whether winning opened the next level, null when the level was not won.</summary>
+    public bool? UnlockedNext { get; init; }
+
     /// <summary>The report as one line of JSON with camel-case names.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, _json);
 }

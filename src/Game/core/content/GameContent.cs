@@ -8,6 +8,9 @@ public static class GameContent
     /// <summary>Folder of the level files among the embedded resources.</summary>
     public const string LevelFolder = "Levels/";
 
+    /// <summary>Folder of the scenes that are not levels (the start and loading scenes) among the embedded resources.</summary>
+    public const string SceneFolder = "Scenes/";
+
     /// <summary>Extension of a level file.</summary>
     public const string LevelExtension = ".level";
 
@@ -21,7 +24,8 @@ public static class GameContent
         Sound.SoundBank.Register();
         Replay.ReplayTemplates.Register();
         Entities.EntityTemplates.Register();
-        foreach (var path in LevelPaths())
+        UI.UITemplates.Register();
+        foreach (var path in LevelPaths().Concat(ScenePaths()))
         {
             var sceneName = System.IO.Path.GetFileNameWithoutExtension(path);
             Scenes.Register(sceneName, () => LoadLevel(path).Build());
@@ -31,6 +35,10 @@ public static class GameContent
     /// <summary>Resource paths of every level file, in name order.</summary>
     public static IEnumerable<string> LevelPaths() =>
         _embedded.List(LevelFolder).Where(p => p.EndsWith(LevelExtension, StringComparison.Ordinal));
+
+    /// <summary>Resource paths of the scenes that are not levels.</summary>
+    public static IEnumerable<string> ScenePaths() =>
+        _embedded.List(SceneFolder).Where(p => p.EndsWith(LevelExtension, StringComparison.Ordinal));
 
     /// <summary>Reads and parses a level file.</summary>
     public static LevelFile LoadLevel(string path)

@@ -1,0 +1,134 @@
+using Mumo.Engine;
+using Sources.Common.Async;
+using Sources.PlayMode;
+using Sources.Replay;
+using Sources.Replay.Data;
+using Sources.Server;
+
+namespace Sources.Game.Levels;
+
+/// <summary>Why the last level start failed, for the start scene to say.</summary>
+/// <param name="Level">The level that could not start.</param>
+/// <param name="Reason">Why, in a few words.</param>
+public sealed record LevelStartProblem(string Level, string Reason)
+{
+    private static readonly RuntimeLocal<Box> _last = new(() => new Box());
+
+    /// <summary>The text the start scene shows.</summary>
+    public string Message => $"Can't start {Level}: {Reason}";
+
+    /// <summary>Takes the problem of the last failed start (once), or none.</summary>
+    public static LevelStartProblem? Take()
+    {
+        var box = _last.Value;
+        var problem = box.Problem;
+        box.Problem = null;
+        return problem;
+    }
+
+    internal static void Report(LevelStartProblem problem) => _last.Value.Problem = problem;
+
+    private sealed class Box
+    {
+        public LevelStartProblem? Problem { get; set; }
+    }
+}
+
+/// <summary>Every way into a level goes through this flow: loading scene, fresh session, opponent, level, recording and ghost.</summary>
+public static partial class Levels
+{
+    /// <summary>The scene shown while a level and its opponent are fetched.</summary>
+    public const string LoadingScene = "LoadingScene";
+
+    /// <summary>The scene a failed start returns to.</summary>
+    public const string StartScene = "StartScene";
+
+    /// <summary>Starts level <paramref name="index"/> against the shared replay <paramref name="remoteReplayId"/> (none: any opponent) and returns at once.</summary>
+    public static void StartLevel(int index, string? remoteReplayId) => StartLevelScene(GetLevelName(index), remoteReplayId);
+
+    /// <summary>Starts the level scene <paramref name="sceneName"/> like <see cref="StartLevel"/>, also one the platform does not list.</summary>
+    public static void StartLevelScene(string sceneName, string? remoteReplayId) =>
+        _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, acceptOtherHash: false);
+
+    /// <summary>Starts the same level again against the same shared opponent, if there was one.</summary>
+    public static void Restart()
+    {
+        Log.Info("Restarting level:" + Scenes.ActiveName);
+        StartLevel(CurrentLevel(), GameSession.Shared.RemoteReplayId);
+    }
+
+    /// <summary>Starts the scene a replay was recorded in, with that replay as the ghost, even if the level changed since.</summary>
+    public static void StartWithGhost(ReplayData replay) =>
+        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, acceptOtherHash: true);
+
+    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, bool acceptOtherHash)
+    {
+        try
+        {
+            await AsyncUtils.WaitOperation(Scenes.LoadAsync(LoadingScene));
+            GameSession.NewLevel();
+            var gs = GameSession.Shared;
+            Log.Info("Starting level: " + sceneName);
+            ReplayRecorder.Shared.StopRecord();
+            ReplayPlayer.Shared.Stop();
+            // Checked before the opponent is fetched, so a broken start doesn't wait for the server first.
+            if (!Scenes.Exists(sceneName))
+            {
+                Fail(sceneName, "its scene is not part of this version of the game");
+                return;
+            }
+            if (!ScenesHashList.HasLevelHash(sceneName))
+            {
+                Fail(sceneName, "it has no entry in the scene hash list");
+                return;
+            }
+            var replay = await findOpponent(sceneName);
+            var levelHash = ScenesHashList.GetLevelHash(sceneName);
+            var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
+                || (acceptOtherHash && replay is not null && replay.Scene == sceneName);
+            if (validReplay)
+            {
+                gs.RemoteReplayId = remoteReplayId;
+                gs.RemotePlayerName.Value = replay!.PlayerName;
+            }
+            else
+            {
+                Log.Info("Invalid scene replay " + sceneName);
+            }
+            Settings.Shared.Paused.RemoveAllLocks();
+            Log.Info("Loading scene: " + sceneName);
+            var load = Scenes.LoadAsync(sceneName);
+            await AsyncUtils.WaitOperation(load);
+            if (load.Error is { } error)
+            {
+                Fail(sceneName, error);
+                return;
+            }
+            Log.Info("Scene loaded: " + sceneName);
+            ReplayRecorder.Shared.BeginRecord(sceneName, levelHash);
+            if (validReplay)
+            {
+                gs.RemoteReplayData = replay;
+                ReplayPlayer.Shared.Play(replay!);
+            }
+            ServerAPI.Shared.SendStatAction("level_start");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "starting " + sceneName);
+            Fail(sceneName, e.Message);
+        }
+    }
+
+    /// <summary>A level that can't start returns to the start scene, which says which level and why.</summary>
+    private static void Fail(string sceneName, string reason)
+    {
+        var problem = new LevelStartProblem(sceneName, reason);
+        Log.Waning(problem.Message);
+        LevelStartProblem.Report(problem);
+        if (Scenes.Exists(StartScene))
+        {
+            Scenes.Load(StartScene);
+        }
+    }
+}
