@@ -53,7 +53,7 @@ internal sealed class MumoCommandLine
 
     private readonly Option<int?> _playFrames = new("--frames")
     {
-        Description = $"Frames to run (default: until the input script's last event and a second more, else {PlayCommand.DefaultFrames})",
+        Description = $"Frames to run (default: until the level is won or 30 s after the input script's last event, else {PlayCommand.DefaultFrames})",
         HelpName = "N",
         CustomParser = r => ParseFrames(r),
     };
@@ -69,6 +69,60 @@ internal sealed class MumoCommandLine
     {
         Description = "Input script: one '<seconds> <left|right|up|down|jump> <down|up>' a line",
         HelpName = "FILE",
+    };
+
+    private readonly Option<string> _playGhost = GhostOption();
+
+    private readonly Option<string> _replayOut = new("--replay-out")
+    {
+        Description = "Write the run recorded while playing to FILE",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string> _playDataDir = new("--data-dir")
+    {
+        Description = "The game's data folder (default: a temporary folder, removed afterwards)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<ServerChoice> _rootServer = ServerOption();
+
+    private readonly Option<ServerChoice> _playServer = ServerOption();
+
+    private readonly Option<AppPlatform> _rootProfile = ProfileOption();
+
+    private readonly Option<AppPlatform> _playProfile = ProfileOption();
+
+    private readonly Option<string> _url = new("--url")
+    {
+        Description = "Open a shared link; when the game already runs it gets the link instead",
+        HelpName = "URL",
+    };
+
+    private readonly Option<string> _rootGhost = GhostOption();
+
+    private readonly Argument<string> _replayFile = new("file") { Description = "The replay file" };
+
+    private readonly Option<string> _transferServer = new("--server")
+    {
+        Description = "The game server's address",
+        HelpName = "URL",
+        Required = true,
+    };
+
+    private readonly Argument<string> _downloadLevel = new("level") { Description = "The level the replay was recorded in" };
+
+    private readonly Argument<string?> _downloadId = new("id")
+    {
+        Description = "The replay's id; without it the server chooses one",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private readonly Option<string> _downloadOut = new("--out")
+    {
+        Description = "The file to save the replay in",
+        HelpName = "FILE",
+        Required = true,
     };
 
     private readonly RootCommand _root;
@@ -97,24 +151,50 @@ internal sealed class MumoCommandLine
             Log(r),
             _error));
 
-        var play = new Command("play", "Run a scene without a window and print a JSON line about the run")
+        var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")
         {
-            _playScene, _playFrames, _playSeconds, _playInputs,
+            _playScene, _playFrames, _playSeconds, _playInputs, _playGhost, _replayOut, _playServer, _playProfile, _playDataDir,
         };
         play.SetAction(r => PlayCommand.Run(
-            new PlayOptions(r.GetValue(_playScene)!, r.GetValue(_playFrames), r.GetValue(_playSeconds), r.GetValue(_playInputs)),
+            new PlayOptions(
+                r.GetValue(_playScene)!,
+                r.GetValue(_playFrames),
+                r.GetValue(_playSeconds),
+                r.GetValue(_playInputs),
+                r.GetValue(_playGhost),
+                r.GetValue(_replayOut),
+                r.GetValue(_playServer),
+                r.GetValue(_playProfile),
+                r.GetValue(_playDataDir)),
             GameLaunch.CommandLine(_args),
             Log(r),
             _output,
             _error));
 
+        var info = new Command("info", "Print one JSON object about a replay file") { _replayFile };
+        info.SetAction(r => ReplayCommands.Info(r.GetValue(_replayFile)!, _output, _error));
+        var upload = new Command("upload", "Upload a replay file to a game server and print its new id") { _replayFile, _transferServer };
+        upload.SetAction(r => ReplayCommands.Upload(r.GetValue(_replayFile)!, r.GetValue(_transferServer)!, _output, _error));
+        var download = new Command("download", "Download a replay from a game server into a file") { _downloadLevel, _downloadId, _transferServer, _downloadOut };
+        download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
+        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, upload, download };
+
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, screenshot, play,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
-        _root.SetAction(r => _playInWindow(new WindowLaunch(r.GetValue(_dataDir) ?? DefaultDataDir(), GameLaunch.CommandLine(_args)), Log(r), _error));
+        _root.SetAction(r => _playInWindow(
+            new WindowLaunch(
+                r.GetValue(_dataDir) ?? DefaultDataDir(),
+                GameLaunch.CommandLine(_args),
+                r.GetValue(_rootProfile),
+                r.GetValue(_rootServer),
+                r.GetValue(_url),
+                r.GetValue(_rootGhost)),
+            Log(r),
+            _error));
     }
 
     /// <summary>Runs the program with <paramref name="args"/>; the exit code.</summary>
@@ -166,6 +246,52 @@ internal sealed class MumoCommandLine
         result.AddError($"--frames: '{text}' is not a whole number of at least 1");
         return 0;
     }
+
+    private static Option<string> GhostOption() => new("--ghost")
+    {
+        Description = "Race the replay in FILE as the ghost, in the level it was recorded in",
+        HelpName = "FILE",
+    };
+
+    private static Option<ServerChoice> ServerOption() => new("--server")
+    {
+        Description = "The game server: an http address, 'embedded' (our own, started in the program; the default) or 'none' to play offline",
+        HelpName = "URL|embedded|none",
+        DefaultValueFactory = _ => ServerChoice.EmbeddedServer,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (ServerChoice.Parse(text) is { } choice)
+            {
+                return choice;
+            }
+            r.AddError($"--server: '{text}' is not an http address, 'embedded' or 'none'");
+            return ServerChoice.None;
+        },
+    };
+
+    private static Option<AppPlatform> ProfileOption() => new("--profile")
+    {
+        Description = "Behave as the desktop game (default), the phone game or the editor",
+        HelpName = "desktop|phone|editor",
+        DefaultValueFactory = _ => AppPlatform.Desktop,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            switch (text)
+            {
+                case "desktop":
+                    return AppPlatform.Desktop;
+                case "phone":
+                    return AppPlatform.Phone;
+                case "editor":
+                    return AppPlatform.Editor;
+                default:
+                    r.AddError($"--profile: '{text}' is not desktop, phone or editor");
+                    return AppPlatform.Desktop;
+            }
+        },
+    };
 
     private static float? ParseSeconds(ArgumentResult result)
     {

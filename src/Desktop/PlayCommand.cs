@@ -5,20 +5,34 @@ using Sources.Tools;
 namespace Mumo.Desktop;
 
 /// <summary>What <c>mumo play</c> was asked to do.</summary>
-/// <param name="Scene">The scene to run.</param>
+/// <param name="Scene">The level to run.</param>
 /// <param name="Frames">How many frames to run, or null to let the other options decide.</param>
 /// <param name="Seconds">How many seconds of frames to run, or null.</param>
 /// <param name="InputsFile">The input script to feed to the keyboard, or null.</param>
-internal sealed record PlayOptions(string Scene, int? Frames = null, float? Seconds = null, string? InputsFile = null);
+/// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
+/// <param name="ReplayOutFile">Where to write the recorded run, or null.</param>
+/// <param name="Server">The game server to talk to.</param>
+/// <param name="Profile">The kind of machine the game behaves as.</param>
+/// <param name="DataDir">The game's data folder, or null for a temporary one.</param>
+internal sealed record PlayOptions(
+    string Scene,
+    int? Frames = null,
+    float? Seconds = null,
+    string? InputsFile = null,
+    string? GhostFile = null,
+    string? ReplayOutFile = null,
+    ServerChoice? Server = null,
+    AppPlatform Profile = AppPlatform.Desktop,
+    string? DataDir = null);
 
-/// <summary>Runs a scene in the headless host, as the tests do, and prints a <see cref="PlayReport"/>.</summary>
+/// <summary>Runs a level in the headless host through the level start flow, as the tests do, and prints a <see cref="PlayReport"/>.</summary>
 internal static class PlayCommand
 {
     /// <summary>Frames run when nothing else decides: one second at 60 frames per second.</summary>
     public const int DefaultFrames = 60;
 
-    /// <summary>Seconds run past an input script's last event when no length is asked for.</summary>
-    private const float AfterLastInput = 1f;
+    /// <summary>Seconds run past an input script's last event when no length is asked for; a won level ends the run sooner.</summary>
+    private const float AfterLastInput = 30f;
 
     public static int Run(PlayOptions options, IReadOnlyList<string> commandLine, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
@@ -26,23 +40,51 @@ internal static class PlayCommand
         {
             return ExitCode.Usage;
         }
-        var inputs = read.Script;
+        var ghost = options.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
+        if (options.GhostFile is not null && ghost is null)
+        {
+            return ExitCode.Failed;
+        }
+        if (ghost is not null && ghost.Scene != options.Scene)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: --ghost: the replay was recorded in {ghost.Scene}, not {options.Scene}");
+            return ExitCode.Usage;
+        }
 
-        using var host = new HeadlessHost(new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = commandLine });
+        var app = new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = commandLine, Platform = options.Profile };
+        if (options.DataDir is { } dataDir)
+        {
+            app.DataFolder = dataDir;
+        }
+        using var host = new HeadlessHost(app);
         host.Runtime.LogSink += log;
         GameContent.Install();
-        var runner = new LevelRunner(host) { Inputs = inputs };
-        if (!runner.Start(options.Scene))
+        if (!Scenes.Exists(options.Scene))
         {
             error.WriteLine($"{GameLaunch.ProgramName}: {GameLaunch.UnknownScene(options.Scene)}");
             return ExitCode.Usage;
         }
+        using var server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
+        var runner = new LevelRunner(host) { Inputs = read.Script, Ghost = ghost };
+        runner.Start(options.Scene);
         if (runner.LoadError is { } loadError)
         {
-            error.WriteLine($"{GameLaunch.ProgramName}: scene '{options.Scene}' did not load: {loadError}");
+            error.WriteLine($"{GameLaunch.ProgramName}: {options.Scene} did not start: {loadError}");
             return ExitCode.Failed;
         }
-        runner.Run(FramesToRun(options, inputs, host.FrameTime));
+        runner.Run(FramesToRun(options, read.Script, host.FrameTime));
+        if (options.ReplayOutFile is { } replayOut)
+        {
+            if (runner.RecordedReplay() is not { } replay)
+            {
+                error.WriteLine($"{GameLaunch.ProgramName}: --replay-out: nothing was recorded");
+                return ExitCode.Failed;
+            }
+            if (!ReplayFile.Write("--replay-out", replayOut, replay, error))
+            {
+                return ExitCode.Failed;
+            }
+        }
         output.WriteLine(runner.Report().ToJson());
         return ExitCode.Ok;
     }

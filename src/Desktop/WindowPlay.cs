@@ -1,12 +1,24 @@
 using Mumo.Engine;
 using Mumo.Engine.Raylib;
+using Sources.Content;
+using Sources.Game.Levels;
 
 namespace Mumo.Desktop;
 
 /// <summary>How to start the game in its window.</summary>
 /// <param name="DataDir">Where the preferences and the player's files live.</param>
 /// <param name="CommandLine">What the game's launch-argument parser sees, the program's name first.</param>
-internal sealed record WindowLaunch(string DataDir, IReadOnlyList<string> CommandLine);
+/// <param name="Profile">The kind of machine the game behaves as.</param>
+/// <param name="Server">The game server to talk to.</param>
+/// <param name="Url">A shared link to open, or null.</param>
+/// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
+internal sealed record WindowLaunch(
+    string DataDir,
+    IReadOnlyList<string> CommandLine,
+    AppPlatform Profile = AppPlatform.Desktop,
+    ServerChoice? Server = null,
+    string? Url = null,
+    string? GhostFile = null);
 
 /// <summary>Plays the game in a 1280 × 720 resizable window until it is closed.</summary>
 internal static class WindowPlay
@@ -25,17 +37,31 @@ internal static class WindowPlay
             error.WriteLine($"{GameLaunch.ProgramName}: --data-dir: can't use '{launch.DataDir}': {e.Message}");
             return ExitCode.Failed;
         }
+        if (launch.Url is { } url && LinkForwarding.TrySend(launch.DataDir, url))
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: the game already running opens the link");
+            return ExitCode.Ok;
+        }
+        var ghost = launch.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
+        if (launch.GhostFile is not null && ghost is null)
+        {
+            return ExitCode.Failed;
+        }
 
         var prefs = new PrefsStore(Path.Combine(launch.DataDir, GameLaunch.PrefsFileName));
         using var audio = new RaylibAudio();
-        var runtime = new Runtime(new DesktopAppHost(GameLaunch.Version, launch.DataDir, launch.CommandLine), prefs, audio)
+        var host = new DesktopAppHost(GameLaunch.Version, launch.DataDir, launch.CommandLine, launch.Profile) { AbsoluteUrl = launch.Url ?? "" };
+        var runtime = new Runtime(host, prefs, audio) { LogSink = log };
+        GameContent.Install();
+        using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Apply(launch.DataDir);
+        using var links = LinkForwarding.Listen(launch.DataDir, runtime);
+        if (ghost is not null)
         {
-            LogSink = log,
-        };
-        if (GameLaunch.InstallAndLoad(GameLaunch.FirstScene) is null)
+            Levels.StartWithGhost(ghost);
+        }
+        else
         {
-            error.WriteLine($"{GameLaunch.ProgramName}: {GameLaunch.UnknownScene(GameLaunch.FirstScene)}");
-            return ExitCode.Failed;
+            Scenes.Load(GameLaunch.FirstScene);
         }
 
         GameWindow window;

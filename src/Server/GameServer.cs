@@ -39,6 +39,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging)
     {
+        Directory.CreateDirectory(dataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(dataDir) });
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();

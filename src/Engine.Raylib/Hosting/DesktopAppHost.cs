@@ -1,7 +1,7 @@
 namespace Mumo.Engine.Raylib;
 
 /// <summary>Application services of the desktop program: its version and folders, the command line, the system clipboard and browser.</summary>
-public sealed class DesktopAppHost(string version, string dataFolder, IReadOnlyList<string> commandLine) : IAppHost
+public sealed class DesktopAppHost(string version, string dataFolder, IReadOnlyList<string> commandLine, AppPlatform platform = AppPlatform.Desktop) : IAppHost
 {
     private string _clipboardFallback = "";
 
@@ -9,7 +9,7 @@ public sealed class DesktopAppHost(string version, string dataFolder, IReadOnlyL
     public string Version { get; } = version;
 
     /// <inheritdoc/>
-    public AppPlatform Platform => AppPlatform.Desktop;
+    public AppPlatform Platform { get; } = platform;
 
     /// <inheritdoc/>
     public string DataFolder { get; } = dataFolder;

@@ -1,0 +1,133 @@
+using System.Net.Sockets;
+using System.Text;
+using Mumo.Engine;
+
+namespace Mumo.Desktop;
+
+/// <summary>
+/// Hands a shared link to the game already running for the same data folder, through a local
+/// socket in that folder; the running game raises its deep-link event with it.
+/// </summary>
+internal sealed class LinkForwarding : IDisposable
+{
+    /// <summary>The socket's file in the data folder.</summary>
+    public const string SocketName = "mumo.sock";
+
+    /// <summary>Longest link accepted, in bytes; anything longer is not a link of ours.</summary>
+    private const int MaxLinkBytes = 4096;
+
+    private readonly Socket _listener;
+    private readonly string _path;
+    private readonly Runtime _runtime;
+
+    private LinkForwarding(Socket listener, string path, Runtime runtime)
+    {
+        _listener = listener;
+        _path = path;
+        _runtime = runtime;
+        var thread = new Thread(AcceptLoop) { IsBackground = true, Name = "link forwarding" };
+        thread.Start();
+    }
+
+    /// <summary>Sends <paramref name="url"/> to the game running on <paramref name="dataDir"/>; false when none listens.</summary>
+    public static bool TrySend(string dataDir, string url)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataDir, SocketName)));
+            socket.Send(Encoding.UTF8.GetBytes(url.ReplaceLineEndings("") + "\n"));
+            socket.Shutdown(SocketShutdown.Send);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Listens for links on <paramref name="dataDir"/> and opens each in <paramref name="runtime"/>; null when the socket can't be made.</summary>
+    public static LinkForwarding? Listen(string dataDir, Runtime runtime)
+    {
+        var path = Path.Combine(dataDir, SocketName);
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            // Nobody answered on it, so a socket file left here is a crashed game's.
+            File.Delete(path);
+            listener.Bind(new UnixDomainSocketEndPoint(path));
+            listener.Listen(4);
+            return new LinkForwarding(listener, path, runtime);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        {
+            listener.Dispose();
+            EngineLog.Warning($"Links from other launches won't reach this game: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Dispose();
+        try
+        {
+            File.Delete(_path);
+        }
+        catch (IOException)
+        {
+            // The next game clears a leftover socket file.
+        }
+    }
+
+    private void AcceptLoop()
+    {
+        while (true)
+        {
+            Socket client;
+            try
+            {
+                client = _listener.Accept();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            using (client)
+            {
+                if (ReadLine(client) is { Length: > 0 } url)
+                {
+                    _runtime.OpenDeepLink(url);
+                }
+            }
+        }
+    }
+
+    private static string? ReadLine(Socket client)
+    {
+        var buffer = new byte[MaxLinkBytes + 1];
+        var length = 0;
+        client.ReceiveTimeout = 2000;
+        try
+        {
+            while (length <= MaxLinkBytes)
+            {
+                var read = client.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+                if (read == 0)
+                {
+                    break;
+                }
+                length += read;
+            }
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+        if (length > MaxLinkBytes)
+        {
+            return null;
+        }
+        return Encoding.UTF8.GetString(buffer, 0, length).Split('\n')[0].Trim();
+    }
+}

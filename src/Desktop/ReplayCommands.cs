@@ -1,0 +1,38 @@
+using Sources.Replay.Data;
+using Sources.Server;
+
+namespace Mumo.Desktop;
+
+/// <summary>The replay tools: what a file holds, and moving replays to and from a game server.</summary>
+internal static class ReplayCommands
+{
+    /// <summary>Prints one JSON object about the replay, or one line saying why the file is not one (exit 1).</summary>
+    public static int Info(string file, TextWriter output, TextWriter error)
+    {
+        if (ReplayFile.Read("replay info", file, error) is not { } replay)
+        {
+            return ExitCode.Failed;
+        }
+        output.WriteLine(ReplaySummary.From(replay).ToJson());
+        return ExitCode.Ok;
+    }
+
+    /// <summary>Uploads a replay file and prints the new id (exit 1 with the reason on failure).</summary>
+    public static int Upload(string file, string server, TextWriter output, TextWriter error) =>
+        Report(ReplayTransfer.Upload(server, file), output, error);
+
+    /// <summary>Downloads a replay (the one of <paramref name="id"/>, or one the server chooses) into a file.</summary>
+    public static int Download(string level, string? id, string server, string outFile, TextWriter output, TextWriter error) =>
+        Report(ReplayTransfer.Download(server, level, id, outFile), output, error);
+
+    private static int Report(TransferResult result, TextWriter output, TextWriter error)
+    {
+        if (!result.Ok)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: {result.Message}");
+            return ExitCode.Failed;
+        }
+        output.WriteLine(result.Message);
+        return ExitCode.Ok;
+    }
+}

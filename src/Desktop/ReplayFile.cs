@@ -1,0 +1,48 @@
+using Sources.Replay.Data;
+
+namespace Mumo.Desktop;
+
+/// <summary>Replay files named on the command line.</summary>
+internal static class ReplayFile
+{
+    /// <summary>Reads a replay; null after writing one line saying why it can't be used.</summary>
+    public static ReplayData? Read(string option, string path, TextWriter error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: {option}: can't read {path}: {e.Message}");
+            return null;
+        }
+        if (ReplayReader.Read(bytes, out var why) is not { } replay)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: {option}: {path} is not a replay: {why}");
+            return null;
+        }
+        return replay;
+    }
+
+    /// <summary>Writes a replay so that a failure never leaves half a file; false after writing one line saying why.</summary>
+    public static bool Write(string option, string path, ReplayData replay, TextWriter error)
+    {
+        using var memory = new MemoryStream();
+        using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            replay.Serialize(writer);
+        }
+        try
+        {
+            Mumo.Engine.AtomicFile.Write(path, memory.ToArray());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: {option}: can't write {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Mumo.Server;
+using Sources.Server;
+
+namespace Mumo.Desktop;
+
+/// <summary>Which game server the game talks to: one at an address, our own started in-process, or none.</summary>
+internal sealed record ServerChoice(string? Url, bool Embedded)
+{
+    /// <summary>The embedded server, the default: ghosts and uploads work with no setup.</summary>
+    public static readonly ServerChoice EmbeddedServer = new(null, true);
+
+    /// <summary>Playing offline.</summary>
+    public static readonly ServerChoice None = new(null, false);
+
+    /// <summary>The folder of the embedded server's database and replays, inside the game's data folder.</summary>
+    public const string EmbeddedFolder = "server";
+
+    /// <summary>Reads <c>URL</c>, <c>embedded</c> or <c>none</c>; null for anything else.</summary>
+    public static ServerChoice? Parse(string text) => text switch
+    {
+        "embedded" => EmbeddedServer,
+        "none" => None,
+        _ when Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" => new ServerChoice(text, false),
+        _ => null,
+    };
+
+    /// <summary>Points the current game at the chosen server, starting the embedded one in <paramref name="dataDir"/>; the server to stop at exit, or null.</summary>
+    public GameServer? Apply(string dataDir)
+    {
+        GameServer? embedded = null;
+        if (Embedded)
+        {
+            // The program's own start-up: blocking here is fine, no frame is running yet.
+            embedded = GameServer.StartAsync(Path.Combine(dataDir, EmbeddedFolder)).GetAwaiter().GetResult();
+        }
+        ServerSettings.Shared.BaseUrl = embedded?.BaseUrl ?? Url;
+        return embedded;
+    }
+}
