@@ -21,6 +21,7 @@ public static class GameContent
         Sound.SoundBank.Register();
         Replay.ReplayTemplates.Register();
         Entities.EntityTemplates.Register();
+        Entities.Obstacles.ObstacleTemplates.Register();
         foreach (var path in LevelPaths())
         {
             var sceneName = System.IO.Path.GetFileNameWithoutExtension(path);
