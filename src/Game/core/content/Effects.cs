@@ -63,17 +63,16 @@ public static class Effects
     public static ParticleSystem FireStrip(SceneObject on) => on.AddComponent(new ParticleSystem
     {
         Loop = true,
-        Lifetime = 0.55f,
-        StartSpeed = 3.5f,
-        Spread = 0.15f,
-        StartSize = 0.9f,
-        EndSize = 0.2f,
+        Lifetime = 0.6f,
+        StartSpeed = 4f,
+        Spread = 0.12f,
+        StartSize = 1.1f,
+        EndSize = 0.25f,
         StartColor = Palette.FireYellow,
         EndColor = Palette.FireOrange.WithAlpha(0f),
-        Gravity = new Vector3(0, 3f, 0),
+        Gravity = new Vector3(0, 2f, 0),
         ShapeSize = new Vector3(1f, 0.2f, 2.5f),
         ShapeOffset = new Vector3(0, 0.2f, 0),
-        Additive = true,
     });
 
     /// <summary>The glow at a cannon's muzzle before a shot; the cannon switches its emission.</summary>
@@ -89,7 +88,6 @@ public static class Effects
         StartColor = Palette.FireYellow,
         EndColor = Palette.FireOrange.WithAlpha(0f),
         ShapeSize = new Vector3(0.8f, 0.2f, 0.8f),
-        Additive = true,
     });
 
     /// <summary>The trail a flying fire ball leaves behind.</summary>
@@ -105,7 +103,6 @@ public static class Effects
         StartColor = Palette.FireYellow,
         EndColor = Palette.FireOrange.WithAlpha(0f),
         ShapeSize = new Vector3(0.6f, 0.6f, 0.6f),
-        Additive = true,
     });
 
     /// <summary>The puff a fire ball goes out in: emitted at once, never on its own.</summary>
@@ -134,10 +131,9 @@ public static class Effects
         Spread = 0.3f,
         StartSize = 0.5f,
         EndSize = 0.25f,
-        StartColor = Palette.PlatformBlue,
-        EndColor = Color.White.WithAlpha(0f),
+        StartColor = Palette.PlatformBlue.Lerp(Palette.Diamond, 0.3f),
+        EndColor = Palette.PlatformBlue.WithAlpha(0f),
         ShapeSize = new Vector3(1f, 0.6f, 5.5f),
-        Additive = true,
     });
 
     /// <summary>The jet of a flying platform's side emitter, blowing along the emitter's local X.</summary>
@@ -151,9 +147,8 @@ public static class Effects
         Spread = 0.12f,
         StartSize = 0.7f,
         EndSize = 0.1f,
-        StartColor = Color.White,
+        StartColor = Palette.Diamond.Lerp(Color.White, 0.5f),
         EndColor = Palette.Diamond.WithAlpha(0f),
         ShapeSize = new Vector3(0.2f, 0.6f, 2f),
-        Additive = true,
     });
 }
