@@ -18,8 +18,8 @@ public struct PlatformInterval
 
 /// <summary>
 /// A floor of streaming particles, switched on and off on a fixed timetable in game time. While
-/// it is on, its solid box follows the hero's presence in the band above it, so it holds only a
-/// hero who came onto it while it was on.
+/// it is on, its solid box follows the hero's presence in the band above it: it holds a hero
+/// standing on it, and drops it the moment it switches off.
 /// </summary>
 public sealed class PlatformBehaviour : Component
 {
