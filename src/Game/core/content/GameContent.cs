@@ -24,6 +24,7 @@ public static class GameContent
         Sound.SoundBank.Register();
         Replay.ReplayTemplates.Register();
         Entities.EntityTemplates.Register();
+        Entities.Obstacles.ObstacleTemplates.Register();
         UI.UITemplates.Register();
         foreach (var path in LevelPaths().Concat(ScenePaths()))
         {

@@ -14,6 +14,7 @@ public static class Palette
     public static readonly Color FireOrange = Color.FromHex("#FF8F00");
     public static readonly Color FireYellow = Color.FromHex("#FFEB3B");
     public static readonly Color Iron = Color.FromHex("#3A3F47");
+    public static readonly Color LightStone = Color.FromHex("#C9CDD2");
     public static readonly Color Diamond = Color.FromHex("#3FE0FF");
     public static readonly Color Gold = Color.FromHex("#FFC83D");
     public static readonly Color Wood = Color.FromHex("#8A5A2B");

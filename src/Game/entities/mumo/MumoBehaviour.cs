@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Cameras;
+using Sources.Entities.Obstacles;
 using Sources.Entities.Redirector;
 using Sources.Game;
 using Sources.Input;
@@ -78,6 +79,21 @@ public sealed class MumoBehaviour : BaseBehaviour
     /// <summary>True once the hero was killed, before the engine removes its object.</summary>
     public bool IsDead => IsGone;
 
+    /// <summary>Catches a chain: the hero climbs it.</summary>
+    public void GrabChain(ChainBehaviour chain) => SetState(new MumoChainClimbState(this, chain));
+
+    /// <summary>Lets go of a chain if it is the one being climbed: the hero walks again.</summary>
+    public void ReleaseChain(ChainBehaviour chain)
+    {
+        if (State is MumoChainClimbState climb && climb.Chain == chain)
+        {
+            Log.Info("release chain");
+            SetState(new MumoWalkState(this));
+        }
+    }
+
+    /// <summary>True while the hero climbs any chain.</summary>
+    public bool IsOnChain() => State is MumoChainClimbState;
 
     /// <summary>Connects the parts the hero template builds.</summary>
     internal void Wire(Animator animator, Transform body, DirectionMapping direction, Template deadBody, Template burn)
