@@ -7,52 +7,10 @@ namespace Mumo.Game.Tests.Content;
 public class SampleSceneRunTests
 {
     /// <summary>A run through the whole playground: the hero's moves, then every hazard and platform in turn.</summary>
-    private const string Script = """
-        0 right down
-        # Over the wall and the pit, up the stairs to the high ledge.
-        3.2 jump down
-        3.3 jump up
-        5.8 jump down
-        5.9 jump up
-        7.6 jump down
-        7.7 jump up
-        8.5 jump down
-        8.6 jump up
-        9.35 jump down
-        9.45 jump up
-        # Off the ledge and back onto the landing below it, then down to the floor beyond.
-        10.3 right up
-        10.3 left down
-        10.4 left up
-        11.0 right down
-        # Spikes, fire, one fire ball, then over the cannon and off the floor's end onto the chain.
-        12.0 jump down
-        12.1 jump up
-        13.2 jump down
-        13.3 jump up
-        15.15 jump down
-        15.25 jump up
-        16.5 jump down
-        16.6 jump up
-        # Climb a little and jump off onto the ledge.
-        17.5 up down
-        17.7 up up
-        18.0 jump down
-        18.1 jump up
-        # Wait at the ledge's end for the timed platforms to come on, then walk across.
-        19.15 right up
-        21.0 right down
-        # Wait for the flying platform to rest at its far stop, jump onto it and on to the end.
-        22.65 right up
-        23.55 right down
-        23.6 jump down
-        23.7 jump up
-        24.7 jump down
-        24.8 jump up
-        26.3 right up
-        """;
+    /// <summary>A run through the whole playground: the hero's moves, then every hazard and platform in turn, to the chest.</summary>
+    private static readonly string _script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "SampleScene.inputs"));
 
-    private const float RunSeconds = 27f;
+    private const float RunSeconds = 30f;
 
     [Fact]
     public void ScriptedRun_CrossesEveryHazardAndPlatform_WithoutADeath()
@@ -61,9 +19,7 @@ public class SampleSceneRunTests
 
         Assert.Equal(0, run.Deaths);
         Assert.Contains(nameof(MumoChainClimbState), run.States);
-        var end = run.Path[^1]!.Value;
-        Assert.InRange(end.X, 271f, 291f);
-        Assert.Equal(8f, end.Y, 0.05f);
+        Assert.True(run.Completed);
     }
 
     [Fact]
@@ -82,11 +38,11 @@ public class SampleSceneRunTests
     private static Run Play()
     {
         using var host = TestGame.Start();
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Script) };
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(_script) };
         Assert.True(runner.Start("SampleScene"));
         var path = new List<Vector3?>();
         var states = new HashSet<string>();
-        for (var i = 0; i < RunSeconds / host.FrameTime; i++)
+        for (var i = 0; i < RunSeconds / host.FrameTime && !runner.Completed; i++)
         {
             runner.Run(1);
             var hero = host.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is { IsDead: false });
@@ -97,8 +53,8 @@ public class SampleSceneRunTests
             }
         }
         Assert.Empty(host.Runtime.Errors);
-        return new Run(path, states, GameSession.Shared.DeathsCount);
+        return new Run(path, states, GameSession.Shared.DeathsCount, runner.Completed);
     }
 
-    private sealed record Run(List<Vector3?> Path, HashSet<string> States, int Deaths);
+    private sealed record Run(List<Vector3?> Path, HashSet<string> States, int Deaths, bool Completed);
 }
