@@ -185,7 +185,7 @@ internal sealed class MumoCommandLine
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
-        _root.SetAction(r => _playInWindow(
+        _root.SetAction(r => LaunchWindow(
             new WindowLaunch(
                 r.GetValue(_dataDir) ?? DefaultDataDir(),
                 GameLaunch.CommandLine(_args),
@@ -313,6 +313,17 @@ internal sealed class MumoCommandLine
         }
         result.AddError($"--size: '{text}' is not WIDTHxHEIGHT with sides from {WindowSize.MinSide} to {WindowSize.MaxSide}, e.g. {WindowSize.Default}");
         return default;
+    }
+
+    /// <summary>Opens the game window, unless a game already runs on that data folder: then it gets the link and this launch ends.</summary>
+    private int LaunchWindow(WindowLaunch launch, Action<LogLevel, string>? log, TextWriter error)
+    {
+        if (launch.Url is { } url && LinkForwarding.TrySend(launch.DataDir, url))
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: the game already running opens the link");
+            return ExitCode.Ok;
+        }
+        return _playInWindow(launch, log, error);
     }
 
     private Action<LogLevel, string>? Log(ParseResult result) => result.GetValue(_log) ? GameLaunch.LogTo(_error) : null;

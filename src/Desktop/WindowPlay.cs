@@ -37,11 +37,6 @@ internal static class WindowPlay
             error.WriteLine($"{GameLaunch.ProgramName}: --data-dir: can't use '{launch.DataDir}': {e.Message}");
             return ExitCode.Failed;
         }
-        if (launch.Url is { } url && LinkForwarding.TrySend(launch.DataDir, url))
-        {
-            error.WriteLine($"{GameLaunch.ProgramName}: the game already running opens the link");
-            return ExitCode.Ok;
-        }
         var ghost = launch.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
         if (launch.GhostFile is not null && ghost is null)
         {

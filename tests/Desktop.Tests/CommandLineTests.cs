@@ -57,6 +57,12 @@ public class CommandLineTests
     [InlineData("--out", "screenshot", "SampleScene", "--out", "shot.jpg")]
     [InlineData("--out", "screenshot", "SampleScene", "--out", "/no/such/folder/shot.png")]
     [InlineData("--bogus", "play", "SampleScene", "--bogus")]
+    [InlineData("--server", "play", "SampleScene", "--server", "ftp://example")]
+    [InlineData("--profile", "play", "SampleScene", "--profile", "tablet")]
+    [InlineData("--seconds", "play", "SampleScene", "--seconds", "-1")]
+    [InlineData("--inputs", "play", "SampleScene", "--inputs", "/no/such/script.inputs")]
+    [InlineData("--server", "replay", "upload", "a.mumo")]
+    [InlineData("--out", "replay", "download", "Level000", "--server", "http://127.0.0.1:1")]
     public void Mistake_GetsOneLineNamingTheArgument_AndExitCode2(string named, params string[] args)
     {
         var window = new FakeWindow();

@@ -83,10 +83,23 @@ public class LevelsTests
     }
 
     [Fact]
+    public void NameListedTwice_GivesTheFirstEntrysHash()
+    {
+        using var host = TestGame.Start();
+        Resources.AddProvider(new OneResource("ScenesHash", """{"list":[{"sceneName":"A","sceneHash":"first"},{"sceneName":"A","sceneHash":"second"}]}"""));
+        Assert.Equal("first", ScenesHashList.GetLevelHash("A"));
+    }
+
+    [Fact]
     public void HashOfALevelWithoutEntry_IsAnError()
     {
         using var host = TestGame.Start();
         var e = Assert.Throws<KeyNotFoundException>(() => ScenesHashList.GetLevelHash("Level999"));
         Assert.Equal("Levels hash not found: Level999", e.Message);
+    }
+
+    private sealed class OneResource(string path, string text) : IResourceProvider
+    {
+        public byte[]? LoadBytes(string name) => name == path ? System.Text.Encoding.UTF8.GetBytes(text) : null;
     }
 }

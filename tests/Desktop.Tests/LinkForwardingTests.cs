@@ -1,0 +1,46 @@
+namespace Mumo.Desktop.Tests;
+
+/// <summary>A second launch with a link hands it to the game already running on the same data folder.</summary>
+public sealed class LinkForwardingTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("mumo-links-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void LinkFromASecondLaunch_RaisesTheRunningGamesDeepLinkEvent()
+    {
+        using var host = new HeadlessHost();
+        var opened = new List<string>();
+        App.DeepLinkActivated += opened.Add;
+        using var listening = LinkForwarding.Listen(_folder, host.Runtime);
+        Assert.NotNull(listening);
+
+        Assert.True(LinkForwarding.TrySend(_folder, "http://mumo-adventure.example/mumo/webgl/?level=Level001&replay=17"));
+
+        Assert.True(host.RunUntil(() => opened.Count == 1, 60 * 60));
+        Assert.Equal("http://mumo-adventure.example/mumo/webgl/?level=Level001&replay=17", opened[0]);
+        Assert.Equal(opened[0], App.AbsoluteUrl);
+    }
+
+    [Fact]
+    public void WithoutARunningGame_TheLinkIsNotSent()
+    {
+        Assert.False(LinkForwarding.TrySend(_folder, "http://example/"));
+    }
+
+    [Fact]
+    public void SecondLaunchWithALink_HandsItOverAndExits_WithoutOpeningAWindow()
+    {
+        using var host = new HeadlessHost();
+        var opened = new List<string>();
+        App.DeepLinkActivated += opened.Add;
+        using var listening = LinkForwarding.Listen(_folder, host.Runtime);
+        var windows = 0;
+
+        var (code, _, _) = Cli.Run(["--data-dir", _folder, "--url", "http://h/mumo/webgl/?level=Level002"], (_, _, _) => ++windows);
+        Assert.Equal(0, windows);
+        Assert.Equal(0, code);
+        Assert.True(host.RunUntil(() => opened.Count == 1, 60 * 60));
+    }
+}
