@@ -47,7 +47,7 @@ public sealed class LevelCompleteFlow : Component
     {
         _panel = UiBuilder.Child(Transform, "ResultPanel");
         var centre = new Vector2(0.5f, 0.5f);
-        UiBuilder.Panel(_panel.Transform, "Panel", centre, centre, Vector2.Zero, new Vector2(900, 520), order: 10);
+        UiBuilder.Panel(_panel.Transform, "Panel", centre, centre, Vector2.Zero, new Vector2(1000, 520), order: 10);
         _title = UiBuilder.Text(_panel.Transform, "Title", centre, centre, new Vector2(0, -170), new Vector2(840, 110), 84, TextAlign.Center, bold: true, order: 11);
         _title.Color = Palette.Gold;
         _details = UiBuilder.Text(_panel.Transform, "Details", centre, centre, new Vector2(0, 10), new Vector2(840, 220), 46, TextAlign.Center, order: 11);
@@ -106,7 +106,7 @@ public sealed class LevelCompleteFlow : Component
         AsyncUtils.WaitTask(PlayModelPolicy.Shared.StoreLevelStats(replay, _session), id =>
         {
             Result = new LevelResult(replay, id, star, unlockedNext);
-            ShowResult(star, id >= 0 ? $"Ghost saved as replay {id}" : "Your run is kept on this computer (the server didn't take it)");
+            ShowResult(star, id >= 0 ? $"Your ghost is online as replay {id}" : "Saved on this computer; the upload failed");
             _prompt.Text = "Enter: next level    R: play again";
         });
     }
