@@ -16,6 +16,12 @@ internal sealed class LinkForwarding : IDisposable
     /// <summary>Longest link accepted, in bytes; anything longer is not a link of ours.</summary>
     private const int MaxLinkBytes = 4096;
 
+    /// <summary>What the running game answers once it has taken the link.</summary>
+    private const byte Taken = (byte)'\n';
+
+    /// <summary>How long a launch waits for the running game to take its link, in milliseconds.</summary>
+    private const int AnswerTimeoutMs = 5000;
+
     private readonly Socket _listener;
     private readonly string _path;
     private readonly Runtime _runtime;
@@ -29,7 +35,7 @@ internal sealed class LinkForwarding : IDisposable
         thread.Start();
     }
 
-    /// <summary>Sends <paramref name="url"/> to the game running on <paramref name="dataDir"/>; false when none listens.</summary>
+    /// <summary>Sends <paramref name="url"/> to the game running on <paramref name="dataDir"/>; true once that game has taken it, false when none listens.</summary>
     public static bool TrySend(string dataDir, string url)
     {
         try
@@ -38,7 +44,9 @@ internal sealed class LinkForwarding : IDisposable
             socket.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataDir, SocketName)));
             socket.Send(Encoding.UTF8.GetBytes(url.ReplaceLineEndings("") + "\n"));
             socket.Shutdown(SocketShutdown.Send);
-            return true;
+            socket.ReceiveTimeout = AnswerTimeoutMs;
+            var answer = new byte[1];
+            return socket.Receive(answer) == 1 && answer[0] == Taken;
         }
         catch (SocketException)
         {
@@ -98,8 +106,21 @@ internal sealed class LinkForwarding : IDisposable
                 if (ReadLine(client) is { Length: > 0 } url)
                 {
                     _runtime.OpenDeepLink(url);
+                    Answer(client);
                 }
             }
+        }
+    }
+
+    private static void Answer(Socket client)
+    {
+        try
+        {
+            client.Send([Taken]);
+        }
+        catch (SocketException)
+        {
+            // The launch that sent the link gave up waiting; the game opens the link anyway.
         }
     }
 

@@ -80,7 +80,7 @@ public sealed class HeadlessHost : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>Longest a frame waits for a request in flight, so game time doesn't race ahead of the network.</summary>
-    private static readonly TimeSpan _ioWait = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan _ioWait = TimeSpan.FromMilliseconds(5);
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
