@@ -17,6 +17,7 @@ public static class UITemplates
     private static SceneObject GameUI()
     {
         var root = new SceneObject("GameUI");
+        root.AddComponent<Input.GameInputBehaviour>();
         var statusBar = UiBuilder.Child(root.Transform, "StatusBar");
         statusBar.AddComponent<LevelStatusBar>();
         var complete = UiBuilder.Child(root.Transform, "LevelComplete");

@@ -1,0 +1,94 @@
+using System.Collections;
+using Mumo.Engine;
+using Sources.Game;
+using Sources.Platform;
+
+namespace Sources.Input;
+
+/// <summary>A source that answers with whichever of its sources is pushed: the sum's sign of the axes, and jump from any.</summary>
+public sealed class CombinedInput(params IInputController[] sources) : IInputController
+{
+    /// <inheritdoc/>
+    public int GetVerticalAxis() => Math.Sign(sources.Sum(s => s.GetVerticalAxis()));
+
+    /// <inheritdoc/>
+    public int GetHorizontalAxis() => Math.Sign(sources.Sum(s => s.GetHorizontalAxis()));
+
+    /// <inheritdoc/>
+    public bool GetJumpButton() => sources.Any(s => s.GetJumpButton());
+
+    /// <inheritdoc/>
+    public void SetActive(bool active)
+    {
+        foreach (var s in sources)
+        {
+            s.SetActive(active);
+        }
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => string.Join("+", sources.Select(s => s.ToString()));
+}
+
+/// <summary>
+/// Makes the chosen control scheme the game's input inside a level, follows changes of the
+/// setting, and once a second of real time looks for a gamepad being connected (which switches to
+/// it) or removed (which switches back). On a machine with a keyboard the keyboard scheme also
+/// hears a gamepad, so a pad plugged in before the level works at once.
+/// </summary>
+public sealed class GameInputBehaviour : Component
+{
+    /// <summary>Seconds of real time between two looks for a gamepad.</summary>
+    private const float PollSeconds = 1f;
+
+    private readonly Dictionary<GameControls, IInputController> _map = [];
+    private readonly ControllerDetector _controllerDetector = new();
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        var keyboard = IPlatform.Shared.IsMobile() ? (IInputController)new InputKeyboard() : new CombinedInput(new InputKeyboard(), new GamePadController());
+        _map[GameControls.Keyboard] = keyboard;
+        // The on-screen controls are drawn for touch screens; until then their schemes steer like the keyboard.
+        _map[GameControls.ScreenButtons] = keyboard;
+        _map[GameControls.AdaptiveStick] = keyboard;
+        _map[GameControls.GamePad] = new GamePadController();
+        var controls = Settings.Shared.Controls;
+        controls.OnChange += OnControlsChanged;
+        OnControlsChanged(controls.Value);
+        _controllerDetector.CheckController();
+        _controllerDetector.OnConnectionChanged += OnControllerConnected;
+        StartSequence(Poll());
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        Settings.Shared.Controls.OnChange -= OnControlsChanged;
+        InputController.Instance.Init(null);
+    }
+
+    private void OnControlsChanged(GameControls value) => InputController.Instance.Init(_map[value]);
+
+    private void OnControllerConnected(bool connected)
+    {
+        var controls = Settings.Shared.Controls;
+        if (connected)
+        {
+            controls.Value = GameControls.GamePad;
+        }
+        else if (controls.Value == GameControls.GamePad)
+        {
+            controls.Value = IPlatform.Shared.IsMobile() ? GameControls.ScreenButtons : Settings.GetAvailableControls()[0];
+        }
+    }
+
+    private IEnumerator Poll()
+    {
+        while (true)
+        {
+            _controllerDetector.CheckController();
+            yield return Wait.RealSeconds(PollSeconds);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using Sources.Game;
+using Sources.Input;
+
+namespace Mumo.Game.Tests.Input;
+
+public class GameInputBehaviourTests
+{
+    [Fact]
+    public void OnTheDesktop_APadPluggedInBeforeTheLevel_SteersThroughTheKeyboardScheme()
+    {
+        using var host = TestGame.Start();
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad") { DpadRight = true };
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+
+        Assert.Equal(GameControls.Keyboard, Settings.Shared.Controls.Value);
+        Assert.Equal(1, InputController.Shared.GetHorizontalAxis());
+    }
+
+    [Fact]
+    public void ConnectingAPad_SwitchesToItWithinASecond_AndRemovingItSwitchesBack()
+    {
+        using var host = TestGame.Start();
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
+        Assert.Equal(3, Prefs.GetInt("GameControls"));
+        host.Keyboard.Set(Key.Left, true);
+        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.Keyboard, Settings.Shared.Controls.Value);
+        Assert.Equal(-1, InputController.Shared.GetHorizontalAxis());
+    }
+
+    [Fact]
+    public void PadConnectedWhileThePauseHolds_StillSwitches()
+    {
+        using var host = TestGame.Start();
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+        Settings.Shared.Paused.AddLock("GameUIPauseLock");
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
+    }
+
+    [Fact]
+    public void AfterTheLevelIsLeft_TheInputSaysNothing()
+    {
+        using var host = TestGame.Start();
+        Scenes.Register("Empty", () => { });
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+        host.Keyboard.Set(Key.Right, true);
+        host.Keyboard.Set(Key.Space, true);
+        Scenes.Load("Empty");
+        host.RunFrame();
+        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+        Assert.False(InputController.Instance.GetJumpPressed());
+    }
+}
