@@ -6,6 +6,8 @@ using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Entities.Redirector;
 
+using static Sources.Content.Parts;
+
 namespace Sources.Entities;
 
 /// <summary>Templates of the hero, its deaths and the level objects it meets.</summary>
@@ -260,24 +262,5 @@ public static class EntityTemplates
         c.Center = center;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 at) => Child(parent.Transform, name, at);
 
-    private static SceneObject Child(Transform parent, string name, Vector3 at)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, keepWorld: false);
-        o.Transform.LocalPosition = at;
-        return o;
-    }
-
-    private static MeshRenderer Shape(SceneObject on, MeshShape shape, Vector3 size, Vector3 offset, Color color, SurfaceStyle style = SurfaceStyle.Lit)
-    {
-        var r = on.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = offset;
-        r.Color = color;
-        r.Style = style;
-        return r;
-    }
 }

@@ -91,21 +91,9 @@ public static class HeroModel
         return animator;
     }
 
-    private static Transform Child(Transform parent, string name, Vector3 at)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, keepWorld: false);
-        o.Transform.LocalPosition = at;
-        return o.Transform;
-    }
 
-    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color, float opacity)
-    {
-        var r = on.SceneObject.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = offset;
-        r.Color = color;
-        r.Opacity = opacity;
-    }
+    private static Transform Child(Transform parent, string name, Vector3 at) => Content.Parts.Child(parent, name, at).Transform;
+
+    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color, float opacity) =>
+        Content.Parts.Shape(on.SceneObject, shape, size, offset, color).Opacity = opacity;
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
 
+using static Sources.Content.Parts;
+
 namespace Sources.Entities.Obstacles;
 
 /// <summary>Templates of the hazards, the timed and flying platforms and the chains.</summary>
@@ -221,22 +223,4 @@ public static class ObstacleTemplates
         return MathUtils.InRange(v, min, max) ? v : throw a.Error($"{key}={v} is not between {min} and {max}");
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 at)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        o.Transform.LocalPosition = at;
-        return o;
-    }
-
-    private static MeshRenderer Shape(SceneObject on, MeshShape shape, Vector3 size, Vector3 offset, Color color, SurfaceStyle style = SurfaceStyle.Lit)
-    {
-        var r = on.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = offset;
-        r.Color = color;
-        r.Style = style;
-        return r;
-    }
 }
