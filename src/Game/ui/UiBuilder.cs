@@ -10,12 +10,7 @@ public static class UiBuilder
     public const float SafeMargin = 48f;
 
     /// <summary>A child object under <paramref name="parent"/>.</summary>
-    public static SceneObject Child(Transform parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, keepWorld: false);
-        return o;
-    }
+    public static SceneObject Child(Transform parent, string name) => Content.Parts.Child(parent, name, Vector3.Zero);
 
     /// <summary>A panel on its own child object.</summary>
     public static UiPanel Panel(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, int order = 0)
