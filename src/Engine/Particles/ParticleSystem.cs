@@ -30,6 +30,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public const int MaxParticles = 4000;
 
     private readonly List<Particle> _particles = [];
+    private bool? _playing;
     private Random _random = new(1);
     private double _emitDebt;
 
@@ -81,14 +82,18 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>Whether the system emits at its rate while it plays.</summary>
     public bool EmissionEnabled { get; set; } = true;
 
-    /// <summary>Start playing when the object is created.</summary>
+    /// <summary>Play from the start, before anything tells the system otherwise (it advances once its object is active).</summary>
     public bool PlayOnCreate { get; set; } = true;
 
     /// <summary>Draw particles as light (added) rather than painted over.</summary>
     public bool Additive { get; set; }
 
     /// <summary>True while the system plays its cycle.</summary>
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying
+    {
+        get => _playing ?? PlayOnCreate;
+        private set => _playing = value;
+    }
 
     /// <summary>Seconds since the system started playing.</summary>
     public float PlaybackTime { get; set; }
@@ -145,10 +150,6 @@ public sealed class ParticleSystem : Component, IAnimated
     {
         // Each system draws its own repeatable sequence, so a run looks the same every time.
         _random = new Random(StableHash(SceneObject.Name) ^ Runtime.Current.ObjectList.Count);
-        if (PlayOnCreate)
-        {
-            IsPlaying = true;
-        }
     }
 
     void IAnimated.Advance(float scaledDeltaTime, float realDeltaTime)

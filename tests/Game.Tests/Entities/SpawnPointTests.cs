@@ -21,6 +21,23 @@ public class SpawnPointTests
     }
 
     [Fact]
+    public void AppearingEffect_IsSilentUntilASpawn_AndFadesAfterIt()
+    {
+        using var w = new HeroWorld();
+        w.Floor();
+        var start = w.Place("Entities/SpawnPoint", Vector3.Zero);
+        var checkPoint = w.Place("Entities/CheckPoint", new Vector3(20, 0, 0));
+        w.Host.RunSeconds(0.5f);
+        Assert.All([start, checkPoint], o => Assert.Equal(0, o.GetComponentInChildren<ParticleSystem>()!.ParticleCount));
+
+        w.Host.RunSeconds(0.7f);
+        Assert.True(start.GetComponentInChildren<ParticleSystem>()!.ParticleCount > 0);
+        w.Host.RunSeconds(4f);
+        Assert.Equal(0, start.GetComponentInChildren<ParticleSystem>()!.ParticleCount);
+        Assert.Equal(0, checkPoint.GetComponentInChildren<ParticleSystem>()!.ParticleCount);
+    }
+
+    [Fact]
     public void TwoStartPoints_TheLastMadeWins()
     {
         using var w = new HeroWorld();
