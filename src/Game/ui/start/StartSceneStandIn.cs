@@ -67,6 +67,11 @@ public sealed class StartSceneStandIn : Component
         {
             _warning.Text = "Server is not available! Ghosts from other players and shared links need it.";
         }
+        // Until names can be typed in, a launch argument names the player (shown with their ghost).
+        if (!Settings.Shared.IsValidPlayerName() && Args.Shared.GetArg(GameArgs.PlayerName) is { Length: > 0 } name)
+        {
+            Settings.Shared.PlayerName.Value = name;
+        }
         if (LevelStartProblem.Take() is { } problem)
         {
             Wait(problem.Message);
