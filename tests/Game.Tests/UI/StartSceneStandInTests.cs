@@ -34,6 +34,6 @@ public class StartSceneStandInTests
         host.Keyboard.Set(Key.Enter, true);
 
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
-        Assert.Contains(host.Log, l => l.Line == "Starting level: Level001");
+        Assert.True(host.RunUntil(() => host.Log.Any(l => l.Line == "Starting level: Level001"), 60));
     }
 }
