@@ -54,6 +54,19 @@ public class HeroMovementTests
         Assert.Equal(breaks ? 2 : 3, Sources.Game.GameSession.Shared.Lives.Value);
     }
 
+    [Fact]
+    public void FallingOffTheWorld_BreaksTheHero_SoTheLevelGoesOn()
+    {
+        using var w = new HeroWorld();
+        var hero = w.Hero(new Vector3(0, 10, 0));
+
+        w.Host.RunSeconds(3);
+
+        Assert.True(hero.IsDead);
+        Assert.Equal(2, Sources.Game.GameSession.Shared.Lives.Value);
+        Assert.Equal(1, w.Sounds("player_crashed"));
+    }
+
     [Theory]
     [InlineData(0.01f, 0)]
     [InlineData(0.5f, 1)]

@@ -89,6 +89,9 @@ public sealed class MumoWalkState(MumoBehaviour mumo) : MumoState(mumo)
     /// <summary>A landing from less than this high makes no sound, in units.</summary>
     private const float SilentDrop = 0.01f;
 
+    /// <summary>A hero that has fallen this far without landing has fallen off the world and breaks, in units.</summary>
+    public const float FallOutDistance = 80f;
+
     private float _fallPos;
 
     /// <inheritdoc/>
@@ -140,11 +143,16 @@ public sealed class MumoWalkState(MumoBehaviour mumo) : MumoState(mumo)
         {
             _mumo.Velocity.Y = 0f;
         }
+        var height = _mumo.Origin.Position.Y;
+        if (!mover.IsGrounded && height < _fallPos - FallOutDistance)
+        {
+            _mumo.BreakBody();
+            return;
+        }
         if (mover.IsGrounded == wasGrounded)
         {
             return;
         }
-        var height = _mumo.Origin.Position.Y;
         if (mover.IsGrounded)
         {
             var drop = height - _fallPos;
