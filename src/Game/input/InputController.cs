@@ -1,4 +1,5 @@
 using Mumo.Engine;
+using Sources.Game;
 
 namespace Sources.Input;
 
@@ -80,7 +81,7 @@ public sealed class ControllerDetector
             return;
         }
         _connected = connected;
-        Log.Info(connected ? "controller connected: " + GamepadDevice.Current!.Name : "controller disconnected");
+        Log.Info(connected ? "controller connected: " + Settings.GetJoystickName() : "controller disconnected");
         OnConnectionChanged?.Invoke(connected);
     }
 }
