@@ -8,6 +8,9 @@ namespace Sources.Replay;
 /// <summary>One ghost object: its copy, and the poses it is shown between within a physics step.</summary>
 public sealed class ReplayObjectInstance
 {
+    /// <summary>Fastest animation a ghost plays: well beyond the hero's own speeds.</summary>
+    public const float MaxAnimationSpeed = 10f;
+
     private readonly Animator? _animator;
     private readonly Transform _origin;
     private ReplayTransform _prev;
@@ -79,12 +82,12 @@ public sealed class ReplayObjectInstance
         }
     }
 
-    /// <summary>Sets the animation speed at once.</summary>
+    /// <summary>Sets the animation speed at once, within what a run can ask for; a speed that is not a number is ignored.</summary>
     public void SetAnimationSpeed(float speed)
     {
-        if (_animator is not null)
+        if (_animator is not null && !float.IsNaN(speed))
         {
-            _animator.Speed = speed;
+            _animator.Speed = Math.Clamp(speed, 0f, MaxAnimationSpeed);
         }
     }
 }

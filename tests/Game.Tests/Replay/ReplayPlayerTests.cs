@@ -87,6 +87,30 @@ public class ReplayPlayerTests
         Assert.Equal(["b"], Played);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 10f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(float.MaxValue, 10f)]
+    [InlineData(-float.MaxValue, 0f)]
+    [InlineData(1e6f, 10f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    public void AnimationSpeedAGhostAsksFor_IsKeptInASaneRange_AndTheGhostPlaysOn(float asked, float played)
+    {
+        using var host = StartWithBox();
+        var data = Walk(1000);
+        data.Replay.GetFrame(1).AddCommand(new ReplayPlayAnimation { ObjectId = data.Id, AnimationName = "a" });
+        data.Replay.GetFrame(1).AddCommand(new ReplayAnimationSpeed { ObjectId = data.Id, Speed = asked });
+        ReplayPlayer.Shared.Play(data.Replay);
+
+        host.RunSeconds(20f);
+
+        var animator = ReplayPlayer.Shared.Objects[data.Id].Entity.GetComponent<Animator>()!;
+        Assert.Equal(played, animator.Speed);
+        Assert.Equal(1000, ReplayPlayer.Shared.CurrentFrame);
+        Assert.Empty(host.Runtime.Errors);
+    }
+
     [Fact]
     public void Pause_FreezesTheGhost_AndConsumesNoFrames()
     {
