@@ -94,7 +94,8 @@ public sealed class ReplayObjectInstance
 
 /// <summary>
 /// Plays an opponent's replay as a ghost: one replay frame per physics step, poses interpolated
-/// between steps. The ghost has no physics and no influence on the game.
+/// between steps. The ghost has no physics and no influence on the game: it builds only inert
+/// replay views (<see cref="GhostViews"/>), and clamps the animation speeds it is given.
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
@@ -105,6 +106,7 @@ public sealed class ReplayPlayer : Component
     private ReplayData? _data;
     private int _currentFrame;
     private float _fixedFrameTime;
+    private bool _refusalLogged;
 
     /// <summary>The player, made on first use on an object that survives scene loads.</summary>
     public static ReplayPlayer Shared
@@ -134,6 +136,7 @@ public sealed class ReplayPlayer : Component
         Stop();
         _data = data;
         _currentFrame = 0;
+        _refusalLogged = false;
         Log.Info("Replay started! " + data.Scene + ":" + data.PlayerName);
     }
 
@@ -237,6 +240,11 @@ public sealed class ReplayPlayer : Component
 
     private void OnCreateObject(ReplayCreateObject create)
     {
+        if (!GhostViews.IsViewTemplate(create.PrefabName))
+        {
+            Refuse(create.PrefabName);
+            return;
+        }
         var template = Resources.LoadTemplate(create.PrefabName);
         if (template is null)
         {
@@ -247,8 +255,26 @@ public sealed class ReplayPlayer : Component
         {
             return;
         }
-        var copy = template.Instantiate(create.Position, create.Rotation, Transform);
+        // Judged before it joins the scene, so nothing of a refused copy ever runs.
+        var copy = template.Build();
+        if (!GhostViews.IsInert(copy))
+        {
+            Refuse(create.PrefabName);
+            return;
+        }
+        copy.Transform.SetPositionAndRotation(create.Position, create.Rotation);
+        copy.Transform.SetParent(Transform, keepWorld: true);
         _gameObjects[create.ObjectId] = new ReplayObjectInstance(copy);
+    }
+
+    // One line per replay: a hostile one may ask thousands of times.
+    private void Refuse(string templatePath)
+    {
+        if (!_refusalLogged)
+        {
+            _refusalLogged = true;
+            Log.Waning("Ghost skips a template it may not make: " + templatePath);
+        }
     }
 
     private sealed class Holder

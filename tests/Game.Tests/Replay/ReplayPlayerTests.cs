@@ -23,7 +23,7 @@ public class ReplayPlayerTests
         using var host = StartWithBox();
         host.FrameTime = 0.01f;
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box", Position = Vector3.Zero };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox", Position = Vector3.Zero };
         var frame = data.AddFrame();
         frame.AddCommand(create);
         frame.AddCommand(Move(create.ObjectId, new Vector3(2, 0, 0)));
@@ -43,7 +43,7 @@ public class ReplayPlayerTests
         using var host = StartWithBox();
         host.FrameTime = 0.02f;
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         for (var i = 0; i < 10; i++)
         {
             var frame = data.AddFrame();
@@ -72,7 +72,7 @@ public class ReplayPlayerTests
     {
         using var host = StartWithBox();
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         var frame = data.AddFrame();
         frame.AddCommand(create);
         frame.AddCommand(new ReplayPlayAnimation { ObjectId = create.ObjectId, AnimationName = "a" });
@@ -149,8 +149,8 @@ public class ReplayPlayerTests
     {
         using var host = StartWithBox();
         var data = new ReplayData();
-        var missing = new ReplayCreateObject { PrefabName = "Test/Nothing" };
-        var box = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var missing = new ReplayCreateObject { PrefabName = "Replay/Nothing" };
+        var box = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         var frame = data.AddFrame();
         frame.AddCommand(missing);
         frame.AddCommand(Move(-1, Vector3.One));
@@ -163,7 +163,7 @@ public class ReplayPlayerTests
 
         Assert.Single(ReplayPlayer.Shared.Objects);
         Assert.True(float.IsFinite(ReplayPlayer.Shared.Objects[box.ObjectId].Entity.Transform.Position.X));
-        Assert.Contains(host.Log, l => l.Line == "Can't load replay prefab: Test/Nothing");
+        Assert.Contains(host.Log, l => l.Line == "Can't load replay prefab: Replay/Nothing");
         Assert.Empty(host.Runtime.Errors);
     }
 
@@ -193,7 +193,7 @@ public class ReplayPlayerTests
     private static (ReplayData Replay, int Id) Walk(int frames)
     {
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         for (var i = 0; i < frames; i++)
         {
             var frame = data.AddFrame();
@@ -210,7 +210,7 @@ public class ReplayPlayerTests
     {
         var host = TestGame.Start();
         Played.Clear();
-        Resources.RegisterTemplate(new Template("Test/Box", _ =>
+        Resources.RegisterTemplate(new Template("Replay/TestBox", _ =>
         {
             var o = new SceneObject("box");
             var animator = o.AddComponent<Animator>();
