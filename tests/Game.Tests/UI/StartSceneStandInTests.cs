@@ -40,6 +40,24 @@ public sealed class StartSceneStandInTests : IDisposable
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
     }
 
+    [Fact]
+    public void BestRunFoundDamagedAtALevelStart_IsToldAtTheNextStartScene()
+    {
+        var stored = Path.Combine(_dataFolder, "replays", "Level000.mumo");
+        Directory.CreateDirectory(Path.GetDirectoryName(stored)!);
+        File.WriteAllBytes(stored, [4, (byte)'M', (byte)'U', (byte)'M', (byte)'O', 2, 2, 0]);
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.BaseUrl = null;
+        Scenes.Load("StartScene");
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
+
+        Scenes.Load("StartScene");
+        host.RunFrames(10);
+
+        Assert.Equal("StartScene", Scenes.ActiveName);
+        Assert.True(Shows(host, DamageNotices.BestRunReset("Level000")));
+    }
+
     private static bool Shows(HeadlessHost host, string text) =>
         host.Runtime.Objects.Any(o => o.GetComponent<UiText>()?.Text.Contains(text, StringComparison.Ordinal) == true);
 
