@@ -10,7 +10,8 @@ namespace Sources.PlayMode;
 
 /// <summary>
 /// Races the server's replay, or the player's own best run kept on the device. Every finished run
-/// is uploaded; the device keeps one run per level, the best complete one (the first run until then).
+/// is kept on the device if it is the best, then uploaded; the device keeps one run per level, the
+/// best complete one (the first run until then).
 /// </summary>
 public sealed class SinglePlayerModePolicy : BasePlayModePolicy
 {
@@ -44,11 +45,11 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     }
 
     /// <inheritdoc/>
-    protected override async Task<int> UploadLevelReplay(ReplayData newData, GameSession gs)
+    protected override Task<int> UploadLevelReplay(ReplayData newData, GameSession gs)
     {
-        var id = await ServerAPI.Shared.UploadReplay(newData);
+        // Kept on the device first: a server that is slow or never answers can't cost the player the run.
         SaveLocalReplayData(newData, gs);
-        return id;
+        return ServerAPI.Shared.UploadReplay(newData);
     }
 
     // Keeps the stored run unless the new one is a complete run at least as fast. The new run goes

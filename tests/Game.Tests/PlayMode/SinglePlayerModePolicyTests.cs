@@ -71,6 +71,27 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     }
 
     [Fact]
+    public void FinishWithAServerThatNeverAnswers_IsKeptOnTheDeviceWhileTheUploadWaits()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+
+        var upload = PlayModelPolicy.Shared.StoreLevelStats(NewRun(), Session(time: 25f, deaths: 0, diamonds: Diamonds));
+        Assert.True(host.RunUntil(listener.Pending));
+        // The server takes the upload's connection and never says a word.
+        using (listener.AcceptTcpClient())
+        {
+            host.RunFrames(10);
+
+            Assert.False(upload.IsCompleted);
+            Assert.Equal(25f, StoredHeader().PassingTime);
+        }
+        Assert.Equal(-1, Run(host, upload));
+    }
+
+    [Fact]
     public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndIsReplacedOnlyByTheRules()
     {
         using var host = StartOffline();
