@@ -99,6 +99,9 @@ public sealed class ReplayObjectInstance
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
+    /// <summary>Most ghost objects alive at once, and most made in one physics step: an honest run shows the hero and a burn or two.</summary>
+    public const int MaxObjects = 32;
+
     private static readonly RuntimeLocal<Holder> _shared = new(() => new Holder());
 
     private readonly Dictionary<int, ReplayObjectInstance> _gameObjects = [];
@@ -107,6 +110,7 @@ public sealed class ReplayPlayer : Component
     private int _currentFrame;
     private float _fixedFrameTime;
     private bool _refusalLogged;
+    private int _madeThisStep;
 
     /// <summary>The player, made on first use on an object that survives scene loads.</summary>
     public static ReplayPlayer Shared
@@ -200,6 +204,7 @@ public sealed class ReplayPlayer : Component
         {
             instance.NextFrame();
         }
+        _madeThisStep = 0;
         var frame = _data!.GetFrame(_currentFrame);
         for (var i = 0; i < frame.Length; i++)
         {
@@ -255,6 +260,13 @@ public sealed class ReplayPlayer : Component
         {
             return;
         }
+        // Building thousands of copies would stop the game for minutes.
+        if (_gameObjects.Count >= MaxObjects || _madeThisStep >= MaxObjects)
+        {
+            Refuse("more than " + MaxObjects + " objects");
+            return;
+        }
+        _madeThisStep++;
         // Judged before it joins the scene, so nothing of a refused copy ever runs.
         var copy = template.Build();
         if (!GhostViews.IsInert(copy))
@@ -268,12 +280,12 @@ public sealed class ReplayPlayer : Component
     }
 
     // One line per replay: a hostile one may ask thousands of times.
-    private void Refuse(string templatePath)
+    private void Refuse(string what)
     {
         if (!_refusalLogged)
         {
             _refusalLogged = true;
-            Log.Waning("Ghost skips a template it may not make: " + templatePath);
+            Log.Waning("Ghost skips what it may not make: " + what);
         }
     }
 

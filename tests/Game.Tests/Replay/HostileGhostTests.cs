@@ -44,7 +44,7 @@ public class HostileGhostTests
         Assert.Equal(honest.Position, run.Position);
         Assert.Empty(ReplayPlayer.Shared.Transform.Children);
         Assert.Empty(host.Runtime.Errors);
-        Assert.Single(host.Log, l => l.Line.StartsWith("Ghost skips a template it may not make: ", StringComparison.Ordinal));
+        Assert.Single(host.Log, l => l.Line.StartsWith("Ghost skips what it may not make: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -111,6 +111,43 @@ public class ReplayPlayerTests
         Assert.Empty(host.Runtime.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GhostAskingForThousandsOfObjectsAStep_BuildsOnlyAFew(bool destroyedAtOnce)
+    {
+        using var host = TestGame.Start();
+        var built = 0;
+        Resources.RegisterTemplate(new Template("Replay/Counted", _ =>
+        {
+            built++;
+            var o = new SceneObject("counted");
+            o.AddComponent<MeshRenderer>();
+            return o;
+        }));
+        var data = new ReplayData();
+        for (var step = 0; step < 3; step++)
+        {
+            var frame = data.AddFrame();
+            for (var i = 0; i < 10_000; i++)
+            {
+                var create = new ReplayCreateObject { PrefabName = "Replay/Counted" };
+                frame.AddCommand(create);
+                if (destroyedAtOnce)
+                {
+                    frame.AddCommand(new ReplayDestroyObject { ObjectId = create.ObjectId });
+                }
+            }
+        }
+        ReplayPlayer.Shared.Play(data);
+
+        Assert.True(host.RunUntil(() => ReplayPlayer.Shared.CurrentFrame == 3, 10));
+
+        Assert.InRange(built, 1, 3 * ReplayPlayer.MaxObjects);
+        Assert.InRange(ReplayPlayer.Shared.Objects.Count, 0, 32);
+        Assert.Single(host.Log, l => l.Line.StartsWith("Ghost skips", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Pause_FreezesTheGhost_AndConsumesNoFrames()
     {
