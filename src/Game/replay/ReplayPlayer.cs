@@ -260,8 +260,9 @@ public sealed class ReplayPlayer : Component
         {
             return;
         }
-        // Building thousands of copies would stop the game for minutes.
-        if (_gameObjects.Count >= MaxObjects || _madeThisStep >= MaxObjects)
+        // Building thousands of copies would stop the game for minutes. A copy that removed itself
+        // (a burn that burnt out) frees its place.
+        if (_madeThisStep >= MaxObjects || _gameObjects.Values.Count(o => !o.Entity.IsDestroyed) >= MaxObjects)
         {
             Refuse("more than " + MaxObjects + " objects");
             return;
