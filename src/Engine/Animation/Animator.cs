@@ -51,7 +51,7 @@ public sealed class Animator : Component, IAnimated
     /// <summary>The state playing, or null.</summary>
     public string? CurrentState => _clip?.Name;
 
-    /// <summary>Seconds since the current state started, at the current speed.</summary>
+    /// <summary>Seconds into the current state's clip, within one lap of a looping clip.</summary>
     public float StateTime => _time;
 
     /// <summary>Adds a state played by its clip's name.</summary>
@@ -85,27 +85,34 @@ public sealed class Animator : Component, IAnimated
             return;
         }
         var step = (UseRealTime ? realDeltaTime : scaledDeltaTime) * Speed;
-        if (step <= 0f)
+        // Also holds the pose for a speed that is not a number.
+        if (!(step > 0f))
         {
             return;
         }
-        var from = _time;
-        _time += step;
-        FireEvents(from, _time);
-        var t = _clip.Loop ? _time % _clip.Length : MathF.Min(_time, _clip.Length);
-        _clip.Sample?.Invoke(t);
+        var clip = _clip;
+        var to = _time + step;
+        FireEvents(_time, to);
+        if (_clip != clip)
+        {
+            // A handler switched the state, which posed the model already.
+            return;
+        }
+        // Time is kept within one lap, so it stays exact however long or fast the clip plays.
+        _time = !clip.Loop ? MathF.Min(to, clip.Length) : float.IsFinite(to) ? to % clip.Length : 0f;
+        clip.Sample?.Invoke(_time);
     }
 
-    /// <summary>Sends every event whose time lies in (from, to], counting loop repetitions.</summary>
+    /// <summary>
+    /// Sends every event whose time lies in (from, to]; <paramref name="from"/> lies within the first
+    /// lap. A step reaching past the lap's end sends the events of the next lap too, but never more:
+    /// at a huge speed a footstep per lap crossed would never end the frame.
+    /// </summary>
     private void FireEvents(float from, float to)
     {
         var clip = _clip!;
-        if (clip.Events.Count == 0)
-        {
-            return;
-        }
-        var lap = clip.Loop ? MathF.Floor(MathF.Max(from, 0f) / clip.Length) : 0f;
-        for (; lap * clip.Length <= to; lap++)
+        var laps = clip.Loop && to >= clip.Length ? 2 : 1;
+        for (var lap = 0; lap < laps; lap++)
         {
             foreach (var (time, handler) in clip.Events)
             {
@@ -119,10 +126,6 @@ public sealed class Animator : Component, IAnimated
                         return;
                     }
                 }
-            }
-            if (!clip.Loop)
-            {
-                break;
             }
         }
     }

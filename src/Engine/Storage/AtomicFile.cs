@@ -28,11 +28,11 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Renames a damaged file to a free "name.damaged[.n]" beside it and returns the new path.</summary>
+    /// <summary>Renames a damaged file to a free "name.damaged[.n]" beside it (no file or folder there) and returns the new path.</summary>
     public static string MoveAside(string path)
     {
         var aside = path + ".damaged";
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; Path.Exists(aside); n++)
         {
             aside = $"{path}.damaged.{n}";
         }

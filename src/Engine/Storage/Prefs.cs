@@ -29,6 +29,9 @@ public static class Prefs
 
     /// <summary>Writes the store to disk now.</summary>
     public static void Save() => Runtime.Current.Prefs.Save();
+
+    /// <summary>True when the stored preferences could not be read and the game started with defaults.</summary>
+    public static bool WasReset => Runtime.Current.Prefs.WasReset;
 }
 
 /// <summary>
@@ -38,6 +41,8 @@ public static class Prefs
 /// </summary>
 public sealed class PrefsStore
 {
+    private static readonly byte[] _utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
 
@@ -58,6 +63,9 @@ public sealed class PrefsStore
 
     /// <summary>What went wrong reading the file, if anything; the game logs it when it starts.</summary>
     public string? LoadWarning { get; private set; }
+
+    /// <summary>True when a file was there but could not be read, so the store started empty.</summary>
+    public bool WasReset { get; private set; }
 
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get; private set; }
@@ -126,28 +134,84 @@ public sealed class PrefsStore
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject ?? throw new JsonException("not an object");
-            foreach (var (key, value) in root["ints"]?.AsObject() ?? [])
-            {
-                _ints[key] = value!.GetValue<int>();
-            }
-            foreach (var (key, value) in root["strings"]?.AsObject() ?? [])
-            {
-                _strings[key] = value!.GetValue<string>();
-            }
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WasReset = true;
+            LoadWarning = $"Can't read preferences from {FilePath}: {e.Message}; starting with defaults.";
+            return;
+        }
+        if (Parse(bytes) is { } damage)
         {
             _ints.Clear();
             _strings.Clear();
-            var aside = AtomicFile.MoveAside(FilePath);
-            LoadWarning = $"Preferences in {FilePath} are damaged ({e.Message}); kept as {aside}, starting with defaults.";
+            WasReset = true;
+            LoadWarning = $"Preferences in {FilePath} are damaged ({damage}); {KeepAside(FilePath)}, starting with defaults.";
         }
-        catch (IOException e)
+    }
+
+    /// <summary>Reads the file's values; what is wrong with the file, or null when it is whole.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        // Some editors put a byte-order mark before the text; that is no damage.
+        var start = bytes.AsSpan().StartsWith(_utf8ByteOrderMark) ? _utf8ByteOrderMark.Length : 0;
+        JsonDocument document;
+        try
         {
-            LoadWarning = $"Can't read preferences from {FilePath}: {e.Message}; starting with defaults.";
+            document = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { AllowDuplicateProperties = false });
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return "not an object";
+            }
+            return ReadSection(root, "ints", (key, value) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && _ints.TryAdd(key, number))
+                ?? ReadSection(root, "strings", (key, value) => value.ValueKind == JsonValueKind.String && _strings.TryAdd(key, value.GetString()!));
+        }
+    }
+
+    /// <summary>Hands every entry of a section to <paramref name="take"/>; what is wrong, or null. An absent section is empty.</summary>
+    private static string? ReadSection(JsonElement root, string name, Func<string, JsonElement, bool> take)
+    {
+        if (!root.TryGetProperty(name, out var section) || section.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            return $"\"{name}\" is not an object";
+        }
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (!take(entry.Name, entry.Value))
+            {
+                return $"\"{name}\" holds a bad value under \"{entry.Name}\"";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Moves the damaged file aside and says where it went, or why it could not.</summary>
+    private static string KeepAside(string path)
+    {
+        try
+        {
+            return "kept as " + AtomicFile.MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save replaces it.
+            return $"can't keep it aside ({e.Message})";
         }
     }
 }

@@ -10,7 +10,8 @@ namespace Sources.PlayMode;
 
 /// <summary>
 /// Races the server's replay, or the player's own best run kept on the device. Every finished run
-/// is uploaded; the device keeps one run per level, the best complete one (the first run until then).
+/// is kept on the device if it is the best, then uploaded; the device keeps one run per level, the
+/// best complete one (the first run until then).
 /// </summary>
 public sealed class SinglePlayerModePolicy : BasePlayModePolicy
 {
@@ -31,19 +32,9 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         }
         var path = LocalReplayPath(sceneName);
         Log.Info("Reading replay: " + path);
-        ReplayData? stored;
-        using (var reader = FileUtils.OpenBinaryRead(path))
+        if (ReadStoredRun(sceneName, path) is not { } stored)
         {
-            if (reader is null)
-            {
-                return null;
-            }
-            stored = ReplayReader.Read(reader.BaseStream, out var error);
-            if (stored is null)
-            {
-                Log.Waning("Can't read replay: " + path + " " + error);
-                return null;
-            }
+            return null;
         }
         if (!ReplayData.IsValidForScene(stored, sceneName, ScenesHashList.GetLevelHash(sceneName)))
         {
@@ -54,11 +45,11 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     }
 
     /// <inheritdoc/>
-    protected override async Task<int> UploadLevelReplay(ReplayData newData, GameSession gs)
+    protected override Task<int> UploadLevelReplay(ReplayData newData, GameSession gs)
     {
-        var id = await ServerAPI.Shared.UploadReplay(newData);
+        // Kept on the device first: a server that is slow or never answers can't cost the player the run.
         SaveLocalReplayData(newData, gs);
-        return id;
+        return ServerAPI.Shared.UploadReplay(newData);
     }
 
     // Keeps the stored run unless the new one is a complete run at least as fast. The new run goes
@@ -99,21 +90,50 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
 
     private static bool KeepsStoredRun(string path, ReplayData newData, GameSession gs)
     {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-        using var reader = FileUtils.OpenBinaryRead(path);
-        if (reader is null)
-        {
-            return false;
-        }
-        var stored = new ReplayData();
-        if (!stored.DeserializeHeader(reader))
+        // Judged by the whole run: a whole header in front of damaged frames is no best run.
+        if (!File.Exists(path) || ReadStoredRun(newData.Scene, path) is not { } stored)
         {
             return false;
         }
         // With equal times the new run replaces the stored one.
         return stored.PassingTime < newData.PassingTime || gs.DeathsCount != 0 || !gs.HasAllDiamonds();
+    }
+
+    /// <summary>
+    /// The run kept at <paramref name="path"/>, read whole; none when it can't be opened or read. A
+    /// damaged run is moved aside, so the next finished run takes its place, and the player is told.
+    /// </summary>
+    private static ReplayData? ReadStoredRun(string sceneName, string path)
+    {
+        ReplayData? stored;
+        string error;
+        using (var reader = FileUtils.OpenBinaryRead(path))
+        {
+            if (reader is null)
+            {
+                return null;
+            }
+            stored = ReplayReader.Read(reader.BaseStream, out error);
+        }
+        if (stored is null)
+        {
+            Log.Waning("Can't read replay: " + path + " " + error);
+            KeepAside(path);
+            DamageNotices.Report(DamageNotices.BestRunReset(sceneName));
+        }
+        return stored;
+    }
+
+    private static void KeepAside(string path)
+    {
+        try
+        {
+            Log.Waning("Damaged replay kept as " + AtomicFile.MoveAside(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is, the next stored run replaces it.
+            Log.Waning("Can't move damaged replay aside: " + path + " " + e.Message);
+        }
     }
 }

@@ -8,6 +8,9 @@ namespace Sources.Replay;
 /// <summary>One ghost object: its copy, and the poses it is shown between within a physics step.</summary>
 public sealed class ReplayObjectInstance
 {
+    /// <summary>Fastest animation a ghost plays: well beyond the hero's own speeds.</summary>
+    public const float MaxAnimationSpeed = 10f;
+
     private readonly Animator? _animator;
     private readonly Transform _origin;
     private ReplayTransform _prev;
@@ -79,22 +82,26 @@ public sealed class ReplayObjectInstance
         }
     }
 
-    /// <summary>Sets the animation speed at once.</summary>
+    /// <summary>Sets the animation speed at once, within what a run can ask for; a speed that is not a number is ignored.</summary>
     public void SetAnimationSpeed(float speed)
     {
-        if (_animator is not null)
+        if (_animator is not null && !float.IsNaN(speed))
         {
-            _animator.Speed = speed;
+            _animator.Speed = Math.Clamp(speed, 0f, MaxAnimationSpeed);
         }
     }
 }
 
 /// <summary>
 /// Plays an opponent's replay as a ghost: one replay frame per physics step, poses interpolated
-/// between steps. The ghost has no physics and no influence on the game.
+/// between steps. The ghost has no physics and no influence on the game: it builds only inert
+/// replay views (<see cref="GhostViews"/>), and clamps the animation speeds it is given.
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
+    /// <summary>Most ghost objects alive at once, and most made in one physics step: an honest run shows the hero and a burn or two.</summary>
+    public const int MaxObjects = 32;
+
     private static readonly RuntimeLocal<Holder> _shared = new(() => new Holder());
 
     private readonly Dictionary<int, ReplayObjectInstance> _gameObjects = [];
@@ -102,6 +109,8 @@ public sealed class ReplayPlayer : Component
     private ReplayData? _data;
     private int _currentFrame;
     private float _fixedFrameTime;
+    private bool _refusalLogged;
+    private int _madeThisStep;
 
     /// <summary>The player, made on first use on an object that survives scene loads.</summary>
     public static ReplayPlayer Shared
@@ -131,6 +140,7 @@ public sealed class ReplayPlayer : Component
         Stop();
         _data = data;
         _currentFrame = 0;
+        _refusalLogged = false;
         Log.Info("Replay started! " + data.Scene + ":" + data.PlayerName);
     }
 
@@ -194,6 +204,7 @@ public sealed class ReplayPlayer : Component
         {
             instance.NextFrame();
         }
+        _madeThisStep = 0;
         var frame = _data!.GetFrame(_currentFrame);
         for (var i = 0; i < frame.Length; i++)
         {
@@ -234,6 +245,11 @@ public sealed class ReplayPlayer : Component
 
     private void OnCreateObject(ReplayCreateObject create)
     {
+        if (!GhostViews.IsViewTemplate(create.PrefabName))
+        {
+            Refuse(create.PrefabName);
+            return;
+        }
         var template = Resources.LoadTemplate(create.PrefabName);
         if (template is null)
         {
@@ -244,8 +260,34 @@ public sealed class ReplayPlayer : Component
         {
             return;
         }
-        var copy = template.Instantiate(create.Position, create.Rotation, Transform);
+        // Building thousands of copies would stop the game for minutes. A copy that removed itself
+        // (a burn that burnt out) frees its place.
+        if (_madeThisStep >= MaxObjects || _gameObjects.Values.Count(o => !o.Entity.IsDestroyed) >= MaxObjects)
+        {
+            Refuse("more than " + MaxObjects + " objects");
+            return;
+        }
+        _madeThisStep++;
+        // Judged before it joins the scene, so nothing of a refused copy ever runs.
+        var copy = template.Build();
+        if (!GhostViews.IsInert(copy))
+        {
+            Refuse(create.PrefabName);
+            return;
+        }
+        copy.Transform.SetPositionAndRotation(create.Position, create.Rotation);
+        copy.Transform.SetParent(Transform, keepWorld: true);
         _gameObjects[create.ObjectId] = new ReplayObjectInstance(copy);
+    }
+
+    // One line per replay: a hostile one may ask thousands of times.
+    private void Refuse(string what)
+    {
+        if (!_refusalLogged)
+        {
+            _refusalLogged = true;
+            Log.Waning("Ghost skips what it may not make: " + what);
+        }
     }
 
     private sealed class Holder

@@ -44,16 +44,49 @@ public sealed class PrefsTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("")]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}")]
+    [InlineData("{\"strings\":{\"a\":\"x\"},\"strings\":{}}")]
+    [InlineData("{\"ints\":{\"a\":1e40}}")]
+    [InlineData("{\"ints\":{\"a\":2.5}}")]
+    [InlineData("{\"ints\":{\"a\":null}}")]
+    [InlineData("{\"ints\":[1]}")]
+    [InlineData("{\"strings\":{\"a\":{}}}")]
     public void DamagedFile_IsKeptAside_AndTheGameStartsWithDefaults(string damaged)
     {
         File.WriteAllText(FilePath, damaged);
 
-        using var host = new HeadlessHost(prefs: new PrefsStore(FilePath));
+        var store = new PrefsStore(FilePath);
+        using var host = new HeadlessHost(prefs: store);
         host.RunFrame();
 
         Assert.False(Prefs.HasKey("a"));
+        Assert.True(store.WasReset);
         Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
         Assert.Contains(host.Log, l => l.Level == LogLevel.Warning && l.Line.Contains("damaged"));
+    }
+
+    [Fact]
+    public void DamagedFile_WithAFolderStandingAtTheAsideName_IsKeptAsideBesideIt()
+    {
+        File.WriteAllText(FilePath, "{ not json");
+        Directory.CreateDirectory(FilePath + ".damaged");
+
+        var store = new PrefsStore(FilePath);
+
+        Assert.True(store.WasReset);
+        Assert.Equal("{ not json", File.ReadAllText(FilePath + ".damaged.1"));
+    }
+
+    [Fact]
+    public void FileWithAByteOrderMark_IsRead()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"ints\":{\"a\":3},\"strings\":{\"b\":\"x\"}}"u8]);
+
+        var store = new PrefsStore(FilePath);
+
+        Assert.False(store.WasReset);
+        Assert.Equal((3, "x"), (store.GetInt("a", 0), store.GetString("b", "")));
+        Assert.False(File.Exists(FilePath + ".damaged"));
     }
 
     [Fact]

@@ -71,6 +71,27 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     }
 
     [Fact]
+    public void FinishWithAServerThatNeverAnswers_IsKeptOnTheDeviceWhileTheUploadWaits()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+
+        var upload = PlayModelPolicy.Shared.StoreLevelStats(NewRun(), Session(time: 25f, deaths: 0, diamonds: Diamonds));
+        Assert.True(host.RunUntil(listener.Pending));
+        // The server takes the upload's connection and never says a word.
+        using (listener.AcceptTcpClient())
+        {
+            host.RunFrames(10);
+
+            Assert.False(upload.IsCompleted);
+            Assert.Equal(25f, StoredHeader().PassingTime);
+        }
+        Assert.Equal(-1, Run(host, upload));
+    }
+
+    [Fact]
     public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndIsReplacedOnlyByTheRules()
     {
         using var host = StartOffline();
@@ -83,6 +104,38 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Assert.Equal("an-older-hash", StoredHeader().Hash);
         Finish(host, time: 19f, deaths: 0, diamonds: Diamonds);
         Assert.Equal(ScenesHashList.GetLevelHash(Scene), StoredHeader().Hash);
+    }
+
+    public static TheoryData<string, bool> DamagedStoredRuns => new()
+    {
+        { "frames cut short", false },
+        { "frames cut short", true },
+        { "a frame marker that is not 0", false },
+        { "an unknown command", false },
+        { "an unknown command", true },
+        { "more frames announced than stored", false },
+        { "a negative frame count", false },
+        { "a foreign sign", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStoredRuns))]
+    public void DamagedStoredRun_BehindAWholeFasterHeader_IsNoGhost_IsReplacedByTheNextRun_AndThePlayerIsToldOnce(string damage, bool raceItFirst)
+    {
+        using var host = StartOffline();
+        Directory.CreateDirectory(Path.GetDirectoryName(StoredPath)!);
+        File.WriteAllBytes(StoredPath, Damaged(damage));
+
+        if (raceItFirst)
+        {
+            Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+        }
+        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+
+        Assert.Equal(20f, StoredHeader().PassingTime);
+        Assert.NotNull(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+        Assert.Equal([DamageNotices.BestRunReset(Scene)], DamageNotices.TakeAll());
+        Assert.True(File.Exists(StoredPath + ".damaged"));
     }
 
     [Fact]
@@ -177,6 +230,47 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
             });
         }
         return replay;
+    }
+
+    /// <summary>A complete 5-second run, far faster than any test run, with the damage named.</summary>
+    private static byte[] Damaged(string damage)
+    {
+        var fast = NewRun();
+        fast.PassingTime = 5f;
+        var bytes = Bytes(fast);
+        // Where the frames start: the header and the frame count are all of a replay without frames.
+        var frames = Bytes(new ReplayData { Scene = fast.Scene, Hash = fast.Hash, PassingTime = 5f }).Length;
+        switch (damage)
+        {
+            case "frames cut short":
+                return bytes[..^10];
+            case "a frame marker that is not 0":
+                bytes[frames] = 7;
+                break;
+            case "an unknown command":
+                bytes[frames + 8] = 9;
+                break;
+            case "more frames announced than stored":
+                bytes[frames - 4] = 4;
+                break;
+            case "a negative frame count":
+                BitConverter.GetBytes(-1).CopyTo(bytes, frames - 4);
+                break;
+            case "a foreign sign":
+                bytes[1] = (byte)'X';
+                break;
+        }
+        return bytes;
+    }
+
+    private static byte[] Bytes(ReplayData replay)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer))
+        {
+            Assert.True(replay.Serialize(writer));
+        }
+        return buffer.ToArray();
     }
 
     private static GameSession Session(float time, int deaths, int diamonds)

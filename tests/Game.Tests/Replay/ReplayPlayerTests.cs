@@ -23,7 +23,7 @@ public class ReplayPlayerTests
         using var host = StartWithBox();
         host.FrameTime = 0.01f;
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box", Position = Vector3.Zero };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox", Position = Vector3.Zero };
         var frame = data.AddFrame();
         frame.AddCommand(create);
         frame.AddCommand(Move(create.ObjectId, new Vector3(2, 0, 0)));
@@ -43,7 +43,7 @@ public class ReplayPlayerTests
         using var host = StartWithBox();
         host.FrameTime = 0.02f;
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         for (var i = 0; i < 10; i++)
         {
             var frame = data.AddFrame();
@@ -72,7 +72,7 @@ public class ReplayPlayerTests
     {
         using var host = StartWithBox();
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         var frame = data.AddFrame();
         frame.AddCommand(create);
         frame.AddCommand(new ReplayPlayAnimation { ObjectId = create.ObjectId, AnimationName = "a" });
@@ -85,6 +85,67 @@ public class ReplayPlayerTests
         Assert.Equal("b", animator.CurrentState);
         Assert.Equal(0.5f, animator.Speed);
         Assert.Equal(["b"], Played);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 10f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(float.MaxValue, 10f)]
+    [InlineData(-float.MaxValue, 0f)]
+    [InlineData(1e6f, 10f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    public void AnimationSpeedAGhostAsksFor_IsKeptInASaneRange_AndTheGhostPlaysOn(float asked, float played)
+    {
+        using var host = StartWithBox();
+        var data = Walk(1000);
+        data.Replay.GetFrame(1).AddCommand(new ReplayPlayAnimation { ObjectId = data.Id, AnimationName = "a" });
+        data.Replay.GetFrame(1).AddCommand(new ReplayAnimationSpeed { ObjectId = data.Id, Speed = asked });
+        ReplayPlayer.Shared.Play(data.Replay);
+
+        host.RunSeconds(20f);
+
+        var animator = ReplayPlayer.Shared.Objects[data.Id].Entity.GetComponent<Animator>()!;
+        Assert.Equal(played, animator.Speed);
+        Assert.Equal(1000, ReplayPlayer.Shared.CurrentFrame);
+        Assert.Empty(host.Runtime.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GhostAskingForThousandsOfObjectsAStep_BuildsOnlyAFew(bool destroyedAtOnce)
+    {
+        using var host = TestGame.Start();
+        var built = 0;
+        Resources.RegisterTemplate(new Template("Replay/Counted", _ =>
+        {
+            built++;
+            var o = new SceneObject("counted");
+            o.AddComponent<MeshRenderer>();
+            return o;
+        }));
+        var data = new ReplayData();
+        for (var step = 0; step < 3; step++)
+        {
+            var frame = data.AddFrame();
+            for (var i = 0; i < 10_000; i++)
+            {
+                var create = new ReplayCreateObject { PrefabName = "Replay/Counted" };
+                frame.AddCommand(create);
+                if (destroyedAtOnce)
+                {
+                    frame.AddCommand(new ReplayDestroyObject { ObjectId = create.ObjectId });
+                }
+            }
+        }
+        ReplayPlayer.Shared.Play(data);
+
+        Assert.True(host.RunUntil(() => ReplayPlayer.Shared.CurrentFrame == 3, 10));
+
+        Assert.InRange(built, 1, 3 * ReplayPlayer.MaxObjects);
+        Assert.InRange(ReplayPlayer.Shared.Objects.Count, 0, 32);
+        Assert.Single(host.Log, l => l.Line.StartsWith("Ghost skips", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -125,8 +186,8 @@ public class ReplayPlayerTests
     {
         using var host = StartWithBox();
         var data = new ReplayData();
-        var missing = new ReplayCreateObject { PrefabName = "Test/Nothing" };
-        var box = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var missing = new ReplayCreateObject { PrefabName = "Replay/Nothing" };
+        var box = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         var frame = data.AddFrame();
         frame.AddCommand(missing);
         frame.AddCommand(Move(-1, Vector3.One));
@@ -139,7 +200,7 @@ public class ReplayPlayerTests
 
         Assert.Single(ReplayPlayer.Shared.Objects);
         Assert.True(float.IsFinite(ReplayPlayer.Shared.Objects[box.ObjectId].Entity.Transform.Position.X));
-        Assert.Contains(host.Log, l => l.Line == "Can't load replay prefab: Test/Nothing");
+        Assert.Contains(host.Log, l => l.Line == "Can't load replay prefab: Replay/Nothing");
         Assert.Empty(host.Runtime.Errors);
     }
 
@@ -169,7 +230,7 @@ public class ReplayPlayerTests
     private static (ReplayData Replay, int Id) Walk(int frames)
     {
         var data = new ReplayData();
-        var create = new ReplayCreateObject { PrefabName = "Test/Box" };
+        var create = new ReplayCreateObject { PrefabName = "Replay/TestBox" };
         for (var i = 0; i < frames; i++)
         {
             var frame = data.AddFrame();
@@ -186,7 +247,7 @@ public class ReplayPlayerTests
     {
         var host = TestGame.Start();
         Played.Clear();
-        Resources.RegisterTemplate(new Template("Test/Box", _ =>
+        Resources.RegisterTemplate(new Template("Replay/TestBox", _ =>
         {
             var o = new SceneObject("box");
             var animator = o.AddComponent<Animator>();

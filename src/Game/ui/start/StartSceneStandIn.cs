@@ -13,14 +13,15 @@ namespace Sources.UI.Start;
 /// <summary>
 /// The first scene until the menus exist: it resets what a level left behind, greets the server,
 /// and starts the level named by a shared link or the launch arguments, else the player's level.
-/// When a level could not start, or a link names an unknown level, it says so and waits for Enter.
+/// When a level could not start, a link names an unknown level, or the settings or a best run were
+/// found damaged and reset, it says so and waits for Enter.
 /// </summary>
 public sealed class StartSceneStandIn : Component
 {
     private UiText _message = null!;
     private UiText _warning = null!;
     private UiText _prompt = null!;
-    private bool _waitForEnter;
+    private Action? _onEnter;
     private bool _enterWasDown = true;
 
     /// <inheritdoc/>
@@ -48,15 +49,17 @@ public sealed class StartSceneStandIn : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        if (!_waitForEnter || KeyboardDevice.Current is not { } keyboard)
+        if (_onEnter is not { } onEnter || KeyboardDevice.Current is not { } keyboard)
         {
             return;
         }
         var enter = keyboard.IsPressed(Key.Enter);
         if (enter && !_enterWasDown)
         {
-            _waitForEnter = false;
-            Levels.StartLevel(PlayersLevel(), null);
+            _onEnter = null;
+            _message.Text = "";
+            _prompt.Text = "";
+            onEnter();
         }
         _enterWasDown = enter;
     }
@@ -72,9 +75,20 @@ public sealed class StartSceneStandIn : Component
         {
             Settings.Shared.PlayerName.Value = name;
         }
+        // Told once, before anything else: a reset the player never heard of looks like lost progress.
+        if (DamageNotices.TakeAll() is { Count: > 0 } notices)
+        {
+            Wait(string.Join("\n", notices), "Press Enter to go on", GoOn);
+            return;
+        }
+        GoOn();
+    }
+
+    private void GoOn()
+    {
         if (LevelStartProblem.Take() is { } problem)
         {
-            Wait(problem.Message);
+            WaitToPlay(problem.Message);
             return;
         }
         var args = Args.Shared;
@@ -88,7 +102,7 @@ public sealed class StartSceneStandIn : Component
         }
         else if (level is not null)
         {
-            Wait($"Can't load the level '{level}'. Please make sure you have the latest version of the game.");
+            WaitToPlay($"Can't load the level '{level}'. Please make sure you have the latest version of the game.");
         }
         else
         {
@@ -96,11 +110,14 @@ public sealed class StartSceneStandIn : Component
         }
     }
 
-    private void Wait(string message)
+    private void WaitToPlay(string message) =>
+        Wait(message, $"Press Enter to play {Levels.GetLevelName(PlayersLevel())}", () => Levels.StartLevel(PlayersLevel(), null));
+
+    private void Wait(string message, string prompt, Action onEnter)
     {
         _message.Text = message;
-        _prompt.Text = $"Press Enter to play {Levels.GetLevelName(PlayersLevel())}";
-        _waitForEnter = true;
+        _prompt.Text = prompt;
+        _onEnter = onEnter;
     }
 
     /// <summary>Where the player goes on: the last level unlocked (the first on a new game).</summary>
