@@ -1,5 +1,4 @@
 using Mumo.Engine;
-using Mumo.Engine.Raylib;
 
 namespace Mumo.Desktop;
 
@@ -47,14 +46,8 @@ internal static class ScreenshotCommand
                 return Usage(error, GameLaunch.UnknownScene(scene));
             }
 
-            GameWindow window;
-            try
+            if (GameLaunch.OpenWindow(size.Width, size.Height, resizable: false, error) is not { } window)
             {
-                window = new GameWindow(size.Width, size.Height, GameLaunch.Title, resizable: false);
-            }
-            catch (InvalidOperationException e)
-            {
-                error.WriteLine($"{GameLaunch.ProgramName}: {e.Message}");
                 return ExitCode.Failed;
             }
             bool saved;

@@ -59,14 +59,8 @@ internal static class WindowPlay
             Scenes.Load(GameLaunch.FirstScene);
         }
 
-        GameWindow window;
-        try
+        if (GameLaunch.OpenWindow(Width, Height, resizable: true, error) is not { } window)
         {
-            window = new GameWindow(Width, Height, GameLaunch.Title, resizable: true);
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"{GameLaunch.ProgramName}: {e.Message}");
             return ExitCode.Failed;
         }
         using (window)
