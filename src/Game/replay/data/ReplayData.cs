@@ -68,7 +68,7 @@ public sealed class ReplayData : ISerializable
     /// <summary>The frame at <paramref name="index"/>.</summary>
     public ReplayFrame GetFrame(int index) => _frames[index];
 
-    /// <summary>Writes the whole replay; false (and a log line) when the writer fails.</summary>
+    /// <summary>Writes the whole replay; false (and a log line) when the writer fails in any way.</summary>
     public bool Serialize(BinaryWriter writer)
     {
         try
@@ -94,8 +94,9 @@ public sealed class ReplayData : ISerializable
             writer.Flush();
             return true;
         }
-        catch (IOException e)
+        catch (Exception e)
         {
+            // Any failure of the writer (a full disk, a fixed buffer, a closed stream) is a "no".
             Log.Waning("Can't serialize replay! " + e.Message);
             return false;
         }

@@ -271,15 +271,28 @@ public class ReplayFormatTests
         Assert.Empty(host.Log);
     }
 
-    [Fact]
-    public void WriterError_IsLoggedAndReportedAsFalse()
+    [Theory]
+    [InlineData("disk full")]
+    [InlineData("buffer full")]
+    [InlineData("stream closed")]
+    public void WriterError_IsLoggedAndReportedAsFalse(string failure)
     {
         using var host = new HeadlessHost();
-        using var writer = new BinaryWriter(new FailingStream(), Encoding.UTF8);
+        Stream stream = failure switch
+        {
+            "disk full" => new FailingStream(),
+            "buffer full" => new MemoryStream(new byte[64]),
+            _ => new MemoryStream(),
+        };
+        using var writer = new BinaryWriter(stream, Encoding.UTF8);
+        if (failure == "stream closed")
+        {
+            stream.Dispose();
+        }
 
         Assert.False(HeroRun(2).Serialize(writer));
 
-        Assert.Contains(host.Log, l => l.Line == "Can't serialize replay! disk full");
+        Assert.Contains(host.Log, l => l.Line.StartsWith("Can't serialize replay! ", StringComparison.Ordinal));
     }
 
     [Fact]
