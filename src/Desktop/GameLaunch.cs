@@ -49,6 +49,21 @@ internal static class GameLaunch
     public static string UnknownScene(string scene) =>
         $"<scene>: there is no scene '{scene}' (scenes: {string.Join(", ", SceneNames())})";
 
+    /// <summary>Makes sure the data folder exists; false, after one line on <paramref name="error"/>, when it can't be used.</summary>
+    public static bool UseDataDir(string dataDir, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{ProgramName}: --data-dir: can't use '{dataDir}': {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Opens the game's window, or says in one line on <paramref name="error"/> why it can't and returns null.</summary>
     public static GameWindow? OpenWindow(int width, int height, bool resizable, TextWriter error)
     {

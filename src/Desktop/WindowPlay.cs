@@ -28,13 +28,8 @@ internal static class WindowPlay
 
     public static int Run(WindowLaunch launch, Action<LogLevel, string>? log, TextWriter error)
     {
-        try
+        if (!GameLaunch.UseDataDir(launch.DataDir, error))
         {
-            Directory.CreateDirectory(launch.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"{GameLaunch.ProgramName}: --data-dir: can't use '{launch.DataDir}': {e.Message}");
             return ExitCode.Failed;
         }
         var ghost = launch.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;

@@ -32,6 +32,24 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void Play_InADataFolderThatCantBeMade_SaysSoInOneLine()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, output, error) = Cli.Run(["play", "SampleScene", "--frames", "5", "--data-dir", Path.Combine(file, "data")]);
+
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            Assert.StartsWith("mumo: --data-dir: can't use ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public async Task SameScript_PlayedOnSeveralThreadsAtOnce_RecordsTheSameReplayByteForByte()
     {
         // Several runs at once load the machine, and each talks to its own embedded server

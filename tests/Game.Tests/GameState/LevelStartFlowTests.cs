@@ -47,6 +47,20 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FirstStartOfALevel_WithNoRunStoredYet_LogsNoWarningOrStackTrace()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = _server.BaseUrl;
+        _server.Status = 404;
+
+        StartAndWait(host, 0, null);
+
+        // The server's 404 is worth a warning; a level never finished before is not.
+        Assert.Equal(["request error: " + _server.BaseUrl + "/download/Level000, code: 404"], host.Log.Where(l => l.Level != LogLevel.Info).Select(l => l.Line));
+        Assert.DoesNotContain(host.Log, l => l.Line.Contains('\n', StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RestartAfterALink_AsksForTheSameReplay_AfterTheMenuLetsTheServerChoose()
     {
         using var host = TestGame.Start();
