@@ -50,6 +50,27 @@ public class ReplayFormatTests
     }
 
     [Fact]
+    public void ReadReplay_GivesTheSameFrameEachTime_AndGrowsLikeARecordedOne()
+    {
+        var bytes = Bytes(HeroRun(3000));
+        var copy = Read(bytes, out _);
+        var first = copy.GetFrame(0);
+        var last = copy.GetFrame(2999);
+
+        Assert.Same(first, copy.GetFrame(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => copy.GetFrame(3000));
+        copy.AddFrame().AddCommand(new ReplayDestroyObject { ObjectId = 9 });
+
+        Assert.Equal(3001, copy.Length);
+        Assert.Same(first, copy.GetFrame(0));
+        Assert.Same(last, copy.GetFrame(2999));
+        Assert.Equal(ReplayCommandNames.Destroy, copy.GetFrame(3000).GetCommand(0).CommandId);
+        var again = Read(Bytes(copy), out var ok);
+        Assert.True(ok);
+        Assert.Equal(Bytes(copy), Bytes(again));
+    }
+
+    [Fact]
     public void EmptyReplay_WritesFrameCountZero_AndReadsBackEmpty()
     {
         var bytes = Bytes(NewReplay());

@@ -1,0 +1,101 @@
+using Sources.Replay.Data.Commands;
+
+namespace Sources.Replay.Data;
+
+/// <summary>
+/// The frames of a replay read from bytes, kept compact until they are asked for: a pose for each
+/// transform command (nearly every command of a run) and the rare other commands as objects. The
+/// server reads every upload and asks for no frame, so reading a run builds a few arrays instead
+/// of two objects a frame that the collector would have to move; a frame becomes a
+/// <see cref="ReplayFrame"/> when it is first asked for, and stays the same one after.
+/// </summary>
+internal sealed class StoredFrames
+{
+    // Frame i holds the commands from _firstCommand[i] up to _firstCommand[i + 1].
+    private readonly ChunkedList<int> _firstCommand = new();
+    private readonly ChunkedList<StoredCommand> _commands = new();
+    private ReplayFrame?[]? _made;
+
+    public StoredFrames() => _firstCommand.Add(0);
+
+    /// <summary>Number of frames read whole.</summary>
+    public int Count => _firstCommand.Count - 1;
+
+    /// <summary>Reads one frame, like <see cref="ReplayFrame.Read"/>; a frame the bytes end in is not counted.</summary>
+    public void Read(BinaryReader reader)
+    {
+        var count = ReplayFrame.ReadHeader(reader);
+        for (var i = 0; i < count; i++)
+        {
+            var id = BaseReplayCommand.ReadCommandName(reader);
+            if (id == ReplayCommandNames.Transform)
+            {
+                var (objectId, origin) = ReplayTransformCommand.ReadFields(reader);
+                _commands.Add(new StoredCommand(null, objectId, origin));
+                continue;
+            }
+            var command = ReplayCommandsFactory.Shared.Create(id)
+                ?? throw new InvalidDataException($"unknown command id {(int)id}");
+            command.ReadPayload(reader);
+            _commands.Add(new StoredCommand(command, 0, default));
+        }
+        _firstCommand.Add(_commands.Count);
+    }
+
+    /// <summary>The frame at <paramref name="index"/>, made on first use.</summary>
+    public ReplayFrame Get(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+        _made ??= new ReplayFrame?[Count];
+        return _made[index] ??= Make(index);
+    }
+
+    /// <summary>Adds the number of commands of each kind to <paramref name="counts"/>, indexed by command id.</summary>
+    public void CountCommands(Span<int> counts)
+    {
+        for (var i = 0; i < _firstCommand[Count]; i++)
+        {
+            counts[(int)(_commands[i].Command?.CommandId ?? ReplayCommandNames.Transform)]++;
+        }
+    }
+
+    private ReplayFrame Make(int index)
+    {
+        var frame = new ReplayFrame();
+        for (var i = _firstCommand[index]; i < _firstCommand[index + 1]; i++)
+        {
+            var stored = _commands[i];
+            frame.AddCommand(stored.Command ?? new ReplayTransformCommand { ObjectId = stored.ObjectId, Origin = stored.Origin });
+        }
+        return frame;
+    }
+
+    /// <summary>
+    /// A list in blocks small enough for the young heap: a long run's storage is then moved in a few
+    /// block copies, never allocated in the large-object heap, and never copied to grow.
+    /// </summary>
+    private sealed class ChunkedList<T>
+        where T : struct
+    {
+        private const int Shift = 10;
+        private readonly List<T[]> _blocks = [];
+
+        public int Count { get; private set; }
+
+        public T this[int index] => _blocks[index >> Shift][index & ((1 << Shift) - 1)];
+
+        public void Add(in T item)
+        {
+            if ((Count & ((1 << Shift) - 1)) == 0)
+            {
+                _blocks.Add(new T[1 << Shift]);
+            }
+            _blocks[^1][Count & ((1 << Shift) - 1)] = item;
+            Count++;
+        }
+    }
+
+    /// <summary>A command as read: the command itself, or for a transform command (no object) its object id and pose.</summary>
+    private readonly record struct StoredCommand(BaseReplayCommand? Command, int ObjectId, ReplayTransform Origin);
+}
