@@ -73,25 +73,40 @@ internal sealed class StoredFrames
 
     /// <summary>
     /// A list in blocks small enough for the young heap: a long run's storage is then moved in a few
-    /// block copies, never allocated in the large-object heap, and never copied to grow.
+    /// block copies and never lands in the large-object heap. The first block grows from small, so
+    /// a short replay costs little.
     /// </summary>
     private sealed class ChunkedList<T>
         where T : struct
     {
         private const int Shift = 10;
+        private const int BlockSize = 1 << Shift;
+        private const int FirstBlockSize = 16;
         private readonly List<T[]> _blocks = [];
 
         public int Count { get; private set; }
 
-        public T this[int index] => _blocks[index >> Shift][index & ((1 << Shift) - 1)];
+        public T this[int index] => _blocks[index >> Shift][index & (BlockSize - 1)];
 
         public void Add(in T item)
         {
-            if ((Count & ((1 << Shift) - 1)) == 0)
+            var at = Count & (BlockSize - 1);
+            if (_blocks.Count == 0)
             {
-                _blocks.Add(new T[1 << Shift]);
+                _blocks.Add(new T[FirstBlockSize]);
             }
-            _blocks[^1][Count & ((1 << Shift) - 1)] = item;
+            else if (at == 0 && Count > 0)
+            {
+                _blocks.Add(new T[BlockSize]);
+            }
+            else if (at == _blocks[^1].Length)
+            {
+                // Only the first block is ever short of the full size.
+                var grown = _blocks[^1];
+                Array.Resize(ref grown, grown.Length * 2);
+                _blocks[^1] = grown;
+            }
+            _blocks[^1][at] = item;
             Count++;
         }
     }
