@@ -75,10 +75,22 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
     private static async Task RunAsync(HttpRequestMessage message, TimeSpan timeoutAfter, IoTicket ticket, Runtime runtime, WebRequestOperation op)
     {
         using var timeout = new CancellationTokenSource(timeoutAfter);
-        var (status, bytes, error) = await SendAsync(message, timeout).ConfigureAwait(false);
-        message.Dispose();
+        (int Status, byte[] Body, string? Error) result;
+        try
+        {
+            result = await SendAsync(message, timeout).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A failure nobody foresaw still ends the request: the game (and a headless frame) never waits on it forever.
+            result = (0, [], e.Message);
+        }
+        finally
+        {
+            message.Dispose();
+        }
         // The result is handed to the game as a frame begins, on the main thread.
-        runtime.Context.CompleteIo(ticket, () => op.Complete(status, bytes, error));
+        runtime.Context.CompleteIo(ticket, () => op.Complete(result.Status, result.Body, result.Error));
     }
 
     private static async Task<(int Status, byte[] Body, string? Error)> SendAsync(HttpRequestMessage message, CancellationTokenSource timeout)
