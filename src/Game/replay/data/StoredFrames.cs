@@ -11,9 +11,13 @@ namespace Sources.Replay.Data;
 /// </summary>
 internal sealed class StoredFrames
 {
-    // Frame i holds the commands from _firstCommand[i] up to _firstCommand[i + 1].
+    // Frame i holds the commands from _firstCommand[i] up to _firstCommand[i + 1] of _order. A
+    // command n >= 0 there is pose n of _poses, a command below 0 is other command ~n of _others.
+    // The poses hold no reference, so the collector moves their blocks without looking inside.
     private readonly ChunkedList<int> _firstCommand = new();
-    private readonly ChunkedList<StoredCommand> _commands = new();
+    private readonly ChunkedList<int> _order = new();
+    private readonly ChunkedList<StoredPose> _poses = new();
+    private readonly List<BaseReplayCommand> _others = [];
     private ReplayFrame?[]? _made;
 
     public StoredFrames() => _firstCommand.Add(0);
@@ -31,15 +35,17 @@ internal sealed class StoredFrames
             if (id == ReplayCommandNames.Transform)
             {
                 var (objectId, origin) = ReplayTransformCommand.ReadFields(reader);
-                _commands.Add(new StoredCommand(null, objectId, origin));
+                _order.Add(_poses.Count);
+                _poses.Add(new StoredPose(objectId, origin));
                 continue;
             }
             var command = ReplayCommandsFactory.Shared.Create(id)
                 ?? throw new InvalidDataException($"unknown command id {(int)id}");
             command.ReadPayload(reader);
-            _commands.Add(new StoredCommand(command, 0, default));
+            _order.Add(~_others.Count);
+            _others.Add(command);
         }
-        _firstCommand.Add(_commands.Count);
+        _firstCommand.Add(_order.Count);
     }
 
     /// <summary>The frame at <paramref name="index"/>, made on first use.</summary>
@@ -56,7 +62,8 @@ internal sealed class StoredFrames
     {
         for (var i = 0; i < _firstCommand[Count]; i++)
         {
-            counts[(int)(_commands[i].Command?.CommandId ?? ReplayCommandNames.Transform)]++;
+            var n = _order[i];
+            counts[(int)(n >= 0 ? ReplayCommandNames.Transform : _others[~n].CommandId)]++;
         }
     }
 
@@ -65,8 +72,14 @@ internal sealed class StoredFrames
         var frame = new ReplayFrame();
         for (var i = _firstCommand[index]; i < _firstCommand[index + 1]; i++)
         {
-            var stored = _commands[i];
-            frame.AddCommand(stored.Command ?? new ReplayTransformCommand { ObjectId = stored.ObjectId, Origin = stored.Origin });
+            var n = _order[i];
+            if (n < 0)
+            {
+                frame.AddCommand(_others[~n]);
+                continue;
+            }
+            var pose = _poses[n];
+            frame.AddCommand(new ReplayTransformCommand { ObjectId = pose.ObjectId, Origin = pose.Origin });
         }
         return frame;
     }
@@ -111,6 +124,6 @@ internal sealed class StoredFrames
         }
     }
 
-    /// <summary>A command as read: the command itself, or for a transform command (no object) its object id and pose.</summary>
-    private readonly record struct StoredCommand(BaseReplayCommand? Command, int ObjectId, ReplayTransform Origin);
+    /// <summary>A transform command as read: its object id and pose.</summary>
+    private readonly record struct StoredPose(int ObjectId, ReplayTransform Origin);
 }
