@@ -57,7 +57,7 @@ internal static class GameLaunch
             Directory.CreateDirectory(dataDir);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"{ProgramName}: --data-dir: can't use '{dataDir}': {e.Message}");
             return false;

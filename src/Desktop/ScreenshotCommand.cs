@@ -23,11 +23,11 @@ internal static class ScreenshotCommand
         {
             return ExitCode.Usage;
         }
-        var fullPath = Path.GetFullPath(outPath);
-        if (!string.Equals(Path.GetExtension(fullPath), ".png", StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(Path.GetExtension(outPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
             return Usage(error, $"--out: '{outPath}' is not a .png file name");
         }
+        var fullPath = Path.GetFullPath(outPath);
         if (!Directory.Exists(Path.GetDirectoryName(fullPath)))
         {
             return Usage(error, $"--out: the folder of '{outPath}' does not exist");

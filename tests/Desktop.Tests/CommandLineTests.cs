@@ -57,6 +57,7 @@ public class CommandLineTests
     [InlineData("scene", "play")]
     [InlineData("--out", "screenshot", "SampleScene")]
     [InlineData("--out", "screenshot", "SampleScene", "--out", "shot.jpg")]
+    [InlineData("--out", "screenshot", "SampleScene", "--out", "")]
     [InlineData("--out", "screenshot", "SampleScene", "--out", "/no/such/folder/shot.png")]
     [InlineData("--bogus", "play", "SampleScene", "--bogus")]
     [InlineData("--server", "play", "SampleScene", "--server", "ftp://example")]

@@ -31,17 +31,22 @@ public class PlayCommandTests
         Assert.Equal(60, json.RootElement.GetProperty("frames").GetInt32());
     }
 
-    [Fact]
-    public void Play_InADataFolderThatCantBeMade_SaysSoInOneLine()
+    [Theory]
+    [InlineData("--data-dir", "under a file")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--inputs", "")]
+    [InlineData("--ghost", "")]
+    [InlineData("--replay-out", "")]
+    public void Play_WithAFileOrFolderThatCantBeUsed_SaysSoInOneLine(string option, string path)
     {
         var file = Path.GetTempFileName();
         try
         {
-            var (code, output, error) = Cli.Run(["play", "SampleScene", "--frames", "5", "--data-dir", Path.Combine(file, "data")]);
+            var (code, output, error) = Cli.Run(["play", "SampleScene", "--frames", "5", "--server", "none", option, path == "under a file" ? Path.Combine(file, "data") : path]);
 
-            Assert.Equal(1, code);
+            Assert.NotEqual(0, code);
             Assert.Equal("", output);
-            Assert.StartsWith("mumo: --data-dir: can't use ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.StartsWith($"mumo: {option}: ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }
         finally
         {
