@@ -10,9 +10,11 @@ namespace Mumo.Bench;
 
 /// <summary>
 /// Writing and reading a ten-minute run (one frame per 0.02 s step) against a bare BinaryWriter and
-/// BinaryReader loop over the same fields. Times and allocations are per frame. Reading builds the
-/// whole model, which the plain loop does not; <see cref="Read_ModelObjectsOnly"/> makes the same
-/// frame and command objects without reading, to show what building the model costs by itself.
+/// BinaryReader loop over the same fields. Times and allocations are per frame. Reading checks
+/// every byte and keeps the frames compact (what the server does with an upload);
+/// <see cref="Read_ReplayThenEveryFrame"/> also asks for every frame, as the ghost does over a
+/// whole run; <see cref="Read_ModelObjectsOnly"/> makes a frame and a command object per frame
+/// without reading, which is what reading cost before the frames were kept compact.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -74,6 +76,21 @@ public class ReplayFormatBenchmarks
         using var reader = new BinaryReader(new MemoryStream(_bytes, writable: false));
         var data = new ReplayData();
         return data.Deserialize(reader) ? data.Length : -1;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    [BenchmarkCategory("Read")]
+    public int Read_ReplayThenEveryFrame()
+    {
+        using var reader = new BinaryReader(new MemoryStream(_bytes, writable: false));
+        var data = new ReplayData();
+        data.Deserialize(reader);
+        var commands = 0;
+        for (var i = 0; i < data.Length; i++)
+        {
+            commands += data.GetFrame(i).Length;
+        }
+        return commands;
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Mumo.Engine;
+using Mumo.Engine.Raylib;
 using Sources.Content;
 
 namespace Mumo.Desktop;
@@ -47,6 +48,36 @@ internal static class GameLaunch
     /// <summary>The message for a scene name the game does not know.</summary>
     public static string UnknownScene(string scene) =>
         $"<scene>: there is no scene '{scene}' (scenes: {string.Join(", ", SceneNames())})";
+
+    /// <summary>Makes sure the data folder exists; false, after one line on <paramref name="error"/>, when it can't be used.</summary>
+    public static bool UseDataDir(string dataDir, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine($"{ProgramName}: --data-dir: can't use '{dataDir}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Opens the game's window, or says in one line on <paramref name="error"/> why it can't and returns null.</summary>
+    public static GameWindow? OpenWindow(int width, int height, bool resizable, TextWriter error)
+    {
+        void CantOpen(string reason) => error.WriteLine($"{ProgramName}: {reason}");
+        try
+        {
+            return new GameWindow(width, height, Title, resizable, CantOpen);
+        }
+        catch (InvalidOperationException e)
+        {
+            CantOpen(e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Writes each log line to <paramref name="error"/> as one line with its level.</summary>
     public static Action<LogLevel, string> LogTo(TextWriter error) => (level, line) =>

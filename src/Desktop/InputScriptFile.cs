@@ -17,7 +17,7 @@ internal sealed record InputScriptFile(InputScript? Script)
         {
             return new InputScriptFile(InputScript.Parse(File.ReadAllText(path), path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"{GameLaunch.ProgramName}: --inputs: can't read {path}: {e.Message}");
         }

@@ -89,9 +89,9 @@ internal sealed class MumoCommandLine
 
     private readonly Option<ServerChoice> _playServer = ServerOption();
 
-    private readonly Option<AppPlatform> _rootProfile = ProfileOption();
+    private readonly Option<AppPlatform?> _rootProfile = ProfileOption();
 
-    private readonly Option<AppPlatform> _playProfile = ProfileOption();
+    private readonly Option<AppPlatform?> _playProfile = ProfileOption();
 
     private readonly Option<string> _url = new("--url")
     {
@@ -164,9 +164,9 @@ internal sealed class MumoCommandLine
                 r.GetValue(_playGhost),
                 r.GetValue(_replayOut),
                 r.GetValue(_playServer),
-                r.GetValue(_playProfile),
+                r.GetValue(_playProfile) ?? AppPlatform.Desktop,
                 r.GetValue(_playDataDir)),
-            GameLaunch.CommandLine(_args),
+            GameLaunch.CommandLine(r.UnmatchedTokens),
             Log(r),
             _output,
             _error));
@@ -188,8 +188,8 @@ internal sealed class MumoCommandLine
         _root.SetAction(r => LaunchWindow(
             new WindowLaunch(
                 r.GetValue(_dataDir) ?? DefaultDataDir(),
-                GameLaunch.CommandLine(_args),
-                r.GetValue(_rootProfile),
+                GameLaunch.CommandLine(r.UnmatchedTokens),
+                r.GetValue(_rootProfile) ?? AppPlatform.Desktop,
                 r.GetValue(_rootServer),
                 r.GetValue(_url),
                 r.GetValue(_rootGhost)),
@@ -257,7 +257,6 @@ internal sealed class MumoCommandLine
     {
         Description = "The game server: an http address, 'embedded' (our own, started in the program; the default) or 'none' to play offline",
         HelpName = "URL|embedded|none",
-        DefaultValueFactory = _ => ServerChoice.EmbeddedServer,
         CustomParser = r =>
         {
             var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
@@ -270,11 +269,10 @@ internal sealed class MumoCommandLine
         },
     };
 
-    private static Option<AppPlatform> ProfileOption() => new("--profile")
+    private static Option<AppPlatform?> ProfileOption() => new("--profile")
     {
         Description = "Behave as the desktop game (default), the phone game or the editor",
         HelpName = "desktop|phone|editor",
-        DefaultValueFactory = _ => AppPlatform.Desktop,
         CustomParser = r =>
         {
             var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";

@@ -51,6 +51,11 @@ internal static class PlayCommand
             return ExitCode.Usage;
         }
 
+        if (options.DataDir is { } folder && !GameLaunch.UseDataDir(folder, error))
+        {
+            return ExitCode.Failed;
+        }
+
         var app = new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = commandLine, Platform = options.Profile };
         if (options.DataDir is { } dataDir)
         {

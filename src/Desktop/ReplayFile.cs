@@ -13,7 +13,7 @@ internal static class ReplayFile
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"{GameLaunch.ProgramName}: {option}: can't read {path}: {e.Message}");
             return null;
@@ -39,7 +39,7 @@ internal static class ReplayFile
             Mumo.Engine.AtomicFile.Write(path, memory.ToArray());
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine($"{GameLaunch.ProgramName}: {option}: can't write {path}: {e.Message}");
             return false;

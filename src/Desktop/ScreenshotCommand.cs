@@ -1,5 +1,4 @@
 using Mumo.Engine;
-using Mumo.Engine.Raylib;
 
 namespace Mumo.Desktop;
 
@@ -24,11 +23,11 @@ internal static class ScreenshotCommand
         {
             return ExitCode.Usage;
         }
-        var fullPath = Path.GetFullPath(outPath);
-        if (!string.Equals(Path.GetExtension(fullPath), ".png", StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(Path.GetExtension(outPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
             return Usage(error, $"--out: '{outPath}' is not a .png file name");
         }
+        var fullPath = Path.GetFullPath(outPath);
         if (!Directory.Exists(Path.GetDirectoryName(fullPath)))
         {
             return Usage(error, $"--out: the folder of '{outPath}' does not exist");
@@ -47,14 +46,8 @@ internal static class ScreenshotCommand
                 return Usage(error, GameLaunch.UnknownScene(scene));
             }
 
-            GameWindow window;
-            try
+            if (GameLaunch.OpenWindow(size.Width, size.Height, resizable: false, error) is not { } window)
             {
-                window = new GameWindow(size.Width, size.Height, GameLaunch.Title, resizable: false);
-            }
-            catch (InvalidOperationException e)
-            {
-                error.WriteLine($"{GameLaunch.ProgramName}: {e.Message}");
                 return ExitCode.Failed;
             }
             bool saved;

@@ -28,13 +28,8 @@ internal static class WindowPlay
 
     public static int Run(WindowLaunch launch, Action<LogLevel, string>? log, TextWriter error)
     {
-        try
+        if (!GameLaunch.UseDataDir(launch.DataDir, error))
         {
-            Directory.CreateDirectory(launch.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"{GameLaunch.ProgramName}: --data-dir: can't use '{launch.DataDir}': {e.Message}");
             return ExitCode.Failed;
         }
         var ghost = launch.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
@@ -59,14 +54,8 @@ internal static class WindowPlay
             Scenes.Load(GameLaunch.FirstScene);
         }
 
-        GameWindow window;
-        try
+        if (GameLaunch.OpenWindow(Width, Height, resizable: true, error) is not { } window)
         {
-            window = new GameWindow(Width, Height, GameLaunch.Title, resizable: true);
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"{GameLaunch.ProgramName}: {e.Message}");
             return ExitCode.Failed;
         }
         using (window)

@@ -4,11 +4,13 @@ namespace Mumo.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
-    [InlineData("-level", "Level002", "-replay", "17")]
-    [InlineData("-playerName", "@bob", "-dev-tools", "")]
-    [InlineData("-level", "Level002", "--log")]
-    [InlineData("--data-dir", "/tmp/mumo-test", "-playerName", "-x")]
-    public void UnknownArguments_ReachTheGameUntouched(params string[] args)
+    [InlineData(new[] { "-level", "Level002", "-replay", "17" }, new[] { "-level", "Level002", "-replay", "17" })]
+    [InlineData(new[] { "-playerName", "@bob", "-dev-tools", "" }, new[] { "-playerName", "@bob", "-dev-tools", "" })]
+    [InlineData(new[] { "-level", "Level002", "--log" }, new[] { "-level", "Level002" })]
+    [InlineData(new[] { "--data-dir", "/tmp/mumo-test", "-playerName", "-x" }, new[] { "-playerName", "-x" })]
+    [InlineData(new[] { "--log", "--url", "http://127.0.0.1/mumo/webgl/?level=Level001", "-playerName", "Ann" }, new[] { "-playerName", "Ann" })]
+    [InlineData(new[] { "--server", "none", "--", "-level", "Level001" }, new[] { "-level", "Level001" })]
+    public void GameArguments_ReachTheGameUntouched_WithoutTheProgramsOwnOptions(string[] args, string[] gameArgs)
     {
         var window = new FakeWindow();
 
@@ -17,7 +19,7 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.NotNull(window.Launch);
-        Assert.Equal(["mumo", .. args], window.Launch.CommandLine);
+        Assert.Equal(["mumo", .. gameArgs], window.Launch.CommandLine);
     }
 
     [Fact]
@@ -55,6 +57,7 @@ public class CommandLineTests
     [InlineData("scene", "play")]
     [InlineData("--out", "screenshot", "SampleScene")]
     [InlineData("--out", "screenshot", "SampleScene", "--out", "shot.jpg")]
+    [InlineData("--out", "screenshot", "SampleScene", "--out", "")]
     [InlineData("--out", "screenshot", "SampleScene", "--out", "/no/such/folder/shot.png")]
     [InlineData("--bogus", "play", "SampleScene", "--bogus")]
     [InlineData("--server", "play", "SampleScene", "--server", "ftp://example")]
@@ -85,6 +88,20 @@ public class CommandLineTests
         GameLaunch.LogTo(error)(LogLevel.Warning, "first\nsecond\r\nthird");
 
         Assert.Equal("[Warning] first | second | third" + Environment.NewLine, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("play", "--help")]
+    public void Help_ListsTheOptions_InThePlayersWords(params string[] args)
+    {
+        var (code, output, _) = Cli.Run(args);
+
+        Assert.Equal(0, code);
+        Assert.Contains("--server <URL|embedded|none>", output);
+        Assert.DoesNotContain("ServerChoice", output);
+        Assert.DoesNotContain("{", output);
+        Assert.DoesNotContain("[default: Desktop]", output);
     }
 
     private sealed class FakeWindow

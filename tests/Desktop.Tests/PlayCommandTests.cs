@@ -31,6 +31,59 @@ public class PlayCommandTests
         Assert.Equal(60, json.RootElement.GetProperty("frames").GetInt32());
     }
 
+    [Theory]
+    [InlineData("--data-dir", "under a file")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--inputs", "")]
+    [InlineData("--ghost", "")]
+    [InlineData("--replay-out", "")]
+    public void Play_WithAFileOrFolderThatCantBeUsed_SaysSoInOneLine(string option, string path)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, output, error) = Cli.Run(["play", "SampleScene", "--frames", "5", "--server", "none", option, path == "under a file" ? Path.Combine(file, "data") : path]);
+
+            Assert.NotEqual(0, code);
+            Assert.Equal("", output);
+            Assert.StartsWith($"mumo: {option}: ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task SameScript_PlayedOnSeveralThreadsAtOnce_RecordsTheSameReplayByteForByte()
+    {
+        // Several runs at once load the machine, and each talks to its own embedded server
+        // (opponent, usage event, upload), so requests take a different wall time in every run.
+        const int Runs = 8;
+        var folder = Directory.CreateTempSubdirectory("mumo-repeat-").FullName;
+        try
+        {
+            var script = Path.Combine(AppContext.BaseDirectory, "SampleScene.inputs");
+            var runs = await Task.WhenAll(Enumerable.Range(0, Runs)
+                .Select(i => Task.Factory.StartNew(
+                    () => Cli.Run(["play", "SampleScene", "--inputs", script, "--replay-out", Path.Combine(folder, $"run{i}.mumo")]),
+                    TaskCreationOptions.LongRunning)));
+
+            var first = File.ReadAllBytes(Path.Combine(folder, "run0.mumo"));
+            for (var i = 0; i < Runs; i++)
+            {
+                var (code, output, error) = runs[i];
+                Assert.True(code == 0, error);
+                Assert.Equal(runs[0].Output, output);
+                Assert.True(first.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, $"run{i}.mumo"))), $"run {i} recorded another replay than run 0");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static int ObjectLinesOf(string scene)
     {
         using var host = new HeadlessHost();

@@ -3,16 +3,27 @@ using System.Runtime.InteropServices;
 namespace Mumo.Engine.Raylib;
 
 /// <summary>
-/// Tells beforehand whether a window can be opened: raylib does not survive a failed start of
-/// its window system, so on Linux the X display is tried first.
+/// Tells beforehand whether a window can be opened, and holds the display while it opens: raylib
+/// does not survive a failed start of its window system, so on Linux the X display is tried first.
 /// </summary>
 internal static partial class DisplayProbe
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>Null when a window can be opened, else why not.</summary>
-    public static string? WhyNoDisplay()
+    /// <summary>Tries to reach a display this often before giving up on it.</summary>
+    private const int ConnectAttempts = 10;
+
+    /// <summary>Milliseconds between the tries.</summary>
+    private const int ConnectRetryMs = 100;
+
+    /// <summary>
+    /// Null when a window can be opened, else why not. <paramref name="hold"/> is a connection to
+    /// the X display, to keep open until the window is: an X server whose last client leaves
+    /// resets itself, and a window opened during that moment finds no display.
+    /// </summary>
+    public static string? WhyNoDisplay(out IDisposable? hold)
     {
+        hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -26,13 +37,21 @@ internal static partial class DisplayProbe
         }
         try
         {
-            var connection = XOpenDisplay(0);
-            if (connection == 0)
+            // A display that is resetting (its last client just left) takes connections again a moment later.
+            for (var attempt = 1; attempt <= ConnectAttempts; attempt++)
             {
-                return $"the display '{display}' can't be reached";
+                var connection = XOpenDisplay(0);
+                if (connection != 0)
+                {
+                    hold = new Connection(connection);
+                    return null;
+                }
+                if (attempt < ConnectAttempts)
+                {
+                    Thread.Sleep(ConnectRetryMs);
+                }
             }
-            _ = XCloseDisplay(connection);
-            return null;
+            return $"the display '{display}' can't be reached";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -46,4 +65,18 @@ internal static partial class DisplayProbe
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0)
+            {
+                _ = XCloseDisplay(_display);
+                _display = 0;
+            }
+        }
+    }
 }

@@ -18,24 +18,44 @@ public sealed class GameWindow : IDisposable
     private int _appliedVSync = int.MinValue;
     private volatile bool _closeRequested;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
-    public GameWindow(int width, int height, string title, bool resizable)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to
+    /// open it on. When the window system fails once raylib has begun to start it, raylib can't
+    /// return safely (it would go on to draw with no OpenGL), so <paramref name="cannotOpen"/> hears
+    /// why, as one line, and the process ends there with exit code 1.
+    /// </summary>
+    public GameWindow(int width, int height, string title, bool resizable, Action<string> cannotOpen)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        if (DisplayProbe.WhyNoDisplay(out var display) is { } reason)
         {
-            throw new InvalidOperationException($"Can't open a window: {reason} (run it on a desktop, or under xvfb-run).");
+            throw new InvalidOperationException(CantOpen(reason));
         }
-        RaylibLog.Install();
-        var flags = ConfigFlags.Msaa4xHint;
-        if (resizable)
+        using (display)
         {
-            flags |= ConfigFlags.ResizableWindow;
+            RaylibLog.Install();
+            var flags = ConfigFlags.Msaa4xHint;
+            if (resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            Rl.SetConfigFlags(flags);
+            RaylibLog.OnWindowStartFailed = why =>
+            {
+                cannotOpen(CantOpen($"the window system did not start ({why})"));
+                Environment.Exit(1);
+            };
+            try
+            {
+                Rl.InitWindow(width, height, title);
+            }
+            finally
+            {
+                RaylibLog.OnWindowStartFailed = null;
+            }
         }
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
-            throw new InvalidOperationException("Can't open a window: the window system did not start.");
+            throw new InvalidOperationException(CantOpen("the window system did not start"));
         }
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -122,6 +142,8 @@ public sealed class GameWindow : IDisposable
         _fonts.Dispose();
         Rl.CloseWindow();
     }
+
+    private static string CantOpen(string reason) => $"Can't open a window: {reason} (run it on a desktop, or under xvfb-run).";
 
     private void RequestClose(PosixSignalContext context)
     {

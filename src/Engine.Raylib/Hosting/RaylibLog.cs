@@ -7,7 +7,16 @@ namespace Mumo.Engine.Raylib;
 /// <summary>Sends raylib's own warnings and errors to the engine log instead of standard output.</summary>
 internal static unsafe class RaylibLog
 {
+    private const string GlfwErrorPrefix = "GLFW: Error: ";
+
     private static bool _installed;
+    private static string? _lastWindowSystemError;
+
+    /// <summary>
+    /// While a window opens: hears why, when raylib reports that its window system failed to
+    /// start. Raylib carries on from there into drawing calls with no OpenGL, so it must not return.
+    /// </summary>
+    public static Action<string>? OnWindowStartFailed { get; set; }
 
     public static void Install()
     {
@@ -23,7 +32,8 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Write(int level, sbyte* text, sbyte* args)
     {
-        var message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
+        var line = Logging.GetLogMessage((nint)text, (nint)args);
+        var message = "raylib: " + line;
         switch ((TraceLogLevel)level)
         {
             case TraceLogLevel.Error or TraceLogLevel.Fatal:
@@ -35,6 +45,25 @@ internal static unsafe class RaylibLog
             default:
                 EngineLog.Info(message);
                 break;
+        }
+        if (OnWindowStartFailed is { } failed)
+        {
+            WatchWindowStart(line, failed);
+        }
+    }
+
+    /// <summary>Raylib's platform start says "GLFW: Failed to ..." (or "PLATFORM: Failed to ...") on every way it gives up.</summary>
+    private static void WatchWindowStart(string line, Action<string> failed)
+    {
+        if (line.StartsWith(GlfwErrorPrefix, StringComparison.Ordinal))
+        {
+            // "GLFW: Error: 65550 Description: X11: Failed to open display :99": the description says most.
+            var description = line.IndexOf("Description: ", StringComparison.Ordinal);
+            _lastWindowSystemError = description >= 0 ? line[(description + "Description: ".Length)..] : line[GlfwErrorPrefix.Length..];
+        }
+        else if (line.StartsWith("GLFW: Failed to", StringComparison.Ordinal) || line.StartsWith("PLATFORM: Failed to", StringComparison.Ordinal))
+        {
+            failed(_lastWindowSystemError ?? line);
         }
     }
 }

@@ -79,16 +79,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Longest a frame waits for a request in flight, so game time doesn't race ahead of the network.</summary>
-    private static readonly TimeSpan _ioWait = TimeSpan.FromMilliseconds(5);
+    /// <summary>How long past the latest time-out of the requests in flight a frame still waits for them.</summary>
+    private static readonly TimeSpan _ioGrace = TimeSpan.FromSeconds(1);
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>
+    /// Runs one frame. It doesn't start while a request is in flight (up to the request's own
+    /// time-out), so a request takes the same number of frames however busy the machine is, and
+    /// one that times out does so in the same frame of game time.
+    /// </summary>
     public void RunFrame()
     {
-        if (Runtime.Context.PendingIo > 0)
-        {
-            Runtime.Context.WaitForPost(_ioWait);
-        }
+        Runtime.Context.WaitForIo(_ioGrace);
         Runtime.RunFrame(FrameTime);
         Frames++;
     }

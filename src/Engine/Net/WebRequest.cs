@@ -47,8 +47,8 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
             op.Complete(0, [], e.Message);
             return op;
         }
-        runtime.Context.BeginIo();
-        _ = RunAsync(message, TimeoutSeconds, runtime, op);
+        var timeout = TimeSpan.FromSeconds(Math.Max(0.001, TimeoutSeconds));
+        _ = RunAsync(message, timeout, runtime.Context.BeginIo(timeout), runtime, op);
         return op;
     }
 
@@ -72,14 +72,25 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         return message;
     }
 
-    private static async Task RunAsync(HttpRequestMessage message, double timeoutSeconds, Runtime runtime, WebRequestOperation op)
+    private static async Task RunAsync(HttpRequestMessage message, TimeSpan timeoutAfter, IoTicket ticket, Runtime runtime, WebRequestOperation op)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds)));
-        var (status, bytes, error) = await SendAsync(message, timeout).ConfigureAwait(false);
-        message.Dispose();
-        // The result is handed to the game between frames, on the main thread.
-        runtime.Context.Post(_ => op.Complete(status, bytes, error), null);
-        runtime.Context.EndIo();
+        using var timeout = new CancellationTokenSource(timeoutAfter);
+        (int Status, byte[] Body, string? Error) result;
+        try
+        {
+            result = await SendAsync(message, timeout).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A failure nobody foresaw still ends the request: the game (and a headless frame) never waits on it forever.
+            result = (0, [], e.Message);
+        }
+        finally
+        {
+            message.Dispose();
+        }
+        // The result is handed to the game as a frame begins, on the main thread.
+        runtime.Context.CompleteIo(ticket, () => op.Complete(result.Status, result.Body, result.Error));
     }
 
     private static async Task<(int Status, byte[] Body, string? Error)> SendAsync(HttpRequestMessage message, CancellationTokenSource timeout)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Mumo.Engine;
@@ -11,26 +12,59 @@ internal sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly List<Action> _nextFrame = [];
-    private readonly SemaphoreSlim _posted = new(0);
-    private int _pendingIo;
+    // A plain object: the host waits on it for results to arrive.
+    private readonly object _ioLock = new();
+    private readonly List<IoTicket> _inFlight = [];
+    private readonly List<(long Order, Action Complete)> _arrived = [];
+    private long _ioStarted;
 
-    public int Pending => _queue.Count + _nextFrame.Count;
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
-    /// <summary>Number of requests in flight whose results will be posted here.</summary>
-    public int PendingIo => Volatile.Read(ref _pendingIo);
-
-    public override void Post(SendOrPostCallback d, object? state)
+    /// <summary>Notes a request going out that gives up after <paramref name="timeout"/>; hand its result to <see cref="CompleteIo"/>.</summary>
+    public IoTicket BeginIo(TimeSpan timeout)
     {
-        _queue.Enqueue((d, state));
-        _posted.Release();
+        lock (_ioLock)
+        {
+            var ticket = new IoTicket(++_ioStarted, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency));
+            _inFlight.Add(ticket);
+            return ticket;
+        }
     }
 
-    public void BeginIo() => Interlocked.Increment(ref _pendingIo);
+    /// <summary>
+    /// Hands a request's result over from any thread. It reaches the game as the next frame
+    /// begins, in the order the requests went out, never in the middle of a frame.
+    /// </summary>
+    public void CompleteIo(IoTicket ticket, Action complete)
+    {
+        lock (_ioLock)
+        {
+            _inFlight.Remove(ticket);
+            _arrived.Add((ticket.Order, complete));
+            Monitor.PulseAll(_ioLock);
+        }
+    }
 
-    public void EndIo() => Interlocked.Decrement(ref _pendingIo);
-
-    /// <summary>Waits until something is posted or <paramref name="timeout"/> passed.</summary>
-    public void WaitForPost(TimeSpan timeout) => _posted.Wait(timeout);
+    /// <summary>
+    /// Blocks until no request is in flight, or until the last of them is past its time-out and
+    /// <paramref name="grace"/> more (a request ends itself at its time-out; this only guards against one that doesn't).
+    /// </summary>
+    public void WaitForIo(TimeSpan grace)
+    {
+        lock (_ioLock)
+        {
+            while (_inFlight.Count > 0)
+            {
+                var deadline = _inFlight.Max(t => t.Deadline) + (long)(grace.TotalSeconds * Stopwatch.Frequency);
+                var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
+                if (left <= TimeSpan.Zero)
+                {
+                    return;
+                }
+                Monitor.Wait(_ioLock, left);
+            }
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state) =>
         throw new NotSupportedException("The frame loop never blocks; post instead.");
@@ -40,9 +74,18 @@ internal sealed class MainThreadContext : SynchronizationContext
     /// <summary>Keeps <paramref name="action"/> for the continuation step of the next frame.</summary>
     public void PostNextFrame(Action action) => _nextFrame.Add(action);
 
-    /// <summary>Called as a frame begins: what waited for "next frame" is now due.</summary>
+    /// <summary>Called as a frame begins: results of requests that ended are handed over, then what waited for "next frame" is now due.</summary>
     public void BeginFrame()
     {
+        lock (_ioLock)
+        {
+            _arrived.Sort((a, b) => a.Order.CompareTo(b.Order));
+            foreach (var (_, complete) in _arrived)
+            {
+                _queue.Enqueue((static c => ((Action)c!)(), complete));
+            }
+            _arrived.Clear();
+        }
         foreach (var action in _nextFrame)
         {
             _queue.Enqueue((static a => ((Action)a!)(), action));
@@ -67,6 +110,9 @@ internal sealed class MainThreadContext : SynchronizationContext
         }
     }
 }
+
+/// <summary>A request in flight: the order it went out in, and the timestamp of its time-out.</summary>
+internal sealed record IoTicket(long Order, long Deadline);
 
 /// <summary>Awaitable points of the frame loop.</summary>
 public static class MainThread

@@ -193,13 +193,15 @@ public static class EntityTemplates
             Shape(root, MeshShape.Box, new Vector3(1.4f, height + 0.6f, 0.6f), new Vector3(0, (height + 0.6f) / 2f, side * ((width / 2f) + 0.3f)), Palette.Stone).Outline = true;
         }
         Shape(root, MeshShape.Box, new Vector3(1.4f, 0.6f, width + 1.2f), new Vector3(0, height + 0.3f, 0), Palette.Stone).Outline = true;
-        var leaf = Child(root, "Leaf", new Vector3(0, 0, -width / 2f));
+        // The leaf runs along -z from its hinge: the door's +90 swing for a hero on the +x side
+        // then turns it toward -x, away from the hero, and -90 the other way.
+        var leaf = Child(root, "Leaf", new Vector3(0, 0, width / 2f));
         var views = new SceneObject[KeyColors.Length];
         for (var i = 0; i < KeyColors.Length; i++)
         {
             var view = Child(leaf.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
-            Shape(view, MeshShape.Box, new Vector3(0.6f, height, width), new Vector3(0, height / 2f, width / 2f), KeyColors[i]).Outline = true;
-            Shape(view, MeshShape.Box, new Vector3(0.7f, 1.4f, 1.4f), new Vector3(0, height / 2f, width / 2f), KeyColors[i].Lerp(Color.White, 0.5f));
+            Shape(view, MeshShape.Box, new Vector3(0.6f, height, width), new Vector3(0, height / 2f, -width / 2f), KeyColors[i]).Outline = true;
+            Shape(view, MeshShape.Box, new Vector3(0.7f, 1.4f, 1.4f), new Vector3(0, height / 2f, -width / 2f), KeyColors[i].Lerp(Color.White, 0.5f));
             view.SetActive(i == (int)keyType);
             views[i] = view;
         }

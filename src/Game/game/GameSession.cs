@@ -89,6 +89,9 @@ public sealed class GameSession
     /// <summary>The opponent replay being raced, once the level is loaded.</summary>
     public ReplayData? RemoteReplayData { get; set; }
 
+    /// <summary>A ghost the player chose to race (a replay file), which a restart races again; none for an opponent the flow finds.</summary>
+    public ReplayData? ChosenGhost { get; set; }
+
     /// <summary>Replaces the current session with a fresh one.</summary>
     public static void NewLevel() => _shared.Set(new GameSession());
 

@@ -31,6 +31,12 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
             return remote;
         }
         var path = LocalReplayPath(sceneName);
+        // Before the level's first finished run there is nothing stored, and nothing is wrong.
+        if (!File.Exists(path))
+        {
+            Log.Info("No stored run: " + path);
+            return null;
+        }
         Log.Info("Reading replay: " + path);
         if (ReadStoredRun(sceneName, path) is not { } stored)
         {

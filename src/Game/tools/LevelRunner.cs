@@ -16,7 +16,7 @@ namespace Sources.Tools;
 /// </summary>
 public sealed class LevelRunner(HeadlessHost host)
 {
-    /// <summary>Frames the start may take: the loading scene waits for the server.</summary>
+    /// <summary>Frames the start may take. A headless frame waits for a request in flight up to its own time-out, so a slow server doesn't use them up.</summary>
     private const int StartFrames = 60 * 60;
 
     /// <summary>Frames the finished run may take to be stored and uploaded.</summary>

@@ -50,10 +50,39 @@ public class AwaitTests
         };
 
         var op = request.Send();
+        host.RunFrame();
 
-        Assert.True(host.RunUntil(() => op.IsDone, 60 * 60));
+        // The frame waited for the time-out, so the request ended in the frame after it was sent.
+        Assert.True(op.IsDone);
         Assert.Equal(0, op.Status);
         Assert.Empty(op.Body);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public void Request_EndsInTheFrameAfterItWasSent_HoweverLongTheServerTakes(int answerAfterMs)
+    {
+        using var host = new HeadlessHost();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var request = new byte[4096];
+            _ = await stream.ReadAsync(request);
+            await Task.Delay(answerAfterMs);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray());
+        });
+
+        var op = new WebRequest($"http://127.0.0.1:{port}/", [1]).Send();
+        host.RunFrame();
+
+        Assert.True(op.IsDone);
+        Assert.Equal(200, op.Status);
+        Assert.Equal("ok"u8.ToArray(), op.Body);
     }
 
     [Fact]

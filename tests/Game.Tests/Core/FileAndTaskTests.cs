@@ -36,6 +36,9 @@ public sealed class FileAndTaskTests : IDisposable
         var path = Path.Combine(_folder, "missing.mumo");
         Assert.Null(FileUtils.OpenBinaryRead(path));
         Assert.Equal("Can't read binary file: " + path, host.Log[0].Line);
+        // The error itself follows as one line: a missing file is no fault of the program, so no stack trace.
+        Assert.StartsWith("FileNotFoundException: ", host.Log[1].Line);
+        Assert.DoesNotContain('\n', host.Log[1].Line);
     }
 
     [Fact]

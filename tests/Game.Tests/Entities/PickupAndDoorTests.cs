@@ -88,8 +88,8 @@ public class PickupAndDoorTests
         Assert.Null(inventory.GetItem(2));
         Assert.Equal(1, w.Sounds("door_unlocked"));
         w.Host.RunSeconds(1f);
-        var leaf = door.SceneObject.Transform.Find("Leaf")!;
-        Assert.Equal(270f, leaf.LocalEulerAngles.Y, 1);
+        // The hero came from -x: the leaf's middle ends on the far side of the doorway, out of its way.
+        Assert.True(LeafMiddle(door.SceneObject).X > 12f, $"leaf middle at {LeafMiddle(door.SceneObject)}");
     }
 
     [Fact]
@@ -117,13 +117,24 @@ public class PickupAndDoorTests
         GameSession.Shared.Inventory.AddItem(new DoorKeyItem(DoorKeyType.Red));
         var door = w.Place("Doors/Door", Vector3.Zero, ("color", "Red"));
         var leaf = door.Transform.Find("Leaf")!;
-        var hero = w.Hero(leaf.TransformPoint(new Vector3(heroLocalX, 0, -5)));
+        // Beyond the leaf's free end, clear of the doorway's collider.
+        var hero = w.Hero(leaf.TransformPoint(new Vector3(heroLocalX, 0, -10)));
         hero.Character.Enabled = false;
 
         door.SendMessage("OnTouchPlayer", hero);
         w.Host.RunSeconds(1.5f);
 
         Assert.Equal(expected, leaf.LocalEulerAngles.Y, 1);
+        // Away from the hero: the leaf's middle ends on the other side of the hinge, in the leaf's first frame.
+        var side = leaf.Parent!.InverseTransformPoint(LeafMiddle(door)).X - leaf.LocalPosition.X;
+        Assert.True(heroLocalX >= 0f ? side < -2f : side > 2f, $"leaf middle {side} across the hinge, hero at {heroLocalX}");
+    }
+
+    /// <summary>World position of the middle of the door's coloured leaf.</summary>
+    private static Vector3 LeafMiddle(SceneObject door)
+    {
+        var view = door.Transform.Find("Leaf")!.Find(door.GetComponent<DoorBehaviour>()!.KeyType.ToString())!;
+        return view.TransformPoint(view.SceneObject.GetComponent<MeshRenderer>()!.Offset);
     }
 
     [Fact]

@@ -47,6 +47,20 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FirstStartOfALevel_WithNoRunStoredYet_LogsNoWarningOrStackTrace()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = _server.BaseUrl;
+        _server.Status = 404;
+
+        StartAndWait(host, 0, null);
+
+        // The server's 404 is worth a warning; a level never finished before is not.
+        Assert.Equal(["request error: " + _server.BaseUrl + "/download/Level000, code: 404"], host.Log.Where(l => l.Level != LogLevel.Info).Select(l => l.Line));
+        Assert.DoesNotContain(host.Log, l => l.Line.Contains('\n', StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RestartAfterALink_AsksForTheSameReplay_AfterTheMenuLetsTheServerChoose()
     {
         using var host = TestGame.Start();
@@ -66,6 +80,49 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
         var downloads = _server.Requests.Where(r => r.Target.StartsWith("/download/", StringComparison.Ordinal)).Select(r => r.Target);
         Assert.Equal(["/download/Level000/17", "/download/Level000/17", "/download/Level000", "/download/Level000"], downloads);
         Assert.Equal("Bob", GameSession.Shared.RemotePlayerName.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restart_OfASceneOutsideTheLevelList_StartsItAgain_WithTheChosenGhost(bool withGhost)
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        const string Scene = "DevScene001";
+        Assert.False(Levels.IsValidLevel(Scene));
+        var ghost = Run("Gus", Scene);
+        if (withGhost)
+        {
+            Levels.StartWithGhost(ghost);
+        }
+        else
+        {
+            Levels.StartLevelScene(Scene, null);
+        }
+        WaitForLevel(host, Scene);
+        var firstRecording = ReplayRecorder.Shared.Data;
+
+        Levels.Restart();
+        WaitForLevel(host, Scene);
+
+        Assert.NotSame(firstRecording, ReplayRecorder.Shared.Data);
+        Assert.Empty(host.Runtime.Errors);
+        Assert.Equal(withGhost ? ghost : null, GameSession.Shared.RemoteReplayData);
+        Assert.Equal(withGhost ? "Gus" : "", GameSession.Shared.RemotePlayerName.Value);
+    }
+
+    [Fact]
+    public void StartOfALevelNotInTheList_ReturnsToTheStartSceneAndSaysWhy()
+    {
+        using var host = TestGame.Start();
+        Scenes.Register("StartScene", () => { });
+
+        Levels.StartLevel(Levels.GetNumLevels(), null);
+        host.RunFrame();
+
+        Assert.Equal("StartScene", Scenes.ActiveName);
+        Assert.NotNull(LevelStartProblem.Take());
     }
 
     [Fact]
@@ -144,16 +201,16 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
         WaitForLevel(host);
     }
 
-    /// <summary>Runs until the flow has left the loading scene and begun recording the level.</summary>
-    private static void WaitForLevel(HeadlessHost host)
+    /// <summary>Runs until the flow has gone through the loading scene and begun recording the level.</summary>
+    private static void WaitForLevel(HeadlessHost host, string scene = "Level000")
     {
-        host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60);
-        Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000" && ReplayRecorder.Shared.Data is not null, 60 * 60));
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == scene && ReplayRecorder.Shared.Data is not null, 60 * 60));
     }
 
-    private static ReplayData Run(string player)
+    private static ReplayData Run(string player, string scene = "Level000")
     {
-        var run = new ReplayData { Scene = "Level000", Hash = ScenesHashList.GetLevelHash("Level000"), PlayerName = player, PassingTime = 12f };
+        var run = new ReplayData { Scene = scene, Hash = ScenesHashList.GetLevelHash(scene), PlayerName = player, PassingTime = 12f };
         for (var i = 0; i < 100; i++)
         {
             run.AddFrame();

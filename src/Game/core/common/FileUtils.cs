@@ -1,6 +1,6 @@
 namespace Sources.Common;
 
-/// <summary>Opens binary files and creates folders; a file-system error is logged and returned as "no", never thrown.</summary>
+/// <summary>Opens binary files and creates folders; any error is logged and returned as "no", never thrown.</summary>
 public static class FileUtils
 {
     /// <summary>Creates the folder and any missing parents; an existing folder is success.</summary>
@@ -11,7 +11,7 @@ public static class FileUtils
             Directory.CreateDirectory(folderPath);
             return true;
         }
-        catch (Exception e) when (IsFileError(e))
+        catch (Exception e)
         {
             Log.Waning("Can't create folder: " + folderPath + " " + e.Message);
             Log.Waning(e);
@@ -26,7 +26,7 @@ public static class FileUtils
         {
             return new BinaryWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None), System.Text.Encoding.UTF8, leaveOpen: false);
         }
-        catch (Exception e) when (IsFileError(e))
+        catch (Exception e)
         {
             Log.Waning("Can't write binary file: " + filePath);
             Log.Waning(e);
@@ -41,14 +41,11 @@ public static class FileUtils
         {
             return new BinaryReader(new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read), System.Text.Encoding.UTF8, leaveOpen: false);
         }
-        catch (Exception e) when (IsFileError(e))
+        catch (Exception e)
         {
             Log.Waning("Can't read binary file: " + filePath);
             Log.Waning(e);
             return null;
         }
     }
-
-    private static bool IsFileError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
 }

@@ -44,30 +44,49 @@ public static partial class Levels
     public const string StartScene = "StartScene";
 
     /// <summary>Starts level <paramref name="index"/> against the shared replay <paramref name="remoteReplayId"/> (none: any opponent) and returns at once.</summary>
-    public static void StartLevel(int index, string? remoteReplayId) => StartLevelScene(GetLevelName(index), remoteReplayId);
+    public static void StartLevel(int index, string? remoteReplayId)
+    {
+        if (index < 0 || index >= GetNumLevels())
+        {
+            Fail("level " + index, "there is no such level");
+            return;
+        }
+        StartLevelScene(GetLevelName(index), remoteReplayId);
+    }
 
     /// <summary>Starts the level scene <paramref name="sceneName"/> like <see cref="StartLevel"/>, also one the platform does not list.</summary>
     public static void StartLevelScene(string sceneName, string? remoteReplayId) =>
-        _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, acceptOtherHash: false);
+        _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, chosenGhost: null);
 
-    /// <summary>Starts the same level again against the same shared opponent, if there was one.</summary>
+    /// <summary>Starts the same level again against the same shared opponent, or the same chosen ghost, if there was one.</summary>
     public static void Restart()
     {
         Log.Info("Restarting level:" + Scenes.ActiveName);
-        StartLevel(CurrentLevel(), GameSession.Shared.RemoteReplayId);
+        var gs = GameSession.Shared;
+        // By the active scene's name rather than its place in the level list, so a scene the
+        // platform doesn't list restarts as well.
+        if (gs.ChosenGhost is { } ghost)
+        {
+            StartWithGhost(ghost);
+        }
+        else
+        {
+            StartLevelScene(Scenes.ActiveName, gs.RemoteReplayId);
+        }
     }
 
     /// <summary>Starts the scene a replay was recorded in, with that replay as the ghost, even if the level changed since.</summary>
     public static void StartWithGhost(ReplayData replay) =>
-        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, acceptOtherHash: true);
+        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay);
 
-    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, bool acceptOtherHash)
+    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost)
     {
         try
         {
             await AsyncUtils.WaitOperation(Scenes.LoadAsync(LoadingScene));
             GameSession.NewLevel();
             var gs = GameSession.Shared;
+            gs.ChosenGhost = chosenGhost;
             Log.Info("Starting level: " + sceneName);
             ReplayRecorder.Shared.StopRecord();
             ReplayPlayer.Shared.Stop();
@@ -85,7 +104,7 @@ public static partial class Levels
             var replay = await findOpponent(sceneName);
             var levelHash = ScenesHashList.GetLevelHash(sceneName);
             var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
-                || (acceptOtherHash && replay is not null && replay.Scene == sceneName);
+                || (chosenGhost is not null && replay is not null && replay.Scene == sceneName);
             if (validReplay)
             {
                 gs.RemoteReplayId = remoteReplayId;

@@ -11,10 +11,10 @@ public sealed class ReplayData : ISerializable
     /// <summary>The text every replay starts with.</summary>
     public const string Sign = "MUMO";
 
-    // A frame is at least its marker and its command count.
-    private const int MinFrameBytes = 8;
-
     private readonly List<ReplayFrame> _frames = [];
+
+    // The frames of a replay read from bytes, in place of _frames until one is added.
+    private StoredFrames? _stored;
     private int _version = Version;
 
     /// <summary>Makes an empty replay recorded at the current physics step length.</summary>
@@ -45,7 +45,7 @@ public sealed class ReplayData : ISerializable
     public float FixedDeltaTime { get; set; }
 
     /// <summary>Number of frames.</summary>
-    public int Length => _frames.Count;
+    public int Length => _stored?.Count ?? _frames.Count;
 
     /// <summary>Why the last <see cref="DeserializeHeader"/> or <see cref="Deserialize"/> failed, in one line; empty after a successful read.</summary>
     public string ReadError { get; private set; } = "";
@@ -60,15 +60,24 @@ public sealed class ReplayData : ISerializable
     /// <summary>Appends a new empty frame and returns it.</summary>
     public ReplayFrame AddFrame()
     {
+        if (_stored is { } stored)
+        {
+            // A replay read from bytes that grows: its frames become objects first.
+            for (var i = 0; i < stored.Count; i++)
+            {
+                _frames.Add(stored.Get(i));
+            }
+            _stored = null;
+        }
         var frame = new ReplayFrame();
         _frames.Add(frame);
         return frame;
     }
 
     /// <summary>The frame at <paramref name="index"/>.</summary>
-    public ReplayFrame GetFrame(int index) => _frames[index];
+    public ReplayFrame GetFrame(int index) => _stored is { } stored ? stored.Get(index) : _frames[index];
 
-    /// <summary>Writes the whole replay; false (and a log line) when the writer fails.</summary>
+    /// <summary>Writes the whole replay; false (and a log line) when the writer fails in any way.</summary>
     public bool Serialize(BinaryWriter writer)
     {
         try
@@ -83,10 +92,10 @@ public sealed class ReplayData : ISerializable
             writer.Write(FixedDeltaTime);
             writer.Write(CollectedDiamonds);
             writer.Write(DeathsCount);
-            writer.Write(_frames.Count);
-            foreach (var frame in _frames)
+            writer.Write(Length);
+            for (var i = 0; i < Length; i++)
             {
-                if (!frame.Serialize(writer))
+                if (!GetFrame(i).Serialize(writer))
                 {
                     return false;
                 }
@@ -94,8 +103,9 @@ public sealed class ReplayData : ISerializable
             writer.Flush();
             return true;
         }
-        catch (IOException e)
+        catch (Exception e)
         {
+            // Any failure of the writer (a full disk, a fixed buffer, a closed stream) is a "no".
             Log.Waning("Can't serialize replay! " + e.Message);
             return false;
         }
@@ -151,6 +161,8 @@ public sealed class ReplayData : ISerializable
     public bool Deserialize(BinaryReader reader)
     {
         _frames.Clear();
+        var stored = new StoredFrames();
+        _stored = stored;
         if (!DeserializeHeader(reader))
         {
             return false;
@@ -161,12 +173,9 @@ public sealed class ReplayData : ISerializable
         {
             announced = reader.ReadInt32();
             countRead = true;
-            ReserveFrames(reader.BaseStream, announced);
             for (var i = 0; i < announced; i++)
             {
-                var frame = new ReplayFrame();
-                frame.Read(reader);
-                _frames.Add(frame);
+                stored.Read(reader);
             }
         }
         catch (EndOfStreamException)
@@ -175,7 +184,7 @@ public sealed class ReplayData : ISerializable
         }
         catch (InvalidDataException e)
         {
-            return Fail($"{e.Message} in frame {_frames.Count + 1}");
+            return Fail($"{e.Message} in frame {stored.Count + 1}");
         }
         catch (IOException e)
         {
@@ -183,7 +192,7 @@ public sealed class ReplayData : ISerializable
         }
         Log.Info("Fixed Delta:" + FixedDeltaTime);
         Log.Info("Header frames:" + announced);
-        Log.Info("Frames read:" + _frames.Count);
+        Log.Info("Frames read:" + stored.Count);
         Log.Info("Replay hash:" + Hash);
         if (!countRead)
         {
@@ -193,21 +202,27 @@ public sealed class ReplayData : ISerializable
         {
             return Fail($"negative frame count {announced}");
         }
-        if (_frames.Count != announced)
+        if (stored.Count != announced)
         {
-            return Fail($"truncated in frame {_frames.Count + 1} of {announced}");
+            return Fail($"truncated in frame {stored.Count + 1} of {announced}");
         }
         return true;
     }
 
-    // The announced count is untrusted: room is reserved only for the frames the remaining bytes
-    // can hold, and only when the stream knows how many remain.
-    private void ReserveFrames(Stream stream, int announced)
+    /// <summary>Adds the number of commands of each kind to <paramref name="counts"/>, indexed by command id, without making frames that were not asked for.</summary>
+    internal void CountCommands(Span<int> counts)
     {
-        if (announced > 0 && stream.CanSeek)
+        if (_stored is { } stored)
         {
-            var fit = Math.Max(0, (stream.Length - stream.Position) / MinFrameBytes);
-            _frames.Capacity = (int)Math.Min(announced, fit);
+            stored.CountCommands(counts);
+            return;
+        }
+        foreach (var frame in _frames)
+        {
+            for (var c = 0; c < frame.Length; c++)
+            {
+                counts[(int)frame.GetCommand(c).CommandId]++;
+            }
         }
     }
 

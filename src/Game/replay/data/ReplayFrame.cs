@@ -77,14 +77,7 @@ public sealed class ReplayFrame : ISerializable
     /// <summary>Reads one frame; throws <see cref="EndOfStreamException"/> when the bytes end, <see cref="InvalidDataException"/> with the reason when they are not acceptable.</summary>
     internal void Read(BinaryReader reader)
     {
-        var marker = reader.ReadInt32();
-        if (marker != (int)ReplayCommandNames.Frame)
-        {
-            throw new InvalidDataException($"bad frame marker {marker}");
-        }
-        // A count below 1 is an empty frame. Commands are added as they are read, never reserved
-        // from the count, so a false count costs nothing but the bytes really there.
-        var count = reader.ReadInt32();
+        var count = ReadHeader(reader);
         for (var i = 0; i < count; i++)
         {
             var id = BaseReplayCommand.ReadCommandName(reader);
@@ -93,5 +86,20 @@ public sealed class ReplayFrame : ISerializable
             command.ReadPayload(reader);
             AddCommand(command);
         }
+    }
+
+    /// <summary>
+    /// Reads a frame's marker and command count; throws <see cref="InvalidDataException"/> for a bad
+    /// marker. A count below 1 is an empty frame. Commands are added as they are read, never
+    /// reserved from the count, so a false count costs nothing but the bytes really there.
+    /// </summary>
+    internal static int ReadHeader(BinaryReader reader)
+    {
+        var marker = reader.ReadInt32();
+        if (marker != (int)ReplayCommandNames.Frame)
+        {
+            throw new InvalidDataException($"bad frame marker {marker}");
+        }
+        return reader.ReadInt32();
     }
 }

@@ -46,22 +46,16 @@ public sealed record ReplaySummary
     /// <summary>The summary of <paramref name="data"/>.</summary>
     public static ReplaySummary From(ReplayData data)
     {
+        Span<int> counts = stackalloc int[(int)ReplayCommandNames.AnimationSpeed + 1];
+        data.CountCommands(counts);
         var commands = new Dictionary<ReplayCommandNames, int>
         {
-            [ReplayCommandNames.Create] = 0,
-            [ReplayCommandNames.Destroy] = 0,
-            [ReplayCommandNames.Transform] = 0,
-            [ReplayCommandNames.Animation] = 0,
-            [ReplayCommandNames.AnimationSpeed] = 0,
+            [ReplayCommandNames.Create] = counts[(int)ReplayCommandNames.Create],
+            [ReplayCommandNames.Destroy] = counts[(int)ReplayCommandNames.Destroy],
+            [ReplayCommandNames.Transform] = counts[(int)ReplayCommandNames.Transform],
+            [ReplayCommandNames.Animation] = counts[(int)ReplayCommandNames.Animation],
+            [ReplayCommandNames.AnimationSpeed] = counts[(int)ReplayCommandNames.AnimationSpeed],
         };
-        for (var f = 0; f < data.Length; f++)
-        {
-            var frame = data.GetFrame(f);
-            for (var c = 0; c < frame.Length; c++)
-            {
-                commands[frame.GetCommand(c).CommandId]++;
-            }
-        }
         return new ReplaySummary
         {
             Sign = ReplayData.Sign,

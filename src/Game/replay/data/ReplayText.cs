@@ -69,7 +69,8 @@ internal static class ReplayText
         }
     }
 
-    private static void Fill(BinaryReader reader, Span<byte> target)
+    /// <summary>Reads exactly <paramref name="target"/>'s length; throws <see cref="EndOfStreamException"/> when the bytes end first.</summary>
+    internal static void Fill(BinaryReader reader, Span<byte> target)
     {
         while (!target.IsEmpty)
         {

@@ -50,6 +50,27 @@ public class ReplayFormatTests
     }
 
     [Fact]
+    public void ReadReplay_GivesTheSameFrameEachTime_AndGrowsLikeARecordedOne()
+    {
+        var bytes = Bytes(HeroRun(3000));
+        var copy = Read(bytes, out _);
+        var first = copy.GetFrame(0);
+        var last = copy.GetFrame(2999);
+
+        Assert.Same(first, copy.GetFrame(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => copy.GetFrame(3000));
+        copy.AddFrame().AddCommand(new ReplayDestroyObject { ObjectId = 9 });
+
+        Assert.Equal(3001, copy.Length);
+        Assert.Same(first, copy.GetFrame(0));
+        Assert.Same(last, copy.GetFrame(2999));
+        Assert.Equal(ReplayCommandNames.Destroy, copy.GetFrame(3000).GetCommand(0).CommandId);
+        var again = Read(Bytes(copy), out var ok);
+        Assert.True(ok);
+        Assert.Equal(Bytes(copy), Bytes(again));
+    }
+
+    [Fact]
     public void EmptyReplay_WritesFrameCountZero_AndReadsBackEmpty()
     {
         var bytes = Bytes(NewReplay());
@@ -271,15 +292,28 @@ public class ReplayFormatTests
         Assert.Empty(host.Log);
     }
 
-    [Fact]
-    public void WriterError_IsLoggedAndReportedAsFalse()
+    [Theory]
+    [InlineData("disk full")]
+    [InlineData("buffer full")]
+    [InlineData("stream closed")]
+    public void WriterError_IsLoggedAndReportedAsFalse(string failure)
     {
         using var host = new HeadlessHost();
-        using var writer = new BinaryWriter(new FailingStream(), Encoding.UTF8);
+        Stream stream = failure switch
+        {
+            "disk full" => new FailingStream(),
+            "buffer full" => new MemoryStream(new byte[64]),
+            _ => new MemoryStream(),
+        };
+        using var writer = new BinaryWriter(stream, Encoding.UTF8);
+        if (failure == "stream closed")
+        {
+            stream.Dispose();
+        }
 
         Assert.False(HeroRun(2).Serialize(writer));
 
-        Assert.Contains(host.Log, l => l.Line == "Can't serialize replay! disk full");
+        Assert.Contains(host.Log, l => l.Line.StartsWith("Can't serialize replay! ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -31,6 +31,22 @@ public class ReplayObjectIdTests
     }
 
     [Fact]
+    public void EveryGame_CountsItsOwnIds_SoTheSameRunRecordsTheSameIds()
+    {
+        int[] IdsOfOneGame()
+        {
+            using var host = new HeadlessHost();
+            return [new ReplayCreateObject().ObjectId, new ReplayCreateObject().ObjectId];
+        }
+
+        var first = IdsOfOneGame();
+        _ = new ReplayCreateObject();
+
+        Assert.Equal(first, IdsOfOneGame());
+        Assert.NotEqual(first[0], first[1]);
+    }
+
+    [Fact]
     public void CreateCommandsMadeOnManyThreads_AllGetDifferentIds()
     {
         const int Threads = 8;

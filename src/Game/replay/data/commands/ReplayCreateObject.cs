@@ -1,16 +1,22 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Mumo.Engine;
 
 namespace Sources.Replay.Data.Commands;
 
 /// <summary>An object appeared: the template that plays it back and where it was created.</summary>
 public sealed class ReplayCreateObject : BaseReplayCommand
 {
-    // Never reset, so ids stay unique for the life of the app; the server reads uploads on several threads.
+    // Never reset, so ids stay unique for the life of the game. Each running game counts its own,
+    // so the same run records the same ids whatever else runs in the process.
+    private static readonly RuntimeLocal<StrongBox<int>> _gameIdCounter = new(() => new StrongBox<int>());
+
+    // Where no game runs (the server reads uploads on several threads) one shared counter serves.
     private static int _idCounter;
 
     /// <summary>Makes a create command with the next object id.</summary>
     public ReplayCreateObject()
-        : base(ReplayCommandNames.Create) => ObjectId = Interlocked.Increment(ref _idCounter) - 1;
+        : base(ReplayCommandNames.Create) => ObjectId = NextObjectId();
 
     /// <summary>Resource path of the template that plays the object back.</summary>
     public string PrefabName { get; set; } = "";
@@ -34,6 +40,9 @@ public sealed class ReplayCreateObject : BaseReplayCommand
         MathUtils.Serialize(Rotation, writer);
         return true;
     }
+
+    private static int NextObjectId() =>
+        Runtime.CurrentOrNull is not null ? _gameIdCounter.Value.Value++ : Interlocked.Increment(ref _idCounter) - 1;
 
     internal override void ReadPayload(BinaryReader reader)
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Mumo.Engine;
 
@@ -27,11 +28,14 @@ public readonly record struct ReplayTransform(Vector3 Position, Quaternion Angle
         MathUtils.Serialize(Scale, writer);
     }
 
-    internal static ReplayTransform Read(BinaryReader reader)
-    {
-        var position = MathUtils.ReadVec3(reader);
-        var angles = MathUtils.ReadQuaternion(reader);
-        var scale = MathUtils.ReadVec3(reader);
-        return new ReplayTransform(position, angles, scale);
-    }
+    /// <summary>Bytes of a pose: ten floats.</summary>
+    internal const int Bytes = 10 * sizeof(float);
+
+    /// <summary>The pose in the first <see cref="Bytes"/> of <paramref name="bytes"/>: position, rotation, scale, little-endian floats.</summary>
+    internal static ReplayTransform Read(ReadOnlySpan<byte> bytes) => new(
+        new Vector3(Float(bytes, 0), Float(bytes, 1), Float(bytes, 2)),
+        new Quaternion(Float(bytes, 3), Float(bytes, 4), Float(bytes, 5), Float(bytes, 6)),
+        new Vector3(Float(bytes, 7), Float(bytes, 8), Float(bytes, 9)));
+
+    private static float Float(ReadOnlySpan<byte> bytes, int index) => BinaryPrimitives.ReadSingleLittleEndian(bytes[(index * sizeof(float))..]);
 }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Sources.Replay.Data.Commands;
 
 /// <summary>An object's pose in this step.</summary>
@@ -24,9 +26,16 @@ public sealed class ReplayTransformCommand : BaseReplayCommand
         return true;
     }
 
-    internal override void ReadPayload(BinaryReader reader)
+    /// <summary>Bytes of the payload: the object id and ten floats.</summary>
+    internal const int PayloadBytes = 4 + ReplayTransform.Bytes;
+
+    internal override void ReadPayload(BinaryReader reader) => (ObjectId, Origin) = ReadFields(reader);
+
+    /// <summary>Reads the object id and the pose in one go; throws <see cref="EndOfStreamException"/> when the bytes end first.</summary>
+    internal static (int ObjectId, ReplayTransform Origin) ReadFields(BinaryReader reader)
     {
-        ObjectId = reader.ReadInt32();
-        Origin = ReplayTransform.Read(reader);
+        Span<byte> payload = stackalloc byte[PayloadBytes];
+        ReplayText.Fill(reader, payload);
+        return (BinaryPrimitives.ReadInt32LittleEndian(payload), ReplayTransform.Read(payload[4..]));
     }
 }
