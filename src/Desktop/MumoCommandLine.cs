@@ -179,9 +179,17 @@ internal sealed class MumoCommandLine
         download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
         var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, upload, download };
 
+        var soundList = new Command("list", "Print the name of every sound effect and music track, one a line");
+        soundList.SetAction(_ => SoundCommands.List(_output));
+        var soundName = new Argument<string>("name") { Description = "An effect or track name, as 'sound list' prints it" };
+        var soundOut = new Option<string>("--out") { Description = "The WAV file to write", HelpName = "FILE.wav", Required = true };
+        var soundRender = new Command("render", "Write a sound effect, or one loop of a music track, as a 16-bit WAV file") { soundName, soundOut };
+        soundRender.SetAction(r => SoundCommands.Render(r.GetValue(soundName)!, r.GetValue(soundOut)!, _output, _error));
+        var sound = new Command("sound", "Listen to the game's sounds and music") { soundList, soundRender };
+
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay, sound,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;

@@ -12,6 +12,9 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Most copies of one clip sounding at once as one-shots; beyond that one is cut for the new one.</summary>
     private const int MaxOneShotVoicesPerClip = 8;
 
+    /// <summary>Samples a source's stream takes at a time: two of them are queued, about 0.4 s at 22 kHz, enough to ride over a slow frame.</summary>
+    private const int StreamChunk = 4096;
+
     private readonly Dictionary<AudioClip, ClipVoices> _clips = [];
     private readonly Dictionary<AudioSource, SourceVoice> _sources = [];
     private readonly bool _ready;
@@ -23,6 +26,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         AlsaQuiet.Install();
         Rl.InitAudioDevice();
         _ready = Rl.IsAudioDeviceReady();
+        Rl.SetAudioStreamBufferSizeDefault(StreamChunk);
         if (!_ready)
         {
             EngineLog.Warning("No audio device; the game plays without sound.");
@@ -57,27 +61,26 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             voice.Unload();
             voice.Clip = source.Clip;
-            if (source.Clip is not null && VoicesOf(source.Clip) is { } voices)
+            if (source.Clip is { Samples.Length: > 0, SampleRate: > 0 } clip)
             {
-                voice.Sound = Rl.LoadSoundAlias(voices.Sound);
+                voice.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, 1);
             }
         }
-        if (voice.Sound is not { } sound)
+        if (voice.Stream is not { } stream)
         {
             return;
         }
-        Rl.SetSoundVolume(sound, source.Volume);
+        Rl.SetAudioStreamVolume(stream, source.Volume);
         if (source.IsPlaying)
         {
             if (voice.State == VoiceState.Paused)
             {
-                Rl.ResumeSound(sound);
+                Rl.ResumeAudioStream(stream);
             }
             // Play() on a playing source starts its clip again: the source's time went back to 0.
             else if (voice.State == VoiceState.Stopped || (source.PlaybackTime == 0f && voice.Elapsed > 0f))
             {
-                Rl.PlaySound(sound);
-                voice.Elapsed = 0f;
+                voice.Start(source.Loop);
             }
             voice.State = VoiceState.Playing;
         }
@@ -85,15 +88,13 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             if (voice.State == VoiceState.Playing)
             {
-                Rl.PauseSound(sound);
+                Rl.PauseAudioStream(stream);
                 voice.State = VoiceState.Paused;
             }
         }
         else if (voice.State != VoiceState.Stopped)
         {
-            Rl.StopSound(sound);
-            voice.State = VoiceState.Stopped;
-            voice.Elapsed = 0f;
+            voice.Stop();
         }
     }
 
@@ -106,7 +107,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Advances the sources' voices after a frame: loops start again, ended clips tell their source.</summary>
+    /// <summary>Feeds the sources' streams after a frame: loops run on without a seam, ended clips tell their source.</summary>
     public void Tick(float realDeltaTime)
     {
         if (!_ready)
@@ -115,26 +116,19 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
         foreach (var (source, voice) in _sources)
         {
-            if (voice.State != VoiceState.Playing || voice.Sound is not { } sound)
+            if (voice.State != VoiceState.Playing)
             {
                 continue;
             }
             voice.Elapsed += realDeltaTime;
-            if (!Rl.IsSoundPlaying(sound))
+            voice.Feed(source.Loop);
+            if (!source.Loop && voice.Elapsed >= voice.Clip!.Length)
             {
-                if (source.Loop)
-                {
-                    Rl.PlaySound(sound);
-                    voice.Elapsed = 0f;
-                }
-                else
-                {
-                    voice.State = VoiceState.Stopped;
-                    voice.Elapsed = 0f;
-                    source.Finished();
-                }
+                voice.Stop();
+                source.Finished();
+                continue;
             }
-            source.PlaybackTime = voice.Elapsed;
+            source.PlaybackTime = voice.Elapsed % voice.Clip!.Length;
         }
     }
 
@@ -192,13 +186,6 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    private enum VoiceState
-    {
-        Stopped,
-        Playing,
-        Paused,
-    }
-
     /// <summary>A clip's sound and the aliases that let its one-shots overlap.</summary>
     private sealed class ClipVoices(Sound sound)
     {
@@ -240,25 +227,76 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>A source's own voice: an alias of its clip's sound.</summary>
+    /// <summary>
+    /// A source's own voice: a stream fed from its clip a chunk at a time. A looping clip wraps
+    /// round inside a chunk, so the end runs into the start sample for sample.
+    /// </summary>
     private sealed class SourceVoice
     {
+        private readonly float[] _chunk = new float[StreamChunk];
+        private int _cursor;
+        private bool _ended;
+
         public AudioClip? Clip { get; set; }
 
-        public Sound? Sound { get; set; }
+        public AudioStream? Stream { get; set; }
 
         public VoiceState State { get; set; }
 
         public float Elapsed { get; set; }
 
+        public void Start(bool loop)
+        {
+            var stream = Stream!.Value;
+            Rl.StopAudioStream(stream);
+            _cursor = 0;
+            _ended = false;
+            Elapsed = 0f;
+            Feed(loop);
+            Rl.PlayAudioStream(stream);
+        }
+
+        /// <summary>Tops the stream's queue up with the clip's next samples (silence after the end of a clip that doesn't loop).</summary>
+        public unsafe void Feed(bool loop)
+        {
+            var stream = Stream!.Value;
+            var samples = Clip!.Samples;
+            while (Rl.IsAudioStreamProcessed(stream))
+            {
+                for (var i = 0; i < _chunk.Length; i++)
+                {
+                    if (_cursor >= samples.Length)
+                    {
+                        _ended |= !loop;
+                        _cursor = loop ? 0 : _cursor;
+                    }
+                    _chunk[i] = _ended ? 0f : samples[_cursor++];
+                }
+                fixed (float* data = _chunk)
+                {
+                    Rl.UpdateAudioStream(stream, data, _chunk.Length);
+                }
+            }
+        }
+
+        public void Stop()
+        {
+            if (Stream is { } stream)
+            {
+                Rl.StopAudioStream(stream);
+            }
+            State = VoiceState.Stopped;
+            Elapsed = 0f;
+        }
+
         public void Unload()
         {
-            if (Sound is { } sound)
+            if (Stream is { } stream)
             {
-                Rl.StopSound(sound);
-                Rl.UnloadSoundAlias(sound);
+                Rl.StopAudioStream(stream);
+                Rl.UnloadAudioStream(stream);
             }
-            Sound = null;
+            Stream = null;
             State = VoiceState.Stopped;
             Elapsed = 0f;
         }
