@@ -119,6 +119,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
     }

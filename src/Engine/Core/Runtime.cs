@@ -81,6 +81,8 @@ public sealed class Runtime
 
     internal List<DirectionalLight> Lights { get; } = [];
 
+    internal UiSystem Ui { get; } = new();
+
     internal event Action<string>? DeepLinkActivated;
 
     internal event Action<bool>? FocusChanged;
@@ -111,6 +113,7 @@ public sealed class Runtime
         }
         Clock.BeginFrame(realDeltaTime);
         Context.BeginFrame();
+        Ui.Update(this, Clock.RealDeltaTime);
 
         // Objects made since the last frame start before their first physics step.
         RunStarts();

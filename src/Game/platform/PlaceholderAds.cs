@@ -105,25 +105,17 @@ public sealed class AdScreen : SystemScreen
     public void Show(Action onClosed)
     {
         _onClosed = onClosed;
-        var centre = new Vector2(0.5f, 0.5f);
-        var cover = UiBuilder.Panel(Transform, "Cover", centre, centre, Vector2.Zero, new Vector2(4000, 3000), Layer);
-        cover.Color = Color.FromHex("#24395C");
-        cover.CornerRadius = 0;
-        cover.Shadow = false;
-        var topLeft = new Vector2(0f, 0f);
-        var label = UiBuilder.Text(Transform, "Label", topLeft, topLeft, new Vector2(UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(600, 50), 30, TextAlign.Left, order: Layer + 1);
+        var p = Cover(Color.FromHex("#24395C")).Transform;
+        var topLeft = new Vector2(0f, 1f);
+        var label = UiBuilder.Text(p, "Label", topLeft, topLeft, new Vector2(UiBuilder.SafeMargin, -UiBuilder.SafeMargin), new Vector2(600, 50), 30, TextAlign.Left);
         label.Text = "Test ad";
         label.Color = Color.White.WithAlpha(0.7f);
-        Line("Title", centre, new Vector2(0, -60), new Vector2(1600, 120), 96, Palette.Gold, bold: true).Text = "Your ad here";
-        Line("Text", centre, new Vector2(0, 60), new Vector2(1600, 70), 44, Color.White).Text = "A full-screen ad shows between levels.";
-        var topRight = new Vector2(1f, 0f);
-        var close = UiBuilder.Panel(Transform, "CloseButton", topRight, topRight, new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(260, 96), Layer + 1);
-        close.Color = Palette.Gold;
-        close.CornerRadius = 48;
-        var closeLabel = UiBuilder.Text(close.Transform, "Label", topRight, topRight, new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(260, 96), 44, TextAlign.Center, bold: true, order: Layer + 2);
-        closeLabel.Text = "X  Close";
-        closeLabel.Color = Palette.Navy;
-        Open();
+        UiBuilder.Label(p, "Title", new Vector2(0, 60), new Vector2(1600, 120), 96, "Your ad here", bold: true).Color = Palette.Gold;
+        UiBuilder.Label(p, "Text", new Vector2(0, -60), new Vector2(1600, 70), 44, "A full-screen ad shows between levels.");
+        var close = UiBuilder.Button(p, "Close", "X  Close", Vector2.Zero, new Vector2(260, UiBuilder.ButtonHeight), Close, primary: true);
+        var topRight = new Vector2(1f, 1f);
+        UiBuilder.Place(close, topRight, topRight, new Vector2(-UiBuilder.SafeMargin, -UiBuilder.SafeMargin), close.SizeDelta);
+        Open(close);
     }
 
     /// <inheritdoc/>

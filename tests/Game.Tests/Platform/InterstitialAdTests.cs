@@ -75,9 +75,7 @@ public sealed class InterstitialAdTests : IAsyncLifetime
         Assert.True(ads.ShowInterstitial());
         host.RunFrames(2);
 
-        host.Keyboard.Set(Key.Escape, true);
-        host.RunFrame();
-        host.Keyboard.Set(Key.Escape, false);
+        new UiDriver(host).Click("Interstitial/Cover/Close");
 
         Assert.False(AdOnScreen(host));
         Assert.True(RunUntilStats(host, 3));

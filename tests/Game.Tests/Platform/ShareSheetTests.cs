@@ -76,6 +76,20 @@ public class ShareSheetTests
     }
 
     [Fact]
+    public void TheSheetsButton_TakesThePlayerBack()
+    {
+        using var host = StartPhone();
+        IPlatform.Shared.Share("Level001", 5);
+        host.RunFrames(2);
+
+        new UiDriver(host).Click("ShareSheet/Cover/Sheet/Back");
+        host.RunFrame();
+
+        Assert.Equal(0, OpenSheets(host));
+        Assert.False(AndroidShareManager.Shared.IsProcessing);
+    }
+
+    [Fact]
     public void InTheEditor_NoIntentIsBuilt_AndTheShareWaitsForTheFocus()
     {
         using var host = StartPhone(AppPlatform.Editor);

@@ -47,11 +47,11 @@ public sealed class LevelCompleteFlow : Component
     {
         _panel = UiBuilder.Child(Transform, "ResultPanel");
         var centre = new Vector2(0.5f, 0.5f);
-        UiBuilder.Panel(_panel.Transform, "Panel", centre, centre, Vector2.Zero, new Vector2(1000, 520), order: 10);
-        _title = UiBuilder.Text(_panel.Transform, "Title", centre, centre, new Vector2(0, -170), new Vector2(840, 110), 84, TextAlign.Center, bold: true, order: 11);
+        UiBuilder.Panel(_panel.Transform, "Panel", centre, centre, Vector2.Zero, new Vector2(1000, 520));
+        _title = UiBuilder.Text(_panel.Transform, "Title", centre, centre, new Vector2(0, 170), new Vector2(840, 110), 84, TextAlign.Center, bold: true);
         _title.Color = Palette.Gold;
-        _details = UiBuilder.Text(_panel.Transform, "Details", centre, centre, new Vector2(0, 10), new Vector2(840, 220), 46, TextAlign.Center, order: 11);
-        _prompt = UiBuilder.Text(_panel.Transform, "Prompt", centre, centre, new Vector2(0, 190), new Vector2(840, 70), 38, TextAlign.Center, order: 11);
+        _details = UiBuilder.Text(_panel.Transform, "Details", centre, centre, new Vector2(0, -10), new Vector2(840, 220), 46, TextAlign.Center);
+        _prompt = UiBuilder.Text(_panel.Transform, "Prompt", centre, centre, new Vector2(0, -190), new Vector2(840, 70), 38, TextAlign.Center);
         _prompt.Color = Color.White.WithAlpha(0.8f);
         _panel.SetActive(false);
         _session = GameSession.Shared;

@@ -20,7 +20,7 @@ public sealed class LevelStatusBar : Component
     /// <summary>Seconds a notice takes to fade out at the end.</summary>
     private const float NoticeFade = 0.4f;
 
-    private static readonly Vector2 _topLeft = Vector2.Zero;
+    private static readonly Vector2 _topLeft = new(0f, 1f);
 
     private readonly UiPanel[] _slots = new UiPanel[InventoryModel.MaxItems];
     private UiText _diamonds = null!;
@@ -38,28 +38,28 @@ public sealed class LevelStatusBar : Component
     {
         var root = Transform;
         var m = UiBuilder.SafeMargin;
-        UiBuilder.Panel(root, "Bar", _topLeft, _topLeft, new Vector2(m, m), new Vector2(720, 96));
-        _diamonds = UiBuilder.Text(root, "Diamonds", _topLeft, _topLeft, new Vector2(m + 28, m + 18), new Vector2(220, 60), 48, TextAlign.Left, bold: true);
+        UiBuilder.Panel(root, "Bar", _topLeft, _topLeft, new Vector2(m, -(m)), new Vector2(720, 96));
+        _diamonds = UiBuilder.Text(root, "Diamonds", _topLeft, _topLeft, new Vector2(m + 28, -(m + 18)), new Vector2(220, 60), 48, TextAlign.Left, bold: true);
         _diamonds.Color = Palette.Diamond;
-        _lives = UiBuilder.Text(root, "Lives", _topLeft, _topLeft, new Vector2(m + 260, m + 18), new Vector2(150, 60), 48, TextAlign.Left, bold: true);
+        _lives = UiBuilder.Text(root, "Lives", _topLeft, _topLeft, new Vector2(m + 260, -(m + 18)), new Vector2(150, 60), 48, TextAlign.Left, bold: true);
         _lives.Color = Color.FromHex("#FF8A80");
-        _clock = UiBuilder.Text(root, "Clock", _topLeft, _topLeft, new Vector2(m + 430, m + 18), new Vector2(260, 60), 48, TextAlign.Right, bold: true);
+        _clock = UiBuilder.Text(root, "Clock", _topLeft, _topLeft, new Vector2(m + 430, -(m + 18)), new Vector2(260, 60), 48, TextAlign.Right, bold: true);
         for (var i = 0; i < _slots.Length; i++)
         {
-            _slots[i] = UiBuilder.Panel(root, "Slot", _topLeft, _topLeft, new Vector2(m + (i * 76), m + 112), new Vector2(64, 64), order: 1);
+            _slots[i] = UiBuilder.Panel(root, "Slot", _topLeft, _topLeft, new Vector2(m + (i * 76), -(m + 112)), new Vector2(64, 64));
             _slots[i].CornerRadius = 14;
             _slots[i].Shadow = false;
         }
-        var top = new Vector2(0.5f, 0f);
-        _notice = UiBuilder.Text(root, "Notice", top, top, new Vector2(0, m + 140), new Vector2(1200, 90), 72, TextAlign.Center, bold: true, order: 2);
+        var top = new Vector2(0.5f, 1f);
+        _notice = UiBuilder.Text(root, "Notice", top, top, new Vector2(0, -(m + 140)), new Vector2(1200, 90), 72, TextAlign.Center, bold: true);
         _notice.Color = Palette.Gold;
-        var bottom = new Vector2(0.5f, 1f);
-        _hint = UiBuilder.Text(root, "Hint", bottom, bottom, new Vector2(0, -m), new Vector2(1200, 70), 44, TextAlign.Center, order: 2);
-        _namePill = UiBuilder.Panel(root, "GhostName", _topLeft, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260, 56), order: -1);
+        var bottom = new Vector2(0.5f, 0f);
+        _hint = UiBuilder.Text(root, "Hint", bottom, bottom, new Vector2(0, m), new Vector2(1200, 70), 44, TextAlign.Center);
+        _namePill = UiBuilder.Panel(root, "GhostName", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(260, 56));
         _namePill.CornerRadius = 28;
         _namePill.Color = Color.White.WithAlpha(0.55f);
         _namePill.Shadow = false;
-        _name = UiBuilder.Text(root, "GhostNameText", _topLeft, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260, 56), 36, TextAlign.Center, bold: true, order: 0);
+        _name = UiBuilder.Text(root, "GhostNameText", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(260, 56), 36, TextAlign.Center, bold: true);
         _name.Color = Palette.Navy;
 
         _session = GameSession.Shared;
@@ -121,11 +121,10 @@ public sealed class LevelStatusBar : Component
             _namePill.Opacity = _name.Opacity = 0f;
             return;
         }
-        var scale = UiElement.CanvasScale(Screen.Width, Screen.Height);
-        var at = new Vector2(screen.X, screen.Y) / scale;
+        var at = UiCanvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         _name.Text = name;
-        _namePill.Size = new Vector2(MathF.Max(160f, (name.Length * 22f) + 48f), 56f);
-        _name.Size = _namePill.Size;
-        _namePill.Position = _name.Position = at;
+        _namePill.SizeDelta = new Vector2(MathF.Max(160f, (name.Length * 22f) + 48f), 56f);
+        _name.SizeDelta = _namePill.SizeDelta;
+        _namePill.AnchoredPosition = _name.AnchoredPosition = at;
     }
 }

@@ -27,13 +27,13 @@ public sealed class StartSceneStandIn : Component
     protected override void OnCreate()
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var title = UiBuilder.Text(Transform, "Title", centre, centre, new Vector2(0, -200), new Vector2(1600, 150), 120, TextAlign.Center, bold: true);
+        var title = UiBuilder.Text(Transform, "Title", centre, centre, new Vector2(0, 200), new Vector2(1600, 150), 120, TextAlign.Center, bold: true);
         title.Text = "The Mumo: Adventure";
         title.Color = Palette.Gold;
         _message = UiBuilder.Text(Transform, "Message", centre, centre, new Vector2(0, 0), new Vector2(1600, 120), 48, TextAlign.Center);
-        _warning = UiBuilder.Text(Transform, "Warning", centre, centre, new Vector2(0, 110), new Vector2(1600, 120), 40, TextAlign.Center);
+        _warning = UiBuilder.Text(Transform, "Warning", centre, centre, new Vector2(0, -110), new Vector2(1600, 120), 40, TextAlign.Center);
         _warning.Color = Color.FromHex("#FFB4A8");
-        _prompt = UiBuilder.Text(Transform, "Prompt", centre, centre, new Vector2(0, 240), new Vector2(1600, 80), 44, TextAlign.Center, bold: true);
+        _prompt = UiBuilder.Text(Transform, "Prompt", centre, centre, new Vector2(0, -240), new Vector2(1600, 80), 44, TextAlign.Center, bold: true);
 
         DeepLinkHandler.Init();
         Time.TargetFrameRate = 60;
