@@ -138,7 +138,14 @@ public sealed class LevelRunner(HeadlessHost host)
 
     private void Step()
     {
-        Inputs?.Apply(host.Keyboard, _sceneTime);
+        if (Platform.IPlatform.Shared.IsMobile())
+        {
+            Inputs?.ApplyAsTouches(host.Runtime.Devices, _sceneTime);
+        }
+        else
+        {
+            Inputs?.Apply(host.Keyboard, _sceneTime);
+        }
         host.RunFrame();
         _frames++;
         _sceneTime += Time.DeltaTime;

@@ -63,4 +63,43 @@ public class GameInputBehaviourTests
         Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
         Assert.False(InputController.Instance.GetJumpPressed());
     }
+    [Fact]
+    public void OnAPhone_APadPresentAtTheStart_KeepsTheStoredScheme_UntilItIsConnectedAgain()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        Scenes.Load("Level000");
+        host.RunSeconds(1.5f);
+        Assert.Equal(GameControls.ScreenButtons, Settings.Shared.Controls.Value);
+        Assert.IsType<MobileController>(InputController.Shared);
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.ScreenButtons, Settings.Shared.Controls.Value);
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
+        Assert.False(new UiDriver(host).IsShown("ScreenButtons"));
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.ScreenButtons, Settings.Shared.Controls.Value);
+        Assert.True(new UiDriver(host).IsShown("ScreenButtons"));
+    }
+
+    [Fact]
+    public void RemovingAPadWhileTheStickIsChosen_ChangesNothing()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+        Settings.Shared.Controls.Value = GameControls.AdaptiveStick;
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(2.1f);
+
+        Assert.Equal(GameControls.AdaptiveStick, Settings.Shared.Controls.Value);
+        Assert.IsType<MobileAdaptiveController>(InputController.Shared);
+    }
 }
