@@ -52,6 +52,9 @@ public sealed class Runtime
     /// <summary>Window height in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>True once the game asked to end; the window closes after the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
     /// <summary>Where this game's log lines go (null: nowhere).</summary>
     public Action<LogLevel, string>? LogSink { get; set; }
 

@@ -30,6 +30,7 @@ public sealed class UiSystem
     private float _repeatLeft;
     private SceneObject? _submitTarget;
     private UiSelectable? _cameFrom;
+    private UiSelectable? _cameTo;
     private UiDirection _cameBy;
     private Vector2? _lastMouse;
     private Key? _editKey;
@@ -114,6 +115,9 @@ public sealed class UiSystem
             _editKey = null;
         }
         devices.TypedText.Clear();
+        // A press may have opened or closed a panel; the selection follows at once.
+        Refresh(runtime);
+        EnsureSelection();
     }
 
     private static void Collect(Transform t, List<UiElement> into)
@@ -467,13 +471,14 @@ public sealed class UiSystem
             return;
         }
         // Going back the way one came returns to where one came from.
-        var back = _cameFrom is { IsUsable: true } cameFrom && cameFrom.Navigable && InScope(cameFrom) && Opposite(direction) == _cameBy ? cameFrom : null;
+        var back = from == _cameTo && _cameFrom is { IsUsable: true } cameFrom && cameFrom.Navigable && InScope(cameFrom) && Opposite(direction) == _cameBy ? cameFrom : null;
         var to = back ?? FindNeighbour(from, direction);
         if (to is null || to == from)
         {
             return;
         }
         _cameFrom = from;
+        _cameTo = to;
         _cameBy = direction;
         Selected = to;
     }

@@ -87,7 +87,7 @@ public static class UiBuilder
     }
 
     /// <summary>A pill button with a centred caption, placed by its centre relative to the parent's middle.</summary>
-    public static UiButton Button(Transform parent, string name, string caption, Vector2 position, Vector2 size, Action? onClick = null, bool primary = false)
+    public static UiButton Button(Transform parent, string name, string caption, Vector2 position, Vector2 size, Action? onClick = null, bool primary = false, bool clickSound = true)
     {
         var button = Place(Child(parent, name).AddComponent<UiButton>(), Centre, Centre, position, size);
         if (primary)
@@ -102,7 +102,20 @@ public static class UiBuilder
         {
             button.OnClick += onClick;
         }
+        if (clickSound)
+        {
+            button.SceneObject.AddComponent<ButtonClickBehaviour>();
+        }
         return button;
+    }
+
+    /// <summary>A full-screen panel that owns the interface while it is open, dimming what lies behind.</summary>
+    public static (UiPanel Root, UiLayer Layer) Layer(Transform parent, string name, float dim = 0.45f)
+    {
+        var root = FullGroup(parent, name);
+        root.Color = Color.Black.WithAlpha(dim);
+        root.BlocksPointer = true;
+        return (root, root.SceneObject.AddComponent<UiLayer>());
     }
 
     /// <summary>The caption of a button made by <see cref="Button"/>.</summary>

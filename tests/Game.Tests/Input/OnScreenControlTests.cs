@@ -10,6 +10,7 @@ public class OnScreenControlTests
     {
         var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
         Scenes.Load("Level000");
+        TestGame.PressPlay(host);
         host.RunFrames(2);
         Settings.Shared.Controls.Value = scheme;
         host.RunFrames(2);

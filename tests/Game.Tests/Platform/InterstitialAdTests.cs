@@ -1,7 +1,10 @@
 using Mumo.Game.Tests.Server;
+using Sources.Content;
 using Sources.Game;
+using Sources.Game.Levels;
 using Sources.Platform;
 using Sources.Server;
+using Sources.Tools;
 
 namespace Mumo.Game.Tests.Platform;
 
@@ -98,6 +101,36 @@ public sealed class InterstitialAdTests : IAsyncLifetime
 
         ads.SetEnabled(true);
         Assert.True(ads.ShowInterstitial());
+    }
+
+    [Fact]
+    public void BetweenLevels_OneAdShows_BeforeALevelFromTheFourthOn_AfterEachCompletedLevel()
+    {
+        using var host = StartPhone();
+        Settings.Shared.PlayerName.Value = "Ann";
+        var ui = new UiDriver(host);
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!) };
+        Assert.True(runner.Start("Level000"));
+        Assert.False(AdOnScreen(host));
+        runner.Run(60 * 30);
+        Assert.True(runner.Completed);
+        Assert.Contains("ad_loaded", AdStats());
+
+        Levels.StartLevelScene("SampleScene", null);
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "SampleScene" && ui.IsShown("StartLevelPopup"), 600));
+        Assert.True(AdOnScreen(host));
+        Assert.True(host.RunUntil(() => AdStats().Contains("ad_shown"), 600));
+        ui.Click("Interstitial/Cover/Close");
+        Assert.True(ui.IsShown("StartLevelPopup/Window/Play"));
+        ui.Click("StartLevelPopup/Window/Play");
+
+        // A new ad loads, but none shows again until another level is completed.
+        host.RunSeconds(PlaceholderAdNetwork.LoadSeconds + 1f);
+        Levels.Restart();
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "SampleScene" && ui.IsShown("StartLevelPopup"), 600));
+        host.RunFrames(5);
+        Assert.False(AdOnScreen(host));
+        Assert.Single(AdStats(), s => s == "ad_shown");
     }
 
     [Fact]

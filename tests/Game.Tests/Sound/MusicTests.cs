@@ -54,6 +54,9 @@ public class MusicTests
         host.RunFrame();
         Assert.Equal(new AudioVoice("Music/menu", VoiceState.Playing, SceneMusic.Volume, Loop: true), Assert.Single(host.Audio.Voices));
 
+        Levels.StartLevel(0, null);
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
+        Assert.Equal("Music/menu", Assert.Single(host.Audio.Voices).Clip);
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
         Assert.Equal("Music/level", Assert.Single(host.Audio.Voices).Clip);
         Levels.Restart();
