@@ -248,7 +248,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         public void Start(bool loop)
         {
             var stream = Stream!.Value;
-            Rl.StopAudioStream(stream);
+            Halt(stream);
             _cursor = 0;
             _ended = false;
             Elapsed = 0f;
@@ -283,17 +283,28 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             if (Stream is { } stream)
             {
-                Rl.StopAudioStream(stream);
+                Halt(stream);
             }
             State = VoiceState.Stopped;
             Elapsed = 0f;
+        }
+
+        /// <summary>
+        /// Stops the stream and empties its queue. raylib only empties the queue of a stream that
+        /// is playing, so a paused one is let go on first; otherwise its stale samples would play
+        /// at the next start.
+        /// </summary>
+        private static void Halt(AudioStream stream)
+        {
+            Rl.ResumeAudioStream(stream);
+            Rl.StopAudioStream(stream);
         }
 
         public void Unload()
         {
             if (Stream is { } stream)
             {
-                Rl.StopAudioStream(stream);
+                Halt(stream);
                 Rl.UnloadAudioStream(stream);
             }
             Stream = null;

@@ -157,6 +157,26 @@ public class OnScreenControlTests
     }
 
     [Fact]
+    public void TheStickChosenInTheSettings_ShowsWhenTheMenuCloses()
+    {
+        using var host = StartLevel(GameControls.ScreenButtons);
+        Settings.Shared.PlayerName.Value = "Ann";
+        var ui = new UiDriver(host);
+        ui.Press(Key.Escape);
+        ui.Click("InGameMenu/Window/Settings");
+        Assert.False(ui.IsShown("ScreenButtons"));
+
+        ui.Click("Settings/Window/InputRight");
+        Assert.Equal("AdaptiveStick", ui.Text("Settings/Window/InputMethod"));
+        Assert.False(ui.IsShown("AdaptiveStick"));
+        ui.Click("Settings/Window/Resume");
+
+        Assert.True(ui.IsShown("AdaptiveStick"));
+        Assert.False(ui.IsShown("ScreenButtons"));
+        Assert.Equal(GameControls.AdaptiveStick, (GameControls)Prefs.GetInt("GameControls"));
+    }
+
+    [Fact]
     public void OnTheDesktop_TheKeyboardSchemeShowsNoOnScreenControls()
     {
         using var host = TestGame.Start();
