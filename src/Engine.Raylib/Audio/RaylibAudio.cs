@@ -17,6 +17,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     private readonly Dictionary<AudioClip, ClipVoices> _clips = [];
     private readonly Dictionary<AudioSource, SourceVoice> _sources = [];
+    private readonly Dictionary<AudioClip, Task<int>> _preparing = [];
     private readonly bool _ready;
 
     /// <summary>Opens the default audio device; without one every call does nothing.</summary>
@@ -61,10 +62,10 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             voice.Unload();
             voice.Clip = source.Clip;
-            if (source.Clip is { Samples.Length: > 0, SampleRate: > 0 } clip)
-            {
-                voice.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, 1);
-            }
+        }
+        if (voice.Stream is null && voice.Clip is { } clip && IsPrepared(clip) && clip is { Samples.Length: > 0, SampleRate: > 0 })
+        {
+            voice.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, 1);
         }
         if (voice.Stream is not { } stream)
         {
@@ -107,12 +108,16 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Feeds the sources' streams after a frame: loops run on without a seam, ended clips tell their source.</summary>
+    /// <summary>Feeds the sources' streams after a frame: loops run on without a seam, ended clips tell their source; sources whose clip has just been made start.</summary>
     public void Tick(float realDeltaTime)
     {
         if (!_ready)
         {
             return;
+        }
+        foreach (var source in _sources.Where(p => p.Value.Stream is null && p.Value.Clip is { } clip && IsPrepared(clip)).Select(p => p.Key).ToArray())
+        {
+            Update(source);
         }
         foreach (var (source, voice) in _sources)
         {
@@ -150,6 +155,29 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
         _clips.Clear();
         Rl.CloseAudioDevice();
+    }
+
+    /// <summary>
+    /// True once the clip's samples exist. A clip made on first use (a music track) is made on a
+    /// worker thread instead, so the frame doesn't wait for it; its source starts a little later.
+    /// </summary>
+    private bool IsPrepared(AudioClip clip)
+    {
+        if (clip.IsMade)
+        {
+            return true;
+        }
+        if (!_preparing.TryGetValue(clip, out var making))
+        {
+            _preparing[clip] = Task.Run(() => clip.Samples.Length);
+            return false;
+        }
+        if (making.IsFaulted)
+        {
+            EngineLog.Warning($"Can't make the sound {clip.Name}: {making.Exception?.InnerException?.Message}");
+            _preparing[clip] = Task.FromResult(0);
+        }
+        return false;
     }
 
     /// <summary>The clip's sound, made on first use from its samples; null for an empty clip.</summary>

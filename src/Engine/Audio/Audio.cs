@@ -7,8 +7,10 @@ public sealed class AudioClip
 
     /// <summary>A clip of the given samples.</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
-        : this(name, sampleRate, () => samples)
     {
+        Name = name;
+        SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(samples);
     }
 
     /// <summary>A clip whose samples are made on first use (long music, so a run that never plays it never pays for it).</summary>
@@ -24,6 +26,9 @@ public sealed class AudioClip
 
     /// <summary>Mono samples in [-1, 1].</summary>
     public float[] Samples => _samples.Value;
+
+    /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
+    public bool IsMade => _samples.IsValueCreated;
 
     /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
