@@ -100,15 +100,19 @@ internal sealed class SceneSwitch
             op.Error ??= op == target ? null : $"replaced by '{target.SceneName}'";
             op.IsDone = true;
         }
-        if (target.Error is null)
+        if (target.Error is null && Loaded is { } loaded)
         {
-            try
+            // One failing handler is logged and the others still hear of the load.
+            foreach (var handler in loaded.GetInvocationList().Cast<Action<string>>())
             {
-                Loaded?.Invoke(target.SceneName);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"after loading scene '{target.SceneName}'");
+                try
+                {
+                    handler(target.SceneName);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"after loading scene '{target.SceneName}'");
+                }
             }
         }
     }
