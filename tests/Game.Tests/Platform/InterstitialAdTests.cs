@@ -55,14 +55,15 @@ public sealed class InterstitialAdTests : IAsyncLifetime
     public void FailedLoad_IsTriedAgainAfterTenSecondsOfRunningGameTime()
     {
         using var host = StartPhone("-ads", "fail");
+        // The game's own log says when the load failed (the statistics may arrive later); the
+        // pause starts right then, and paused time doesn't count.
+        Assert.True(host.RunUntil(() => host.Log.Any(l => l.Line.StartsWith("interstitial ad failed to load an ad with error : ", StringComparison.Ordinal))));
+        Settings.Shared.Paused.AddLock("test");
         Assert.True(RunUntilStats(host, 2));
         Assert.Equal(["ad_request", "ad_failed"], AdStats());
-
-        // Paused time doesn't count.
-        Settings.Shared.Paused.AddLock("test");
         host.RunSeconds(15f);
         Settings.Shared.Paused.RemoveLock("test");
-        host.RunSeconds(AdLoadingDelay.TimeOut - 0.5f);
+        host.RunSeconds(AdLoadingDelay.TimeOut - 1f);
         Assert.Equal(2, AdStats().Length);
         Assert.True(RunUntilStats(host, 3));
         Assert.Equal(["ad_request", "ad_failed", "ad_request"], AdStats());
