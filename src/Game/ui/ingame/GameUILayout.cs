@@ -21,7 +21,8 @@ public static class GameUILayout
         var root = new SceneObject("GameUI");
         root.AddComponent<GameInputBehaviour>();
         var ui = root.AddComponent<GameUIBehaviour>();
-        root.AddComponent<UiLayer>().OnCancel = ui.OnBack;
+        // Back with no panel open (a panel's own layer takes it while it is open) opens the in-game menu.
+        root.AddComponent<UiLayer>().OnCancel = ui.OnClickMenu;
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
