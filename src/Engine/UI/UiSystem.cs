@@ -69,6 +69,9 @@ public sealed class UiSystem
     /// <summary>The object the last pointer down landed on, or null when it hit nothing.</summary>
     public SceneObject? LastPointerTarget { get; private set; }
 
+    /// <summary>How many interface elements are shown; with none, a frame skips the interface.</summary>
+    internal int ShownElements { get; set; }
+
     /// <summary>Makes <paramref name="selectable"/> the selection (null clears it).</summary>
     public void Select(UiSelectable? selectable) => Selected = selectable;
 
@@ -96,6 +99,12 @@ public sealed class UiSystem
     internal void Update(Runtime runtime, float realDeltaTime)
     {
         var devices = runtime.Devices;
+        if (ShownElements == 0 && TopLayer is null)
+        {
+            devices.PointerEvents.Clear();
+            devices.TypedText.Clear();
+            return;
+        }
         Refresh(runtime);
         ReleaseLostPointers();
         foreach (var e in devices.PointerEvents)
@@ -223,7 +232,20 @@ public sealed class UiSystem
         {
             return;
         }
-        Selected = TopLayer?.FirstSelected is { IsUsable: true } first && InScope(first) ? first : Candidates().FirstOrDefault();
+        Selected = TopLayer?.FirstSelected is { IsUsable: true } first && InScope(first) ? first : FirstCandidate();
+    }
+
+    /// <summary>The first navigable selectable in drawing order (a loop: it runs every frame of play, when nothing is selectable).</summary>
+    private UiSelectable? FirstCandidate()
+    {
+        foreach (var e in _drawOrder)
+        {
+            if (e is UiSelectable { IsUsable: true, Navigable: true } s && InScope(s))
+            {
+                return s;
+            }
+        }
+        return null;
     }
 
     private void OnPointer(PointerEvent e)

@@ -21,7 +21,8 @@ public static class GameUILayout
         var root = new SceneObject("GameUI");
         root.AddComponent<GameInputBehaviour>();
         var ui = root.AddComponent<GameUIBehaviour>();
-        root.AddComponent<UiLayer>().OnCancel = ui.OnBack;
+        // Back with no panel open (a panel's own layer takes it while it is open) opens the in-game menu.
+        root.AddComponent<UiLayer>().OnCancel = ui.OnClickMenu;
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
@@ -136,7 +137,7 @@ public static class GameUILayout
 
     private static SceneObject InGameMenu(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 780));
+        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 700));
         layer.OnCancel = ui.OnClickResume;
         layer.Wrap = true;
         layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 150), _wide, ui.OnClickResume, primary: true);
