@@ -12,8 +12,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Most copies of one clip sounding at once as one-shots; beyond that one is cut for the new one.</summary>
     private const int MaxOneShotVoicesPerClip = 8;
 
-    /// <summary>Samples a source's stream takes at a time: two of them are queued, about 0.4 s at 22 kHz, enough to ride over a slow frame.</summary>
-    private const int StreamChunk = 4096;
+    /// <summary>Samples a source's stream takes at a time: two are queued, 0.37 s of music, enough to ride over a slow frame or a scene load.</summary>
+    private const int StreamChunk = 8192;
 
     private readonly Dictionary<AudioClip, ClipVoices> _clips = [];
     private readonly Dictionary<AudioSource, SourceVoice> _sources = [];
