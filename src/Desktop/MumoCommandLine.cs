@@ -49,6 +49,30 @@ internal sealed class MumoCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<string> _screen = new("--screen")
+    {
+        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed or cheats of a level",
+        HelpName = "SCREEN",
+    };
+
+    private readonly Option<string> _screenshotDataDir = new("--data-dir")
+    {
+        Description = "The game's data folder (default: a temporary folder, removed afterwards)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<ServerChoice> _screenshotServer = ServerOption();
+
+    private readonly Option<AppPlatform?> _screenshotProfile = ProfileOption();
+
+    private readonly Option<string> _screenshotGhost = GhostOption();
+
+    private readonly Option<string> _playPlayerName = new("-playerName")
+    {
+        Description = "The player's name; without one, play types Player1 into the name menu",
+        HelpName = "NAME",
+    };
+
     private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
 
     private readonly Option<int?> _playFrames = new("--frames")
@@ -144,16 +168,26 @@ internal sealed class MumoCommandLine
 
         var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
         {
-            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs,
+            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _screen, _screenshotDataDir, _screenshotServer, _screenshotProfile, _screenshotGhost,
         };
         screenshot.SetAction(r => ScreenshotCommand.Run(
-            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), r.GetValue(_screenshotInputs)),
+            new ScreenshotOptions(
+                r.GetValue(_screenshotScene)!,
+                r.GetValue(_out)!,
+                r.GetValue(_screenshotFrames),
+                r.GetValue(_size),
+                r.GetValue(_screenshotInputs),
+                r.GetValue(_screen),
+                r.GetValue(_screenshotServer),
+                r.GetValue(_screenshotProfile) ?? AppPlatform.Desktop,
+                r.GetValue(_screenshotDataDir),
+                r.GetValue(_screenshotGhost)),
             Log(r),
             _error));
 
         var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")
         {
-            _playScene, _playFrames, _playSeconds, _playInputs, _playGhost, _replayOut, _playServer, _playProfile, _playDataDir,
+            _playScene, _playFrames, _playSeconds, _playInputs, _playGhost, _replayOut, _playServer, _playProfile, _playDataDir, _playPlayerName,
         };
         play.SetAction(r => PlayCommand.Run(
             new PlayOptions(
@@ -165,7 +199,8 @@ internal sealed class MumoCommandLine
                 r.GetValue(_replayOut),
                 r.GetValue(_playServer),
                 r.GetValue(_playProfile) ?? AppPlatform.Desktop,
-                r.GetValue(_playDataDir)),
+                r.GetValue(_playDataDir),
+                r.GetValue(_playPlayerName)),
             GameLaunch.CommandLine(r.UnmatchedTokens),
             Log(r),
             _output,
@@ -179,9 +214,17 @@ internal sealed class MumoCommandLine
         download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
         var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, upload, download };
 
+        var soundList = new Command("list", "Print the name of every sound effect and music track, one a line");
+        soundList.SetAction(_ => SoundCommands.List(_output));
+        var soundName = new Argument<string>("name") { Description = "An effect or track name, as 'sound list' prints it" };
+        var soundOut = new Option<string>("--out") { Description = "The WAV file to write", HelpName = "FILE.wav", Required = true };
+        var soundRender = new Command("render", "Write a sound effect, or one loop of a music track, as a 16-bit WAV file") { soundName, soundOut };
+        soundRender.SetAction(r => SoundCommands.Render(r.GetValue(soundName)!, r.GetValue(soundOut)!, _output, _error));
+        var sound = new Command("sound", "Listen to the game's sounds and music") { soundList, soundRender };
+
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay, sound,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;

@@ -12,8 +12,12 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Most copies of one clip sounding at once as one-shots; beyond that one is cut for the new one.</summary>
     private const int MaxOneShotVoicesPerClip = 8;
 
+    /// <summary>Samples a source's stream takes at a time: two are queued, 0.37 s of music, enough to ride over a slow frame or a scene load.</summary>
+    private const int StreamChunk = 8192;
+
     private readonly Dictionary<AudioClip, ClipVoices> _clips = [];
     private readonly Dictionary<AudioSource, SourceVoice> _sources = [];
+    private readonly Dictionary<AudioClip, Task<int>> _preparing = [];
     private readonly bool _ready;
 
     /// <summary>Opens the default audio device; without one every call does nothing.</summary>
@@ -23,6 +27,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         AlsaQuiet.Install();
         Rl.InitAudioDevice();
         _ready = Rl.IsAudioDeviceReady();
+        Rl.SetAudioStreamBufferSizeDefault(StreamChunk);
         if (!_ready)
         {
             EngineLog.Warning("No audio device; the game plays without sound.");
@@ -57,27 +62,26 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             voice.Unload();
             voice.Clip = source.Clip;
-            if (source.Clip is not null && VoicesOf(source.Clip) is { } voices)
-            {
-                voice.Sound = Rl.LoadSoundAlias(voices.Sound);
-            }
         }
-        if (voice.Sound is not { } sound)
+        if (voice.Stream is null && voice.Clip is { } clip && IsPrepared(clip) && clip is { Samples.Length: > 0, SampleRate: > 0 })
+        {
+            voice.Stream = Rl.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        }
+        if (voice.Stream is not { } stream)
         {
             return;
         }
-        Rl.SetSoundVolume(sound, source.Volume);
+        Rl.SetAudioStreamVolume(stream, source.Volume);
         if (source.IsPlaying)
         {
             if (voice.State == VoiceState.Paused)
             {
-                Rl.ResumeSound(sound);
+                Rl.ResumeAudioStream(stream);
             }
             // Play() on a playing source starts its clip again: the source's time went back to 0.
             else if (voice.State == VoiceState.Stopped || (source.PlaybackTime == 0f && voice.Elapsed > 0f))
             {
-                Rl.PlaySound(sound);
-                voice.Elapsed = 0f;
+                voice.Start(source.Loop);
             }
             voice.State = VoiceState.Playing;
         }
@@ -85,15 +89,13 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             if (voice.State == VoiceState.Playing)
             {
-                Rl.PauseSound(sound);
+                Rl.PauseAudioStream(stream);
                 voice.State = VoiceState.Paused;
             }
         }
         else if (voice.State != VoiceState.Stopped)
         {
-            Rl.StopSound(sound);
-            voice.State = VoiceState.Stopped;
-            voice.Elapsed = 0f;
+            voice.Stop();
         }
     }
 
@@ -106,35 +108,32 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Advances the sources' voices after a frame: loops start again, ended clips tell their source.</summary>
+    /// <summary>Feeds the sources' streams after a frame: loops run on without a seam, ended clips tell their source; sources whose clip has just been made start.</summary>
     public void Tick(float realDeltaTime)
     {
         if (!_ready)
         {
             return;
         }
+        foreach (var source in _sources.Where(p => p.Value.Stream is null && p.Value.Clip is { } clip && IsPrepared(clip)).Select(p => p.Key).ToArray())
+        {
+            Update(source);
+        }
         foreach (var (source, voice) in _sources)
         {
-            if (voice.State != VoiceState.Playing || voice.Sound is not { } sound)
+            if (voice.State != VoiceState.Playing)
             {
                 continue;
             }
             voice.Elapsed += realDeltaTime;
-            if (!Rl.IsSoundPlaying(sound))
+            voice.Feed(source.Loop);
+            if (!source.Loop && voice.Elapsed >= voice.Clip!.Length)
             {
-                if (source.Loop)
-                {
-                    Rl.PlaySound(sound);
-                    voice.Elapsed = 0f;
-                }
-                else
-                {
-                    voice.State = VoiceState.Stopped;
-                    voice.Elapsed = 0f;
-                    source.Finished();
-                }
+                voice.Stop();
+                source.Finished();
+                continue;
             }
-            source.PlaybackTime = voice.Elapsed;
+            source.PlaybackTime = voice.Elapsed % voice.Clip!.Length;
         }
     }
 
@@ -156,6 +155,29 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
         _clips.Clear();
         Rl.CloseAudioDevice();
+    }
+
+    /// <summary>
+    /// True once the clip's samples exist. A clip made on first use (a music track) is made on a
+    /// worker thread instead, so the frame doesn't wait for it; its source starts a little later.
+    /// </summary>
+    private bool IsPrepared(AudioClip clip)
+    {
+        if (clip.IsMade)
+        {
+            return true;
+        }
+        if (!_preparing.TryGetValue(clip, out var making))
+        {
+            _preparing[clip] = Task.Run(() => clip.Samples.Length);
+            return false;
+        }
+        if (making.IsFaulted)
+        {
+            EngineLog.Warning($"Can't make the sound {clip.Name}: {making.Exception?.InnerException?.Message}");
+            _preparing[clip] = Task.FromResult(0);
+        }
+        return false;
     }
 
     /// <summary>The clip's sound, made on first use from its samples; null for an empty clip.</summary>
@@ -190,13 +212,6 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             // The sound copies the samples, so the array is free again afterwards.
             return Rl.LoadSoundFromWave(wave);
         }
-    }
-
-    private enum VoiceState
-    {
-        Stopped,
-        Playing,
-        Paused,
     }
 
     /// <summary>A clip's sound and the aliases that let its one-shots overlap.</summary>
@@ -240,25 +255,87 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>A source's own voice: an alias of its clip's sound.</summary>
+    /// <summary>
+    /// A source's own voice: a stream fed from its clip a chunk at a time. A looping clip wraps
+    /// round inside a chunk, so the end runs into the start sample for sample.
+    /// </summary>
     private sealed class SourceVoice
     {
+        private readonly float[] _chunk = new float[StreamChunk];
+        private int _cursor;
+        private bool _ended;
+
         public AudioClip? Clip { get; set; }
 
-        public Sound? Sound { get; set; }
+        public AudioStream? Stream { get; set; }
 
         public VoiceState State { get; set; }
 
         public float Elapsed { get; set; }
 
+        public void Start(bool loop)
+        {
+            var stream = Stream!.Value;
+            Halt(stream);
+            _cursor = 0;
+            _ended = false;
+            Elapsed = 0f;
+            Feed(loop);
+            Rl.PlayAudioStream(stream);
+        }
+
+        /// <summary>Tops the stream's queue up with the clip's next samples (silence after the end of a clip that doesn't loop).</summary>
+        public unsafe void Feed(bool loop)
+        {
+            var stream = Stream!.Value;
+            var samples = Clip!.Samples;
+            while (Rl.IsAudioStreamProcessed(stream))
+            {
+                for (var i = 0; i < _chunk.Length; i++)
+                {
+                    if (_cursor >= samples.Length)
+                    {
+                        _ended |= !loop;
+                        _cursor = loop ? 0 : _cursor;
+                    }
+                    _chunk[i] = _ended ? 0f : samples[_cursor++];
+                }
+                fixed (float* data = _chunk)
+                {
+                    Rl.UpdateAudioStream(stream, data, _chunk.Length);
+                }
+            }
+        }
+
+        public void Stop()
+        {
+            if (Stream is { } stream)
+            {
+                Halt(stream);
+            }
+            State = VoiceState.Stopped;
+            Elapsed = 0f;
+        }
+
+        /// <summary>
+        /// Stops the stream and empties its queue. raylib only empties the queue of a stream that
+        /// is playing, so a paused one is let go on first; otherwise its stale samples would play
+        /// at the next start.
+        /// </summary>
+        private static void Halt(AudioStream stream)
+        {
+            Rl.ResumeAudioStream(stream);
+            Rl.StopAudioStream(stream);
+        }
+
         public void Unload()
         {
-            if (Sound is { } sound)
+            if (Stream is { } stream)
             {
-                Rl.StopSound(sound);
-                Rl.UnloadSoundAlias(sound);
+                Halt(stream);
+                Rl.UnloadAudioStream(stream);
             }
-            Sound = null;
+            Stream = null;
             State = VoiceState.Stopped;
             Elapsed = 0f;
         }

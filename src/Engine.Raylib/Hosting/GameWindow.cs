@@ -84,7 +84,7 @@ public sealed class GameWindow : IDisposable
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         try
         {
-            while (!_closeRequested && !Rl.WindowShouldClose())
+            while (!_closeRequested && !runtime.QuitRequested && !Rl.WindowShouldClose())
             {
                 runtime.MakeCurrent();
                 ApplyTiming();
@@ -135,10 +135,18 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>Runs and draws one frame of fixed length without reading devices (a caller scripts them).</summary>
+    public void RunFrame(Runtime runtime, float frameTime)
+    {
+        runtime.MakeCurrent();
+        RunAndDraw(runtime, frameTime, savePngTo: null);
+    }
+
     /// <summary>Closes the window and frees what it drew with.</summary>
     public void Dispose()
     {
         _scene.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
     }

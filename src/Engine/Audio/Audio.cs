@@ -1,16 +1,37 @@
 namespace Mumo.Engine;
 
 /// <summary>A sound: mono samples in [-1, 1] at a sample rate.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
+    /// <summary>A clip of the given samples.</summary>
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(samples);
+    }
+
+    /// <summary>A clip whose samples are made on first use (long music, so a run that never plays it never pays for it).</summary>
+    public AudioClip(string name, int sampleRate, Func<float[]> makeSamples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(makeSamples, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
     /// <summary>The clip's resource name.</summary>
-    public string Name { get; } = name;
+    public string Name { get; }
 
     /// <summary>Mono samples in [-1, 1].</summary>
-    public float[] Samples { get; } = samples;
+    public float[] Samples => _samples.Value;
+
+    /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
+    public bool IsMade => _samples.IsValueCreated;
 
     /// <summary>Samples per second.</summary>
-    public int SampleRate { get; } = sampleRate;
+    public int SampleRate { get; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;
@@ -122,22 +143,102 @@ public sealed class AudioSource : Component
     }
 }
 
-/// <summary>Audio for a host without a sound device: remembers the one-shots played, for tests and headless runs.</summary>
+/// <summary>Where a source's own clip is: stopped, playing or paused.</summary>
+public enum VoiceState
+{
+    Stopped,
+    Playing,
+    Paused,
+}
+
+/// <summary>What a source did, as the headless host heard it.</summary>
+public enum AudioEventKind
+{
+    /// <summary>A clip played once on top of everything else.</summary>
+    OneShot,
+
+    /// <summary>A source started its clip.</summary>
+    Play,
+
+    /// <summary>A source paused its clip.</summary>
+    Pause,
+
+    /// <summary>A paused source went on.</summary>
+    Resume,
+
+    /// <summary>A source stopped its clip (or went away while it sounded).</summary>
+    Stop,
+}
+
+/// <summary>One thing heard: what happened, which clip, at what volume, and whether the clip loops.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, string Clip, float Volume, bool Loop);
+
+/// <summary>A source's own clip as it sounds now.</summary>
+public readonly record struct AudioVoice(string Clip, VoiceState State, float Volume, bool Loop);
+
+/// <summary>
+/// Audio for a host without a sound device: it plays nothing and remembers everything, so tests
+/// can hear what played, looped, paused and stopped, and how loud.
+/// </summary>
 public sealed class SilentAudio : IAudioOutput
 {
+    private readonly Dictionary<AudioSource, AudioVoice> _voices = [];
+    private readonly List<AudioSource> _order = [];
+
     /// <summary>Every one-shot played so far: clip name and volume.</summary>
     public List<(string Clip, float Volume)> OneShots { get; } = [];
 
+    /// <summary>Everything heard so far, in order.</summary>
+    public List<AudioEvent> History { get; } = [];
+
+    /// <summary>The sources' own clips that are playing or paused now, oldest source first.</summary>
+    public IEnumerable<AudioVoice> Voices => _order.Select(s => _voices[s]).Where(v => v.State != VoiceState.Stopped);
+
+    /// <summary>The clips playing now (not paused).</summary>
+    public IEnumerable<AudioVoice> Playing => Voices.Where(v => v.State == VoiceState.Playing);
+
     /// <inheritdoc/>
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => OneShots.Add((clip.Name, volume));
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        OneShots.Add((clip.Name, volume));
+        History.Add(new AudioEvent(AudioEventKind.OneShot, clip.Name, volume, false));
+    }
 
     /// <inheritdoc/>
     public void Update(AudioSource source)
     {
+        var state = source.IsPlaying ? VoiceState.Playing : source.IsPaused ? VoiceState.Paused : VoiceState.Stopped;
+        var now = new AudioVoice(source.Clip?.Name ?? "", state, source.Volume, source.Loop);
+        if (!_voices.TryGetValue(source, out var before))
+        {
+            _order.Add(source);
+            before = now with { State = VoiceState.Stopped };
+        }
+        _voices[source] = now;
+        var kind = (before.State, now.State) switch
+        {
+            (VoiceState.Stopped, VoiceState.Playing) => AudioEventKind.Play,
+            (VoiceState.Playing, VoiceState.Paused) => AudioEventKind.Pause,
+            (VoiceState.Paused, VoiceState.Playing) => AudioEventKind.Resume,
+            (not VoiceState.Stopped, VoiceState.Stopped) => AudioEventKind.Stop,
+            _ => (AudioEventKind?)null,
+        };
+        if (kind is { } k)
+        {
+            History.Add(new AudioEvent(k, now.Clip, now.Volume, now.Loop));
+        }
     }
 
     /// <inheritdoc/>
     public void Release(AudioSource source)
     {
+        if (_voices.Remove(source, out var voice))
+        {
+            _order.Remove(source);
+            if (voice.State != VoiceState.Stopped)
+            {
+                History.Add(new AudioEvent(AudioEventKind.Stop, voice.Clip, voice.Volume, voice.Loop));
+            }
+        }
     }
 }

@@ -39,6 +39,13 @@ public static class Scenes
 
     /// <summary>Like <see cref="Load"/>, with an operation whose done flag is set once the new scene is built.</summary>
     public static SceneLoadOperation LoadAsync(string name) => Runtime.Current.SceneSwitch.Request(name);
+
+    /// <summary>Raised with the scene's name once a scene has been built and made the active one.</summary>
+    public static event Action<string>? Loaded
+    {
+        add => Runtime.Current.SceneSwitch.Loaded += value;
+        remove => Runtime.Current.SceneSwitch.Loaded -= value;
+    }
 }
 
 internal sealed class SceneSwitch
@@ -47,6 +54,8 @@ internal sealed class SceneSwitch
     private readonly List<SceneLoadOperation> _pending = [];
 
     public string ActiveName { get; private set; } = "";
+
+    public event Action<string>? Loaded;
 
     public bool HasPending => _pending.Count > 0;
 
@@ -90,6 +99,21 @@ internal sealed class SceneSwitch
         {
             op.Error ??= op == target ? null : $"replaced by '{target.SceneName}'";
             op.IsDone = true;
+        }
+        if (target.Error is null && Loaded is { } loaded)
+        {
+            // One failing handler is logged and the others still hear of the load.
+            foreach (var handler in loaded.GetInvocationList().Cast<Action<string>>())
+            {
+                try
+                {
+                    handler(target.SceneName);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"after loading scene '{target.SceneName}'");
+                }
+            }
         }
     }
 }

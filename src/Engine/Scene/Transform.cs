@@ -159,6 +159,16 @@ public sealed class Transform
         Changed();
     }
 
+    /// <summary>Moves this transform before its siblings (an interface element then draws under them).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is { } parent)
+        {
+            parent._children.Remove(this);
+            parent._children.Insert(0, this);
+        }
+    }
+
     /// <summary>The direct child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => _children[index];
 

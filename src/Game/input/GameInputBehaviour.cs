@@ -33,8 +33,9 @@ public sealed class CombinedInput(params IInputController[] sources) : IInputCon
 /// <summary>
 /// Makes the chosen control scheme the game's input inside a level, follows changes of the
 /// setting, and once a second of real time looks for a gamepad being connected (which switches to
-/// it) or removed (which switches back). On a machine with a keyboard the keyboard scheme also
-/// hears a gamepad, so a pad plugged in before the level works at once.
+/// it) or removed (which switches back). It carries the level's on-screen controls, shown only
+/// while their scheme is the input. On a machine with a keyboard the keyboard scheme also hears a
+/// gamepad, so a pad plugged in before the level works at once.
 /// </summary>
 public sealed class GameInputBehaviour : Component
 {
@@ -43,15 +44,18 @@ public sealed class GameInputBehaviour : Component
 
     private readonly Dictionary<GameControls, IInputController> _map = [];
     private readonly ControllerDetector _controllerDetector = new();
+    private MobileAdaptiveController _adaptive = null!;
+    private MobileController _buttons = null!;
 
     /// <inheritdoc/>
     protected override void OnCreate()
     {
-        var keyboard = IPlatform.Shared.IsMobile() ? (IInputController)new InputKeyboard() : new CombinedInput(new InputKeyboard(), new GamePadController());
-        _map[GameControls.Keyboard] = keyboard;
-        // The on-screen controls are drawn for touch screens; until then their schemes steer like the keyboard.
-        _map[GameControls.ScreenButtons] = keyboard;
-        _map[GameControls.AdaptiveStick] = keyboard;
+        (_buttons, _adaptive) = OnScreenControls.Build(Transform);
+        _adaptive.SceneObject.SetActive(false);
+        _buttons.SceneObject.SetActive(false);
+        _map[GameControls.Keyboard] = IPlatform.Shared.IsMobile() ? new InputKeyboard() : new CombinedInput(new InputKeyboard(), new GamePadController());
+        _map[GameControls.ScreenButtons] = _buttons;
+        _map[GameControls.AdaptiveStick] = _adaptive;
         _map[GameControls.GamePad] = new GamePadController();
         var controls = Settings.Shared.Controls;
         controls.OnChange += OnControlsChanged;

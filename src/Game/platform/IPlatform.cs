@@ -80,13 +80,13 @@ public abstract class IPlatform
     };
 }
 
-/// <summary>The phone: thirteen levels, the share sheet, adverts.</summary>
+/// <summary>The phone: thirteen levels, the share sheet, interstitial ads.</summary>
 public sealed class AndroidPlatform : IPlatform
 {
     /// <summary>The game's page in the app store.</summary>
     public const string Url = ProductSettings.StoreUrl;
 
-    private readonly IAdsManager _ads = new NoAdsManagerStub();
+    private readonly IAdsManager _ads = new AndroidAdsManager(PlaceholderAdNetwork.Create());
 
     /// <inheritdoc/>
     public override bool IsMobile() => true;
@@ -104,7 +104,7 @@ public sealed class AndroidPlatform : IPlatform
         Mumo.Engine.App.Clipboard = link;
         const string subject = "I started to play 'The Mumo: Adventure'";
         var text = "I started to play 'The Mumo: Adventure'. Try to beat my ghost at '" + levelName + "': " + link;
-        Log.Info("share: " + subject + " / " + text);
+        AndroidShareManager.Shared.ShareText(subject, text);
         return true;
     }
 

@@ -21,6 +21,12 @@ public static class ProductSettings
     /// <summary>The author's professional profile.</summary>
     public const string LinkedIn = "https://mumo-adventure.example/team";
 
+    /// <summary>The interstitial ad unit of the phone game.</summary>
+    public const string InterstitialAdUnit = "mumo-adventure/interstitial/between-levels";
+
+    /// <summary>The test device whose ads are test ads only: 32 hexadecimal digits.</summary>
+    public const string AdTestDeviceId = "5A1E7C0FFEE5A1E7C0FFEE5A1E7C0FFE";
+
     /// <summary>The author's video channel.</summary>
     public const string Youtube = "https://mumo-adventure.example/channel";
 }

@@ -3,24 +3,42 @@ using Mumo.Engine;
 namespace Sources.Sound;
 
 /// <summary>
-/// The game's sound effects, synthesised once: short tones, chirps and noise bursts shaped by
-/// envelopes. Small, crisp and in tune with each other.
+/// The game's sounds, synthesised: effects (short tones, chirps and noise bursts shaped by
+/// envelopes, small, crisp and in tune with each other) and the music tracks of
+/// <see cref="MusicRecipes"/>, which are rendered the first time they play.
 /// </summary>
 public static class SoundBank
 {
     /// <summary>Samples per second of every effect.</summary>
     private const int Rate = 22050;
 
-    private static readonly Lazy<IReadOnlyList<AudioClip>> _clips = new(Make);
+    private static readonly Lazy<IReadOnlyList<AudioClip>> _effects = new(Make);
 
-    /// <summary>Registers every effect under "Sounds/" + its name.</summary>
+    private static readonly IReadOnlyList<AudioClip> _tracks =
+        [.. MusicRecipes.All.Select(r => new AudioClip(r.Name, MusicSynth.Rate, () => MusicSynth.Render(r)))];
+
+    /// <summary>Names of every effect, as the game plays them (without "Sounds/").</summary>
+    public static IEnumerable<string> EffectNames => _effects.Value.Select(c => c.Name);
+
+    /// <summary>Resource paths of every music track, as the game plays them.</summary>
+    public static IEnumerable<string> TrackNames => _tracks.Select(c => c.Name);
+
+    /// <summary>Registers every effect under "Sounds/" + its name and every track under its path.</summary>
     public static void Register()
     {
-        foreach (var clip in _clips.Value)
+        foreach (var clip in _effects.Value)
         {
             Resources.RegisterAudio("Sounds/" + clip.Name, clip);
         }
+        foreach (var clip in _tracks)
+        {
+            Resources.RegisterAudio(clip.Name, clip);
+        }
     }
+
+    /// <summary>The effect or track of that name, or none.</summary>
+    public static AudioClip? Find(string name) =>
+        _effects.Value.FirstOrDefault(c => c.Name == name) ?? _tracks.FirstOrDefault(c => c.Name == name);
 
     private static List<AudioClip> Make() =>
     [
@@ -40,6 +58,10 @@ public static class SoundBank
         Clip("cannon_shoot", 0.4f, t => ((Noise(t, 1) * 0.7f) + (Sine(Sweep(t, 120, 40, 0.4f)) * 0.6f)) * Decay(t, 9) * 0.6f),
         Clip("fireball_poof", 0.3f, t => Noise(t, 4) * Decay(t, 14) * 0.45f),
         Clip("platform_step", 0.25f, t => Sine(Sweep(t, 200, 320, 0.25f)) * Decay(t, 10) * 0.4f),
+        Clip("level_start", 0.9f, t => Chord(t, [392f, 523.25f, 659.25f, 1046.5f], 0.09f) * Decay(t, 2.2f) * 0.5f),
+        Clip("button_click", 0.05f, t => ((Sine(t * 1400) * 0.6f) + (Noise(t, 13) * 0.15f)) * Decay(t, 90) * 0.4f),
+        Clip("goal_check", 0.45f, t => Chord(t, [1318.5f, 1760f], 0.1f) * Decay(t, 6) * 0.45f),
+        Clip("goal_uncheck", 0.4f, t => Chord(t, [392f, 311.13f], 0.12f) * Decay(t, 6) * 0.4f),
     ];
 
     private static AudioClip Clip(string name, float seconds, Func<float, float> wave)
@@ -47,9 +69,10 @@ public static class SoundBank
         var samples = new float[(int)(seconds * Rate)];
         for (var i = 0; i < samples.Length; i++)
         {
-            // A 3 ms fade-in keeps the start free of clicks.
+            // A 3 ms fade-in and a 10 ms fade-out keep both ends free of clicks.
             var t = i / (float)Rate;
-            samples[i] = Math.Clamp(wave(t) * MathF.Min(1f, t / 0.003f), -1f, 1f);
+            var edges = MathF.Min(MathF.Min(1f, t / 0.003f), MathF.Min(1f, (seconds - t) / 0.01f));
+            samples[i] = Math.Clamp(wave(t) * edges, -1f, 1f);
         }
         return new AudioClip(name, samples, Rate);
     }

@@ -82,5 +82,23 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Apply"/>, but as a phone player plays: each key is a finger of its own on the
+    /// on-screen button that stands for it.
+    /// </summary>
+    public void ApplyAsTouches(DeviceState devices, float gameTime)
+    {
+        while (_next < _events.Length && _events[_next].Time <= gameTime + 1e-5f)
+        {
+            var e = _events[_next++];
+            if (Input.OnScreenControls.ButtonFor(e.Key) is { } name && Input.OnScreenControls.FindButton(name) is { } button)
+            {
+                var finger = (int)e.Key;
+                var at = UiCanvas.CanvasToScreen(button.Rect.Center);
+                devices.PointerEvents.Add(new PointerEvent(finger, e.Down ? PointerPhase.Down : PointerPhase.Up, at));
+            }
+        }
+    }
+
     private static FormatException Bad(string name, int line, string why) => new($"{name} line {line}: {why}");
 }

@@ -3,6 +3,7 @@ using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Game.Levels;
+using Sources.Platform;
 using Sources.Replay;
 using Sources.Replay.Data;
 using Sources.UI.InGame;
@@ -10,18 +11,29 @@ using Sources.UI.InGame;
 namespace Sources.Tools;
 
 /// <summary>
-/// Plays a level in a headless game as a player would: through the level start flow (opponent,
-/// recording, ghost), with an input script fed to the keyboard in game time, until it is won or
-/// the time is up, and says how the run went.
+/// Plays a level in a headless game as a player would: from the start scene, with the level as
+/// a launch argument (a name typed in when none is stored), through the level start flow
+/// (opponent, recording, ghost) and the start-level popup, then with an input script fed to the
+/// keyboard in game time, until it is won or the time is up; and says how the run went.
 /// </summary>
-public sealed class LevelRunner(HeadlessHost host)
+public sealed class LevelRunner(UiDriver ui)
 {
+    /// <summary>The name typed in when the game has none and the launch gives none.</summary>
+    public const string DefaultPlayerName = "Player1";
+
     /// <summary>Frames the start may take. A headless frame waits for a request in flight up to its own time-out, so a slow server doesn't use them up.</summary>
     private const int StartFrames = 60 * 60;
 
     /// <summary>Frames the finished run may take to be stored and uploaded.</summary>
     private const int StoreFrames = 60 * 60;
 
+    private readonly UiDriver _ui = ui;
+
+    /// <summary>Plays in a headless game.</summary>
+    public LevelRunner(HeadlessHost host)
+        : this(new UiDriver(host))
+    {
+    }
     private float _sceneTime;
     private long _frames;
     private MumoBehaviour? _hero;
@@ -50,33 +62,99 @@ public sealed class LevelRunner(HeadlessHost host)
     /// <summary>The finished run once it was stored, else null.</summary>
     public LevelResult? Result => _complete?.Result;
 
+    /// <summary>The interface driver the runner plays through.</summary>
+    public UiDriver Ui => _ui;
+
     private LevelCompleteFlow? _complete;
 
-    /// <summary>Starts the level through the level start flow; false when no such scene exists.</summary>
+    /// <summary>The player's name, stored before the start so the name menu stays away; none types <see cref="DefaultPlayerName"/> in when asked.</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>Starts the level from the start scene and presses Play on its popup; false when no such scene exists.</summary>
     public bool Start(string scene)
+    {
+        if (!Open(scene))
+        {
+            return false;
+        }
+        if (LoadError is null)
+        {
+            _ui.Click("StartLevelPopup/Window/Play");
+        }
+        return true;
+    }
+
+    /// <summary>Opens the level from the start scene, up to its start-level popup; false when no such scene exists.</summary>
+    public bool Open(string scene)
     {
         if (!Scenes.Exists(scene))
         {
             return false;
         }
         Scene = scene;
-        if (Ghost is not null)
+        // A level of the platform's list starts as a launch argument does; a ghost file or another scene, once the menu is up.
+        var byLaunch = Ghost is null && Levels.IsValidLevel(scene);
+        if (byLaunch)
         {
-            Levels.StartWithGhost(Ghost);
+            Args.Shared.SetArg(GameArgs.Level, scene);
+            if (RemoteReplayId is not null)
+            {
+                Args.Shared.SetArg(GameArgs.Replay, RemoteReplayId);
+            }
         }
-        else
+        if (PlayerName is not null)
         {
-            Levels.StartLevelScene(scene, RemoteReplayId);
+            Settings.Shared.PlayerName.Value = PlayerName;
         }
-        host.RunUntil(() => Scenes.ActiveName == scene || LevelStartProblemSeen(), StartFrames);
+        OpenStartScene();
+        if (!byLaunch)
+        {
+            _ui.RunUntil(() => _ui.IsShown("StartMenu"), StartFrames);
+            DismissMessages();
+            if (Ghost is not null)
+            {
+                Levels.StartWithGhost(Ghost);
+            }
+            else
+            {
+                Levels.StartLevelScene(scene, RemoteReplayId);
+            }
+        }
+        var left = false;
+        _ui.RunUntil(() => (left |= Scenes.ActiveName != Levels.StartScene) && (Scenes.ActiveName is not Levels.LoadingScene), StartFrames);
         if (Scenes.ActiveName != scene)
         {
-            LoadError = LevelStartProblem.Take()?.Reason ?? "the level did not load in time";
+            LoadError = LevelStartProblem.Peek()?.Reason ?? "the level did not load in time";
             return true;
         }
         _session = GameSession.Shared;
         _session.Events.OnLevelComplete += () => Completed = true;
+        // The level begins behind its popup.
+        _ui.RunUntil(() => _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames);
         return true;
+    }
+
+    /// <summary>Opens the start scene and gets past the name menu as a new player does, typing <see cref="DefaultPlayerName"/>.</summary>
+    public void OpenStartScene()
+    {
+        Scenes.Load(Levels.StartScene);
+        _ui.RunUntil(() => Scenes.ActiveName == Levels.StartScene);
+        _ui.RunUntil(() => _ui.IsShown("NameMenu") || _ui.IsShown("StartMenu") || Scenes.ActiveName != Levels.StartScene, StartFrames);
+        DismissMessages();
+        if (_ui.IsShown("NameMenu"))
+        {
+            _ui.Type("NameMenu/Window/NameField", DefaultPlayerName);
+            _ui.Click("NameMenu/Window/Start");
+        }
+    }
+
+    /// <summary>Closes the message boxes a player would close ("Server is not available", for one).</summary>
+    public void DismissMessages()
+    {
+        while (_ui.IsShown("MessageBox"))
+        {
+            _ui.Click("MessageBox/Button");
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, or fewer when the level completes; then waits for the run to be stored.</summary>
@@ -88,8 +166,8 @@ public sealed class LevelRunner(HeadlessHost host)
         }
         if (Completed)
         {
-            _complete = host.Runtime.Objects.Select(o => o.GetComponent<LevelCompleteFlow>()).FirstOrDefault(c => c is not null);
-            host.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
+            _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompleteFlow>();
+            _ui.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
         }
     }
 
@@ -116,8 +194,8 @@ public sealed class LevelRunner(HeadlessHost host)
     {
         Scene = Scene,
         Frames = _frames,
-        Objects = host.Runtime.Objects.Count,
-        Errors = host.Runtime.Errors.Count,
+        Objects = _ui.Runtime.Objects.Count,
+        Errors = _ui.Runtime.Errors.Count,
         Position = _lastHeroPosition is { } p ? [p.X, p.Y, p.Z] : null,
         Grounded = _lastGrounded,
         Lives = _session.Lives.Value,
@@ -134,12 +212,17 @@ public sealed class LevelRunner(HeadlessHost host)
         UnlockedNext = Result?.UnlockedNext,
     };
 
-    private static bool LevelStartProblemSeen() => Scenes.ActiveName == Levels.StartScene;
-
     private void Step()
     {
-        Inputs?.Apply(host.Keyboard, _sceneTime);
-        host.RunFrame();
+        if (Platform.IPlatform.Shared.IsMobile())
+        {
+            Inputs?.ApplyAsTouches(_ui.Runtime.Devices, _sceneTime);
+        }
+        else
+        {
+            Inputs?.Apply(_ui.Runtime.Devices.Keyboard!, _sceneTime);
+        }
+        _ui.RunFrame();
         _frames++;
         _sceneTime += Time.DeltaTime;
         WatchHero();
@@ -149,7 +232,7 @@ public sealed class LevelRunner(HeadlessHost host)
     {
         if (_hero is null || _hero.IsDead)
         {
-            _hero = host.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
+            _hero = _ui.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
         }
         if (_hero is not null && !_hero.IsDead)
         {

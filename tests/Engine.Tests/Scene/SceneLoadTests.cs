@@ -25,6 +25,26 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Loaded_IsRaisedOncePerBuiltScene_NotForABrokenOne_AndAFailingHandlerHurtsNothing()
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register("A", () => SceneObject.Create("a"));
+        Scenes.Register("Broken", () => throw new InvalidOperationException("no"));
+        var heard = new List<string>();
+        Scenes.Loaded += _ => throw new InvalidOperationException("handler");
+        Scenes.Loaded += name => heard.Add(name + " " + Scenes.ActiveName + " " + host.Runtime.Objects.Count);
+
+        Scenes.Load("A");
+        Scenes.Load("A");
+        host.RunFrame();
+        Scenes.Load("Broken");
+        host.RunFrame();
+
+        Assert.Equal(["A A 1"], heard);
+        Assert.Equal("Broken", Scenes.ActiveName);
+    }
+
+    [Fact]
     public void LoadAsync_IsDoneOnceTheNewSceneIsBuilt()
     {
         using var host = new HeadlessHost();

@@ -11,7 +11,7 @@ public class GameInputBehaviourTests
         using var host = TestGame.Start();
         host.Runtime.Devices.Gamepad = new GamepadDevice("pad") { DpadRight = true };
         Scenes.Load("Level000");
-        host.RunFrames(2);
+        TestGame.PressPlay(host);
 
         Assert.Equal(GameControls.Keyboard, Settings.Shared.Controls.Value);
         Assert.Equal(1, InputController.Shared.GetHorizontalAxis());
@@ -22,7 +22,7 @@ public class GameInputBehaviourTests
     {
         using var host = TestGame.Start();
         Scenes.Load("Level000");
-        host.RunFrames(2);
+        TestGame.PressPlay(host);
 
         host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
         host.RunSeconds(1.1f);
@@ -62,5 +62,45 @@ public class GameInputBehaviourTests
         host.RunFrame();
         Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
         Assert.False(InputController.Instance.GetJumpPressed());
+    }
+    [Fact]
+    public void OnAPhone_APadPresentAtTheStart_KeepsTheStoredScheme_UntilItIsConnectedAgain()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        Scenes.Load("Level000");
+        TestGame.PressPlay(host);
+        host.RunSeconds(1.5f);
+        Assert.Equal(GameControls.ScreenButtons, Settings.Shared.Controls.Value);
+        Assert.IsType<MobileController>(InputController.Shared);
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.ScreenButtons, Settings.Shared.Controls.Value);
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
+        Assert.False(new UiDriver(host).IsShown("ScreenButtons"));
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameControls.ScreenButtons, Settings.Shared.Controls.Value);
+        Assert.True(new UiDriver(host).IsShown("ScreenButtons"));
+    }
+
+    [Fact]
+    public void RemovingAPadWhileTheStickIsChosen_ChangesNothing()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+        Settings.Shared.Controls.Value = GameControls.AdaptiveStick;
+
+        host.Runtime.Devices.Gamepad = null;
+        host.RunSeconds(2.1f);
+
+        Assert.Equal(GameControls.AdaptiveStick, Settings.Shared.Controls.Value);
+        Assert.IsType<MobileAdaptiveController>(InputController.Shared);
     }
 }

@@ -22,6 +22,7 @@ public static class GameContent
         Resources.AddProvider(_embedded);
         SceneTemplates.Register();
         Sound.SoundBank.Register();
+        Sound.SceneMusic.Install();
         Replay.ReplayTemplates.Register();
         Entities.EntityTemplates.Register();
         Entities.Obstacles.ObstacleTemplates.Register();

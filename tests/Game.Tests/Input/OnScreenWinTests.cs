@@ -1,0 +1,60 @@
+using Sources.Content;
+using Sources.Tools;
+
+namespace Mumo.Game.Tests.Input;
+
+/// <summary>Phone levels won through the on-screen buttons: with fingers, and with nothing but the mouse.</summary>
+public class OnScreenWinTests
+{
+    [Fact]
+    public void InThePhoneProfile_AnInputScript_PressesTheOnScreenButtons_AndWinsWithTheStar()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Sources.Server.ServerSettings.Shared.BaseUrl = null;
+        var script = Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!;
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script) };
+
+        Assert.True(runner.Start("Level000"));
+        runner.Run(60 * 30);
+
+        Assert.False(host.Keyboard.IsPressed(Key.Right));
+        Assert.Equal((true, true), (runner.Report().Completed, runner.Report().Star));
+    }
+
+    [Fact]
+    public void Level000_IsWonWithItsStar_ByTheMouseAlone()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Sources.Server.ServerSettings.Shared.BaseUrl = null;
+        var runner = new LevelRunner(host);
+        Assert.True(runner.Start("Level000"));
+        var ui = new UiDriver(host);
+        var right = ui.CenterOf("ScreenButtons/Right");
+        var jump = ui.CenterOf("ScreenButtons/Jump");
+        // One pointer: hold right, and let go of it for a quick tap on jump at each of the two gaps.
+        var clicks = new List<(float Time, Vector2 At, PointerPhase Phase)> { (0f, right, PointerPhase.Down) };
+        foreach (var gap in new[] { 4.45f, 5.95f })
+        {
+            clicks.Add((gap, right, PointerPhase.Up));
+            clicks.Add((gap, jump, PointerPhase.Down));
+            clicks.Add((gap + 0.05f, jump, PointerPhase.Up));
+            clicks.Add((gap + 0.05f, right, PointerPhase.Down));
+        }
+
+        var time = 0f;
+        var next = 0;
+        for (var frame = 0; frame < 60 * 30 && !runner.Completed; frame++)
+        {
+            for (; next < clicks.Count && clicks[next].Time <= time; next++)
+            {
+                host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, clicks[next].Phase, UiCanvas.CanvasToScreen(clicks[next].At)));
+            }
+            runner.Run(1);
+            time += Time.DeltaTime;
+        }
+
+        var report = runner.Report();
+        Assert.True(report.Completed);
+        Assert.Equal((0, 5, true), (report.Deaths, report.Diamonds, report.Star));
+    }
+}

@@ -1,0 +1,84 @@
+using Sources.Game.Levels;
+using Sources.Server;
+using Sources.Sound;
+
+namespace Mumo.Game.Tests.Sound;
+
+public class MusicTests
+{
+    public static TheoryData<string> Tracks() => [.. MusicRecipes.All.Select(r => r.Name)];
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Track_LoopsWithoutASeam_AndNeverClips(string name)
+    {
+        var recipe = MusicRecipes.All.Single(r => r.Name == name);
+        var samples = MusicSynth.Render(recipe);
+
+        Assert.Equal(MusicSynth.LoopLength(recipe), samples.Length);
+        Assert.InRange(samples.Max(MathF.Abs), 0.5f, 0.75f);
+        // Going round from the last sample to the first is no bigger a step than the music takes anyway.
+        var steps = Enumerable.Range(1, samples.Length - 1).Select(i => MathF.Abs(samples[i] - samples[i - 1])).Order().ToArray();
+        Assert.True(MathF.Abs(samples[0] - samples[^1]) <= steps[steps.Length / 2] * 2, "the loop's seam jumps");
+        var rms = MathF.Sqrt(samples.Average(s => s * s));
+        Assert.InRange(rms, 0.08f, 0.3f);
+    }
+
+    [Theory]
+    [InlineData("C4", 60)]
+    [InlineData("A4", 69)]
+    [InlineData("F#5", 78)]
+    [InlineData("Bb3", 58)]
+    [InlineData("B2", 47)]
+    public void NoteNames_AreEqualTemperamentNumbers(string note, int midi) => Assert.Equal(midi, MusicSynth.NoteNumber(note));
+
+    [Fact]
+    public void BrokenRecipe_SaysWhatIsWrong()
+    {
+        var recipe = MusicRecipes.Menu with { Chords = "C Hm" };
+
+        var error = Assert.Throws<FormatException>(() => MusicSynth.Render(recipe));
+        Assert.Contains("'Hm'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void StartScene_PlaysTheMenuTrack_AndALevelTheLevelTrack_WhichARestartKeeps()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        Scenes.Load("LoadingScene");
+        host.RunFrame();
+        Assert.Empty(host.Audio.Voices);
+
+        Scenes.Load("StartScene");
+        host.RunFrame();
+        Assert.Equal(new AudioVoice("Music/menu", VoiceState.Playing, SceneMusic.Volume, Loop: true), Assert.Single(host.Audio.Voices));
+
+        Levels.StartLevel(0, null);
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
+        Assert.Equal("Music/menu", Assert.Single(host.Audio.Voices).Clip);
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
+        Assert.Equal("Music/level", Assert.Single(host.Audio.Voices).Clip);
+        Levels.Restart();
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
+
+        Assert.Equal("Music/level", Assert.Single(host.Audio.Voices).Clip);
+        Assert.Single(host.Audio.History, e => e is { Kind: AudioEventKind.Play, Clip: "Music/level" });
+    }
+
+    [Fact]
+    public void OnAPhone_MusicHoldsWhileTheGameIsInTheBackground()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        ServerSettings.Shared.BaseUrl = null;
+        SceneMusic.Play("Music/menu");
+
+        host.Runtime.ChangeFocus(false);
+        host.RunFrame();
+        Assert.Equal(VoiceState.Paused, Assert.Single(host.Audio.Voices).State);
+        host.Runtime.ChangeFocus(true);
+        host.RunFrame();
+        Assert.Equal(VoiceState.Playing, Assert.Single(host.Audio.Voices).State);
+    }
+}
