@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Mumo.Server;
@@ -37,10 +38,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
         StartAsync(dataDir, url, limits, logging: null);
 
-    internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging)
+    internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, string? publicUrl = null)
     {
         Directory.CreateDirectory(dataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(dataDir) });
+        builder.Configuration["public-url"] = publicUrl;
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
@@ -84,7 +86,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = MaxRequestHeadersBytes;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
         });
+        var publicUrl = builder.Configuration["public-url"];
+        if (!string.IsNullOrEmpty(publicUrl) && !PublicAddress.IsValid(publicUrl))
+        {
+            throw new InvalidOperationException($"public-url: '{publicUrl}' is not an http or https address");
+        }
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
         builder.Services.AddSingleton(services => new ReplayStore(
             dataDir,
             limits.OpponentPoolSize,
@@ -111,6 +119,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         app.UseMiddleware<RequestLog>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
+        SharePages.Map(app);
         return app;
     }
 

@@ -18,11 +18,18 @@ internal static partial class ReplayEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/", () => Results.Ok());
+        app.MapPost("/", Greet);
         app.MapPost("/stats/{action}", CountStat);
         app.MapPost("/upload/{scene}", Upload).RequireRateLimiting(UploadPolicy);
         app.MapPost("/download/{scene}/{id}", DownloadById);
         app.MapPost("/download/{scene}", DownloadChosen);
+    }
+
+    // The body stays empty as the game expects; a header says where this server's share pages are.
+    private static IResult Greet(HttpResponse response, PublicAddress address)
+    {
+        response.Headers[SharePages.PagesHeader] = address.PagesUrl;
+        return Results.Ok();
     }
 
     private static async Task<IResult> CountStat(string action, ReplayStore store)

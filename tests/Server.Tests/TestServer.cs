@@ -13,6 +13,7 @@ public sealed class TestServer : IAsyncLifetime
 {
     private readonly ServerLimits _limits;
     private readonly Action<ILoggingBuilder>? _logging;
+    private readonly string? _publicUrl;
     private GameServer? _server;
 
     public TestServer()
@@ -21,10 +22,11 @@ public sealed class TestServer : IAsyncLifetime
     }
 
     /// <summary>A server with <paramref name="limits"/>; without them, uploads are not limited per client.</summary>
-    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null)
+    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? publicUrl = null)
     {
         _limits = limits ?? new ServerLimits { UploadBurst = 100_000 };
         _logging = logging;
+        _publicUrl = publicUrl;
     }
 
     public string DataDir { get; } = Directory.CreateTempSubdirectory("mumo-server-").FullName;
@@ -35,7 +37,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging);
+        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging, _publicUrl);
         Client.BaseAddress = new Uri(_server.BaseUrl);
     }
 

@@ -69,8 +69,11 @@ public abstract class IPlatform
     public virtual string[] GetAvailableLevels() => [.. _allLevels];
 
     /// <summary>The link a friend opens to race the ghost: the web build's address with level and replay.</summary>
-    public static string ShareLink(string levelName, int replayId) =>
-        ProductSettings.WebBuildUrl + string.Format(CultureInfo.InvariantCulture, "?{0}={1}&{2}={3}", "level", levelName, "replay", replayId);
+    public static string ShareLink(string levelName, int replayId) => ShareLink(ProductSettings.WebBuildUrl, levelName, replayId);
+
+    /// <summary>The link to a run's page below <paramref name="pagesUrl"/> (an address ending in "/mumo/webgl/").</summary>
+    public static string ShareLink(string pagesUrl, string levelName, long replayId) =>
+        pagesUrl + string.Format(CultureInfo.InvariantCulture, "?{0}={1}&{2}={3}", "level", levelName, "replay", replayId);
 
     private static IPlatform CreateInstance() => Mumo.Engine.App.Platform switch
     {
