@@ -100,11 +100,16 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
         """;
 
     /// <summary>
-    /// One argument of a desktop entry's Exec line: quoted, with the characters the entry format
-    /// reserves escaped, so a path with spaces or quotes stays one argument.
+    /// One argument of a desktop entry's Exec line: as it is when it is plain, else quoted with the
+    /// characters the entry format reserves escaped, so a path with spaces or quotes stays one
+    /// argument. Plain paths stay unquoted because simple launchers split Exec at spaces.
     /// </summary>
     public static string ExecArgument(string value)
     {
+        if (value.Length > 0 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '_' or '-' or '+'))
+        {
+            return value;
+        }
         var quoted = new StringBuilder("\"");
         foreach (var c in value)
         {

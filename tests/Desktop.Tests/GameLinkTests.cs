@@ -67,7 +67,7 @@ public sealed class GameLinkTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/usr/bin/mumo", "\"/usr/bin/mumo\"")]
+    [InlineData("/usr/bin/mumo", "/usr/bin/mumo")]
     [InlineData("/a b/$x\"y", "\"/a b/\\\\$x\\\\\"y\"")]
     [InlineData("/back\\slash", "\"/back\\\\\\\\slash\"")]
     public void ExecArgument_QuotesAndEscapesAsTheDesktopEntryFormatAsks(string path, string expected)
