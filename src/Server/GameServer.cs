@@ -83,6 +83,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
             kestrel.Limits.MaxRequestHeadersTotalSize = MaxRequestHeadersBytes;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
+            var perAddress = new ConnectionsPerAddress(limits.MaxConnectionsPerAddress);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Middleware));
         });
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new ReplayStore(
@@ -94,7 +96,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             options.AddPolicy(ReplayEndpoints.UploadPolicy, context => RateLimitPartition.GetTokenBucketLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "",
+                ClientAddress.Of(context.Connection.RemoteIpAddress),
                 _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = limits.UploadBurst,

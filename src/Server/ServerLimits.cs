@@ -15,6 +15,9 @@ public sealed class ServerLimits
     /// <summary>Open connections the server keeps at most.</summary>
     public int MaxConnections { get; set; } = 1000;
 
+    /// <summary>Open connections one client address may hold; more are closed as they arrive.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
     /// <summary>Slowest request body the server waits for, in bytes per second (after a short grace period).</summary>
     public double MinBodyBytesPerSecond { get; set; } = 240;
 
@@ -27,6 +30,7 @@ public sealed class ServerLimits
         Positive(UploadBurst, nameof(UploadBurst));
         Positive(UploadsPerMinute, nameof(UploadsPerMinute));
         Positive(MaxConnections, nameof(MaxConnections));
+        Positive(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress));
         Positive(OpponentPoolSize, nameof(OpponentPoolSize));
         if (!(MinBodyBytesPerSecond > 0))
         {
