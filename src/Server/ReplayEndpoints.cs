@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.RegularExpressions;
 using Sources.Replay.Data;
 using Sources.Server;
@@ -12,9 +11,6 @@ internal static partial class ReplayEndpoints
     public const string UploadPolicy = "uploads";
 
     private const string ReplayContentType = "application/replay";
-
-    // Bytes read from an upload body at a time.
-    private const int ReadChunkBytes = 64 * 1024;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -63,34 +59,38 @@ internal static partial class ReplayEndpoints
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger; a body announced as larger
-    // is refused before a byte of it is read.
+    // is refused before a byte of it is read. The buffer grows with the bytes that arrive: an
+    // announced length sizes nothing.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > ServerLimits.MaxReplayBytes)
         {
             return null;
         }
-        using var body = new MemoryStream((int)(request.ContentLength ?? ReadChunkBytes));
-        var chunk = ArrayPool<byte>.Shared.Rent(ReadChunkBytes);
+        using var body = new MemoryStream();
         try
         {
-            int read;
-            while ((read = await request.Body.ReadAsync(chunk.AsMemory(0, ReadChunkBytes)).ConfigureAwait(false)) > 0)
+            while (true)
             {
-                if (body.Length + read > ServerLimits.MaxReplayBytes)
+                var read = await request.BodyReader.ReadAsync().ConfigureAwait(false);
+                if (body.Length + read.Buffer.Length > ServerLimits.MaxReplayBytes)
                 {
                     return null;
                 }
-                body.Write(chunk, 0, read);
+                foreach (var segment in read.Buffer)
+                {
+                    body.Write(segment.Span);
+                }
+                request.BodyReader.AdvanceTo(read.Buffer.End);
+                if (read.IsCompleted)
+                {
+                    break;
+                }
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
         }
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
