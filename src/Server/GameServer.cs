@@ -95,16 +95,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.AddPolicy(ReplayEndpoints.UploadPolicy, context => RateLimitPartition.GetTokenBucketLimiter(
-                ClientAddress.Of(context.Connection.RemoteIpAddress),
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = limits.UploadBurst,
-                    TokensPerPeriod = 1,
-                    ReplenishmentPeriod = TimeSpan.FromMinutes(1) / limits.UploadsPerMinute,
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
+            options.AddPolicy(ReplayEndpoints.UploadPolicy, PerClient(limits.UploadBurst, limits.UploadsPerMinute));
+            options.AddPolicy(ReplayEndpoints.StatsPolicy, PerClient(limits.StatsBurst, limits.StatsPerMinute));
         });
 
         var app = builder.Build();
@@ -115,6 +107,19 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         ReplayEndpoints.Map(app);
         return app;
     }
+
+    // A token bucket per client: a burst, then so many requests a minute.
+    private static Func<HttpContext, RateLimitPartition<string>> PerClient(int burst, int perMinute) =>
+        context => RateLimitPartition.GetTokenBucketLimiter(
+            ClientAddress.Of(context.Connection.RemoteIpAddress),
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = burst,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1) / perMinute,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

@@ -1,21 +1,23 @@
-using System.Text.RegularExpressions;
 using Sources.Replay.Data;
 using Sources.Server;
 
 namespace Mumo.Server;
 
 /// <summary>The game's requests: greeting, usage events, replay upload and download.</summary>
-internal static partial class ReplayEndpoints
+internal static class ReplayEndpoints
 {
     /// <summary>Name of the rate-limiting policy on uploads.</summary>
     public const string UploadPolicy = "uploads";
+
+    /// <summary>Name of the rate-limiting policy on usage events.</summary>
+    public const string StatsPolicy = "stats";
 
     private const string ReplayContentType = "application/replay";
 
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/", () => Results.Ok());
-        app.MapPost("/stats/{action}", CountStat);
+        app.MapPost("/stats/{action}", CountStat).RequireRateLimiting(StatsPolicy);
         app.MapPost("/upload/{scene}", Upload).RequireRateLimiting(UploadPolicy);
         app.MapPost("/download/{scene}/{id}", DownloadById);
         app.MapPost("/download/{scene}", DownloadChosen);
@@ -23,7 +25,8 @@ internal static partial class ReplayEndpoints
 
     private static async Task<IResult> CountStat(string action, ReplayStore store)
     {
-        if (!ActionName().IsMatch(action))
+        // Only the game's own names: anything else would be a new row a client could make at will.
+        if (!StatActions.All.Contains(action))
         {
             return Results.BadRequest();
         }
@@ -98,7 +101,4 @@ internal static partial class ReplayEndpoints
     // The game never records a negative or endless time or count; such a run would rank first.
     private static bool HasPossibleResults(ReplayData replay) =>
         float.IsFinite(replay.PassingTime) && replay.PassingTime >= 0 && replay.CollectedDiamonds >= 0 && replay.DeathsCount >= 0;
-
-    [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
-    private static partial Regex ActionName();
 }

@@ -12,6 +12,12 @@ public sealed class ServerLimits
     /// <summary>Uploads one address may make per minute once its burst is spent.</summary>
     public int UploadsPerMinute { get; set; } = 30;
 
+    /// <summary>Usage events one address may send in a burst.</summary>
+    public int StatsBurst { get; set; } = 60;
+
+    /// <summary>Usage events one address may send per minute once its burst is spent.</summary>
+    public int StatsPerMinute { get; set; } = 60;
+
     /// <summary>Open connections the server keeps at most.</summary>
     public int MaxConnections { get; set; } = 1000;
 
@@ -29,6 +35,8 @@ public sealed class ServerLimits
     {
         Positive(UploadBurst, nameof(UploadBurst));
         Positive(UploadsPerMinute, nameof(UploadsPerMinute));
+        Positive(StatsBurst, nameof(StatsBurst));
+        Positive(StatsPerMinute, nameof(StatsPerMinute));
         Positive(MaxConnections, nameof(MaxConnections));
         Positive(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress));
         Positive(OpponentPoolSize, nameof(OpponentPoolSize));
