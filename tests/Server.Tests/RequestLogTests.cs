@@ -1,3 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
 namespace Mumo.Server.Tests;
 
 public sealed class RequestLogTests
@@ -21,5 +26,39 @@ public sealed class RequestLogTests
         Assert.Matches(@"^POST /stats/bad-action 400 \d+\.\d ms$", requests[1]);
         // An escaped path keeps a request from writing a line of its own into the log.
         Assert.Matches(@"^POST /download/Level000/a%0Ab 404 \d+\.\d ms$", requests[2]);
+    }
+
+    public static TheoryData<string, string> UnfinishedUploads() => new()
+    {
+        { "closed before its announced length", "Content-Length: 1000\r\n\r\n" + new string('x', 100) },
+        { "closed within a chunk", "Transfer-Encoding: chunked\r\n\r\n3E8\r\n" + new string('x', 100) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfinishedUploads))]
+    public async Task AnUploadTheClientAbandons_IsOneLineSayingAborted_WithoutAnError(string kind, string rest)
+    {
+        var log = new LogCollector();
+        await using var server = new TestServer(null, log.Add);
+        await server.InitializeAsync();
+
+        using (var client = new TcpClient())
+        {
+            await client.ConnectAsync(IPAddress.Loopback, new Uri(server.BaseUrl).Port);
+            await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes("POST /upload/Level000 HTTP/1.1\r\nHost: test\r\n" + rest));
+        }
+        for (var i = 0; i < 600 && log.Requests.Length == 0; i++)
+        {
+            await Task.Delay(50);
+        }
+        using (await server.Post("/"))
+        {
+        }
+
+        var requests = log.Requests;
+        Assert.True(requests.Length == 2, kind);
+        Assert.Matches(@"^POST /upload/Level000 aborted \d+\.\d ms$", requests[0]);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning || e.Exception is not null);
+        Assert.Equal(0L, server.Query("SELECT COUNT(*) FROM replays"));
     }
 }
