@@ -8,6 +8,9 @@ namespace Mumo.Engine;
 /// </summary>
 public sealed class WebRequest(string url, byte[]? body = null, string? contentType = null)
 {
+    // Bytes of a response body read at a time.
+    private const int ReadChunkBytes = 16 * 1024;
+
     private static readonly HttpClient _client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -24,6 +27,9 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
 
     /// <summary>Seconds before the request gives up with status 0.</summary>
     public double TimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Largest response body taken, in bytes; a larger one gives up with status 0 without being read further.</summary>
+    public long MaxResponseBytes { get; set; } = long.MaxValue;
 
     /// <summary>Sets a request header (replacing one of the same name).</summary>
     public void SetHeader(string name, string value)
@@ -48,7 +54,7 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
             return op;
         }
         runtime.Context.BeginIo();
-        _ = RunAsync(message, TimeoutSeconds, runtime, op);
+        _ = RunAsync(message, TimeoutSeconds, MaxResponseBytes, runtime, op);
         return op;
     }
 
@@ -72,23 +78,27 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         return message;
     }
 
-    private static async Task RunAsync(HttpRequestMessage message, double timeoutSeconds, Runtime runtime, WebRequestOperation op)
+    private static async Task RunAsync(HttpRequestMessage message, double timeoutSeconds, long maxResponseBytes, Runtime runtime, WebRequestOperation op)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds)));
-        var (status, bytes, error) = await SendAsync(message, timeout).ConfigureAwait(false);
+        var (status, bytes, error) = await SendAsync(message, maxResponseBytes, timeout).ConfigureAwait(false);
         message.Dispose();
         // The result is handed to the game between frames, on the main thread.
         runtime.Context.Post(_ => op.Complete(status, bytes, error), null);
         runtime.Context.EndIo();
     }
 
-    private static async Task<(int Status, byte[] Body, string? Error)> SendAsync(HttpRequestMessage message, CancellationTokenSource timeout)
+    private static async Task<(int Status, byte[] Body, string? Error)> SendAsync(HttpRequestMessage message, long maxResponseBytes, CancellationTokenSource timeout)
     {
         try
         {
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            return ((int)response.StatusCode, bytes, null);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var bytes = response.Content.Headers.ContentLength > maxResponseBytes
+                ? null
+                : await ReadBounded(response.Content, maxResponseBytes, timeout.Token).ConfigureAwait(false);
+            return bytes is null
+                ? (0, [], "the answer is larger than " + maxResponseBytes + " bytes")
+                : ((int)response.StatusCode, bytes, null);
         }
         catch (OperationCanceledException)
         {
@@ -102,6 +112,25 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         {
             return (0, [], e.Message);
         }
+    }
+
+    // The body as it arrives, or null as soon as it grows past the limit: a buffer never grows
+    // beyond what the limit allows, whatever the server sends.
+    private static async Task<byte[]?> ReadBounded(HttpContent content, long maxBytes, CancellationToken cancel)
+    {
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[ReadChunkBytes];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > maxBytes)
+            {
+                return null;
+            }
+            body.Write(chunk, 0, read);
+        }
+        return body.ToArray();
     }
 }
 

@@ -15,6 +15,9 @@ public sealed class ServerAPI
     /// <summary>Time-out of every request, in seconds.</summary>
     public const int RequestTimout = 20;
 
+    /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
+    public const int MaxReplayBytes = 8 * 1024 * 1024;
+
     private const string ReplayContentType = "application/replay";
     private const string FormContentType = "application/x-www-form-urlencoded";
 
@@ -125,6 +128,8 @@ public sealed class ServerAPI
         request.SetHeader("user-agent", "MumoGame");
         request.SetHeader("game-name", "MumoProto");
         request.TimeoutSeconds = Settings.TimeoutSeconds;
+        // Whatever answers at the server's address, a replay is all it may send.
+        request.MaxResponseBytes = MaxReplayBytes;
         var op = request.Send();
         await AsyncUtils.WaitOperation(op);
         if (op.Status != 200)

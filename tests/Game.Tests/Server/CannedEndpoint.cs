@@ -23,6 +23,9 @@ internal sealed class CannedEndpoint : IAsyncDisposable
 
     public byte[] Answer { get; set; } = [];
 
+    /// <summary>Whether the answer says its length up front (else it is sent in chunks).</summary>
+    public bool AnnounceLength { get; set; }
+
     public string BaseUrl => _app.Urls.First();
 
     public static async Task<CannedEndpoint> Start()
@@ -56,6 +59,10 @@ internal sealed class CannedEndpoint : IAsyncDisposable
             request.ContentType,
             body.ToArray()));
         context.Response.StatusCode = Status;
+        if (AnnounceLength)
+        {
+            context.Response.ContentLength = Answer.Length;
+        }
         await context.Response.Body.WriteAsync(Answer);
     }
 }

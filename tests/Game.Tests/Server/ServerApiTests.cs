@@ -99,6 +99,27 @@ public sealed class ServerApiTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Download_OfAReplayLargerThanTheServersUploadLimit_IsAFailedRequest(bool announced)
+    {
+        using var host = StartOnline();
+        var frames = 0;
+        byte[] answer;
+        do
+        {
+            frames += 50_000;
+            answer = ReplayFixtures.Bytes(ReplayFixtures.HeroRun(frames));
+        }
+        while (answer.Length <= ServerAPI.MaxReplayBytes);
+        _endpoint.Answer = answer;
+        _endpoint.AnnounceLength = announced;
+
+        Assert.Null(Run(host, ServerAPI.Shared.DownloadReplay("Level000", "1")));
+        Assert.Contains(host.Log, l => l.Line == "request error: " + _endpoint.BaseUrl + "/download/Level000/1, code: 0");
+    }
+
+    [Theory]
     [InlineData(".")]
     [InlineData("..")]
     public void Download_ByAnIdThatIsADotSegment_AsksNothing(string replayId)
