@@ -99,10 +99,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             options.AddPolicy(ReplayEndpoints.StatsPolicy, PerClient(limits.StatsBurst, limits.StatsPerMinute));
         });
 
+        ReplayEncodings.AddTo(builder.Services);
+
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<ReplayStore>();
         app.UseMiddleware<RequestLog>();
+        ReplayEncodings.UseIn(app);
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
         return app;

@@ -12,7 +12,8 @@ internal static class ReplayEndpoints
     /// <summary>Name of the rate-limiting policy on usage events.</summary>
     public const string StatsPolicy = "stats";
 
-    private const string ReplayContentType = "application/replay";
+    /// <summary>Content type of replay bytes, both ways.</summary>
+    public const string ReplayContentType = "application/replay";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -36,6 +37,10 @@ internal static class ReplayEndpoints
 
     private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store)
     {
+        if (ReplayEncodings.IsStillEncoded(request))
+        {
+            return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+        }
         var bytes = await ReadBody(request).ConfigureAwait(false);
         if (bytes is null)
         {
@@ -61,8 +66,8 @@ internal static class ReplayEndpoints
     // The file goes out as it is on disk, straight from the file system.
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
-    // The body up to the replay size limit, or null when it is larger; a body announced as larger
-    // is refused before a byte of it is read. The buffer grows with the bytes that arrive: an
+    // The body up to the replay size limit, or null when it is larger (inflated, when it came
+    // compressed); a body announced as larger is refused before a byte of it is read. The buffer grows with the bytes that arrive: an
     // announced length sizes nothing.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {

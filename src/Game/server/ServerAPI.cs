@@ -25,6 +25,9 @@ public sealed class ServerAPI
 
     private bool _started;
 
+    // The server address whose last answer said it takes gzip bodies; uploads to it go compressed.
+    private string? _gzipServer;
+
     /// <summary>The client of the running game.</summary>
     public static ServerAPI Shared => _shared.Value;
 
@@ -63,7 +66,7 @@ public sealed class ServerAPI
             }
             bytes = buffer.ToArray();
         }
-        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType));
+        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer == Settings.BaseUrl });
         if (body is null)
         {
             return -1;
@@ -117,7 +120,7 @@ public sealed class ServerAPI
     }
 
     // The response body of a 200 answer, or none for any other status, a network error or the time-out.
-    private static async Task<byte[]?> SendRequest(WebRequest request)
+    private async Task<byte[]?> SendRequest(WebRequest request)
     {
         if (!Settings.IsOnline)
         {
@@ -132,12 +135,26 @@ public sealed class ServerAPI
         request.MaxResponseBytes = MaxReplayBytes;
         var op = request.Send();
         await AsyncUtils.WaitOperation(op);
+        LearnEncodings(op);
         if (op.Status != 200)
         {
             Log.Waning("request error: " + request.Url + ", code: " + op.Status);
             return null;
         }
         return op.Body;
+    }
+
+    // Every answer of a server says which encodings it takes for bodies; one that stops naming
+    // gzip (another server at the address, or a refusal) gets plain bodies again.
+    private void LearnEncodings(WebRequestOperation op)
+    {
+        if (op.Status == 0)
+        {
+            return;
+        }
+        var accepted = op.ResponseHeader("Accept-Encoding") ?? "";
+        var takesGzip = accepted.Split(',', StringSplitOptions.TrimEntries).Contains("gzip", StringComparer.OrdinalIgnoreCase);
+        _gzipServer = takesGzip ? Settings.BaseUrl : null;
     }
 
     private static ServerUploadResult? ParseUploadResult(byte[] body)
