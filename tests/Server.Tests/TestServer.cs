@@ -1,5 +1,7 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -21,10 +23,10 @@ public sealed class TestServer : IAsyncLifetime
     {
     }
 
-    /// <summary>A server with <paramref name="limits"/>; without them, uploads are not limited per client.</summary>
+    /// <summary>A server with <paramref name="limits"/>; without them, uploads and connections are not limited per client.</summary>
     internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? publicUrl = null)
     {
-        _limits = limits ?? new ServerLimits { UploadBurst = 100_000 };
+        _limits = limits ?? new ServerLimits { UploadBurst = 100_000, MaxConnectionsPerAddress = 1000 };
         _logging = logging;
         _publicUrl = publicUrl;
     }
@@ -74,6 +76,31 @@ public sealed class TestServer : IAsyncLifetime
         }
         return command.ExecuteScalar();
     }
+
+    /// <summary>A client for <paramref name="baseUrl"/> whose connections come from <paramref name="from"/> (any 127.x.y.z on loopback).</summary>
+    public static HttpClient ClientFrom(IPAddress from, string baseUrl) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        BaseAddress = new Uri(baseUrl),
+        // Only a bound for a test that went wrong; nothing here is timed.
+        Timeout = TimeSpan.FromSeconds(60),
+    };
 
     public static ByteArrayContent Content(byte[] body)
     {

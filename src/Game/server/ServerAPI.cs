@@ -15,12 +15,18 @@ public sealed class ServerAPI
     /// <summary>Time-out of every request, in seconds.</summary>
     public const int RequestTimout = 20;
 
+    /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
+    public const int MaxReplayBytes = 8 * 1024 * 1024;
+
     private const string ReplayContentType = "application/replay";
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     private static readonly RuntimeLocal<ServerAPI> _shared = new(() => new ServerAPI());
 
     private bool _started;
+
+    // The server address whose last answer said it takes gzip bodies; uploads to it go compressed.
+    private string? _gzipServer;
 
     /// <summary>The client of the running game.</summary>
     public static ServerAPI Shared => _shared.Value;
@@ -60,7 +66,7 @@ public sealed class ServerAPI
             }
             bytes = buffer.ToArray();
         }
-        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType));
+        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer == Settings.BaseUrl });
         if (body is null)
         {
             return -1;
@@ -114,7 +120,7 @@ public sealed class ServerAPI
     }
 
     // The response body of a 200 answer, or none for any other status, a network error or the time-out.
-    private static async Task<byte[]?> SendRequest(WebRequest request)
+    private async Task<byte[]?> SendRequest(WebRequest request)
     {
         if (!Settings.IsOnline)
         {
@@ -125,14 +131,30 @@ public sealed class ServerAPI
         request.SetHeader("user-agent", "MumoGame");
         request.SetHeader("game-name", "MumoProto");
         request.TimeoutSeconds = Settings.TimeoutSeconds;
+        // Whatever answers at the server's address, a replay is all it may send.
+        request.MaxResponseBytes = MaxReplayBytes;
         var op = request.Send();
         await AsyncUtils.WaitOperation(op);
+        LearnEncodings(op);
         if (op.Status != 200)
         {
             Log.Waning("request error: " + request.Url + ", code: " + op.Status);
             return null;
         }
         return op.Body;
+    }
+
+    // Every answer of a server says which encodings it takes for bodies; one that stops naming
+    // gzip (another server at the address, or a refusal) gets plain bodies again.
+    private void LearnEncodings(WebRequestOperation op)
+    {
+        if (op.Status == 0)
+        {
+            return;
+        }
+        var accepted = op.ResponseHeader("Accept-Encoding") ?? "";
+        var takesGzip = accepted.Split(',', StringSplitOptions.TrimEntries).Contains("gzip", StringComparer.OrdinalIgnoreCase);
+        _gzipServer = takesGzip ? Settings.BaseUrl : null;
     }
 
     private static ServerUploadResult? ParseUploadResult(byte[] body)
