@@ -18,6 +18,9 @@ public sealed class ServerAPI
     /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
     public const int MaxReplayBytes = 8 * 1024 * 1024;
 
+    /// <summary>The answer header in which a server names the address of its share pages.</summary>
+    public const string SharePagesHeader = "Mumo-Share-Pages";
+
     private const string ReplayContentType = "application/replay";
     private const string FormContentType = "application/x-www-form-urlencoded";
 
@@ -30,6 +33,9 @@ public sealed class ServerAPI
 
     /// <summary>The client of the running game.</summary>
     public static ServerAPI Shared => _shared.Value;
+
+    /// <summary>Where the server the game plays against shows shared runs ("…/mumo/webgl/"), once it has said so; else null.</summary>
+    public string? SharePagesUrl { get; private set; }
 
     private static ServerSettings Settings => ServerSettings.Shared;
 
@@ -136,6 +142,7 @@ public sealed class ServerAPI
         var op = request.Send();
         await AsyncUtils.WaitOperation(op);
         LearnEncodings(op);
+        LearnSharePages(op);
         if (op.Status != 200)
         {
             Log.Waning("request error: " + request.Url + ", code: " + op.Status);
@@ -155,6 +162,20 @@ public sealed class ServerAPI
         var accepted = op.ResponseHeader("Accept-Encoding") ?? "";
         var takesGzip = accepted.Split(',', StringSplitOptions.TrimEntries).Contains("gzip", StringComparer.OrdinalIgnoreCase);
         _gzipServer = takesGzip ? Settings.BaseUrl : null;
+    }
+
+    // A server names its pages in its answers; only an http address in the share link's form is taken.
+    private void LearnSharePages(WebRequestOperation op)
+    {
+        if (op.ResponseHeader(SharePagesHeader) is { } pages
+            && Uri.TryCreate(pages, UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https"
+            && uri.AbsolutePath.EndsWith("/mumo/webgl/", StringComparison.Ordinal)
+            && uri.Query.Length == 0
+            && uri.Fragment.Length == 0)
+        {
+            SharePagesUrl = pages;
+        }
     }
 
     private static ServerUploadResult? ParseUploadResult(byte[] body)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
+using Sources.Server;
 
 namespace Mumo.Game.Tests.Server;
 
@@ -32,6 +33,9 @@ internal sealed class CannedEndpoint : IAsyncDisposable
 
     /// <summary>The Accept-Encoding every answer carries (the encodings this endpoint takes bodies in), or null for none.</summary>
     public string? TakesEncodings { get; set; }
+
+    /// <summary>The share pages every answer names, or null for none.</summary>
+    public string? SharePages { get; set; }
 
     public string BaseUrl => _app.Urls.First();
 
@@ -71,6 +75,10 @@ internal sealed class CannedEndpoint : IAsyncDisposable
         if (TakesEncodings is not null)
         {
             context.Response.Headers.AcceptEncoding = TakesEncodings;
+        }
+        if (SharePages is not null)
+        {
+            context.Response.Headers[ServerAPI.SharePagesHeader] = SharePages;
         }
         var answer = AnswerEncoding is null ? Answer : Compression.Compress(Answer, AnswerEncoding);
         if (AnswerEncoding is not null)

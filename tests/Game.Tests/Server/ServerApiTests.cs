@@ -186,6 +186,23 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Empty(_endpoint.Requests);
     }
 
+    [Theory]
+    [InlineData("https://ghosts.example/mumo/webgl/", "https://ghosts.example/mumo/webgl/")]
+    [InlineData("http://ghosts.example:5080/games/mumo/webgl/", "http://ghosts.example:5080/games/mumo/webgl/")]
+    [InlineData("javascript:alert(1)//mumo/webgl/", null)]
+    [InlineData("https://elsewhere.example/phish/", null)]
+    [InlineData("https://ghosts.example/mumo/webgl/?level=x", null)]
+    [InlineData("/mumo/webgl/", null)]
+    public void Greeting_NamingSharePages_SetsTheShareLinksAddress_OnlyInTheLinksForm(string named, string? taken)
+    {
+        using var host = StartOnline();
+        _endpoint.SharePages = named;
+
+        Assert.True(Run(host, ServerAPI.Shared.StartGame()));
+
+        Assert.Equal(taken, ServerAPI.Shared.SharePagesUrl);
+    }
+
     [Fact]
     public void StartGame_ASecondTime_AnswersTrueWithoutARequest_EvenAfterAFailedFirst()
     {
