@@ -40,8 +40,8 @@ public static class ServerLoad
         var dataDir = Directory.CreateTempSubdirectory("mumo-server-load-").FullName;
         try
         {
-            // One address sends everything here, so the per-client upload limit is lifted.
-            await using var server = await GameServer.StartAsync(dataDir, limits: new ServerLimits { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000 });
+            // One address sends everything here, so the per-client upload and connection limits are lifted.
+            await using var server = await GameServer.StartAsync(dataDir, limits: new ServerLimits { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000, MaxConnectionsPerAddress = Clients });
             using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
             var replay = ReplayBytes();
             var ids = new long[StoredReplays];

@@ -149,6 +149,8 @@ internal sealed class MumoCommandLine
         Required = true,
     };
 
+    private readonly Option<bool> _removeLinks = new("--remove") { Description = "Undo the registration" };
+
     private readonly RootCommand _root;
     private readonly IReadOnlyList<string> _args;
     private readonly TextWriter _output;
@@ -161,7 +163,8 @@ internal sealed class MumoCommandLine
         TextWriter error,
         Func<WindowLaunch, Action<LogLevel, string>?, TextWriter, int>? playInWindow = null)
     {
-        _args = args;
+        // A desktop launcher hands a game link over as the only argument.
+        _args = args is [var only] && GameLink.IsGameLink(only) ? ["--url", only] : args;
         _output = output;
         _error = error;
         _playInWindow = playInWindow ?? WindowPlay.Run;
@@ -222,9 +225,12 @@ internal sealed class MumoCommandLine
         soundRender.SetAction(r => SoundCommands.Render(r.GetValue(soundName)!, r.GetValue(soundOut)!, _output, _error));
         var sound = new Command("sound", "Listen to the game's sounds and music") { soundList, soundRender };
 
+        var registerLinks = new Command("register-links", $"Make this program open {GameLink.Scheme}:// links for the current user (a desktop entry and the default handler)") { _removeLinks };
+        registerLinks.SetAction(r => LinkRegistration.Run(r.GetValue(_removeLinks), _output, _error));
+
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay, sound,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay, sound, registerLinks,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
@@ -234,7 +240,7 @@ internal sealed class MumoCommandLine
                 GameLaunch.CommandLine(r.UnmatchedTokens),
                 r.GetValue(_rootProfile) ?? AppPlatform.Desktop,
                 r.GetValue(_rootServer),
-                r.GetValue(_url),
+                r.GetValue(_url) is { } url ? GameLink.ForGame(url) : null,
                 r.GetValue(_rootGhost)),
             Log(r),
             _error));

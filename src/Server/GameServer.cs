@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Mumo.Server;
@@ -37,10 +38,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
         StartAsync(dataDir, url, limits, logging: null);
 
-    internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging)
+    internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, string? publicUrl = null)
     {
         Directory.CreateDirectory(dataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(dataDir) });
+        builder.Configuration["public-url"] = publicUrl;
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
@@ -83,8 +85,16 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
             kestrel.Limits.MaxRequestHeadersTotalSize = MaxRequestHeadersBytes;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
+            var perAddress = new ConnectionsPerAddress(limits.MaxConnectionsPerAddress);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Middleware));
         });
+        var publicUrl = builder.Configuration["public-url"];
+        if (!string.IsNullOrEmpty(publicUrl) && !PublicAddress.IsValid(publicUrl))
+        {
+            throw new InvalidOperationException($"public-url: '{publicUrl}' is not an http or https address");
+        }
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
         builder.Services.AddSingleton(services => new ReplayStore(
             dataDir,
             limits.OpponentPoolSize,
@@ -93,26 +103,35 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.AddPolicy(ReplayEndpoints.UploadPolicy, context => RateLimitPartition.GetTokenBucketLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "",
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = limits.UploadBurst,
-                    TokensPerPeriod = 1,
-                    ReplenishmentPeriod = TimeSpan.FromMinutes(1) / limits.UploadsPerMinute,
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
+            options.AddPolicy(ReplayEndpoints.UploadPolicy, PerClient(limits.UploadBurst, limits.UploadsPerMinute));
+            options.AddPolicy(ReplayEndpoints.StatsPolicy, PerClient(limits.StatsBurst, limits.StatsPerMinute));
         });
+
+        ReplayEncodings.AddTo(builder.Services);
 
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<ReplayStore>();
         app.UseMiddleware<RequestLog>();
+        ReplayEncodings.UseIn(app);
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
+        SharePages.Map(app);
         return app;
     }
+
+    // A token bucket per client: a burst, then so many requests a minute.
+    private static Func<HttpContext, RateLimitPartition<string>> PerClient(int burst, int perMinute) =>
+        context => RateLimitPartition.GetTokenBucketLimiter(
+            ClientAddress.Of(context.Connection.RemoteIpAddress),
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = burst,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = TimeSpan.FromMinutes(1) / perMinute,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

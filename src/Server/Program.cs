@@ -24,7 +24,16 @@ public static class Program
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var limits = builder.Configuration.GetSection("Limits").Get<ServerLimits>() ?? new ServerLimits();
-        var app = GameServer.Build(builder, dataDir, limits);
+        WebApplication app;
+        try
+        {
+            app = GameServer.Build(builder, dataDir, limits);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Mumo.Server: {e.Message}");
+            return 2;
+        }
         app.Run();
         return 0;
     }

@@ -1,33 +1,40 @@
-using System.Buffers;
-using System.Text.RegularExpressions;
 using Sources.Replay.Data;
 using Sources.Server;
 
 namespace Mumo.Server;
 
 /// <summary>The game's requests: greeting, usage events, replay upload and download.</summary>
-internal static partial class ReplayEndpoints
+internal static class ReplayEndpoints
 {
     /// <summary>Name of the rate-limiting policy on uploads.</summary>
     public const string UploadPolicy = "uploads";
 
-    private const string ReplayContentType = "application/replay";
+    /// <summary>Name of the rate-limiting policy on usage events.</summary>
+    public const string StatsPolicy = "stats";
 
-    // Bytes read from an upload body at a time.
-    private const int ReadChunkBytes = 64 * 1024;
+    /// <summary>Content type of replay bytes, both ways.</summary>
+    public const string ReplayContentType = "application/replay";
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/", () => Results.Ok());
-        app.MapPost("/stats/{action}", CountStat);
+        app.MapPost("/", Greet);
+        app.MapPost("/stats/{action}", CountStat).RequireRateLimiting(StatsPolicy);
         app.MapPost("/upload/{scene}", Upload).RequireRateLimiting(UploadPolicy);
         app.MapPost("/download/{scene}/{id}", DownloadById);
         app.MapPost("/download/{scene}", DownloadChosen);
     }
 
+    // The body stays empty as the game expects; a header says where this server's share pages are.
+    private static IResult Greet(HttpResponse response, PublicAddress address)
+    {
+        response.Headers[SharePages.PagesHeader] = address.PagesUrl;
+        return Results.Ok();
+    }
+
     private static async Task<IResult> CountStat(string action, ReplayStore store)
     {
-        if (!ActionName().IsMatch(action))
+        // Only the game's own names: anything else would be a new row a client could make at will.
+        if (!StatActions.All.Contains(action))
         {
             return Results.BadRequest();
         }
@@ -37,6 +44,10 @@ internal static partial class ReplayEndpoints
 
     private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store)
     {
+        if (ReplayEncodings.IsStillEncoded(request))
+        {
+            return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
+        }
         var bytes = await ReadBody(request).ConfigureAwait(false);
         if (bytes is null)
         {
@@ -62,35 +73,39 @@ internal static partial class ReplayEndpoints
     // The file goes out as it is on disk, straight from the file system.
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
-    // The body up to the replay size limit, or null when it is larger; a body announced as larger
-    // is refused before a byte of it is read.
+    // The body up to the replay size limit, or null when it is larger (inflated, when it came
+    // compressed); a body announced as larger is refused before a byte of it is read. The buffer grows with the bytes that arrive: an
+    // announced length sizes nothing.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > ServerLimits.MaxReplayBytes)
         {
             return null;
         }
-        using var body = new MemoryStream((int)(request.ContentLength ?? ReadChunkBytes));
-        var chunk = ArrayPool<byte>.Shared.Rent(ReadChunkBytes);
+        using var body = new MemoryStream();
         try
         {
-            int read;
-            while ((read = await request.Body.ReadAsync(chunk.AsMemory(0, ReadChunkBytes)).ConfigureAwait(false)) > 0)
+            while (true)
             {
-                if (body.Length + read > ServerLimits.MaxReplayBytes)
+                var read = await request.BodyReader.ReadAsync().ConfigureAwait(false);
+                if (body.Length + read.Buffer.Length > ServerLimits.MaxReplayBytes)
                 {
                     return null;
                 }
-                body.Write(chunk, 0, read);
+                foreach (var segment in read.Buffer)
+                {
+                    body.Write(segment.Span);
+                }
+                request.BodyReader.AdvanceTo(read.Buffer.End);
+                if (read.IsCompleted)
+                {
+                    break;
+                }
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
         }
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
@@ -98,7 +113,4 @@ internal static partial class ReplayEndpoints
     // The game never records a negative or endless time or count; such a run would rank first.
     private static bool HasPossibleResults(ReplayData replay) =>
         float.IsFinite(replay.PassingTime) && replay.PassingTime >= 0 && replay.CollectedDiamonds >= 0 && replay.DeathsCount >= 0;
-
-    [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
-    private static partial Regex ActionName();
 }

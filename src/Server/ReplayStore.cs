@@ -166,6 +166,35 @@ internal sealed class ReplayStore : IDisposable
         return best.Count == 0 ? null : best[Random.Shared.Next(best.Count)];
     }
 
+    /// <summary>The facts of replay <paramref name="id"/> of <paramref name="scene"/>, or null when there is no such run.</summary>
+    public SharedRun? Describe(string scene, long id)
+    {
+        using var connection = Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT id, scene, player_name, time, diamonds, deaths, uploaded_at FROM replays WHERE id = $id AND scene = $scene";
+        query.Parameters.AddWithValue("$id", id);
+        query.Parameters.AddWithValue("$scene", scene);
+        using var reader = query.ExecuteReader();
+        return reader.Read() ? ReadRun(reader) : null;
+    }
+
+    /// <summary>The fastest <paramref name="count"/> runs of <paramref name="scene"/>, fastest first.</summary>
+    public IReadOnlyList<SharedRun> Fastest(string scene, int count)
+    {
+        using var connection = Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT id, scene, player_name, time, diamonds, deaths, uploaded_at FROM replays WHERE scene = $scene ORDER BY time, id LIMIT $count";
+        query.Parameters.AddWithValue("$scene", scene);
+        query.Parameters.AddWithValue("$count", count);
+        var runs = new List<SharedRun>(count);
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
+        {
+            runs.Add(ReadRun(reader));
+        }
+        return runs;
+    }
+
     /// <summary>Counts one use of <paramref name="action"/> today (UTC).</summary>
     public Task CountAsync(string action)
     {
@@ -187,6 +216,15 @@ internal sealed class ReplayStore : IDisposable
         _writer.Dispose();
         SqliteConnection.ClearPool(_writer);
     }
+
+    private static SharedRun ReadRun(SqliteDataReader row) => new(
+        Scene: row.GetString(1),
+        ReplayId: row.GetInt64(0),
+        Player: row.GetString(2),
+        Time: (float)row.GetDouble(3),
+        Diamonds: row.GetInt32(4),
+        Deaths: row.GetInt32(5),
+        UploadedAt: DateTimeOffset.Parse(row.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
 
     private string BlobPath(long id) => Path.Combine(_blobFolder, id.ToString(CultureInfo.InvariantCulture) + ".mumo");
 

@@ -4,7 +4,7 @@ namespace Mumo.Server;
 public sealed class ServerLimits
 {
     /// <summary>Largest replay upload, in bytes; a larger body is refused with 413.</summary>
-    public const int MaxReplayBytes = 8 * 1024 * 1024;
+    public const int MaxReplayBytes = Sources.Server.ServerAPI.MaxReplayBytes;
 
     /// <summary>Uploads one address may make in a burst.</summary>
     public int UploadBurst { get; set; } = 30;
@@ -12,8 +12,17 @@ public sealed class ServerLimits
     /// <summary>Uploads one address may make per minute once its burst is spent.</summary>
     public int UploadsPerMinute { get; set; } = 30;
 
+    /// <summary>Usage events one address may send in a burst.</summary>
+    public int StatsBurst { get; set; } = 60;
+
+    /// <summary>Usage events one address may send per minute once its burst is spent.</summary>
+    public int StatsPerMinute { get; set; } = 60;
+
     /// <summary>Open connections the server keeps at most.</summary>
     public int MaxConnections { get; set; } = 1000;
+
+    /// <summary>Open connections one client address may hold; more are closed as they arrive.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
 
     /// <summary>Slowest request body the server waits for, in bytes per second (after a short grace period).</summary>
     public double MinBodyBytesPerSecond { get; set; } = 240;
@@ -26,7 +35,10 @@ public sealed class ServerLimits
     {
         Positive(UploadBurst, nameof(UploadBurst));
         Positive(UploadsPerMinute, nameof(UploadsPerMinute));
+        Positive(StatsBurst, nameof(StatsBurst));
+        Positive(StatsPerMinute, nameof(StatsPerMinute));
         Positive(MaxConnections, nameof(MaxConnections));
+        Positive(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress));
         Positive(OpponentPoolSize, nameof(OpponentPoolSize));
         if (!(MinBodyBytesPerSecond > 0))
         {

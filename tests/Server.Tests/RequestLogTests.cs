@@ -1,4 +1,6 @@
-using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Mumo.Server.Tests;
@@ -8,8 +10,8 @@ public sealed class RequestLogTests
     [Fact]
     public async Task EveryRequest_IsOneLine_WithMethodPathStatusAndTime()
     {
-        var lines = new ConcurrentQueue<string>();
-        await using var server = new TestServer(null, logging => logging.AddProvider(new LineCollector(lines)));
+        var log = new LogCollector();
+        await using var server = new TestServer(null, log.Add);
         await server.InitializeAsync();
 
         using (await server.Post("/"))
@@ -18,7 +20,7 @@ public sealed class RequestLogTests
         {
         }
 
-        var requests = lines.Where(l => l.StartsWith("POST ", StringComparison.Ordinal)).ToArray();
+        var requests = log.Requests;
         Assert.Equal(3, requests.Length);
         Assert.Matches(@"^POST / 200 \d+\.\d ms$", requests[0]);
         Assert.Matches(@"^POST /stats/bad-action 400 \d+\.\d ms$", requests[1]);
@@ -26,20 +28,37 @@ public sealed class RequestLogTests
         Assert.Matches(@"^POST /download/Level000/a%0Ab 404 \d+\.\d ms$", requests[2]);
     }
 
-    private sealed class LineCollector(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    public static TheoryData<string, string> UnfinishedUploads() => new()
     {
-        public ILogger CreateLogger(string categoryName) => categoryName == "Mumo.Server.RequestLog" ? this : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        { "closed before its announced length", "Content-Length: 1000\r\n\r\n" + new string('x', 100) },
+        { "closed within a chunk", "Transfer-Encoding: chunked\r\n\r\n3E8\r\n" + new string('x', 100) },
+    };
 
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
+    [Theory]
+    [MemberData(nameof(UnfinishedUploads))]
+    public async Task AnUploadTheClientAbandons_IsOneLineSayingAborted_WithoutAnError(string kind, string rest)
+    {
+        var log = new LogCollector();
+        await using var server = new TestServer(null, log.Add);
+        await server.InitializeAsync();
 
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue(formatter(state, exception));
-
-        public void Dispose()
+        using (var client = new TcpClient())
+        {
+            await client.ConnectAsync(IPAddress.Loopback, new Uri(server.BaseUrl).Port);
+            await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes("POST /upload/Level000 HTTP/1.1\r\nHost: test\r\n" + rest));
+        }
+        for (var i = 0; i < 600 && log.Requests.Length == 0; i++)
+        {
+            await Task.Delay(50);
+        }
+        using (await server.Post("/"))
         {
         }
+
+        var requests = log.Requests;
+        Assert.True(requests.Length == 2, kind);
+        Assert.Matches(@"^POST /upload/Level000 aborted \d+\.\d ms$", requests[0]);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning || e.Exception is not null);
+        Assert.Equal(0L, server.Query("SELECT COUNT(*) FROM replays"));
     }
 }

@@ -1,5 +1,7 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -13,6 +15,7 @@ public sealed class TestServer : IAsyncLifetime
 {
     private readonly ServerLimits _limits;
     private readonly Action<ILoggingBuilder>? _logging;
+    private readonly string? _publicUrl;
     private GameServer? _server;
 
     public TestServer()
@@ -20,11 +23,12 @@ public sealed class TestServer : IAsyncLifetime
     {
     }
 
-    /// <summary>A server with <paramref name="limits"/>; without them, uploads are not limited per client.</summary>
-    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null)
+    /// <summary>A server with <paramref name="limits"/>; without them, uploads and connections are not limited per client.</summary>
+    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? publicUrl = null)
     {
-        _limits = limits ?? new ServerLimits { UploadBurst = 100_000 };
+        _limits = limits ?? new ServerLimits { UploadBurst = 100_000, MaxConnectionsPerAddress = 1000 };
         _logging = logging;
+        _publicUrl = publicUrl;
     }
 
     public string DataDir { get; } = Directory.CreateTempSubdirectory("mumo-server-").FullName;
@@ -35,7 +39,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging);
+        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging, _publicUrl);
         Client.BaseAddress = new Uri(_server.BaseUrl);
     }
 
@@ -72,6 +76,31 @@ public sealed class TestServer : IAsyncLifetime
         }
         return command.ExecuteScalar();
     }
+
+    /// <summary>A client for <paramref name="baseUrl"/> whose connections come from <paramref name="from"/> (any 127.x.y.z on loopback).</summary>
+    public static HttpClient ClientFrom(IPAddress from, string baseUrl) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        BaseAddress = new Uri(baseUrl),
+        // Only a bound for a test that went wrong; nothing here is timed.
+        Timeout = TimeSpan.FromSeconds(60),
+    };
 
     public static ByteArrayContent Content(byte[] body)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mumo.Engine;
 using Sources.Game;
+using Sources.Server;
 
 namespace Sources.Platform;
 
@@ -68,9 +69,16 @@ public abstract class IPlatform
     /// <summary>The level scenes, in play order.</summary>
     public virtual string[] GetAvailableLevels() => [.. _allLevels];
 
-    /// <summary>The link a friend opens to race the ghost: the web build's address with level and replay.</summary>
+    /// <summary>
+    /// The link a friend opens to race the ghost: the share pages of the server the game plays
+    /// against when it has named them, else the web build's address, with level and replay.
+    /// </summary>
     public static string ShareLink(string levelName, int replayId) =>
-        ProductSettings.WebBuildUrl + string.Format(CultureInfo.InvariantCulture, "?{0}={1}&{2}={3}", "level", levelName, "replay", replayId);
+        ShareLink(ServerAPI.Shared.SharePagesUrl ?? ProductSettings.WebBuildUrl, levelName, replayId);
+
+    /// <summary>The link to a run's page below <paramref name="pagesUrl"/> (an address ending in "/mumo/webgl/").</summary>
+    public static string ShareLink(string pagesUrl, string levelName, long replayId) =>
+        pagesUrl + string.Format(CultureInfo.InvariantCulture, "?{0}={1}&{2}={3}", "level", levelName, "replay", replayId);
 
     private static IPlatform CreateInstance() => Mumo.Engine.App.Platform switch
     {

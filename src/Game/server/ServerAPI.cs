@@ -15,6 +15,12 @@ public sealed class ServerAPI
     /// <summary>Time-out of every request, in seconds.</summary>
     public const int RequestTimout = 20;
 
+    /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
+    public const int MaxReplayBytes = 8 * 1024 * 1024;
+
+    /// <summary>The answer header in which a server names the address of its share pages.</summary>
+    public const string SharePagesHeader = "Mumo-Share-Pages";
+
     private const string ReplayContentType = "application/replay";
     private const string FormContentType = "application/x-www-form-urlencoded";
 
@@ -22,8 +28,14 @@ public sealed class ServerAPI
 
     private bool _started;
 
+    // The server address whose last answer said it takes gzip bodies; uploads to it go compressed.
+    private string? _gzipServer;
+
     /// <summary>The client of the running game.</summary>
     public static ServerAPI Shared => _shared.Value;
+
+    /// <summary>Where the server the game plays against shows shared runs ("…/mumo/webgl/"), once it has said so; else null.</summary>
+    public string? SharePagesUrl { get; private set; }
 
     private static ServerSettings Settings => ServerSettings.Shared;
 
@@ -60,7 +72,7 @@ public sealed class ServerAPI
             }
             bytes = buffer.ToArray();
         }
-        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType));
+        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer == Settings.BaseUrl });
         if (body is null)
         {
             return -1;
@@ -114,7 +126,7 @@ public sealed class ServerAPI
     }
 
     // The response body of a 200 answer, or none for any other status, a network error or the time-out.
-    private static async Task<byte[]?> SendRequest(WebRequest request)
+    private async Task<byte[]?> SendRequest(WebRequest request)
     {
         if (!Settings.IsOnline)
         {
@@ -125,14 +137,45 @@ public sealed class ServerAPI
         request.SetHeader("user-agent", "MumoGame");
         request.SetHeader("game-name", "MumoProto");
         request.TimeoutSeconds = Settings.TimeoutSeconds;
+        // Whatever answers at the server's address, a replay is all it may send.
+        request.MaxResponseBytes = MaxReplayBytes;
         var op = request.Send();
         await AsyncUtils.WaitOperation(op);
+        LearnEncodings(op);
+        LearnSharePages(op);
         if (op.Status != 200)
         {
             Log.Waning("request error: " + request.Url + ", code: " + op.Status);
             return null;
         }
         return op.Body;
+    }
+
+    // Every answer of a server says which encodings it takes for bodies; one that stops naming
+    // gzip (another server at the address, or a refusal) gets plain bodies again.
+    private void LearnEncodings(WebRequestOperation op)
+    {
+        if (op.Status == 0)
+        {
+            return;
+        }
+        var accepted = op.ResponseHeader("Accept-Encoding") ?? "";
+        var takesGzip = accepted.Split(',', StringSplitOptions.TrimEntries).Contains("gzip", StringComparer.OrdinalIgnoreCase);
+        _gzipServer = takesGzip ? Settings.BaseUrl : null;
+    }
+
+    // A server names its pages in its answers; only an http address in the share link's form is taken.
+    private void LearnSharePages(WebRequestOperation op)
+    {
+        if (op.ResponseHeader(SharePagesHeader) is { } pages
+            && Uri.TryCreate(pages, UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https"
+            && uri.AbsolutePath.EndsWith("/mumo/webgl/", StringComparison.Ordinal)
+            && uri.Query.Length == 0
+            && uri.Fragment.Length == 0)
+        {
+            SharePagesUrl = pages;
+        }
     }
 
     private static ServerUploadResult? ParseUploadResult(byte[] body)

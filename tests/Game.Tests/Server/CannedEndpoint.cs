@@ -1,14 +1,16 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
+using Sources.Server;
 
 namespace Mumo.Game.Tests.Server;
 
 /// <summary>One request as the endpoint saw it: the raw request target, as sent.</summary>
-internal sealed record SeenRequest(string Method, string Target, string UserAgent, string GameName, string? ContentType, byte[] Body);
+internal sealed record SeenRequest(string Method, string Target, string UserAgent, string GameName, string? ContentType, byte[] Body, string ContentEncoding, string AcceptEncoding);
 
 /// <summary>An HTTP endpoint on a free loopback port that answers every request with the same canned status and body.</summary>
 internal sealed class CannedEndpoint : IAsyncDisposable
@@ -22,6 +24,18 @@ internal sealed class CannedEndpoint : IAsyncDisposable
     public int Status { get; set; } = 200;
 
     public byte[] Answer { get; set; } = [];
+
+    /// <summary>Whether the answer says its length up front (else it is sent in chunks).</summary>
+    public bool AnnounceLength { get; set; }
+
+    /// <summary>The encoding the answer is sent in ("gzip" or "br"), or null for none.</summary>
+    public string? AnswerEncoding { get; set; }
+
+    /// <summary>The Accept-Encoding every answer carries (the encodings this endpoint takes bodies in), or null for none.</summary>
+    public string? TakesEncodings { get; set; }
+
+    /// <summary>The share pages every answer names, or null for none.</summary>
+    public string? SharePages { get; set; }
 
     public string BaseUrl => _app.Urls.First();
 
@@ -54,8 +68,54 @@ internal sealed class CannedEndpoint : IAsyncDisposable
             request.Headers.UserAgent.ToString(),
             request.Headers["game-name"].ToString(),
             request.ContentType,
-            body.ToArray()));
+            body.ToArray(),
+            request.Headers.ContentEncoding.ToString(),
+            request.Headers.AcceptEncoding.ToString()));
         context.Response.StatusCode = Status;
-        await context.Response.Body.WriteAsync(Answer);
+        if (TakesEncodings is not null)
+        {
+            context.Response.Headers.AcceptEncoding = TakesEncodings;
+        }
+        if (SharePages is not null)
+        {
+            context.Response.Headers[ServerAPI.SharePagesHeader] = SharePages;
+        }
+        var answer = AnswerEncoding is null ? Answer : Compression.Compress(Answer, AnswerEncoding);
+        if (AnswerEncoding is not null)
+        {
+            context.Response.Headers.ContentEncoding = AnswerEncoding;
+        }
+        if (AnnounceLength)
+        {
+            context.Response.ContentLength = answer.Length;
+        }
+        await context.Response.Body.WriteAsync(answer);
+    }
+}
+
+/// <summary>Bodies in the HTTP encodings the game and its server use.</summary>
+internal static class Compression
+{
+    public static byte[] Compress(byte[] bytes, string encoding)
+    {
+        using var output = new MemoryStream();
+        using (var compressor = encoding == "gzip"
+            ? (Stream)new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)
+            : new BrotliStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            compressor.Write(bytes);
+        }
+        return output.ToArray();
+    }
+
+    public static byte[] Inflate(byte[] bytes, string encoding)
+    {
+        using var input = new MemoryStream(bytes);
+        using var inflater = encoding == "gzip"
+            ? (Stream)new GZipStream(input, CompressionMode.Decompress)
+            : new BrotliStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        inflater.CopyTo(output);
+        return output.ToArray();
     }
 }

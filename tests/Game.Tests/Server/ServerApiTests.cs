@@ -49,6 +49,57 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(("MumoGame", "MumoProto"), (seen.UserAgent, seen.GameName));
         Assert.Equal(contentType, seen.ContentType);
         Assert.Equal(kind == "upload" ? ReplayFixtures.Bytes(replay) : [], seen.Body);
+        Assert.Contains("gzip", seen.AcceptEncoding, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("gzip, br", "gzip")]
+    [InlineData("br, gzip", "gzip")]
+    [InlineData("br", "")]
+    [InlineData(null, "")]
+    public void Upload_GoesCompressed_OnlyToAServerWhoseAnswersSayItTakesGzip(string? serverTakes, string expected)
+    {
+        using var host = StartOnline();
+        _endpoint.TakesEncodings = serverTakes;
+        var replay = ReplayFixtures.HeroRun(500);
+
+        Assert.True(Run(host, ServerAPI.Shared.StartGame()));
+        Run(host, ServerAPI.Shared.UploadReplay(replay));
+
+        var upload = _endpoint.Requests.Last();
+        Assert.Equal(expected, upload.ContentEncoding);
+        Assert.Equal(ReplayFixtures.Bytes(replay), expected == "" ? upload.Body : Compression.Inflate(upload.Body, expected));
+    }
+
+    [Fact]
+    public void Upload_BeforeAnyAnswer_GoesPlain_AndAfterAnAnswerWithoutGzipGoesPlainAgain()
+    {
+        using var host = StartOnline();
+        var replay = ReplayFixtures.WorkedExample();
+
+        Run(host, ServerAPI.Shared.UploadReplay(replay));
+        _endpoint.TakesEncodings = "gzip";
+        Run(host, ServerAPI.Shared.UploadReplay(replay));
+        _endpoint.TakesEncodings = null;
+        Run(host, ServerAPI.Shared.UploadReplay(replay));
+        Run(host, ServerAPI.Shared.UploadReplay(replay));
+
+        Assert.Equal(["", "", "gzip", ""], _endpoint.Requests.Select(r => r.ContentEncoding));
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public void Download_OfACompressedAnswer_IsTheReplayItself(string encoding)
+    {
+        using var host = StartOnline();
+        var bytes = ReplayFixtures.Bytes(ReplayFixtures.HeroRun(500));
+        _endpoint.Answer = bytes;
+        _endpoint.AnswerEncoding = encoding;
+
+        var replay = Run(host, ServerAPI.Shared.DownloadReplay("Level000", "1"));
+
+        Assert.Equal(bytes, ReplayFixtures.Bytes(replay!));
     }
 
     [Theory]
@@ -99,6 +150,30 @@ public sealed class ServerApiTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, null)]
+    [InlineData(true, "gzip")]
+    [InlineData(true, "br")]
+    public void Download_OfAReplayLargerThanTheServersUploadLimit_IsAFailedRequest(bool announced, string? encoding)
+    {
+        using var host = StartOnline();
+        var frames = 0;
+        byte[] answer;
+        do
+        {
+            frames += 50_000;
+            answer = ReplayFixtures.Bytes(ReplayFixtures.HeroRun(frames));
+        }
+        while (answer.Length <= ServerAPI.MaxReplayBytes);
+        _endpoint.Answer = answer;
+        _endpoint.AnnounceLength = announced;
+        _endpoint.AnswerEncoding = encoding;
+
+        Assert.Null(Run(host, ServerAPI.Shared.DownloadReplay("Level000", "1")));
+        Assert.Contains(host.Log, l => l.Line == "request error: " + _endpoint.BaseUrl + "/download/Level000/1, code: 0");
+    }
+
+    [Theory]
     [InlineData(".")]
     [InlineData("..")]
     public void Download_ByAnIdThatIsADotSegment_AsksNothing(string replayId)
@@ -109,6 +184,23 @@ public sealed class ServerApiTests : IAsyncLifetime
 
         host.RunFrames(5);
         Assert.Empty(_endpoint.Requests);
+    }
+
+    [Theory]
+    [InlineData("https://ghosts.example/mumo/webgl/", "https://ghosts.example/mumo/webgl/")]
+    [InlineData("http://ghosts.example:5080/games/mumo/webgl/", "http://ghosts.example:5080/games/mumo/webgl/")]
+    [InlineData("javascript:alert(1)//mumo/webgl/", null)]
+    [InlineData("https://elsewhere.example/phish/", null)]
+    [InlineData("https://ghosts.example/mumo/webgl/?level=x", null)]
+    [InlineData("/mumo/webgl/", null)]
+    public void Greeting_NamingSharePages_SetsTheShareLinksAddress_OnlyInTheLinksForm(string named, string? taken)
+    {
+        using var host = StartOnline();
+        _endpoint.SharePages = named;
+
+        Assert.True(Run(host, ServerAPI.Shared.StartGame()));
+
+        Assert.Equal(taken, ServerAPI.Shared.SharePagesUrl);
     }
 
     [Fact]

@@ -44,6 +44,18 @@ public sealed class ServerRoundTripTests(RunningGameServer server) : IClassFixtu
     }
 
     [Fact]
+    public void ShareLink_AfterTheGreeting_PointsAtTheServersOwnPages()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        Assert.StartsWith("http://mumo-adventure.example/mumo/webgl/?", Sources.Platform.IPlatform.ShareLink("Level001", 3), StringComparison.Ordinal);
+
+        Assert.True(Run(host, ServerAPI.Shared.StartGame()));
+
+        Assert.Equal(server.BaseUrl + "/mumo/webgl/?level=Level001&replay=3", Sources.Platform.IPlatform.ShareLink("Level001", 3));
+    }
+
+    [Fact]
     public void Upload_OfARunForAnotherScene_IsRefused()
     {
         using var host = TestGame.Start();

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using Sources;
+
+namespace Mumo.Server;
+
+/// <summary>A shared run as its page shows it.</summary>
+/// <param name="Scene">The level's scene name.</param>
+/// <param name="ReplayId">The run's id on this server.</param>
+/// <param name="Player">The name the player gave; shown as text, whatever it holds.</param>
+/// <param name="Time">Level time, seconds.</param>
+/// <param name="Diamonds">Diamonds collected.</param>
+/// <param name="Deaths">Deaths on the way.</param>
+/// <param name="UploadedAt">When the server took the run.</param>
+internal sealed record SharedRun(string Scene, long ReplayId, string Player, float Time, int Diamonds, int Deaths, DateTimeOffset UploadedAt);
+
+/// <summary>
+/// The pages behind shared links, as plain HTML5 that needs no script and fits a phone: a run with
+/// its route, a level's best runs, and a friendly page for a link that leads nowhere. Everything a
+/// player wrote goes through the HTML encoder.
+/// </summary>
+internal static class SharePageHtml
+{
+    private const string GameTitle = "The Mumo: Adventure";
+
+    private static readonly HtmlEncoder _html = HtmlEncoder.Default;
+
+    /// <summary>The page of one shared run, with its route picture.</summary>
+    public static string Run(SharedRun run, string routeSvg, string shareLink, string gameLink)
+    {
+        var body = new StringBuilder();
+        body.Append(CultureInfo.InvariantCulture, $"""
+            <p class="kicker">Ghost race · {Text(run.Scene)}</p>
+            <h1>Beat <span class="name">{Text(run.Player)}</span>'s ghost</h1>
+            <dl class="facts">
+            <div><dt>Time</dt><dd>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</dd></div>
+            <div><dt>Diamonds</dt><dd>{run.Diamonds}</dd></div>
+            <div><dt>Deaths</dt><dd>{run.Deaths}</dd></div>
+            <div><dt>Uploaded</dt><dd><time datetime="{run.UploadedAt.UtcDateTime:yyyy-MM-ddTHH:mmZ}" title="{run.UploadedAt.UtcDateTime:HH:mm} UTC">{run.UploadedAt.UtcDateTime:d MMM yyyy}</time></dd></div>
+            </dl>
+            <figure class="route">{routeSvg}<figcaption>The route of the ghost, seen from the side: it starts at the green dot and ends at the gold chest; red crosses are deaths, white rings respawns.</figcaption></figure>
+            <p><a class="button primary" href="{Text(gameLink)}">Open in the game</a></p>
+            <p class="copy"><label for="link">Link to share</label><input id="link" type="text" readonly value="{Text(shareLink)}"></p>
+            """);
+        body.Append(GetTheGame);
+        return Page($"{run.Player}'s ghost in {run.Scene}", body.ToString());
+    }
+
+    /// <summary>The best runs of a level, each with its own share link.</summary>
+    public static string Level(string scene, IReadOnlyList<SharedRun> best, Func<SharedRun, string> shareLink)
+    {
+        var body = new StringBuilder();
+        body.Append(CultureInfo.InvariantCulture, $"""
+            <p class="kicker">Ghost races</p>
+            <h1>Best runs of {Text(scene)}</h1>
+            """);
+        if (best.Count == 0)
+        {
+            body.Append("<p>No runs of this level yet. Be the first: finish it in the game and share your ghost.</p>");
+        }
+        else
+        {
+            body.Append("""<table class="best"><thead><tr><th scope="col">#</th><th scope="col">Player</th><th scope="col">Time</th><th scope="col">Diamonds</th><th scope="col">Deaths</th><th scope="col"><span class="hidden">Race</span></th></tr></thead><tbody>""");
+            for (var i = 0; i < best.Count; i++)
+            {
+                var run = best[i];
+                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(run.Player)}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
+            }
+            body.Append("</tbody></table>");
+        }
+        body.Append(GetTheGame);
+        return Page($"Best runs of {scene}", body.ToString());
+    }
+
+    /// <summary>The page for a link to a run or a level this server doesn't have.</summary>
+    public static string NotFound() => Page("Ghost not found", """
+        <p class="kicker">Ghost race</p>
+        <h1>This ghost has run off</h1>
+        <p>The link names a level or a run that this server doesn't know. Ask your friend for a fresh link, or start the game and race the ghosts it finds for you.</p>
+        """ + GetTheGame);
+
+    private const string GetTheGame = """
+        <p class="get">Don't have the game yet? <strong>The Mumo: Adventure</strong> is a bright 3D platform game with ghost races: get it, run the level, and the link opens the race.</p>
+        """;
+
+    private static string Page(string title, string body) => $$"""
+        <!DOCTYPE html>
+        <html lang="en">
+        <head>
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{{Text(title)}} · {{GameTitle}}</title>
+        <meta property="og:title" content="{{Text(title)}}">
+        <meta property="og:site_name" content="{{GameTitle}}">
+        <style>
+        :root { color-scheme: light; }
+        * { box-sizing: border-box; }
+        body { margin: 0; min-height: 100vh; font-family: system-ui, "Segoe UI", Roboto, "DejaVu Sans", sans-serif; color: #fff; background: linear-gradient(#8EC9F5, #FDEBD0) fixed; display: flex; justify-content: center; align-items: flex-start; padding: 24px 12px; }
+        main { width: 100%; max-width: 860px; background: rgba(27, 42, 65, 0.92); border-radius: 24px; padding: 24px; box-shadow: 0 12px 32px rgba(27, 42, 65, 0.35); }
+        h1 { margin: 0 0 16px; font-size: 1.8rem; line-height: 1.2; overflow-wrap: anywhere; }
+        .kicker { margin: 0 0 4px; color: #FFC83D; font-weight: 700; text-transform: uppercase; letter-spacing: 0.06em; font-size: 0.85rem; }
+        .name { color: #9FE6FF; overflow-wrap: anywhere; }
+        .facts { display: grid; grid-template-columns: repeat(auto-fit, minmax(140px, 1fr)); gap: 12px; margin: 0 0 20px; }
+        .facts div { background: rgba(255, 255, 255, 0.08); border-radius: 16px; padding: 10px 14px; }
+        dt { font-size: 0.8rem; opacity: 0.8; }
+        dd { margin: 2px 0 0; font-size: 1.35rem; font-weight: 700; font-variant-numeric: tabular-nums; }
+        .route { margin: 0 0 20px; }
+        .route svg { display: block; width: 100%; height: auto; }
+        figcaption { font-size: 0.85rem; opacity: 0.8; margin-top: 8px; }
+        .button { display: inline-block; padding: 14px 28px; border-radius: 999px; font-weight: 700; font-size: 1.1rem; text-decoration: none; }
+        .primary { background: #FFC83D; color: #1B2A41; }
+        .copy label { display: block; font-size: 0.85rem; opacity: 0.8; margin-bottom: 4px; }
+        .copy input { width: 100%; padding: 10px 12px; border-radius: 12px; border: 0; font: inherit; font-size: 0.95rem; color: #1B2A41; }
+        .best { width: 100%; border-collapse: collapse; font-variant-numeric: tabular-nums; margin-bottom: 20px; }
+        .best th, .best td { text-align: left; padding: 8px 6px; border-bottom: 1px solid rgba(255, 255, 255, 0.15); }
+        .best a { color: #FFC83D; font-weight: 700; }
+        .hidden { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); }
+        .get { font-size: 0.95rem; opacity: 0.9; margin-bottom: 0; }
+        </style>
+        </head>
+        <body>
+        <main>
+        {{body}}
+        </main>
+        </body>
+        </html>
+        """;
+
+    // Safe in text and in quoted attribute values alike: quotes and angle brackets are encoded too.
+    private static string Text(string value) => _html.Encode(value);
+}

@@ -1,0 +1,89 @@
+namespace Mumo.Desktop.Tests;
+
+/// <summary>The game's own mumo:// links, as a share page or a desktop launcher hands them to the program.</summary>
+public sealed class GameLinkTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("mumo-home-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    [Theory]
+    [InlineData("mumo://race?level=Level001&replay=17", "mumo://race?level=Level001&replay=17")]
+    [InlineData("MUMO://race?replay=3&level=Level002", "mumo://race?replay=3&level=Level002")]
+    [InlineData("mumo://race?level=Level001&playerName=Mallory&dev-tools=&replay=17", "mumo://race?level=Level001&replay=17")]
+    [InlineData("mumo://race?level=Level001&level=Level009", "mumo://race?level=Level001")]
+    [InlineData("mumo://race?level==x&replay", "mumo://race")]
+    [InlineData("mumo://race", "mumo://race")]
+    [InlineData("http://h/mumo/webgl/?level=Level001&playerName=Ann", "http://h/mumo/webgl/?level=Level001&playerName=Ann")]
+    public void GameLink_KeepsOnlyTheLevelAndTheReplay(string link, string opened)
+    {
+        Assert.Equal(opened, GameLink.ForGame(link));
+    }
+
+    [Fact]
+    public void GameLink_AsTheOnlyArgument_AsADesktopLauncherPassesIt_OpensTheWindowOnThatRace()
+    {
+        Assert.Equal("mumo://race?level=Level002&replay=4", LaunchedUrl(["mumo://race?level=Level002&replay=4&playerName=Mallory"]));
+    }
+
+    [Fact]
+    public void GameLink_AsUrl_OpensTheWindowOnThatRace()
+    {
+        Assert.Equal("mumo://race?level=Level001&replay=17", LaunchedUrl(["--data-dir", _home, "--url", "mumo://race?level=Level001&replay=17&dev-tools="]));
+    }
+
+    [Fact]
+    public void RegisterLinks_WritesTheDesktopEntryAndTheDefault_AndRemoveUndoesBoth()
+    {
+        var output = new StringWriter();
+        var registration = new LinkRegistration(_ => null, _home, LinkRegistration.ExecArgument("/opt/The Game/mumo"), output);
+        var entry = Path.Combine(registration.ApplicationsFolder, LinkRegistration.DesktopFileName);
+
+        registration.Register();
+
+        var text = File.ReadAllText(entry);
+        Assert.Contains("Exec=\"/opt/The Game/mumo\" %u", text, StringComparison.Ordinal);
+        Assert.Contains("MimeType=x-scheme-handler/mumo;", text, StringComparison.Ordinal);
+        Assert.Contains("x-scheme-handler/mumo=" + LinkRegistration.DesktopFileName, File.ReadAllText(registration.MimeAppsList), StringComparison.Ordinal);
+        Assert.Contains(entry, output.ToString(), StringComparison.Ordinal);
+
+        registration.Remove();
+
+        Assert.False(File.Exists(entry));
+        Assert.DoesNotContain("x-scheme-handler/mumo=", File.ReadAllText(registration.MimeAppsList), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RegisterLinks_KeepsTheOtherDefaultsOfTheUser()
+    {
+        var registration = new LinkRegistration(_ => null, _home, "mumo", TextWriter.Null);
+        Directory.CreateDirectory(Path.GetDirectoryName(registration.MimeAppsList)!);
+        File.WriteAllLines(registration.MimeAppsList, ["[Default Applications]", "text/html=browser.desktop", "x-scheme-handler/mumo=old.desktop"]);
+
+        registration.Register();
+        registration.Remove();
+
+        Assert.Equal(["[Default Applications]", "text/html=browser.desktop"], File.ReadAllLines(registration.MimeAppsList));
+    }
+
+    [Theory]
+    [InlineData("/usr/bin/mumo", "/usr/bin/mumo")]
+    [InlineData("/a b/$x\"y", "\"/a b/\\\\$x\\\\\"y\"")]
+    [InlineData("/back\\slash", "\"/back\\\\\\\\slash\"")]
+    public void ExecArgument_QuotesAndEscapesAsTheDesktopEntryFormatAsks(string path, string expected)
+    {
+        Assert.Equal(expected, LinkRegistration.ExecArgument(path));
+    }
+
+    private static string? LaunchedUrl(string[] args)
+    {
+        WindowLaunch? launched = null;
+        var (code, _, _) = Cli.Run(args, (launch, _, _) =>
+        {
+            launched = launch;
+            return 0;
+        });
+        Assert.Equal(0, code);
+        return launched?.Url;
+    }
+}

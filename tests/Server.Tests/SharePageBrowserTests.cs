@@ -1,0 +1,108 @@
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+
+namespace Mumo.Server.Tests;
+
+/// <summary>The share pages as a friend sees them: in a real Chromium, from a real server.</summary>
+public sealed class SharePageBrowserTests : IAsyncLifetime
+{
+    private readonly TestServer _server = new();
+    private readonly string _profile = Directory.CreateTempSubdirectory("mumo-browser-").FullName;
+    private ChromeDriver? _browser;
+
+    private ChromeDriver Browser => _browser!;
+
+    public async Task InitializeAsync()
+    {
+        await _server.InitializeAsync();
+        if (Chromium.IsInstalled)
+        {
+            _browser = Chromium.Start(_profile);
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        _browser?.Quit();
+        await _server.DisposeAsync();
+        Directory.Delete(_profile, recursive: true);
+    }
+
+    [BrowserFact]
+    public async Task RunPage_ShowsTheUploadedRun_AndOpensItInTheGame()
+    {
+        var id = await _server.Upload(ShareReplays.WithRoute("Level001", "Ann", time: 72.5f, diamonds: 9, deaths: 1));
+
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level001&replay={id}");
+
+        Assert.Equal("Beat Ann's ghost", Browser.FindElement(By.TagName("h1")).Text);
+        Assert.Equal(["01:12.500", "9", "1"], Browser.FindElements(By.CssSelector(".facts dd")).Take(3).Select(e => e.Text));
+        Assert.Equal($"mumo://race?level=Level001&replay={id}", Browser.FindElement(By.LinkText("Open in the game")).GetAttribute("href"));
+        Assert.Equal($"{_server.BaseUrl}/mumo/webgl/?level=Level001&replay={id}", Browser.FindElement(By.Id("link")).GetAttribute("value"));
+        Assert.True(Browser.FindElement(By.CssSelector(".route svg")).Displayed);
+    }
+
+    [BrowserFact]
+    public async Task PlayerNameWithAScript_ShowsAsText_AndRunsNothing()
+    {
+        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "<script>alert(1)</script>"));
+
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level000&replay={id}");
+
+        Assert.Equal("Beat <script>alert(1)</script>'s ghost", Browser.FindElement(By.TagName("h1")).Text);
+        Assert.Throws<NoAlertPresentException>(() => Browser.SwitchTo().Alert());
+    }
+
+    [BrowserFact]
+    public void UnknownRun_ShowsTheNotFoundPage()
+    {
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level001&replay=404");
+
+        Assert.Equal("This ghost has run off", Browser.FindElement(By.TagName("h1")).Text);
+    }
+}
+
+/// <summary>A test that needs Chromium and its driver; skipped without them unless the run requires a browser.</summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    /// <summary>Set by CI, so a machine without a browser fails instead of skipping.</summary>
+    public const string RequiredVariable = "MUMO_REQUIRE_BROWSER";
+
+    public BrowserFactAttribute()
+    {
+        if (!Chromium.IsInstalled && Environment.GetEnvironmentVariable(RequiredVariable) != "1")
+        {
+            Skip = "needs chromium and chromedriver on PATH (apt-get install chromium chromium-driver)";
+        }
+    }
+}
+
+/// <summary>Debian's Chromium, driven headless with a profile of its own.</summary>
+internal static class Chromium
+{
+    public static bool IsInstalled => Find("chromium") is not null && Find("chromedriver") is not null;
+
+    public static ChromeDriver Start(string profile)
+    {
+        // Both paths given, so Selenium never tries to fetch a driver of its own.
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(Find("chromedriver"))!, "chromedriver");
+        service.HideCommandPromptWindow = true;
+        service.SuppressInitialDiagnosticInformation = true;
+        var options = new ChromeOptions { BinaryLocation = Find("chromium")! };
+        options.AddArguments(
+            "--headless=new", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run",
+            "--disable-background-networking", "--disable-component-update", "--disable-sync",
+            "--user-data-dir=" + profile, "--window-size=1000,1200");
+        if (Environment.IsPrivilegedProcess)
+        {
+            // Chromium won't start as root with its sandbox; ordinary users keep it.
+            options.AddArgument("--no-sandbox");
+        }
+        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+
+    private static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, program))
+            .FirstOrDefault(File.Exists);
+}
