@@ -4,7 +4,7 @@ using Sources.Server;
 namespace Mumo.Server;
 
 /// <summary>The game's requests: greeting, usage events, replay upload and download.</summary>
-internal static class ReplayEndpoints
+internal static partial class ReplayEndpoints
 {
     /// <summary>Name of the rate-limiting policy on uploads.</summary>
     public const string UploadPolicy = "uploads";
@@ -35,7 +35,7 @@ internal static class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
@@ -49,6 +49,13 @@ internal static class ReplayEndpoints
         var replay = ReplayReader.Read(bytes, out _);
         if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal) || !HasPossibleResults(replay))
         {
+            return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
+        }
+        var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
+        if (!verdict.Accepted)
+        {
+            // The reason goes to the log only; the answer is that of any bad upload.
+            RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
             return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
         }
         var id = await store.AddAsync(replay, bytes).ConfigureAwait(false);
@@ -106,4 +113,7 @@ internal static class ReplayEndpoints
     // The game never records a negative or endless time or count; such a run would rank first.
     private static bool HasPossibleResults(ReplayData replay) =>
         float.IsFinite(replay.PassingTime) && replay.PassingTime >= 0 && replay.CollectedDiamonds >= 0 && replay.DeathsCount >= 0;
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
+    private static partial void RunRefused(ILogger logger, string path, string reason);
 }
