@@ -47,7 +47,7 @@ internal static partial class ReplayEndpoints
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
         var replay = ReplayReader.Read(bytes, out _);
-        if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal) || !HasPossibleResults(replay))
+        if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal))
         {
             return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
         }
@@ -109,10 +109,6 @@ internal static partial class ReplayEndpoints
         }
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
-
-    // The game never records a negative or endless time or count; such a run would rank first.
-    private static bool HasPossibleResults(ReplayData replay) =>
-        float.IsFinite(replay.PassingTime) && replay.PassingTime >= 0 && replay.CollectedDiamonds >= 0 && replay.DeathsCount >= 0;
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
     private static partial void RunRefused(ILogger logger, string path, string reason);

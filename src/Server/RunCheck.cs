@@ -45,6 +45,11 @@ public static class RunCheck
     /// <summary>The verdict on <paramref name="run"/>; <paramref name="level"/> is null for a level this build doesn't know.</summary>
     public static RunVerdict Check(ReplayData run, LevelFacts? level)
     {
+        // The game never records a negative or endless time or count; such a run would rank first.
+        if (!(float.IsFinite(run.PassingTime) && run.PassingTime >= 0 && run.CollectedDiamonds >= 0 && run.DeathsCount >= 0))
+        {
+            return RunVerdict.Refuse("a negative or endless time or count");
+        }
         if (MathF.Abs(run.FixedDeltaTime - FixedStep) > 1e-6f)
         {
             return Refuse("the physics step is {0} s, not {1} s", run.FixedDeltaTime, FixedStep);
