@@ -7,14 +7,42 @@ using Sources.Game.Levels;
 
 namespace Mumo.Server;
 
+/// <summary>Where a flying platform may carry the hero (within <paramref name="Reach"/> of <paramref name="At"/>) and how fast, in units per second.</summary>
+public sealed record Carrier(Vector3 At, float Reach, float Speed);
+
 /// <summary>
 /// What the server knows of one level of this build, for judging runs: its diamonds, where a hero
-/// may appear (the spawn point and the checkpoints) and where the chest stands.
+/// may appear (the spawn point and the checkpoints), where the chest stands, and where its flying
+/// platforms may carry the hero.
 /// </summary>
-public sealed record LevelFacts(string Scene, string Hash, int Diamonds, IReadOnlyList<Vector3> Spawns, IReadOnlyList<Vector3> Checkpoints, Vector3 Chest)
+public sealed record LevelFacts(
+    string Scene, string Hash, int Diamonds, IReadOnlyList<Vector3> Spawns, IReadOnlyList<Vector3> Checkpoints, Vector3 Chest, IReadOnlyList<Carrier> Carriers)
 {
     private const string LevelFolder = "Levels/";
     private const string LevelExtension = ".level";
+
+    // A flying platform's settings when its line doesn't give them, as its template has them:
+    // speed in units per second, one stop's length in units.
+    private const float FlyingPlatformSpeed = 30f;
+    private const float FlyingPlatformStep = 6f;
+
+    // How far from its flight a hero on a flying platform may stand, in units: half the platform
+    // and the hero's width.
+    private const float CarriedMargin = 8f;
+
+    /// <summary>The fastest a platform can carry a hero standing at <paramref name="position"/>, in units per second.</summary>
+    public float CarrySpeedAt(Vector3 position)
+    {
+        var fastest = 0f;
+        foreach (var carrier in Carriers)
+        {
+            if (Vector3.Distance(carrier.At, position) <= carrier.Reach)
+            {
+                fastest = MathF.Max(fastest, carrier.Speed);
+            }
+        }
+        return fastest;
+    }
 
     private static readonly Lazy<FrozenDictionary<(string Scene, string Hash), LevelFacts>> _ofThisBuild = new(Read);
 
@@ -28,13 +56,21 @@ public sealed record LevelFacts(string Scene, string Hash, int Diamonds, IReadOn
         Vector3[] At(string template) =>
             [.. level.Entries.Where(e => e.Template == template).Select(e => new TemplateArgs(e.Settings, level.Path).Vector("pos", Vector3.Zero))];
         var chests = At("Goal/Chest");
+        // A flying platform shuttles from where it stands along its right by up to (stops - 1) stops.
+        Carrier Flight(LevelEntry entry)
+        {
+            var settings = new TemplateArgs(entry.Settings, level.Path);
+            var flight = MathF.Max(1f, settings.Float("numSteps", 1f) - 1f) * settings.Float("stepSize", FlyingPlatformStep);
+            return new Carrier(settings.Vector("pos", Vector3.Zero), flight + CarriedMargin, settings.Float("speed", FlyingPlatformSpeed));
+        }
         return new LevelFacts(
             scene,
             hash,
             level.Entries.Count(e => e.Template == "Bonuses/Diamond"),
             At("Entities/SpawnPoint"),
             At("Entities/CheckPoint"),
-            chests.Length == 1 ? chests[0] : throw new ContentException($"{level.Path}: {chests.Length} chests"));
+            chests.Length == 1 ? chests[0] : throw new ContentException($"{level.Path}: {chests.Length} chests"),
+            [.. level.Entries.Where(e => e.Template == "Platforms/Flying").Select(Flight)]);
     }
 
     // The levels built into the game, at the hashes the game's hash list gives them: the same

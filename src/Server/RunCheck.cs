@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Mumo.Engine;
+using Sources.Entities.Mumo;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
 
@@ -27,20 +29,24 @@ public static class RunCheck
     // Physics step of every recording, in seconds.
     private const float FixedStep = 0.02f;
 
-    // How far the level clock may be from the recorded steps, in seconds (every shipped run: within 0.015).
+    // How far the level clock may run behind the recorded steps, in seconds (every shipped run:
+    // within 0.015). It never runs behind by more; it runs ahead after stalls, whose time the
+    // physics steps drop.
     private const float ClockSlackSeconds = 0.1f;
 
-    // Farthest a hero moves in one physics step, in units. Shipped runs: across 0.56 (running,
-    // corners), up 0.95 (jumps), down 3.22 (the 80-unit fall that breaks the hero); a third more.
-    private const float MaxStepAcross = 0.75f;
-    private const float MaxStepUp = 1.25f;
-    private const float MaxStepDown = 4.3f;
+    // Headroom over the hero's fastest motion (its run, jump and fall speeds, and a carrying
+    // platform's): the shipped runs, at frame times from 1/60 s to 0.5 s, all pass with none and
+    // fail at 0.9 of it, so the hero does reach those speeds; a tenth more for what they don't.
+    private const float SpeedMargin = 1.1f;
 
     // How far from its spawn point or checkpoint a hero first stands, in units (shipped runs: 0.25).
     private const float AppearRadius = 1f;
 
     // How far from the chest the hero stands when the run ends, in units (shipped runs: 2.61).
     private const float ChestRadius = 4f;
+
+    // The fastest fall: from the height at which a falling hero breaks.
+    private static readonly float _fallSpeed = MathF.Sqrt(2 * MathF.Abs(Mumo.Engine.Physics.DefaultGravityY) * MumoWalkState.FallOutDistance);
 
     /// <summary>The verdict on <paramref name="run"/>; <paramref name="level"/> is null for a level this build doesn't know.</summary>
     public static RunVerdict Check(ReplayData run, LevelFacts? level)
@@ -55,7 +61,7 @@ public static class RunCheck
             return Refuse("the physics step is {0} s, not {1} s", run.FixedDeltaTime, FixedStep);
         }
         var recorded = run.Length * FixedStep;
-        if (!(MathF.Abs(recorded - run.PassingTime) <= ClockSlackSeconds))
+        if (run.PassingTime < recorded - ClockSlackSeconds)
         {
             return Refuse("the time is {0} s but the frames last {1} s", run.PassingTime, recorded);
         }
@@ -63,7 +69,7 @@ public static class RunCheck
         {
             return Refuse("{0} diamonds of the level's {1}", run.CollectedDiamonds, level.Diamonds);
         }
-        var hero = new HeroTrack(level);
+        var hero = new HeroTrack(level, stalled: run.PassingTime - recorded);
         for (var f = 0; f < run.Length; f++)
         {
             var frame = run.GetFrame(f);
@@ -90,12 +96,16 @@ public static class RunCheck
         RunVerdict.Refuse(string.Format(CultureInfo.InvariantCulture, format, values));
 
     // The hero through the frames: each hero object from its creation to its destruction.
-    private sealed class HeroTrack(LevelFacts? level)
+    private sealed class HeroTrack(LevelFacts? level, float stalled)
     {
+        private readonly float _stalled = MathF.Max(0, stalled);
         private int _id = -1;
         private bool _placed;
-        private int _lastFrame;
         private bool _anyCommand;
+        private int _lastFrame;
+        private Reach _across;
+        private Reach _rise;
+        private Reach _drop;
 
         public int Deaths { get; private set; }
 
@@ -119,22 +129,21 @@ public static class RunCheck
                     (_id, Deaths) = (-1, Deaths + 1);
                     return null;
                 case ReplayTransformCommand move when move.ObjectId == _id:
-                    return Move(move.Origin.Position, frame);
+                    return level is null ? null : Move(level, move.Origin.Position, frame);
                 default:
                     return first && level is not null ? "the run does not start with the hero" : null;
             }
         }
 
-        private string? Move(Vector3 to, int frame)
+        // A hero first stands where it appears (its creation is recorded before it is placed),
+        // then moves no farther than its speed allows in the time that passed.
+        private string? Move(LevelFacts level, Vector3 to, int frame)
         {
-            if (level is null)
-            {
-                return null;
-            }
             if (!_placed)
             {
                 _placed = true;
                 (_lastFrame, Last) = (frame, to);
+                (_across, _rise, _drop) = (new Reach(MumoBehaviour.Speed, _stalled), new Reach(MumoState.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
                 var places = Deaths == 0 ? level.Spawns : [.. level.Spawns, .. level.Checkpoints];
                 return places.Any(p => Vector3.Distance(p, to) <= AppearRadius)
                     ? null
@@ -145,9 +154,35 @@ public static class RunCheck
             (_lastFrame, Last) = (frame, to);
             var across = MathF.Sqrt(((to.X - from.X) * (to.X - from.X)) + ((to.Z - from.Z) * (to.Z - from.Z)));
             var rise = to.Y - from.Y;
-            return across <= MaxStepAcross * steps && rise <= MaxStepUp * steps && -rise <= MaxStepDown * steps
+            var carried = level.CarrySpeedAt(from);
+            return _across.Take(across, steps, carried) && _rise.Take(MathF.Max(0, rise), steps, carried) && _drop.Take(MathF.Max(0, -rise), steps, carried)
                 ? null
-                : string.Format(CultureInfo.InvariantCulture, "the hero moves from {0} to {1} in {2} steps at frame {3}", from, to, steps, frame);
+                : string.Format(CultureInfo.InvariantCulture, "the hero moves from {0} to {1} in {2} steps at frame {3}, faster than it can", from, to, steps, frame);
+        }
+    }
+
+    // How far the hero may still move in one direction. A frame moves the hero by its speed times
+    // the frame's time, and the steps recorded in that frame see the move all at once in the next
+    // one: so up to a longest frame's motion may come in one step, built up again step by step.
+    // Time the steps dropped in stalls (the clock ahead of the steps) builds it up too, once. A
+    // platform that carries the hero adds its speed.
+    private struct Reach(float speed, float stalled)
+    {
+        private float _stalled = stalled;
+        private float _left = speed * SpeedMargin * Time.MaxFrameTime;
+
+        public bool Take(float distance, int steps, float carried)
+        {
+            var perSecond = (speed + carried) * SpeedMargin;
+            var most = perSecond * Time.MaxFrameTime;
+            _left = MathF.Min(most, _left + (perSecond * FixedStep * steps));
+            if (_left < distance && _stalled > 0)
+            {
+                var topUp = MathF.Min(_stalled, (MathF.Min(most, distance) - _left) / perSecond);
+                (_left, _stalled) = (_left + (topUp * perSecond), _stalled - topUp);
+            }
+            _left -= distance;
+            return _left >= 0;
         }
     }
 }

@@ -35,10 +35,10 @@ public sealed class RequestLogTests
         await using var server = new TestServer(null, log.Add);
         await server.InitializeAsync();
 
-        using var response = await server.Post("/upload/Level000", Replays.Bytes(Replays.Make("Level000", time: 30f, frames: 3)));
+        using var response = await server.Post("/upload/Level000", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)));
 
         Assert.Equal((400, """{"result":false}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
-        Assert.Contains(log.Entries, e => e.Line == "/upload/Level000 refused: the time is 30 s but the frames last 0.06 s");
+        Assert.Contains(log.Entries, e => e.Line == "/upload/Level000 refused: the time is 1 s but the frames last 2 s");
     }
 
     public static TheoryData<string, string> UnfinishedUploads() => new()

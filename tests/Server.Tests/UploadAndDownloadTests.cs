@@ -55,7 +55,7 @@ public sealed class UploadAndDownloadTests(TestServer server) : IClassFixture<Te
             { "negative time", Replays.Bytes(Replays.Make("Level000", time: -1f)) },
             { "endless time", Replays.Bytes(Replays.Make("Level000", time: float.NaN)) },
             { "negative deaths", Replays.Bytes(Replays.Make("Level000", deaths: -3)) },
-            { "a time its frames don't last", Replays.Bytes(Replays.Make("Level000", time: 30f, frames: 3)) },
+            { "a time shorter than its frames last", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)) },
             { "deaths the hero never had", Replays.Bytes(Replays.Make("Level000", deaths: 2, frames: 1)) },
         };
     }

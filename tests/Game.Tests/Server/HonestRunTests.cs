@@ -37,6 +37,21 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
         Assert.Equal("the hero does not end at the chest", RunCheck.Check(run, LevelFacts.Find(scene, run.Hash)).Reason);
     }
 
+    // A slow or stalling machine: fewer frames, each moving the hero farther, and stalls whose
+    // time the physics steps drop (half a second a frame is the longest the game accounts for).
+    [Theory]
+    [InlineData("Level002", 1 / 20f)]
+    [InlineData("Level002", 1 / 7f)]
+    [InlineData("SampleScene", 1 / 7f)]
+    [InlineData("Level002", 0.5f)]
+    public void RunOnASlowMachine_PassesEveryCheck_ButPerhapsTheChest(string scene, float frameTime)
+    {
+        var run = Record(scene, script: null, MaxSeconds, frameTime);
+
+        var verdict = RunCheck.Check(run, LevelFacts.Find(scene, run.Hash));
+        Assert.True(verdict.Accepted || verdict.Reason == "the hero does not end at the chest", verdict.Reason);
+    }
+
     public static TheoryData<string, string> Forgeries() => new()
     {
         { "a teleport", "the hero moves from" },
@@ -44,7 +59,7 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
         { "a shortened time", "the time is" },
         { "an extra diamond", "diamonds of the level's" },
         { "a start elsewhere", "the hero appears at" },
-        { "frames cut from the middle", "the time is" },
+        { "frames cut from the middle", "the hero moves from" },
         { "frames cut from the middle and the time to match", "the hero moves from" },
         { "a death that never happened", "deaths but the hero broke" },
         { "another physics step", "the physics step is" },
@@ -59,7 +74,7 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
         var middle = real.Length / 2;
         var forged = forgery switch
         {
-            "a teleport" => Forge(real, move: (f, p) => f == middle ? p + new Vector3(0, 0, 10) : p),
+            "a teleport" => Forge(real, move: (f, p) => f == middle ? p + new Vector3(0, 0, 40) : p),
             "twice the speed" => Forge(real, keep: f => f % 2 == 0, time: real.PassingTime / 2),
             "a shortened time" => Forge(real, time: real.PassingTime - 1),
             "an extra diamond" => Forge(real, diamonds: facts.Diamonds + 1),
@@ -83,9 +98,10 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
     }
 
     // The run of an input script, the level's own when none is given.
-    private static ReplayData Record(string scene, string? script, int seconds)
+    private static ReplayData Record(string scene, string? script, int seconds, float? frameTime = null)
     {
         using var host = TestGame.Start();
+        host.FrameTime = frameTime ?? host.FrameTime;
         script ??= Resources.LoadText(GameContent.LevelFolder + scene + ".inputs")!;
         var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script, scene + ".inputs") };
         Assert.True(runner.Start(scene));
