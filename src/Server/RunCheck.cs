@@ -157,7 +157,7 @@ public static class RunCheck
             var carried = level.CarrySpeedAt(from);
             return _across.Take(across, steps, carried) && _rise.Take(MathF.Max(0, rise), steps, carried) && _drop.Take(MathF.Max(0, -rise), steps, carried)
                 ? null
-                : string.Format(CultureInfo.InvariantCulture, "the hero moves from {0} to {1} in {2} steps at frame {3}, faster than it can", from, to, steps, frame);
+                : string.Format(CultureInfo.InvariantCulture, "the hero moves from {0} to {1} at frame {2}, faster than it can", from, to, frame);
         }
     }
 
