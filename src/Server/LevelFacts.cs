@@ -34,8 +34,10 @@ public sealed record LevelFacts(
     public float CarrySpeedAt(Vector3 position)
     {
         var fastest = 0f;
-        foreach (var carrier in Carriers)
+        // Indexed: this runs for every recorded step of an upload, and a list's enumerator would be boxed.
+        for (var i = 0; i < Carriers.Count; i++)
         {
+            var carrier = Carriers[i];
             if (Vector3.Distance(carrier.At, position) <= carrier.Reach)
             {
                 fastest = MathF.Max(fastest, carrier.Speed);

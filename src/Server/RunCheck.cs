@@ -135,19 +135,25 @@ public static class RunCheck
             }
         }
 
-        // A hero first stands where it appears (its creation is recorded before it is placed),
-        // then moves no farther than its speed allows in the time that passed.
+        // A hero first stands where it appears (its creation is recorded before it is placed):
+        // at the spawn point, or after a death at a checkpoint too.
+        private string? Appear(LevelFacts level, Vector3 at, int frame)
+        {
+            _placed = true;
+            (_lastFrame, Last) = (frame, at);
+            (_across, _rise, _drop) = (new Reach(MumoBehaviour.Speed, _stalled), new Reach(MumoState.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
+            var places = Deaths == 0 ? level.Spawns : [.. level.Spawns, .. level.Checkpoints];
+            return places.Any(p => Vector3.Distance(p, at) <= AppearRadius)
+                ? null
+                : string.Format(CultureInfo.InvariantCulture, "the hero appears at {0}, not at a {1}", at, Deaths == 0 ? "spawn point" : "spawn point or checkpoint");
+        }
+
+        // Then it moves no farther than its speed allows in the time that passed.
         private string? Move(LevelFacts level, Vector3 to, int frame)
         {
             if (!_placed)
             {
-                _placed = true;
-                (_lastFrame, Last) = (frame, to);
-                (_across, _rise, _drop) = (new Reach(MumoBehaviour.Speed, _stalled), new Reach(MumoState.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
-                var places = Deaths == 0 ? level.Spawns : [.. level.Spawns, .. level.Checkpoints];
-                return places.Any(p => Vector3.Distance(p, to) <= AppearRadius)
-                    ? null
-                    : string.Format(CultureInfo.InvariantCulture, "the hero appears at {0}, not at a {1}", to, Deaths == 0 ? "spawn point" : "spawn point or checkpoint");
+                return Appear(level, to, frame);
             }
             var steps = frame - _lastFrame;
             var from = Last!.Value;
