@@ -70,12 +70,12 @@ internal static partial class ReplayEndpoints
     private static IResult DownloadChosen(string scene, ReplayStore store) =>
         Replay(store.Choose(scene) is { } id ? store.Find(scene, id) : null);
 
-    // The file goes out as it is on disk, straight from the file system.
+    // The file goes out as it is on disk (compressed on the way for a client that accepts it).
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger (inflated, when it came
-    // compressed); a body announced as larger is refused before a byte of it is read. The buffer grows with the bytes that arrive: an
-    // announced length sizes nothing.
+    // compressed); a body announced as larger is refused before a byte of it is read. The buffer
+    // grows with the bytes that arrive: an announced length sizes nothing.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > ServerLimits.MaxReplayBytes)
