@@ -74,7 +74,7 @@ internal static partial class ReplayEndpoints
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger (inflated, when it came
-    // compressed); a body announced as larger is refused before a byte of it is read. The buffer
+    // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer
     // grows with the bytes that arrive: an announced length sizes nothing.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {
@@ -106,6 +106,11 @@ internal static partial class ReplayEndpoints
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
+            return [];
         }
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
