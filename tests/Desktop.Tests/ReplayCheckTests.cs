@@ -23,6 +23,7 @@ public sealed class ReplayCheckTests : IAsyncLifetime
     [InlineData("a shortened time", "refused: the time is")]
     [InlineData("an extra diamond", "refused: 6 diamonds of the level's 5")]
     [InlineData("a death that never happened", "refused: 1 deaths but the hero broke 0 times")]
+    [InlineData("another build's level", "accepted: a possible run (by its header only: Level000 at this hash is not a level of this build)")]
     public void Check_SaysWhatTheServerDoesWithTheRun(string run, string verdict)
     {
         var file = Path.Combine(_folder, "run.mumo");
@@ -52,6 +53,9 @@ public sealed class ReplayCheckTests : IAsyncLifetime
                 break;
             case "a death that never happened":
                 replay.DeathsCount++;
+                break;
+            case "another build's level":
+                replay.Hash = "0000";
                 break;
         }
         using var bytes = new MemoryStream();

@@ -91,6 +91,18 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
         Assert.Contains(reason, verdict.Reason, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void RunOfALevelVersionThisBuildDoesNotKnow_IsJudgedByItsHeaderOnly()
+    {
+        var real = Record("Level000", script: null, MaxSeconds);
+        var elsewhere = Forge(real, hash: "an older build", move: (f, p) => p + new Vector3(0, 0, 40));
+        var shortened = Forge(real, hash: "an older build", time: real.PassingTime - 1);
+
+        Assert.Null(LevelFacts.Find("Level000", "an older build"));
+        Assert.Equal(RunVerdict.Accept, RunCheck.Check(elsewhere, null));
+        Assert.StartsWith("the time is", RunCheck.Check(shortened, null).Reason, StringComparison.Ordinal);
+    }
+
     private static T Run<T>(HeadlessHost host, Task<T> task)
     {
         Assert.True(host.RunUntil(() => task.IsCompleted));
@@ -111,12 +123,19 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
 
     // A copy of a run with some of its frames, its hero's positions moved and its header changed.
     private static ReplayData Forge(
-        ReplayData run, Func<int, bool>? keep = null, Func<int, Vector3, Vector3>? move = null, float? time = null, int? diamonds = null, int? deaths = null, float? step = null)
+        ReplayData run,
+        Func<int, bool>? keep = null,
+        Func<int, Vector3, Vector3>? move = null,
+        float? time = null,
+        int? diamonds = null,
+        int? deaths = null,
+        float? step = null,
+        string? hash = null)
     {
         var forged = new ReplayData
         {
             Scene = run.Scene,
-            Hash = run.Hash,
+            Hash = hash ?? run.Hash,
             PlayerName = run.PlayerName,
             PassingTime = time ?? run.PassingTime,
             CollectedDiamonds = diamonds ?? run.CollectedDiamonds,
