@@ -30,6 +30,11 @@ public sealed record LevelFacts(
     // and the hero's width.
     private const float CarriedMargin = 8f;
 
+    private static readonly Lazy<FrozenDictionary<(string Scene, string Hash), LevelFacts>> _ofThisBuild = new(Read);
+
+    /// <summary>The facts of <paramref name="scene"/> at <paramref name="hash"/>, or null when that is not a level of this build.</summary>
+    public static LevelFacts? Find(string scene, string hash) => _ofThisBuild.Value.GetValueOrDefault((scene, hash));
+
     /// <summary>The fastest a platform can carry a hero standing at <paramref name="position"/>, in units per second.</summary>
     public float CarrySpeedAt(Vector3 position)
     {
@@ -46,18 +51,17 @@ public sealed record LevelFacts(
         return fastest;
     }
 
-    private static readonly Lazy<FrozenDictionary<(string Scene, string Hash), LevelFacts>> _ofThisBuild = new(Read);
-
-    /// <summary>The facts of <paramref name="scene"/> at <paramref name="hash"/>, or null when that is not a level of this build.</summary>
-    public static LevelFacts? Find(string scene, string hash) => _ofThisBuild.Value.GetValueOrDefault((scene, hash));
-
-    /// <summary>The facts of a level file's text.</summary>
-    public static LevelFacts Of(string scene, string hash, string levelText)
+    // The facts of a level file's text; none for a level without exactly one chest.
+    private static LevelFacts? Of(string scene, string hash, string levelText)
     {
         var level = LevelFile.Parse(LevelFolder + scene + LevelExtension, levelText);
         Vector3[] At(string template) =>
             [.. level.Entries.Where(e => e.Template == template).Select(e => new TemplateArgs(e.Settings, level.Path).Vector("pos", Vector3.Zero))];
         var chests = At("Goal/Chest");
+        if (chests.Length != 1)
+        {
+            return null;
+        }
         // A flying platform shuttles from where it stands along its right by up to (stops - 1) stops.
         Carrier Flight(LevelEntry entry)
         {
@@ -71,23 +75,31 @@ public sealed record LevelFacts(
             level.Entries.Count(e => e.Template == "Bonuses/Diamond"),
             At("Entities/SpawnPoint"),
             At("Entities/CheckPoint"),
-            chests.Length == 1 ? chests[0] : throw new ContentException($"{level.Path}: {chests.Length} chests"),
+            chests[0],
             [.. level.Entries.Where(e => e.Template == "Platforms/Flying").Select(Flight)]);
     }
 
     // The levels built into the game, at the hashes the game's hash list gives them: the same
-    // bytes the hashes were made from.
+    // bytes the hashes were made from. A level file the server can't read is left out: its runs
+    // are judged by their header, as those of another build.
     private static FrozenDictionary<(string Scene, string Hash), LevelFacts> Read()
     {
         var files = new EmbeddedResources(typeof(ScenesHashList).Assembly);
-        var hashes = JsonSerializer.Deserialize<ScenesHashList>(files.LoadBytes(ScenesHashList.ResourceName) ?? [])?.List ?? [];
+        var list = files.LoadBytes(ScenesHashList.ResourceName);
+        var hashes = list is null ? [] : JsonSerializer.Deserialize<ScenesHashList>(list)?.List ?? [];
         var facts = new Dictionary<(string, string), LevelFacts>();
         foreach (var entry in hashes)
         {
             var bytes = files.LoadBytes(LevelFolder + entry.SceneName + LevelExtension);
-            if (bytes is not null)
+            try
             {
-                facts[(entry.SceneName, entry.Hash)] = Of(entry.SceneName, entry.Hash, new System.Text.UTF8Encoding(false).GetString(bytes));
+                if (bytes is not null && Of(entry.SceneName, entry.Hash, new System.Text.UTF8Encoding(false).GetString(bytes)) is { } level)
+                {
+                    facts[(entry.SceneName, entry.Hash)] = level;
+                }
+            }
+            catch (ContentException)
+            {
             }
         }
         return facts.ToFrozenDictionary();

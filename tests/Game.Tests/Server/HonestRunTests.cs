@@ -21,7 +21,10 @@ public sealed class HonestRunTests(RunningGameServer server) : IClassFixture<Run
     {
         var run = Record(scene, script: null, MaxSeconds);
 
-        Assert.Equal(RunVerdict.Accept, RunCheck.Check(run, LevelFacts.Find(scene, run.Hash)));
+        // Every shipped level is known, so every check runs.
+        var level = LevelFacts.Find(scene, run.Hash);
+        Assert.NotNull(level);
+        Assert.Equal(RunVerdict.Accept, RunCheck.Check(run, level));
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
         Assert.True(Run(host, ServerAPI.Shared.UploadReplay(run)) >= 0, $"{scene}: the server refused its scripted run");
