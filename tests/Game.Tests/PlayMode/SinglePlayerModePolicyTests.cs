@@ -13,7 +13,8 @@ namespace Mumo.Game.Tests.PlayMode;
 
 public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : IClassFixture<RunningGameServer>, IDisposable
 {
-    private const string Scene = "SampleScene";
+    // A level with as many diamonds as the runs here collect at most, so the server takes them.
+    private const string Scene = "Level000";
     private const int Diamonds = 5;
 
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("mumo-policy-").FullName;
@@ -67,7 +68,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
 
         Assert.NotNull(ghost);
         Assert.Equal(25f, ghost.PassingTime);
-        Assert.Equal(3, ghost.Length);
+        Assert.Equal(1250, ghost.Length);
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
         var before = File.ReadAllBytes(StoredPath);
 
-        var broken = NewRun();
+        var broken = NewRun(time: 10f);
         broken.AddFrame().AddCommand(new FailingCommand());
         Run(host, PlayModelPolicy.Shared.StoreLevelStats(broken, Session(time: 10f, deaths: 0, diamonds: Diamonds)));
 
@@ -216,15 +217,24 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         return host;
     }
 
-    private static ReplayData NewRun(string? hash = null)
+    // A run the server takes: the hero walks from the spawn point to the chest in the time given.
+    private static ReplayData NewRun(float time, string? hash = null)
     {
         var replay = new ReplayData { Scene = Scene, Hash = hash ?? ScenesHashList.GetLevelHash(Scene) };
-        for (var i = 0; i < 3; i++)
+        var level = Mumo.Server.LevelFacts.Find(Scene, ScenesHashList.GetLevelHash(Scene))!;
+        var hero = new ReplayCreateObject { PrefabName = Mumo.Server.RunCheck.HeroTemplate };
+        var frames = (int)MathF.Round(time / replay.FixedDeltaTime);
+        for (var i = 0; i < frames; i++)
         {
-            replay.AddFrame().AddCommand(new ReplayTransformCommand
+            var frame = replay.AddFrame();
+            if (i == 0)
             {
-                ObjectId = 1,
-                Origin = new ReplayTransform(new Vector3(i, 0, 0), Quaternion.Identity, Vector3.One),
+                frame.AddCommand(hero);
+            }
+            frame.AddCommand(new ReplayTransformCommand
+            {
+                ObjectId = hero.ObjectId,
+                Origin = new ReplayTransform(Vector3.Lerp(level.Spawns[0], level.Chest, i / (frames - 1f)), Quaternion.Identity, Vector3.One),
             });
         }
         return replay;
@@ -283,7 +293,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     }
 
     private static int Finish(HeadlessHost host, float time, int deaths, int diamonds, string? hash = null) =>
-        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(hash), Session(time, deaths, diamonds)));
+        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(time, hash), Session(time, deaths, diamonds)));
 
     private ReplayData StoredHeader()
     {
