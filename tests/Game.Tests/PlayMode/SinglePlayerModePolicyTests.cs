@@ -79,7 +79,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
         ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
-        var upload = PlayModelPolicy.Shared.StoreLevelStats(NewRun(), Session(time: 25f, deaths: 0, diamonds: Diamonds));
+        var upload = PlayModelPolicy.Shared.StoreLevelStats(NewRun(25f), Session(time: 25f, deaths: 0, diamonds: Diamonds));
         // The server takes the upload's connection and never says a word. (A headless frame waits
         // for a request in flight, so the test looks without running one.)
         using (listener.AcceptTcpClient())
@@ -243,7 +243,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     /// <summary>A complete 5-second run, far faster than any test run, with the damage named.</summary>
     private static byte[] Damaged(string damage)
     {
-        var fast = NewRun();
+        var fast = NewRun(5f);
         fast.PassingTime = 5f;
         var bytes = Bytes(fast);
         // Where the frames start: the header and the frame count are all of a replay without frames.
@@ -259,7 +259,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
                 bytes[frames + 8] = 9;
                 break;
             case "more frames announced than stored":
-                bytes[frames - 4] = 4;
+                BitConverter.GetBytes(fast.Length + 1).CopyTo(bytes, frames - 4);
                 break;
             case "a negative frame count":
                 BitConverter.GetBytes(-1).CopyTo(bytes, frames - 4);
