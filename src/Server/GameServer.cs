@@ -85,9 +85,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
         });
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(LevelHashes.OfThisBuild());
         builder.Services.AddSingleton(services => new ReplayStore(
             dataDir,
             limits.OpponentPoolSize,
+            services.GetRequiredService<LevelHashes>(),
             services.GetRequiredService<TimeProvider>(),
             services.GetRequiredService<ILogger<ReplayStore>>()));
         builder.Services.AddRateLimiter(options =>

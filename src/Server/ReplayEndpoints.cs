@@ -47,7 +47,7 @@ internal static partial class ReplayEndpoints
         {
             return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
         }
-        var id = await store.AddAsync(replay, bytes).ConfigureAwait(false);
+        var id = await store.AddAsync(replay, bytes, Uploader.Of(request.HttpContext.Connection.RemoteIpAddress)).ConfigureAwait(false);
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 

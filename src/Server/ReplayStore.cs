@@ -13,9 +13,12 @@ internal sealed class ReplayStore : IDisposable
 {
     private const string DatabaseName = "replays.db";
     private const string BlobFolderName = "blobs";
+    private const string LockName = "server.lock";
 
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
+    // Each step brings the database from the version before it (PRAGMA user_version) to the next.
+    private static readonly string[] _upgrades =
+    [
+        """
         CREATE TABLE IF NOT EXISTS replays (
             id INTEGER PRIMARY KEY,
             scene TEXT NOT NULL,
@@ -38,58 +41,97 @@ internal sealed class ReplayStore : IDisposable
             count INTEGER NOT NULL,
             PRIMARY KEY (day, action)
         );
-        """;
+        """,
+        """
+        ALTER TABLE replays ADD COLUMN uploader TEXT NOT NULL DEFAULT '';
+        -- Each uploader's best run of each version of a level: the one place it holds among the opponents.
+        CREATE TABLE places (
+            scene TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            uploader TEXT NOT NULL,
+            id INTEGER NOT NULL,
+            died INTEGER NOT NULL,
+            diamonds INTEGER NOT NULL,
+            time REAL NOT NULL,
+            PRIMARY KEY (scene, hash, uploader)
+        );
+        CREATE INDEX places_ranked ON places (scene, hash, died, diamonds DESC, time, id);
+        -- Who sent the runs kept so far is not known, so each of them holds a place of its own.
+        INSERT INTO places SELECT scene, hash, 'run ' || id, id, deaths > 0, diamonds, time FROM replays;
+        DROP INDEX replays_ranked;
+        """,
+    ];
 
     private readonly string _connectionString;
     private readonly string _blobFolder;
     private readonly int _poolSize;
+    private readonly LevelHashes _levelHashes;
     private readonly TimeProvider _time;
     private readonly ILogger<ReplayStore> _log;
 
+    // Held open while the store is: a second server on the same folder would sweep this one's uploads.
+    private readonly FileStream _lock;
     private readonly SqliteConnection _writer;
     private readonly SqliteWriteQueue _writes;
     private readonly SqliteCommand _reserveId;
     private readonly SqliteCommand _insertReplay;
     private readonly SqliteCommand _countStat;
 
-    public ReplayStore(string dataDir, int poolSize, TimeProvider time, ILogger<ReplayStore> log)
+    public ReplayStore(string dataDir, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<ReplayStore> log)
     {
         Directory.CreateDirectory(dataDir);
-        _blobFolder = Path.Combine(dataDir, BlobFolderName);
-        Directory.CreateDirectory(_blobFolder);
-        _connectionString = new SqliteConnectionStringBuilder
+        _lock = Lock(dataDir);
+        try
         {
-            DataSource = Path.Combine(dataDir, DatabaseName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-        _poolSize = poolSize;
-        _time = time;
-        _log = log;
-        _writer = Open();
-        Execute(_writer, Schema);
-        // In WAL mode a normal sync keeps the database whole through a crash; a replay's bytes are
-        // flushed to disk before its row is written.
-        Execute(_writer, "PRAGMA synchronous = NORMAL");
-        _reserveId = Prepare("INSERT INTO replay_ids DEFAULT VALUES RETURNING id");
-        _insertReplay = Prepare(
-            """
-            INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at)
-            VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded);
-            DELETE FROM replay_ids WHERE id = $id;
-            """,
-            "$id", "$scene", "$hash", "$player", "$time", "$diamonds", "$deaths", "$frames", "$size", "$uploaded");
-        _countStat = Prepare(
-            """
-            INSERT INTO stats (day, action, count) VALUES ($day, $action, 1)
-            ON CONFLICT (day, action) DO UPDATE SET count = count + 1
-            """,
-            "$day", "$action");
-        _writes = new SqliteWriteQueue(_writer);
+            _blobFolder = Path.Combine(dataDir, BlobFolderName);
+            Directory.CreateDirectory(_blobFolder);
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(dataDir, DatabaseName),
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+            }.ToString();
+            _poolSize = poolSize;
+            _levelHashes = levelHashes;
+            _time = time;
+            _log = log;
+            _writer = Open();
+            Execute(_writer, "PRAGMA journal_mode = WAL");
+            Upgrade(_writer);
+            // In WAL mode a normal sync keeps the database whole through a crash; a replay's bytes are
+            // flushed to disk before its row is written.
+            Execute(_writer, "PRAGMA synchronous = NORMAL");
+            SweepUnfinishedUploads();
+            _reserveId = Prepare("INSERT INTO replay_ids DEFAULT VALUES RETURNING id");
+            _insertReplay = Prepare(
+                """
+                INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
+                VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded, $uploader);
+                DELETE FROM replay_ids WHERE id = $id;
+                INSERT INTO places (scene, hash, uploader, id, died, diamonds, time)
+                VALUES ($scene, $hash, $uploader, $id, $deaths > 0, $diamonds, $time)
+                ON CONFLICT (scene, hash, uploader) DO UPDATE
+                SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
+                WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (places.died, -places.diamonds, places.time, places.id);
+                """,
+                "$id", "$scene", "$hash", "$player", "$time", "$diamonds", "$deaths", "$frames", "$size", "$uploaded", "$uploader");
+            _countStat = Prepare(
+                """
+                INSERT INTO stats (day, action, count) VALUES ($day, $action, 1)
+                ON CONFLICT (day, action) DO UPDATE SET count = count + 1
+                """,
+                "$day", "$action");
+            _writes = new SqliteWriteQueue(_writer);
+        }
+        catch
+        {
+            _lock.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Stores a parsed replay with its bytes and returns its new id.</summary>
-    public async Task<long> AddAsync(ReplayData replay, byte[] bytes)
+    /// <summary>Stores a parsed replay with its bytes, sent by <paramref name="uploader"/>, and returns its new id.</summary>
+    public async Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
     {
         var id = await _writes.Run(transaction => (long)Execute(_reserveId, transaction)!).ConfigureAwait(false);
 
@@ -110,6 +152,7 @@ internal sealed class ReplayStore : IDisposable
             values["$frames"].Value = replay.Length;
             values["$size"].Value = bytes.Length;
             values["$uploaded"].Value = uploaded;
+            values["$uploader"].Value = uploader;
             return Execute(_insertReplay, transaction);
         }).ConfigureAwait(false);
         return id;
@@ -138,22 +181,26 @@ internal sealed class ReplayStore : IDisposable
     }
 
     /// <summary>
-    /// An opponent for <paramref name="scene"/>: one of the best runs against the level's latest
-    /// hash (no deaths first, then most diamonds, then shortest time), picked at random so that a
-    /// restart may bring another; null when the scene has no runs.
+    /// An opponent for <paramref name="scene"/>: one of the best runs (no deaths first, then most
+    /// diamonds, then shortest time), each uploader's best run only, picked at random so that a
+    /// restart may bring another; null when the scene has no runs. The runs are those of the
+    /// level as this build has it, or of the level's latest hash while this build's has none.
     /// </summary>
     public long? Choose(string scene)
     {
         using var connection = Open();
         using var query = connection.CreateCommand();
         query.CommandText = """
-            SELECT id FROM replays
+            SELECT id FROM places
             WHERE scene = $scene
-              AND hash = (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1)
-            ORDER BY deaths > 0, diamonds DESC, time, id
+              AND hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = $scene AND hash = $known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1))
+            ORDER BY died, diamonds DESC, time, id
             LIMIT $pool
             """;
         query.Parameters.AddWithValue("$scene", scene);
+        query.Parameters.AddWithValue("$known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
         query.Parameters.AddWithValue("$pool", _poolSize);
         var best = new List<long>(_poolSize);
         using (var reader = query.ExecuteReader())
@@ -186,9 +233,72 @@ internal sealed class ReplayStore : IDisposable
         _countStat.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearPool(_writer);
+        _lock.Dispose();
     }
 
     private string BlobPath(long id) => Path.Combine(_blobFolder, id.ToString(CultureInfo.InvariantCulture) + ".mumo");
+
+    private static FileStream Lock(string dataDir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"Another server is already using the data folder {dataDir}.", e);
+        }
+    }
+
+    // Brings an older database, or a new empty one, to the newest schema, one step per transaction.
+    private static void Upgrade(SqliteConnection connection)
+    {
+        using var version = connection.CreateCommand();
+        version.CommandText = "PRAGMA user_version";
+        for (var step = Convert.ToInt32(version.ExecuteScalar(), CultureInfo.InvariantCulture); step < _upgrades.Length; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using var upgrade = connection.CreateCommand();
+            upgrade.Transaction = transaction;
+            upgrade.CommandText = _upgrades[step] + $"PRAGMA user_version = {step + 1};";
+            upgrade.ExecuteNonQuery();
+            transaction.Commit();
+        }
+    }
+
+    // An upload that never finished (the server stopped or its bytes could not be written) leaves
+    // its reserved id and maybe its file or a temporary file; none of them was ever answered.
+    private void SweepUnfinishedUploads()
+    {
+        var swept = 0;
+        using (var reserved = _writer.CreateCommand())
+        {
+            reserved.CommandText = "DELETE FROM replay_ids RETURNING id";
+            using var ids = reserved.ExecuteReader();
+            while (ids.Read())
+            {
+                swept += Delete(BlobPath(ids.GetInt64(0)));
+            }
+        }
+        foreach (var temporary in Directory.EnumerateFiles(_blobFolder, ".*.tmp"))
+        {
+            swept += Delete(temporary);
+        }
+        if (swept > 0)
+        {
+            _log.LogInformation("Swept {Count} files of uploads that never finished from {Folder}", swept, _blobFolder);
+        }
+    }
+
+    private static int Delete(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return 0;
+        }
+        File.Delete(path);
+        return 1;
+    }
 
     private SqliteConnection Open()
     {

@@ -44,7 +44,7 @@ public sealed class OpponentChoiceTests(TestServer server) : IClassFixture<TestS
     {
         for (var i = 0; i < 11; i++)
         {
-            await server.Upload(Replays.Make("Pool", time: 10f + i, player: "P" + i));
+            await server.Upload(Replays.Make("Pool", time: 10f + i, player: "P" + i), from: $"127.0.1.{i + 1}");
         }
 
         var seen = new HashSet<string>();
@@ -55,6 +55,51 @@ public sealed class OpponentChoiceTests(TestServer server) : IClassFixture<TestS
 
         Assert.DoesNotContain("P10", seen);
         Assert.True(seen.Count > 1, "a restart should be able to bring another opponent");
+    }
+
+    [Fact]
+    public async Task Choice_GivesOneUploaderOnePlace_HoweverManyBetterRunsItSends()
+    {
+        await using var two = new TestServer(new ServerLimits { OpponentPoolSize = 2, UploadBurst = 100 });
+        await two.InitializeAsync();
+        for (var i = 0; i < 10; i++)
+        {
+            await two.Upload(Replays.Make("Crowded", time: 10f + i, player: "Flood" + i), from: "127.0.2.1");
+        }
+        await two.Upload(Replays.Make("Crowded", time: 50f, player: "Other"), from: "127.0.2.2");
+
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            seen.Add(Sources.Replay.Data.ReplayReader.Read(await Download(two, "Crowded"), out _)!.PlayerName);
+        }
+
+        Assert.Equal(["Flood0", "Other"], seen.Order());
+    }
+
+    public static TheoryData<string, string[], string> HashCases() => new()
+    {
+        // Uploads in order, each "player:hash" from an address of its own; "build" is this build's hash of the level.
+        { "Level001", ["Real:build", "Junk:junk"], "Real" },
+        { "Level002", ["Old:old", "Junk:junk"], "Junk" },
+        { "DevScene001", ["Junk:junk", "Real:build", "Newer:junk2"], "Real" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HashCases))]
+    public async Task Choice_IsAmongTheRunsOfThisBuildsLevel_ElseOfTheLatestHash(string scene, string[] uploads, string chosen)
+    {
+        var buildHash = LevelHashes.OfThisBuild().Of(scene)!;
+        for (var i = 0; i < uploads.Length; i++)
+        {
+            var (player, hash) = (uploads[i].Split(':')[0], uploads[i].Split(':')[1]);
+            await server.Upload(Replays.Make(scene, hash == "build" ? buildHash : hash, time: 10f + i, player: player), from: $"127.0.3.{i + 1}");
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(chosen, Sources.Replay.Data.ReplayReader.Read(await Download(server, scene), out _)!.PlayerName);
+        }
     }
 
     [Fact]

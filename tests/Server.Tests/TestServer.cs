@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -13,6 +15,7 @@ public sealed class TestServer : IAsyncLifetime
 {
     private readonly ServerLimits _limits;
     private readonly Action<ILoggingBuilder>? _logging;
+    private readonly ConcurrentDictionary<string, HttpClient> _clientsFrom = new(StringComparer.Ordinal);
     private GameServer? _server;
 
     public TestServer()
@@ -39,9 +42,20 @@ public sealed class TestServer : IAsyncLifetime
         Client.BaseAddress = new Uri(_server.BaseUrl);
     }
 
+    /// <summary>Stops the server, then starts a new one on the same data folder and port.</summary>
+    public async Task RestartAsync()
+    {
+        await _server!.DisposeAsync();
+        _server = await GameServer.StartAsync(DataDir, Client.BaseAddress!.ToString(), _limits, _logging);
+    }
+
     public async Task DisposeAsync()
     {
         Client.Dispose();
+        foreach (var client in _clientsFrom.Values)
+        {
+            client.Dispose();
+        }
         await _server!.DisposeAsync();
         Directory.Delete(DataDir, recursive: true);
     }
@@ -49,10 +63,10 @@ public sealed class TestServer : IAsyncLifetime
     public Task<HttpResponseMessage> Post(string path, byte[]? body = null) =>
         Client.PostAsync(path, Content(body ?? []));
 
-    /// <summary>Uploads a replay and returns the new id (the upload must succeed).</summary>
-    public async Task<long> Upload(ReplayData replay)
+    /// <summary>Uploads a replay from this machine's address <paramref name="from"/> (any 127.x.y.z) and returns the new id (the upload must succeed).</summary>
+    public async Task<long> Upload(ReplayData replay, string from = "127.0.0.1")
     {
-        using var response = await Post("/upload/" + replay.Scene, Replays.Bytes(replay));
+        using var response = await ClientFrom(from).PostAsync("/upload/" + replay.Scene, Content(Replays.Bytes(replay)));
         Assert.Equal(200, (int)response.StatusCode);
         var answer = await response.Content.ReadFromJsonAsync<UploadAnswer>();
         Assert.True(answer!.Result);
@@ -72,6 +86,31 @@ public sealed class TestServer : IAsyncLifetime
         }
         return command.ExecuteScalar();
     }
+
+    /// <summary>A client whose connections come from <paramref name="address"/>: to the server, another player.</summary>
+    public HttpClient ClientFrom(string address) => address == "127.0.0.1" ? Client : _clientsFrom.GetOrAdd(address, _ =>
+    {
+        var local = new IPEndPoint(IPAddress.Parse(address), 0);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellation) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(local);
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Client.BaseAddress };
+    });
 
     public static ByteArrayContent Content(byte[] body)
     {

@@ -76,7 +76,7 @@ public sealed class UploadAndDownloadTests(TestServer server) : IClassFixture<Te
     {
         var replays = Enumerable.Range(0, 32).Select(i => Replays.Make("Level005", player: "P" + i, frames: 10 + i)).ToArray();
 
-        var ids = await Task.WhenAll(replays.Select(server.Upload));
+        var ids = await Task.WhenAll(replays.Select(replay => server.Upload(replay)));
 
         Assert.Equal(ids.Length, ids.Distinct().Count());
         for (var i = 0; i < ids.Length; i++)
