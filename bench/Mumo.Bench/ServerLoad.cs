@@ -34,6 +34,9 @@ public static class ServerLoad
     private const double DefaultSeconds = 5;
     private const double WarmUpSeconds = 1;
 
+    // Turns each scenario takes.
+    private const int Rounds = 5;
+
     public static async Task<int> Run(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : DefaultSeconds;
@@ -50,19 +53,29 @@ public static class ServerLoad
                 ids[i] = await Upload(client, replay);
             }
 
-            Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario, upload body {replay.Length / 1024} KiB");
+            Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024} KiB");
             var scenarios = new (string Name, Func<int, Task<int>> Send, int Max)[]
             {
                 ("greeting (do nothing)", _ => Send(client, "/", null), MaxRequestsPerScenario),
+                // The cost of just receiving an upload's bytes: the baseline an upload is held to.
+                ("greeting, replay body", _ => Send(client, "/", replay), MaxRequestsPerScenario),
                 ("download by id", i => Send(client, $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario),
                 ("upload", _ => Send(client, "/upload/Level000", replay), MaxUploads),
             };
-            var results = new List<(string Name, Result Result)>();
-            foreach (var (name, send, max) in scenarios)
+            foreach (var (_, send, max) in scenarios)
             {
                 await Measure(send, WarmUpSeconds, max);
-                results.Add((name, await Measure(send, seconds, max)));
             }
+            // The scenarios take turns, so a change in the machine's load falls on all of them alike.
+            var samples = scenarios.Select(_ => new Sample()).ToArray();
+            for (var round = 0; round < Rounds; round++)
+            {
+                for (var s = 0; s < scenarios.Length; s++)
+                {
+                    samples[s].Add(await Measure(scenarios[s].Send, seconds / Rounds, scenarios[s].Max / Rounds));
+                }
+            }
+            var results = scenarios.Select((scenario, s) => (scenario.Name, Result: samples[s].Result())).ToList();
 
             var baseline = results[0].Result;
             Console.WriteLine();
@@ -71,6 +84,10 @@ public static class ServerLoad
             {
                 Console.WriteLine($"{name,-24}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / baseline.PerSecond,12:0.00}{r.P99 / baseline.P99,12:0.00}{r.Errors,8}");
             }
+            var upload = results.Find(r => r.Name == "upload").Result;
+            var received = results.Find(r => r.Name == "greeting, replay body").Result;
+            Console.WriteLine();
+            Console.WriteLine($"upload vs greeting with the same body: p99 {upload.P99 / received.P99:0.00}x, requests/s {upload.PerSecond / received.PerSecond:0.00}x");
             return results.Exists(r => r.Result.Errors > 0) ? 1 : 0;
         }
         finally
@@ -81,7 +98,35 @@ public static class ServerLoad
 
     private sealed record Result(double PerSecond, double P50, double P99, int Errors);
 
-    private static async Task<Result> Measure(Func<int, Task<int>> send, double seconds, int maxRequests)
+    // The requests of a scenario's rounds, together.
+    private sealed class Sample
+    {
+        private readonly List<double> _latencies = [];
+        private double _seconds;
+        private int _errors;
+
+        public void Add(Sample round)
+        {
+            _latencies.AddRange(round._latencies);
+            _seconds += round._seconds;
+            _errors += round._errors;
+        }
+
+        public Result Result()
+        {
+            var all = _latencies.Order().ToArray();
+            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors);
+        }
+
+        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors)
+        {
+            var sample = new Sample { _seconds = seconds, _errors = errors };
+            sample._latencies.AddRange(latencies);
+            return sample;
+        }
+    }
+
+    private static async Task<Sample> Measure(Func<int, Task<int>> send, double seconds, int maxRequests)
     {
         var latencies = new List<double>[Clients];
         var errors = 0;
@@ -104,9 +149,7 @@ public static class ServerLoad
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

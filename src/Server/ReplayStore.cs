@@ -1,18 +1,20 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Mumo.Engine;
 using Sources.Replay.Data;
 
 namespace Mumo.Server;
 
 /// <summary>
 /// Uploaded runs: their facts in SQLite, their bytes as one file per id in a blob folder beside the
-/// database. A replay's bytes are on disk before its row is committed, so every row has its bytes.
+/// database. A replay's bytes are on disk before its row is committed, so every row has its bytes,
+/// and a row is on disk before its upload is answered. One server at a time uses a data folder,
+/// so ids are handed out in memory.
 /// </summary>
 internal sealed class ReplayStore : IDisposable
 {
     private const string DatabaseName = "replays.db";
     private const string BlobFolderName = "blobs";
+    private const string IncomingFolderName = "incoming";
     private const string LockName = "server.lock";
 
     // Each step brings the database from the version before it (PRAGMA user_version) to the next.
@@ -60,10 +62,15 @@ internal sealed class ReplayStore : IDisposable
         INSERT INTO places SELECT scene, hash, 'run ' || id, id, deaths > 0, diamonds, time FROM replays;
         DROP INDEX replays_ranked;
         """,
+        """
+        -- Ids are handed out in memory now.
+        DROP TABLE replay_ids;
+        """,
     ];
 
     private readonly string _connectionString;
     private readonly string _blobFolder;
+    private readonly string _incomingFolder;
     private readonly int _poolSize;
     private readonly LevelHashes _levelHashes;
     private readonly TimeProvider _time;
@@ -73,9 +80,11 @@ internal sealed class ReplayStore : IDisposable
     private readonly FileStream _lock;
     private readonly SqliteConnection _writer;
     private readonly SqliteWriteQueue _writes;
-    private readonly SqliteCommand _reserveId;
     private readonly SqliteCommand _insertReplay;
     private readonly SqliteCommand _countStat;
+
+    // The next replay's id; only the writer hands it out, to the files of the batch it commits.
+    private long _nextId;
 
     public ReplayStore(string dataDir, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<ReplayStore> log)
     {
@@ -85,6 +94,8 @@ internal sealed class ReplayStore : IDisposable
         {
             _blobFolder = Path.Combine(dataDir, BlobFolderName);
             Directory.CreateDirectory(_blobFolder);
+            _incomingFolder = Path.Combine(dataDir, IncomingFolderName);
+            Directory.CreateDirectory(_incomingFolder);
             _connectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = Path.Combine(dataDir, DatabaseName),
@@ -97,18 +108,17 @@ internal sealed class ReplayStore : IDisposable
             _log = log;
             _writer = Open();
             Execute(_writer, "PRAGMA journal_mode = WAL");
+            // A commit is on disk before the uploads it holds are answered.
+            Execute(_writer, "PRAGMA synchronous = FULL");
+            SweepReservedIds();
             Upgrade(_writer);
-            // In WAL mode a normal sync keeps the database whole through a crash; a replay's bytes are
-            // flushed to disk before its row is written.
-            Execute(_writer, "PRAGMA synchronous = NORMAL");
+            _nextId = (long)Query(_writer, "SELECT COALESCE(MAX(id), 0) + 1 FROM replays")!;
             SweepUnfinishedUploads();
-            _reserveId = Prepare("INSERT INTO replay_ids DEFAULT VALUES RETURNING id");
             _insertReplay = Prepare(
                 """
                 INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
                 VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded, $uploader);
-                DELETE FROM replay_ids WHERE id = $id;
-                INSERT INTO places (scene, hash, uploader, id, died, diamonds, time)
+                    INSERT INTO places (scene, hash, uploader, id, died, diamonds, time)
                 VALUES ($scene, $hash, $uploader, $id, $deaths > 0, $diamonds, $time)
                 ON CONFLICT (scene, hash, uploader) DO UPDATE
                 SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
@@ -121,7 +131,7 @@ internal sealed class ReplayStore : IDisposable
                 ON CONFLICT (day, action) DO UPDATE SET count = count + 1
                 """,
                 "$day", "$action");
-            _writes = new SqliteWriteQueue(_writer);
+            _writes = new SqliteWriteQueue(_writer, _blobFolder);
         }
         catch
         {
@@ -133,29 +143,55 @@ internal sealed class ReplayStore : IDisposable
     /// <summary>Stores a parsed replay with its bytes, sent by <paramref name="uploader"/>, and returns its new id.</summary>
     public async Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
     {
-        var id = await _writes.Run(transaction => (long)Execute(_reserveId, transaction)!).ConfigureAwait(false);
-
-        // Uploads flush their files to disk side by side, before their rows are written.
-        AtomicFile.Write(BlobPath(id), bytes);
-
         var uploaded = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
-        await _writes.Run(transaction =>
+        var incoming = Path.Combine(_incomingFolder, Guid.NewGuid().ToString("N") + ".mumo");
+        long? id = null;
+        // The bytes go to the disk's cache here; the writer flushes them with the rest of its batch.
+        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
         {
-            var values = _insertReplay.Parameters;
-            values["$id"].Value = id;
-            values["$scene"].Value = replay.Scene;
-            values["$hash"].Value = replay.Hash;
-            values["$player"].Value = replay.PlayerName;
-            values["$time"].Value = (double)replay.PassingTime;
-            values["$diamonds"].Value = replay.CollectedDiamonds;
-            values["$deaths"].Value = replay.DeathsCount;
-            values["$frames"].Value = replay.Length;
-            values["$size"].Value = bytes.Length;
-            values["$uploaded"].Value = uploaded;
-            values["$uploader"].Value = uploader;
-            return Execute(_insertReplay, transaction);
-        }).ConfigureAwait(false);
-        return id;
+            file.Write(bytes);
+            return await _writes.Run(
+                transaction =>
+                {
+                    var values = _insertReplay.Parameters;
+                    values["$id"].Value = id;
+                    values["$scene"].Value = replay.Scene;
+                    values["$hash"].Value = replay.Hash;
+                    values["$player"].Value = replay.PlayerName;
+                    values["$time"].Value = (double)replay.PassingTime;
+                    values["$diamonds"].Value = replay.CollectedDiamonds;
+                    values["$deaths"].Value = replay.DeathsCount;
+                    values["$frames"].Value = replay.Length;
+                    values["$size"].Value = bytes.Length;
+                    values["$uploaded"].Value = uploaded;
+                    values["$uploader"].Value = uploader;
+                    Execute(_insertReplay, transaction);
+                    return id!.Value;
+                },
+                place: () =>
+                {
+                    // An id whose file can't be placed is skipped, so the next upload goes on.
+                    var next = _nextId++;
+                    File.Move(incoming, BlobPath(next), overwrite: true);
+                    id = next;
+                    return file;
+                }).ConfigureAwait(false);
+        }
+        catch when (id is { } placed)
+        {
+            // Its batch was not committed: no row names the file.
+            File.Delete(BlobPath(placed));
+            throw;
+        }
+        finally
+        {
+            file.Dispose();
+            if (id is null)
+            {
+                File.Delete(incoming);
+            }
+        }
     }
 
     /// <summary>The file of replay <paramref name="id"/> when it exists and belongs to <paramref name="scene"/>, else null.</summary>
@@ -228,7 +264,6 @@ internal sealed class ReplayStore : IDisposable
     public void Dispose()
     {
         _writes.Dispose();
-        _reserveId.Dispose();
         _insertReplay.Dispose();
         _countStat.Dispose();
         _writer.Dispose();
@@ -266,10 +301,14 @@ internal sealed class ReplayStore : IDisposable
         }
     }
 
-    // An upload that never finished (the server stopped or its bytes could not be written) leaves
-    // its reserved id and maybe its file or a temporary file; none of them was ever answered.
-    private void SweepUnfinishedUploads()
+    // Before ids were handed out in memory, an upload first reserved its id in the database; one
+    // that never finished may have left its file under that id.
+    private void SweepReservedIds()
     {
+        if (Query(_writer, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'replay_ids'") is 0L)
+        {
+            return;
+        }
         var swept = 0;
         using (var reserved = _writer.CreateCommand())
         {
@@ -280,13 +319,30 @@ internal sealed class ReplayStore : IDisposable
                 swept += Delete(BlobPath(ids.GetInt64(0)));
             }
         }
-        foreach (var temporary in Directory.EnumerateFiles(_blobFolder, ".*.tmp"))
+        LogSwept(swept);
+    }
+
+    // An upload cut short by a stop leaves its received file in the incoming folder, or its file
+    // under one of the ids the writer was committing (the next ones); none of them was answered.
+    private void SweepUnfinishedUploads()
+    {
+        var swept = 0;
+        foreach (var received in Directory.EnumerateFiles(_incomingFolder).Concat(Directory.EnumerateFiles(_blobFolder, ".*.tmp")))
         {
-            swept += Delete(temporary);
+            swept += Delete(received);
         }
-        if (swept > 0)
+        for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxBatch; id++)
         {
-            _log.LogInformation("Swept {Count} files of uploads that never finished from {Folder}", swept, _blobFolder);
+            swept += Delete(BlobPath(id));
+        }
+        LogSwept(swept);
+    }
+
+    private void LogSwept(int count)
+    {
+        if (count > 0)
+        {
+            _log.LogInformation("Swept {Count} files of uploads that never finished from {Folder}", count, _blobFolder);
         }
     }
 
@@ -322,6 +378,13 @@ internal sealed class ReplayStore : IDisposable
     private static object? Execute(SqliteCommand command, SqliteTransaction transaction)
     {
         command.Transaction = transaction;
+        return command.ExecuteScalar();
+    }
+
+    private static object? Query(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
         return command.ExecuteScalar();
     }
 

@@ -11,9 +11,13 @@ public sealed class StartUpTests
         await server.InitializeAsync();
         var kept = Replays.Bytes(Replays.Make("Level000", player: "Kept"));
         var keptId = await server.Upload(Replays.Make("Level000", player: "Kept"));
-        var reserved = (long)server.Query("INSERT INTO replay_ids DEFAULT VALUES RETURNING id")!;
         var blobs = Path.Combine(server.DataDir, "blobs");
-        string[] leftOvers = [Path.Combine(blobs, $"{reserved}.mumo"), Path.Combine(blobs, $".{reserved + 1}.mumo.4242.tmp")];
+        string[] leftOvers =
+        [
+            Path.Combine(server.DataDir, "incoming", "0123456789abcdef.mumo"),
+            Path.Combine(blobs, $"{keptId + 1}.mumo"),
+            Path.Combine(blobs, $".{keptId + 2}.mumo.4242.tmp"),
+        ];
         foreach (var file in leftOvers)
         {
             File.WriteAllBytes(file, [1, 2, 3]);
@@ -22,10 +26,16 @@ public sealed class StartUpTests
         await server.RestartAsync();
 
         Assert.All(leftOvers, file => Assert.False(File.Exists(file), file));
-        Assert.Equal(0L, server.Query("SELECT COUNT(*) FROM replay_ids"));
-        using var download = await server.Post($"/download/Level000/{keptId}");
-        Assert.Equal(kept, await download.Content.ReadAsByteArrayAsync());
-        Assert.NotEqual(reserved, await server.Upload(Replays.Make("Level000")));
+        using (var download = await server.Post($"/download/Level000/{keptId}"))
+        {
+            Assert.Equal(kept, await download.Content.ReadAsByteArrayAsync());
+        }
+        var next = Replays.Make("Level000", player: "Next");
+        var nextId = await server.Upload(next);
+        using (var download = await server.Post($"/download/Level000/{nextId}"))
+        {
+            Assert.Equal(Replays.Bytes(next), await download.Content.ReadAsByteArrayAsync());
+        }
     }
 
     [Fact]
@@ -46,7 +56,10 @@ public sealed class StartUpTests
         await using var server = new TestServer();
         var old = Replays.Bytes(Replays.Make("Level000", player: "Old"));
         Directory.CreateDirectory(Path.Combine(server.DataDir, "blobs"));
-        File.WriteAllBytes(Path.Combine(server.DataDir, "blobs", "7.mumo"), old);
+        File.WriteAllBytes(Path.Combine(server.DataDir, "blobs", "9.mumo"), old);
+        // Id 8 was reserved by an upload that never finished.
+        var unfinished = Path.Combine(server.DataDir, "blobs", "8.mumo");
+        File.WriteAllBytes(unfinished, [1, 2, 3]);
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "replays.db")};Pooling=False"))
         {
             connection.Open();
@@ -59,15 +72,17 @@ public sealed class StartUpTests
                 CREATE INDEX replays_ranked ON replays (scene, hash, deaths > 0, diamonds DESC, time, id);
                 CREATE TABLE replay_ids (id INTEGER PRIMARY KEY AUTOINCREMENT);
                 CREATE TABLE stats (day TEXT NOT NULL, action TEXT NOT NULL, count INTEGER NOT NULL, PRIMARY KEY (day, action));
-                INSERT INTO replays VALUES (7, 'Level000', 'h1', 'Old', 30, 5, 0, 3, 0, '2026-01-01T00:00:00Z');
-                INSERT INTO sqlite_sequence (name, seq) VALUES ('replay_ids', 7);
+                INSERT INTO replays VALUES (9, 'Level000', 'h1', 'Old', 30, 5, 0, 3, 0, '2026-01-01T00:00:00Z');
+                INSERT INTO replay_ids VALUES (8);
+                UPDATE sqlite_sequence SET seq = 9 WHERE name = 'replay_ids';
                 """;
             command.ExecuteNonQuery();
         }
 
         await server.InitializeAsync();
 
-        using (var byId = await server.Post("/download/Level000/7"))
+        Assert.False(File.Exists(unfinished));
+        using (var byId = await server.Post("/download/Level000/9"))
         {
             Assert.Equal(old, await byId.Content.ReadAsByteArrayAsync());
         }
@@ -75,6 +90,6 @@ public sealed class StartUpTests
         {
             Assert.Equal(old, await chosen.Content.ReadAsByteArrayAsync());
         }
-        Assert.True(await server.Upload(Replays.Make("Level000")) > 7);
+        Assert.Equal(10, await server.Upload(Replays.Make("Level000")));
     }
 }
