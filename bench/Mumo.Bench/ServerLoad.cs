@@ -11,7 +11,9 @@ namespace Mumo.Bench;
 
 /// <summary>
 /// Load on the game server over loopback: many clients at once against download by id, upload
-/// and the do-nothing greeting of the same server, reported as ratios to the greeting.
+/// and the do-nothing greeting, on each store: SQLite and files, and, when MUMO_DATABASE names a
+/// PostgreSQL server (a user that may create databases), PostgreSQL with one and with two instances.
+/// Reported as ratios to the greeting and to the SQLite store, all measured in the one run.
 /// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario]</c>
 /// </summary>
 public static class ServerLoad
@@ -37,62 +39,154 @@ public static class ServerLoad
     // Turns each scenario takes.
     private const int Rounds = 5;
 
+    private const string Sqlite = "SQLite";
+
+    // Connections each instance keeps to PostgreSQL at most: two instances stay within the server's default 100.
+    private const int PoolPerInstance = Clients / 2;
+
+    // One address sends everything here, so the per-client upload limit is lifted.
+    private static readonly ServerLimits _unlimited = new() { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000 };
+
     public static async Task<int> Run(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : DefaultSeconds;
         var dataDir = Directory.CreateTempSubdirectory("mumo-server-load-").FullName;
+        var servers = new List<GameServer>();
+        var clients = new List<HttpClient>();
+        BenchDatabase? database = null;
         try
         {
-            // One address sends everything here, so the per-client upload limit is lifted.
-            await using var server = await GameServer.StartAsync(dataDir, limits: new ServerLimits { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000 });
-            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
             var replay = ReplayBytes();
-            var ids = new long[StoredReplays];
-            for (var i = 0; i < ids.Length; i++)
+            var sqlite = await GameServer.StartAsync(dataDir, limits: _unlimited);
+            servers.Add(sqlite);
+            var targets = new List<(string Name, HttpClient[] Instances)> { (Sqlite, [Client(sqlite)]) };
+            database = await BenchDatabase.CreateAsync();
+            if (database is not null)
             {
-                ids[i] = await Upload(client, replay);
+                var first = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
+                var second = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
+                servers.AddRange([first, second]);
+                targets.Add(("PostgreSQL", [Client(first)]));
+                targets.Add(("PostgreSQL, 2 instances", [Client(first), Client(second)]));
+            }
+            else
+            {
+                Console.WriteLine($"{StoreLocation.DatabaseVariable} is not set: PostgreSQL is left out.");
+            }
+
+            var baseline = clients[0];
+            var scenarios = new List<(string Name, string Target, Func<int, Task<int>> Send, int Max)>
+            {
+                ("greeting (do nothing)", Sqlite, _ => Send(baseline, "/", null), MaxRequestsPerScenario),
+                // The cost of just receiving an upload's bytes: the baseline an upload is held to.
+                ("greeting, replay body", Sqlite, _ => Send(baseline, "/", replay), MaxRequestsPerScenario),
+            };
+            foreach (var (name, instances) in targets)
+            {
+                var ids = new long[StoredReplays];
+                for (var i = 0; i < ids.Length; i++)
+                {
+                    ids[i] = await Upload(instances[i % instances.Length], replay);
+                }
+                // Request i goes to instance i mod n, as a load balancer taking turns would send it.
+                scenarios.Add(("download by id", name, i => Send(instances[i % instances.Length], $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario));
+                scenarios.Add(("upload", name, i => Send(instances[i % instances.Length], "/upload/Level000", replay), MaxUploads));
             }
 
             Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024} KiB");
-            var scenarios = new (string Name, Func<int, Task<int>> Send, int Max)[]
+            foreach (var scenario in scenarios)
             {
-                ("greeting (do nothing)", _ => Send(client, "/", null), MaxRequestsPerScenario),
-                // The cost of just receiving an upload's bytes: the baseline an upload is held to.
-                ("greeting, replay body", _ => Send(client, "/", replay), MaxRequestsPerScenario),
-                ("download by id", i => Send(client, $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario),
-                ("upload", _ => Send(client, "/upload/Level000", replay), MaxUploads),
-            };
-            foreach (var (_, send, max) in scenarios)
-            {
-                await Measure(send, WarmUpSeconds, max);
+                await Measure(scenario.Send, WarmUpSeconds, scenario.Max);
             }
             // The scenarios take turns, so a change in the machine's load falls on all of them alike.
             var samples = scenarios.Select(_ => new Sample()).ToArray();
             for (var round = 0; round < Rounds; round++)
             {
-                for (var s = 0; s < scenarios.Length; s++)
+                for (var s = 0; s < scenarios.Count; s++)
                 {
                     samples[s].Add(await Measure(scenarios[s].Send, seconds / Rounds, scenarios[s].Max / Rounds));
                 }
             }
-            var results = scenarios.Select((scenario, s) => (scenario.Name, Result: samples[s].Result())).ToList();
+            var results = scenarios.Select((scenario, s) => (scenario.Name, scenario.Target, Result: samples[s].Result())).ToList();
+            Result Of(string name, string target) => results.Find(r => r.Name == name && r.Target == target).Result;
 
-            var baseline = results[0].Result;
+            var greeting = results[0].Result;
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"rps ratio",12}{"p99 ratio",12}{"errors",8}");
-            foreach (var (name, r) in results)
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"rps/greet",11}{"p99/greet",11}{"rps/SQLite",12}{"p99/SQLite",12}{"errors",8}");
+            foreach (var (name, target, r) in results)
             {
-                Console.WriteLine($"{name,-24}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / baseline.PerSecond,12:0.00}{r.P99 / baseline.P99,12:0.00}{r.Errors,8}");
+                var onSqlite = Of(name, Sqlite);
+                Console.WriteLine($"{name,-24}{target,-25}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / greeting.PerSecond,11:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.P99 / onSqlite.P99,12:0.00}{r.Errors,8}");
             }
-            var upload = results.Find(r => r.Name == "upload").Result;
-            var received = results.Find(r => r.Name == "greeting, replay body").Result;
+            var upload = Of("upload", Sqlite);
+            var received = Of("greeting, replay body", Sqlite);
             Console.WriteLine();
-            Console.WriteLine($"upload vs greeting with the same body: p99 {upload.P99 / received.P99:0.00}x, requests/s {upload.PerSecond / received.PerSecond:0.00}x");
+            Console.WriteLine($"upload vs greeting with the same body (SQLite): p99 {upload.P99 / received.P99:0.00}x, requests/s {upload.PerSecond / received.PerSecond:0.00}x");
             return results.Exists(r => r.Result.Errors > 0) ? 1 : 0;
         }
         finally
         {
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+            if (database is not null)
+            {
+                await database.DisposeAsync();
+            }
             Directory.Delete(dataDir, recursive: true);
+        }
+
+        HttpClient Client(GameServer server)
+        {
+            var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
+            clients.Add(client);
+            return client;
+        }
+    }
+
+    // A fresh database on the PostgreSQL server MUMO_DATABASE names, dropped at the end.
+    private sealed class BenchDatabase : IAsyncDisposable
+    {
+        private readonly string _server;
+        private readonly string _name;
+
+        private BenchDatabase(string server, string name, string connectionString)
+        {
+            _server = server;
+            _name = name;
+            ConnectionString = connectionString;
+        }
+
+        public string ConnectionString { get; }
+
+        public static async Task<BenchDatabase?> CreateAsync()
+        {
+            if (Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable) is not { Length: > 0 } server)
+            {
+                return null;
+            }
+            var name = $"mumo_bench_{Environment.ProcessId}";
+            await Execute(server, $"CREATE DATABASE {name}");
+            return new BenchDatabase(server, name, new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = PoolPerInstance }.ToString());
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await Execute(_server, $"DROP DATABASE {_name} WITH (FORCE)");
+        }
+
+        private static async Task Execute(string connectionString, string sql)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+            await command.ExecuteNonQueryAsync();
         }
     }
 

@@ -25,7 +25,7 @@ internal static partial class ReplayEndpoints
         app.MapPost("/download/{scene}", DownloadChosen);
     }
 
-    private static async Task<IResult> CountStat(string action, ReplayStore store)
+    private static async Task<IResult> CountStat(string action, IReplayStore store)
     {
         if (!ActionName().IsMatch(action))
         {
@@ -35,7 +35,7 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store)
     {
         var bytes = await ReadBody(request).ConfigureAwait(false);
         if (bytes is null)
@@ -51,16 +51,16 @@ internal static partial class ReplayEndpoints
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
-    private static IResult DownloadById(string scene, string id, ReplayStore store) =>
+    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store) =>
         long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
-            ? Replay(store.Find(scene, replayId))
+            ? Replay(await store.OpenAsync(scene, replayId).ConfigureAwait(false))
             : Results.NotFound();
 
-    private static IResult DownloadChosen(string scene, ReplayStore store) =>
-        Replay(store.Choose(scene) is { } id ? store.Find(scene, id) : null);
+    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store) =>
+        Replay(await store.ChooseAsync(scene).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id).ConfigureAwait(false) : null);
 
-    // The file goes out as it is on disk, straight from the file system.
-    private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
+    // The bytes go out as they were uploaded.
+    private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger; a body announced as larger
     // is refused before a byte of it is read.

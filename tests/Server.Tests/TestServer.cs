@@ -10,7 +10,7 @@ using Sources.Replay.Data.Commands;
 
 namespace Mumo.Server.Tests;
 
-/// <summary>A real server on a free loopback port with its database in a fresh folder, and a client for it.</summary>
+/// <summary>A real server on a free loopback port with its runs in a fresh folder (or a PostgreSQL database), and a client for it.</summary>
 public sealed class TestServer : IAsyncLifetime
 {
     private readonly ServerLimits _limits;
@@ -23,12 +23,16 @@ public sealed class TestServer : IAsyncLifetime
     {
     }
 
-    /// <summary>A server with <paramref name="limits"/>; without them, uploads are not limited per client.</summary>
-    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null)
+    /// <summary>A server with <paramref name="limits"/> (without them, uploads are not limited per client), its runs in <paramref name="database"/> when given.</summary>
+    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? database = null)
     {
         _limits = limits ?? new ServerLimits { UploadBurst = 100_000 };
         _logging = logging;
+        Database = database;
     }
+
+    /// <summary>The PostgreSQL connection string of the server's store, or null for SQLite.</summary>
+    public string? Database { get; }
 
     public string DataDir { get; } = Directory.CreateTempSubdirectory("mumo-server-").FullName;
 
@@ -38,7 +42,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), "http://127.0.0.1:0", _limits, _logging);
         Client.BaseAddress = new Uri(_server.BaseUrl);
     }
 
@@ -46,7 +50,7 @@ public sealed class TestServer : IAsyncLifetime
     public async Task RestartAsync()
     {
         await _server!.DisposeAsync();
-        _server = await GameServer.StartAsync(DataDir, Client.BaseAddress!.ToString(), _limits, _logging);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), Client.BaseAddress!.ToString(), _limits, _logging);
     }
 
     public async Task DisposeAsync()
@@ -73,16 +77,21 @@ public sealed class TestServer : IAsyncLifetime
         return answer.ReplayId;
     }
 
-    /// <summary>Runs one query against the server's database.</summary>
+    /// <summary>Runs one query against the server's database (parameters named "@name" suit both stores).</summary>
     public object? Query(string sql, params (string Name, object Value)[] parameters)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, "replays.db")};Pooling=False");
+        using System.Data.Common.DbConnection connection = Database is null
+            ? new SqliteConnection($"Data Source={Path.Combine(DataDir, "replays.db")};Pooling=False")
+            : new Npgsql.NpgsqlConnection(Database);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
         }
         return command.ExecuteScalar();
     }

@@ -10,7 +10,7 @@ namespace Mumo.Server;
 /// and a row is on disk before its upload is answered. One server at a time uses a data folder,
 /// so ids are handed out in memory.
 /// </summary>
-internal sealed class ReplayStore : IDisposable
+internal sealed class SqliteReplayStore : IReplayStore
 {
     private const string DatabaseName = "replays.db";
     private const string BlobFolderName = "blobs";
@@ -74,7 +74,7 @@ internal sealed class ReplayStore : IDisposable
     private readonly int _poolSize;
     private readonly LevelHashes _levelHashes;
     private readonly TimeProvider _time;
-    private readonly ILogger<ReplayStore> _log;
+    private readonly ILogger<SqliteReplayStore> _log;
 
     // Held open while the store is: a second server on the same folder would sweep this one's uploads.
     private readonly FileStream _lock;
@@ -86,7 +86,7 @@ internal sealed class ReplayStore : IDisposable
     // The next replay's id; only the writer hands it out, to the files of the batch it commits.
     private long _nextId;
 
-    public ReplayStore(string dataDir, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<ReplayStore> log)
+    public SqliteReplayStore(string dataDir, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<SqliteReplayStore> log)
     {
         Directory.CreateDirectory(dataDir);
         _lock = Lock(dataDir);
@@ -140,7 +140,7 @@ internal sealed class ReplayStore : IDisposable
         }
     }
 
-    /// <summary>Stores a parsed replay with its bytes, sent by <paramref name="uploader"/>, and returns its new id.</summary>
+    /// <inheritdoc/>
     public async Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
     {
         var uploaded = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -194,8 +194,8 @@ internal sealed class ReplayStore : IDisposable
         }
     }
 
-    /// <summary>The file of replay <paramref name="id"/> when it exists and belongs to <paramref name="scene"/>, else null.</summary>
-    public string? Find(string scene, long id)
+    /// <inheritdoc/>
+    public Task<Stream?> OpenAsync(string scene, long id)
     {
         using (var connection = Open())
         {
@@ -204,25 +204,23 @@ internal sealed class ReplayStore : IDisposable
             query.Parameters.AddWithValue("$id", id);
             if (query.ExecuteScalar() is not string stored || !string.Equals(stored, scene, StringComparison.Ordinal))
             {
-                return null;
+                return Task.FromResult<Stream?>(null);
             }
         }
-        var path = BlobPath(id);
-        if (!File.Exists(path))
+        try
+        {
+            // The file goes out as it is on disk.
+            return Task.FromResult<Stream?>(new FileStream(BlobPath(id), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan));
+        }
+        catch (FileNotFoundException)
         {
             _log.LogWarning("Replay {Id} has a row but no bytes in {Folder}", id, _blobFolder);
-            return null;
+            return Task.FromResult<Stream?>(null);
         }
-        return path;
     }
 
-    /// <summary>
-    /// An opponent for <paramref name="scene"/>: one of the best runs (no deaths first, then most
-    /// diamonds, then shortest time), each uploader's best run only, picked at random so that a
-    /// restart may bring another; null when the scene has no runs. The runs are those of the
-    /// level as this build has it, or of the level's latest hash while this build's has none.
-    /// </summary>
-    public long? Choose(string scene)
+    /// <inheritdoc/>
+    public Task<long?> ChooseAsync(string scene)
     {
         using var connection = Open();
         using var query = connection.CreateCommand();
@@ -246,10 +244,10 @@ internal sealed class ReplayStore : IDisposable
                 best.Add(reader.GetInt64(0));
             }
         }
-        return best.Count == 0 ? null : best[Random.Shared.Next(best.Count)];
+        return Task.FromResult<long?>(best.Count == 0 ? null : best[Random.Shared.Next(best.Count)]);
     }
 
-    /// <summary>Counts one use of <paramref name="action"/> today (UTC).</summary>
+    /// <inheritdoc/>
     public Task CountAsync(string action)
     {
         var day = _time.GetUtcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -1,0 +1,237 @@
+using System.Net.Sockets;
+using Npgsql;
+using NpgsqlTypes;
+using Sources.Replay.Data;
+
+namespace Mumo.Server;
+
+/// <summary>
+/// Uploaded runs in PostgreSQL: their facts in one table, their bytes in another (choosing an
+/// opponent never reads them). Every answer comes from the database, so any number of servers can
+/// share one; an upload is one statement, committed before it is answered.
+/// </summary>
+internal sealed class PostgresReplayStore : IReplayStore
+{
+    // The lock servers starting together take in turn, so each upgrade of the schema runs once.
+    private const long UpgradeLock = 0x4D756D6F5265706CL;
+
+    // Longest wait for a connection, then for one query, in seconds: a request that finds the
+    // database away is answered well inside the game's 20 s time-out.
+    private const int MaxConnectSeconds = 5;
+    private const int MaxCommandSeconds = 10;
+
+    // Each step brings the schema from the version before it (the one row of schema_version) to the next.
+    private static readonly string[] _upgrades =
+    [
+        """
+        CREATE TABLE replays (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            scene text NOT NULL,
+            hash text NOT NULL,
+            player_name text NOT NULL,
+            time double precision NOT NULL,
+            diamonds integer NOT NULL,
+            deaths integer NOT NULL,
+            frames integer NOT NULL,
+            size integer NOT NULL,
+            uploaded_at timestamptz NOT NULL,
+            uploader text NOT NULL
+        );
+        CREATE INDEX replays_latest ON replays (scene, id);
+        CREATE TABLE replay_bytes (
+            id bigint PRIMARY KEY REFERENCES replays (id),
+            bytes bytea NOT NULL
+        );
+        -- Each uploader's best run of each version of a level: the one place it holds among the opponents.
+        CREATE TABLE places (
+            scene text NOT NULL,
+            hash text NOT NULL,
+            uploader text NOT NULL,
+            id bigint NOT NULL,
+            died boolean NOT NULL,
+            diamonds integer NOT NULL,
+            time double precision NOT NULL,
+            PRIMARY KEY (scene, hash, uploader)
+        );
+        CREATE INDEX places_ranked ON places (scene, hash, died, diamonds DESC, time, id);
+        CREATE TABLE stats (
+            day date NOT NULL,
+            action text NOT NULL,
+            count bigint NOT NULL,
+            PRIMARY KEY (day, action)
+        );
+        """,
+    ];
+
+    private readonly NpgsqlDataSource _database;
+    private readonly int _poolSize;
+    private readonly LevelHashes _levelHashes;
+    private readonly TimeProvider _time;
+
+    public PostgresReplayStore(string connectionString, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<PostgresReplayStore> log)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        settings.Timeout = Math.Min(settings.Timeout, MaxConnectSeconds);
+        settings.CommandTimeout = Math.Min(settings.CommandTimeout, MaxCommandSeconds);
+        _database = NpgsqlDataSource.Create(settings);
+        _poolSize = poolSize;
+        _levelHashes = levelHashes;
+        _time = time;
+        try
+        {
+            var version = Upgrade();
+            // The connection string may hold a password: only where the database is goes to the log.
+            log.LogInformation("Replays in PostgreSQL at {Host}:{Port}, database {Database}, schema version {Version}", settings.Host, settings.Port, settings.Database, version);
+        }
+        catch (Exception e)
+        {
+            _database.Dispose();
+            if (IsOutage(e))
+            {
+                throw new StoreUnavailableException(e);
+            }
+            throw;
+        }
+    }
+
+    /// <inheritdoc/>
+    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader) => Run(async connection =>
+    {
+        await using var command = new NpgsqlCommand(
+            """
+            WITH added AS (
+                INSERT INTO replays (scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
+                VALUES (@scene, @hash, @player, @time, @diamonds, @deaths, @frames, @size, @uploaded, @uploader)
+                RETURNING id
+            ), stored AS (
+                INSERT INTO replay_bytes (id, bytes) SELECT id, @bytes FROM added
+            ), placed AS (
+                INSERT INTO places AS p (scene, hash, uploader, id, died, diamonds, time)
+                SELECT @scene, @hash, @uploader, id, @deaths > 0, @diamonds, @time FROM added
+                ON CONFLICT (scene, hash, uploader) DO UPDATE
+                SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
+                WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (p.died, -p.diamonds, p.time, p.id)
+            )
+            SELECT id FROM added
+            """,
+            connection);
+        command.Parameters.AddWithValue("scene", replay.Scene);
+        command.Parameters.AddWithValue("hash", replay.Hash);
+        command.Parameters.AddWithValue("player", replay.PlayerName);
+        command.Parameters.AddWithValue("time", (double)replay.PassingTime);
+        command.Parameters.AddWithValue("diamonds", replay.CollectedDiamonds);
+        command.Parameters.AddWithValue("deaths", replay.DeathsCount);
+        command.Parameters.AddWithValue("frames", replay.Length);
+        command.Parameters.AddWithValue("size", bytes.Length);
+        command.Parameters.AddWithValue("uploaded", _time.GetUtcNow());
+        command.Parameters.AddWithValue("uploader", uploader);
+        command.Parameters.AddWithValue("bytes", bytes);
+        return (long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
+    });
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenAsync(string scene, long id) => Run(async connection =>
+    {
+        await using var command = new NpgsqlCommand(
+            "SELECT b.bytes FROM replays r JOIN replay_bytes b ON b.id = r.id WHERE r.id = @id AND r.scene = @scene",
+            connection);
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("scene", scene);
+        return await command.ExecuteScalarAsync().ConfigureAwait(false) is byte[] bytes ? new MemoryStream(bytes, writable: false) : (Stream?)null;
+    });
+
+    /// <inheritdoc/>
+    public Task<long?> ChooseAsync(string scene) => Run(async connection =>
+    {
+        await using var command = new NpgsqlCommand(
+            """
+            SELECT id FROM places
+            WHERE scene = @scene
+              AND hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = @scene AND hash = @known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = @scene ORDER BY id DESC LIMIT 1))
+            ORDER BY died, diamonds DESC, time, id
+            LIMIT @pool
+            """,
+            connection);
+        command.Parameters.AddWithValue("scene", scene);
+        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
+        command.Parameters.AddWithValue("pool", _poolSize);
+        var best = new List<long>(_poolSize);
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                best.Add(reader.GetInt64(0));
+            }
+        }
+        return best.Count == 0 ? (long?)null : best[Random.Shared.Next(best.Count)];
+    });
+
+    /// <inheritdoc/>
+    public Task CountAsync(string action) => Run(async connection =>
+    {
+        await using var command = new NpgsqlCommand(
+            """
+            INSERT INTO stats (day, action, count) VALUES (@day, @action, 1)
+            ON CONFLICT (day, action) DO UPDATE SET count = stats.count + 1
+            """,
+            connection);
+        command.Parameters.AddWithValue("day", DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime));
+        command.Parameters.AddWithValue("action", action);
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    });
+
+    public void Dispose() => _database.Dispose();
+
+    // Creates or upgrades the schema inside one transaction under the upgrade lock; the version reached.
+    private int Upgrade()
+    {
+        using var connection = _database.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, "SELECT pg_advisory_xact_lock(@key)", ("key", UpgradeLock));
+        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+        Execute(connection, "INSERT INTO schema_version SELECT 0 WHERE NOT EXISTS (SELECT FROM schema_version)");
+        using var read = new NpgsqlCommand("SELECT version FROM schema_version", connection);
+        var version = (int)read.ExecuteScalar()!;
+        if (version > _upgrades.Length)
+        {
+            throw new InvalidOperationException($"The database's schema (version {version}) is newer than this server's (version {_upgrades.Length}).");
+        }
+        for (; version < _upgrades.Length; version++)
+        {
+            Execute(connection, _upgrades[version]);
+        }
+        Execute(connection, "UPDATE schema_version SET version = @version", ("version", version));
+        transaction.Commit();
+        return version;
+    }
+
+    // Runs work on a connection of the pool; a database that is away becomes StoreUnavailableException.
+    private async Task<T> Run<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        try
+        {
+            await using var connection = await _database.OpenConnectionAsync().ConfigureAwait(false);
+            return await work(connection).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsOutage(e))
+        {
+            // The pool's other connections went with the database: the next request opens new ones.
+            _database.Clear();
+            throw new StoreUnavailableException(e);
+        }
+    }
+
+    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException;
+
+    private static void Execute(NpgsqlConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        command.ExecuteNonQuery();
+    }
+}
