@@ -8,7 +8,7 @@ namespace Mumo.Server;
 /// <summary>
 /// Uploaded runs in PostgreSQL: their facts in one table, their bytes in another (choosing an
 /// opponent never reads them). Every answer comes from the database, so any number of servers can
-/// share one; an upload is one statement, committed before it is answered.
+/// share one; uploads that arrive together are committed together, before they are answered.
 /// </summary>
 internal sealed class PostgresReplayStore : IReplayStore
 {
@@ -64,6 +64,7 @@ internal sealed class PostgresReplayStore : IReplayStore
     ];
 
     private readonly NpgsqlDataSource _database;
+    private readonly PostgresUploadQueue _uploads;
     private readonly int _poolSize;
     private readonly LevelHashes _levelHashes;
     private readonly TimeProvider _time;
@@ -80,6 +81,7 @@ internal sealed class PostgresReplayStore : IReplayStore
         try
         {
             var version = Upgrade();
+            _uploads = new PostgresUploadQueue(_database, IsOutage);
             // The connection string may hold a password: only where the database is goes to the log.
             log.LogInformation("Replays in PostgreSQL at {Host}:{Port}, database {Database}, schema version {Version}", settings.Host, settings.Port, settings.Database, version);
         }
@@ -95,9 +97,9 @@ internal sealed class PostgresReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader) => Run(async connection =>
+    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
     {
-        await using var command = new NpgsqlCommand(
+        var insert = new NpgsqlBatchCommand(
             """
             WITH added AS (
                 INSERT INTO replays (scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
@@ -113,21 +115,20 @@ internal sealed class PostgresReplayStore : IReplayStore
                 WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (p.died, -p.diamonds, p.time, p.id)
             )
             SELECT id FROM added
-            """,
-            connection);
-        command.Parameters.AddWithValue("scene", replay.Scene);
-        command.Parameters.AddWithValue("hash", replay.Hash);
-        command.Parameters.AddWithValue("player", replay.PlayerName);
-        command.Parameters.AddWithValue("time", (double)replay.PassingTime);
-        command.Parameters.AddWithValue("diamonds", replay.CollectedDiamonds);
-        command.Parameters.AddWithValue("deaths", replay.DeathsCount);
-        command.Parameters.AddWithValue("frames", replay.Length);
-        command.Parameters.AddWithValue("size", bytes.Length);
-        command.Parameters.AddWithValue("uploaded", _time.GetUtcNow());
-        command.Parameters.AddWithValue("uploader", uploader);
-        command.Parameters.AddWithValue("bytes", bytes);
-        return (long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
-    });
+            """);
+        insert.Parameters.AddWithValue("scene", Text(replay.Scene));
+        insert.Parameters.AddWithValue("hash", Text(replay.Hash));
+        insert.Parameters.AddWithValue("player", Text(replay.PlayerName));
+        insert.Parameters.AddWithValue("time", (double)replay.PassingTime);
+        insert.Parameters.AddWithValue("diamonds", replay.CollectedDiamonds);
+        insert.Parameters.AddWithValue("deaths", replay.DeathsCount);
+        insert.Parameters.AddWithValue("frames", replay.Length);
+        insert.Parameters.AddWithValue("size", bytes.Length);
+        insert.Parameters.AddWithValue("uploaded", _time.GetUtcNow());
+        insert.Parameters.AddWithValue("uploader", uploader);
+        insert.Parameters.AddWithValue("bytes", bytes);
+        return _uploads.Add(insert);
+    }
 
     /// <inheritdoc/>
     public Task<Stream?> OpenAsync(string scene, long id) => Run(async connection =>
@@ -136,7 +137,7 @@ internal sealed class PostgresReplayStore : IReplayStore
             "SELECT b.bytes FROM replays r JOIN replay_bytes b ON b.id = r.id WHERE r.id = @id AND r.scene = @scene",
             connection);
         command.Parameters.AddWithValue("id", id);
-        command.Parameters.AddWithValue("scene", scene);
+        command.Parameters.AddWithValue("scene", Text(scene));
         return await command.ExecuteScalarAsync().ConfigureAwait(false) is byte[] bytes ? new MemoryStream(bytes, writable: false) : (Stream?)null;
     });
 
@@ -154,7 +155,7 @@ internal sealed class PostgresReplayStore : IReplayStore
             LIMIT @pool
             """,
             connection);
-        command.Parameters.AddWithValue("scene", scene);
+        command.Parameters.AddWithValue("scene", Text(scene));
         command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
         command.Parameters.AddWithValue("pool", _poolSize);
         var best = new List<long>(_poolSize);
@@ -182,7 +183,11 @@ internal sealed class PostgresReplayStore : IReplayStore
         return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     });
 
-    public void Dispose() => _database.Dispose();
+    public void Dispose()
+    {
+        _uploads.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _database.Dispose();
+    }
 
     // Creates or upgrades the schema inside one transaction under the upgrade lock; the version reached.
     private int Upgrade()
@@ -222,6 +227,10 @@ internal sealed class PostgresReplayStore : IReplayStore
             throw new StoreUnavailableException(e);
         }
     }
+
+    // PostgreSQL's text holds no NUL, which a replay's texts may: it is kept as U+FFFD in the facts
+    // (the bytes stay exactly as uploaded).
+    private static string Text(string text) => text.Replace('\0', '\uFFFD');
 
     private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException;
 

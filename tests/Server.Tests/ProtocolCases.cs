@@ -48,6 +48,15 @@ public static class ProtocolCases
             },
             ["an upload is stored and its id downloads its exact bytes"] = UploadIsStored,
             ["concurrent uploads get distinct ids and keep their own bytes"] = ConcurrentUploads,
+            ["an upload whose texts hold a NUL is stored and chosen"] = async s =>
+            {
+                var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "A\0B"));
+                using (var upload = await s.Shared.Post("/upload/Nul", bytes))
+                {
+                    Assert.Equal(200, (int)upload.StatusCode);
+                }
+                Assert.Equal(bytes, await Chosen(s.Shared, "Nul"));
+            },
             ["the choice among the latest hash's runs, without a build hash"] = LatestHashOnly,
             ["the choice is random among the best ten and never beyond"] = BestTen,
             ["one uploader holds one place however many better runs it sends"] = OnePlacePerUploader,
