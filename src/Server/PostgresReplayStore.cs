@@ -15,10 +15,18 @@ internal sealed class PostgresReplayStore : IReplayStore
     // The lock servers starting together take in turn, so each upgrade of the schema runs once.
     private const long UpgradeLock = 0x4D756D6F5265706CL;
 
-    // Longest wait for a connection, then for one query, in seconds: a request that finds the
-    // database away is answered well inside the game's 20 s time-out.
+    // Longest wait for a connection, for one query, and for all of one request's work with the
+    // database, in seconds: a request that finds the database away or hanging is answered well
+    // inside the game's 20 s time-out.
     private const int MaxConnectSeconds = 5;
-    private const int MaxCommandSeconds = 10;
+    private const int MaxCommandSeconds = 5;
+
+    /// <summary>Longest wait for all of one request's (or one batch's) work with the database, in seconds.</summary>
+    public const int MaxWaitSeconds = 8;
+
+    // A query that timed out breaks its connection at once rather than wait on a cancel request
+    // to a database that may not answer it either (Npgsql's -1).
+    private const int NoCancellationWait = -1;
 
     // Each step brings the schema from the version before it (the one row of schema_version) to the next.
     private static readonly string[] _upgrades =
@@ -74,6 +82,7 @@ internal sealed class PostgresReplayStore : IReplayStore
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         settings.Timeout = Math.Min(settings.Timeout, MaxConnectSeconds);
         settings.CommandTimeout = Math.Min(settings.CommandTimeout, MaxCommandSeconds);
+        settings.CancellationTimeout = NoCancellationWait;
         _database = NpgsqlDataSource.Create(settings);
         _poolSize = poolSize;
         _levelHashes = levelHashes;
@@ -131,18 +140,18 @@ internal sealed class PostgresReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<Stream?> OpenAsync(string scene, long id) => Run(async connection =>
+    public Task<Stream?> OpenAsync(string scene, long id) => Run(async (connection, deadline) =>
     {
         await using var command = new NpgsqlCommand(
             "SELECT b.bytes FROM replays r JOIN replay_bytes b ON b.id = r.id WHERE r.id = @id AND r.scene = @scene",
             connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("scene", Text(scene));
-        return await command.ExecuteScalarAsync().ConfigureAwait(false) is byte[] bytes ? new MemoryStream(bytes, writable: false) : (Stream?)null;
+        return await command.ExecuteScalarAsync(deadline).ConfigureAwait(false) is byte[] bytes ? new MemoryStream(bytes, writable: false) : (Stream?)null;
     });
 
     /// <inheritdoc/>
-    public Task<long?> ChooseAsync(string scene) => Run(async connection =>
+    public Task<long?> ChooseAsync(string scene) => Run(async (connection, deadline) =>
     {
         await using var command = new NpgsqlCommand(
             """
@@ -159,9 +168,9 @@ internal sealed class PostgresReplayStore : IReplayStore
         command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
         command.Parameters.AddWithValue("pool", _poolSize);
         var best = new List<long>(_poolSize);
-        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        await using (var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false))
         {
-            while (await reader.ReadAsync().ConfigureAwait(false))
+            while (await reader.ReadAsync(deadline).ConfigureAwait(false))
             {
                 best.Add(reader.GetInt64(0));
             }
@@ -170,7 +179,7 @@ internal sealed class PostgresReplayStore : IReplayStore
     });
 
     /// <inheritdoc/>
-    public Task CountAsync(string action) => Run(async connection =>
+    public Task CountAsync(string action) => Run(async (connection, deadline) =>
     {
         await using var command = new NpgsqlCommand(
             """
@@ -180,7 +189,7 @@ internal sealed class PostgresReplayStore : IReplayStore
             connection);
         command.Parameters.AddWithValue("day", DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime));
         command.Parameters.AddWithValue("action", action);
-        return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return await command.ExecuteNonQueryAsync(deadline).ConfigureAwait(false);
     });
 
     public void Dispose()
@@ -212,13 +221,16 @@ internal sealed class PostgresReplayStore : IReplayStore
         return version;
     }
 
-    // Runs work on a connection of the pool; a database that is away becomes StoreUnavailableException.
-    private async Task<T> Run<T>(Func<NpgsqlConnection, Task<T>> work)
+    // Runs work on a connection of the pool within the deadline; a database that is away becomes StoreUnavailableException.
+    private async Task<T> Run<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work)
     {
         try
         {
-            await using var connection = await _database.OpenConnectionAsync().ConfigureAwait(false);
-            return await work(connection).ConfigureAwait(false);
+            return await WithinDeadline(async deadline =>
+            {
+                await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
+                return await work(connection, deadline).ConfigureAwait(false);
+            }).ConfigureAwait(false);
         }
         catch (Exception e) when (IsOutage(e))
         {
@@ -228,11 +240,22 @@ internal sealed class PostgresReplayStore : IReplayStore
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> with a token cancelled at the deadline, and stops waiting for it
+    /// then: a database that hangs may keep a query longer than the token asks (TimeoutException).
+    /// </summary>
+    public static async Task<T> WithinDeadline<T>(Func<CancellationToken, Task<T>> work)
+    {
+        var wait = TimeSpan.FromSeconds(MaxWaitSeconds);
+        using var deadline = new CancellationTokenSource(wait);
+        return await work(deadline.Token).WaitAsync(wait).ConfigureAwait(false);
+    }
+
     // PostgreSQL's text holds no NUL, which a replay's texts may: it is kept as U+FFFD in the facts
     // (the bytes stay exactly as uploaded).
     private static string Text(string text) => text.Replace('\0', '\uFFFD');
 
-    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException;
+    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException or OperationCanceledException;
 
     private static void Execute(NpgsqlConnection connection, string sql, params (string Name, object Value)[] parameters)
     {

@@ -56,7 +56,7 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
             }
             try
             {
-                var ids = await Commit(batch).ConfigureAwait(false);
+                var ids = await PostgresReplayStore.WithinDeadline(deadline => Commit(batch, deadline)).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     batch[i].Done.TrySetResult(ids[i]);
@@ -65,6 +65,8 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
             catch (Exception e) when (_isOutage(e))
             {
                 var away = new StoreUnavailableException(e);
+                // The pool's other connections went with the database: the next batch opens a new one.
+                _database.Clear();
                 // Uploads queued behind this batch would only wait for the same answer.
                 while (_uploads.Reader.TryRead(out var waiting))
                 {
@@ -80,26 +82,26 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
         }
     }
 
-    private async Task<long[]> Commit(List<Upload> batch)
+    private async Task<long[]> Commit(List<Upload> batch, CancellationToken deadline)
     {
-        await using var connection = await _database.OpenConnectionAsync().ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(deadline).ConfigureAwait(false);
         await using var statements = new NpgsqlBatch(connection, transaction);
         foreach (var upload in batch)
         {
             statements.BatchCommands.Add(upload.Insert);
         }
         var ids = new long[batch.Count];
-        await using (var reader = await statements.ExecuteReaderAsync().ConfigureAwait(false))
+        await using (var reader = await statements.ExecuteReaderAsync(deadline).ConfigureAwait(false))
         {
             for (var i = 0; i < ids.Length; i++)
             {
-                await reader.ReadAsync().ConfigureAwait(false);
+                await reader.ReadAsync(deadline).ConfigureAwait(false);
                 ids[i] = reader.GetInt64(0);
-                await reader.NextResultAsync().ConfigureAwait(false);
+                await reader.NextResultAsync(deadline).ConfigureAwait(false);
             }
         }
-        await transaction.CommitAsync().ConfigureAwait(false);
+        await transaction.CommitAsync(deadline).ConfigureAwait(false);
         return ids;
     }
 

@@ -88,11 +88,21 @@ public sealed class PostgresCluster : IAsyncLifetime
     /// <summary>Stops the cluster, ending its connections, as an operator's restart does.</summary>
     public Task StopAsync() => Run(Path.Combine(_bin!, "pg_ctl"), ["-D", Data, "-m", "fast", "-w", "stop"]);
 
+    /// <summary>Freezes (or thaws) the cluster's processes: a database that takes connections and queries and never answers.</summary>
+    public async Task FreezeAsync(bool frozen)
+    {
+        var postmaster = File.ReadLines(Path.Combine(Data, "postmaster.pid")).First();
+        var signal = frozen ? "-STOP" : "-CONT";
+        await Run("pkill", [signal, "-P", postmaster], asUser: false);
+        await Run("kill", [signal, postmaster], asUser: false);
+    }
+
     /// <summary>The connection string of a new, empty database.</summary>
     public async Task<string> CreateDatabaseAsync()
     {
         var name = "test" + Interlocked.Increment(ref _databases);
-        await using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
+        // Unpooled: a connection kept from before a restart of the cluster would fail.
+        await using (var connection = new NpgsqlConnection(ConnectionString("postgres") + ";Pooling=false"))
         {
             await connection.OpenAsync();
             await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);

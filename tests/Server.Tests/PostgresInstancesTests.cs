@@ -65,6 +65,33 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
     }
 
     [SkippableFact]
+    public async Task DatabaseThatHangs_AnswersAre503WithRetryAfter_NotAHang()
+    {
+        PostgresCluster.SkipIfMissing();
+        await using var server = await cluster.StartServerAsync();
+        var keptId = await server.Upload(Replays.Make("Level006"));
+
+        await cluster.FreezeAsync(true);
+        try
+        {
+            var paths = new[] { "/upload/Level006", $"/download/Level006/{keptId}", "/download/Level006" };
+            var answers = await Task.WhenAll(paths.Select(path => server.Post(path, path.StartsWith("/upload", StringComparison.Ordinal) ? Replays.Bytes(Replays.Make("Level006")) : null)));
+            Assert.All(answers, answer => Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode));
+            Assert.All(answers, answer => Assert.NotNull(answer.Headers.RetryAfter));
+            foreach (var answer in answers)
+            {
+                answer.Dispose();
+            }
+        }
+        finally
+        {
+            await cluster.FreezeAsync(false);
+        }
+
+        Assert.True(await server.Upload(Replays.Make("Level006")) > keptId);
+    }
+
+    [SkippableFact]
     public async Task AnInstanceKilledDuringUploads_LosesNoUploadItAnswered200()
     {
         PostgresCluster.SkipIfMissing();
