@@ -3,7 +3,7 @@ using System.Net.Http.Json;
 namespace Mumo.Server.Tests;
 
 /// <summary>Uploads whose replay files can't be written (the SQLite store keeps replays as files).</summary>
-public sealed class UploadAndDownloadTests(TestServer server) : IClassFixture<TestServer>
+public sealed class ReplayFileFailureTests(TestServer server) : IClassFixture<TestServer>
 {
     [Fact]
     public async Task Upload_WhoseBytesCannotBeWritten_LeavesNoRow_AndTheNextUploadWorks()
