@@ -122,6 +122,10 @@ public static class ServerLoad
             var received = Of("greeting, replay body", Sqlite);
             Console.WriteLine();
             Console.WriteLine($"upload vs greeting with the same body (SQLite): p99 {upload.P99 / received.P99:0.00}x, requests/s {upload.PerSecond / received.PerSecond:0.00}x");
+            if (!_errorStatuses.IsEmpty)
+            {
+                Console.WriteLine("errors by status: " + string.Join(", ", _errorStatuses.Select(e => $"{e.Key} x{e.Value}")));
+            }
             return results.Exists(r => r.Result.Errors > 0) ? 1 : 0;
         }
         finally
@@ -192,6 +196,9 @@ public static class ServerLoad
 
     private sealed record Result(double PerSecond, double P50, double P99, int Errors);
 
+    // How often each status other than 200 was answered, over the whole run.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _errorStatuses = new();
+
     // The requests of a scenario's rounds, together.
     private sealed class Sample
     {
@@ -239,6 +246,7 @@ public static class ServerLoad
                 if (status != 200)
                 {
                     Interlocked.Increment(ref errors);
+                    _errorStatuses.AddOrUpdate(status, 1, (_, n) => n + 1);
                 }
             }
         }).ToArray();
