@@ -1,4 +1,6 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Mumo.Server;
@@ -37,7 +39,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
         StartAsync(new StoreLocation(dataDir), url, limits, logging: null);
 
-    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging)
+    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, IReadOnlyCollection<IPAddress>? trustedProxies = null)
     {
         if (store.DataDir is { } dataDir)
         {
@@ -49,7 +51,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         logging?.Invoke(builder.Logging);
         // The program that embeds the server owns Ctrl+C and the process's end.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        var app = Build(builder, store, limits ?? new ServerLimits());
+        var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies);
         // Off the caller's synchronisation context: the game's main thread must not be needed to start.
         await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
         return new GameServer(app, app.Urls.First().TrimEnd('/'));
@@ -74,8 +76,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Stops the server, waiting until it has.</summary>
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
 
-    /// <summary>Adds the server's services, limits and endpoints to <paramref name="builder"/>, its runs kept in <paramref name="store"/>.</summary>
-    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits)
+    /// <summary>
+    /// Adds the server's services, limits and endpoints to <paramref name="builder"/>, its runs kept in
+    /// <paramref name="store"/>. Behind load balancers at <paramref name="trustedProxies"/>, the client
+    /// is the one their X-Forwarded-For names; nobody else is believed.
+    /// </summary>
+    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null)
     {
         limits.Validate();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -120,6 +126,18 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<IReplayStore>();
+        if (trustedProxies is { Count: > 0 })
+        {
+            // Before everything that tells clients apart: the upload limit and each uploader's one place.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in trustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();

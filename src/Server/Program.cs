@@ -3,7 +3,8 @@ namespace Mumo.Server;
 /// <summary>
 /// The server on its own: <c>Mumo.Server --urls http://127.0.0.1:5080 --data-dir DIR</c>, or with
 /// its runs in PostgreSQL, <c>--database "Host=…;Port=…;Database=…;Username=…"</c> (or the
-/// environment variable MUMO_DATABASE) and <c>--instance NAME</c> to tell the instances apart in their logs.
+/// environment variable MUMO_DATABASE) and <c>--instance NAME</c> to tell the instances apart in their logs;
+/// behind load balancers, <c>--trusted-proxies IP,IP</c> names them, so X-Forwarded-For from them tells the client.
 /// Limits come from the "Limits" configuration section, e.g. <c>--Limits:UploadsPerMinute 60</c>.
 /// </summary>
 public static class Program
@@ -17,8 +18,19 @@ public static class Program
         {
             Console.Error.WriteLine(
                 "usage: Mumo.Server --urls URL --data-dir DIR (the folder for the database and the replays)\n" +
-                $"   or: Mumo.Server --urls URL --database \"Host=...;Port=...;Database=...;Username=...\" (or {StoreLocation.DatabaseVariable}) [--instance NAME]");
+                $"   or: Mumo.Server --urls URL --database \"Host=...;Port=...;Database=...;Username=...\" (or {StoreLocation.DatabaseVariable}) [--instance NAME]\n" +
+                "   behind load balancers: --trusted-proxies IP,IP (their X-Forwarded-For names the client)");
             return 2;
+        }
+        var trustedProxies = new List<System.Net.IPAddress>();
+        foreach (var proxy in (builder.Configuration["trusted-proxies"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out var address))
+            {
+                Console.Error.WriteLine($"Mumo.Server: --trusted-proxies: '{proxy}' is not an IP address");
+                return 2;
+            }
+            trustedProxies.Add(address);
         }
         var instance = builder.Configuration["instance"] ?? $"{Environment.MachineName}:{Environment.ProcessId}";
         builder.Logging.ClearProviders();
@@ -30,7 +42,7 @@ public static class Program
         try
         {
             // The store opens here: a database that can't be reached or a data folder in use stops the start with one line.
-            app = GameServer.Build(builder, new StoreLocation(string.IsNullOrWhiteSpace(database) ? dataDir : null, database), limits);
+            app = GameServer.Build(builder, new StoreLocation(string.IsNullOrWhiteSpace(database) ? dataDir : null, database), limits, trustedProxies);
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException)
         {

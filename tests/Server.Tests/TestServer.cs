@@ -15,6 +15,7 @@ public sealed class TestServer : IAsyncLifetime
 {
     private readonly ServerLimits _limits;
     private readonly Action<ILoggingBuilder>? _logging;
+    private readonly IPAddress[]? _trustedProxies;
     private readonly ConcurrentDictionary<string, HttpClient> _clientsFrom = new(StringComparer.Ordinal);
     private GameServer? _server;
 
@@ -24,8 +25,9 @@ public sealed class TestServer : IAsyncLifetime
     }
 
     /// <summary>A server with <paramref name="limits"/> (without them, uploads are not limited per client), its runs in <paramref name="database"/> when given.</summary>
-    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? database = null)
+    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? database = null, IPAddress[]? trustedProxies = null)
     {
+        _trustedProxies = trustedProxies;
         _limits = limits ?? new ServerLimits { UploadBurst = 100_000 };
         _logging = logging;
         Database = database;
@@ -42,7 +44,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), "http://127.0.0.1:0", _limits, _logging);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), "http://127.0.0.1:0", _limits, _logging, _trustedProxies);
         Client.BaseAddress = new Uri(_server.BaseUrl);
     }
 
@@ -50,7 +52,7 @@ public sealed class TestServer : IAsyncLifetime
     public async Task RestartAsync()
     {
         await _server!.DisposeAsync();
-        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), Client.BaseAddress!.ToString(), _limits, _logging);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), Client.BaseAddress!.ToString(), _limits, _logging, _trustedProxies);
     }
 
     public async Task DisposeAsync()
