@@ -55,6 +55,18 @@ public static class ProtocolCases
             ["the choice among the latest hash's runs, without a build hash"] = LatestHashOnly,
             ["the choice is random among the best ten and never beyond"] = BestTen,
             ["one uploader holds one place however many better runs it sends"] = OnePlacePerUploader,
+            ["a shared run's page shows its facts, and its level's page lists it"] = async s =>
+            {
+                var id = await s.Shared.Upload(Replays.Make("Shared", time: 72.5f, diamonds: 9, player: "Ann"));
+                using var page = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Shared&replay={id}");
+                var html = await page.Content.ReadAsStringAsync();
+                Assert.Equal(200, (int)page.StatusCode);
+                Assert.Contains("Beat <span class=\"name\">Ann</span>'s ghost", html, StringComparison.Ordinal);
+                Assert.Contains("<dd>01:12.500</dd>", html, StringComparison.Ordinal);
+                Assert.Contains($"replay={id}", await s.Shared.Client.GetStringAsync("/mumo/webgl/?level=Shared"), StringComparison.Ordinal);
+                using var missing = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Other&replay={id}");
+                Assert.Equal(404, (int)missing.StatusCode);
+            },
             ["the choice for a scene without runs is 404"] = async s =>
             {
                 await s.Shared.Upload(Replays.Make("Level000"));
