@@ -27,7 +27,8 @@ public sealed class ReplayToolTests : IDisposable
         Assert.Equal(0, ghostCode);
         using var report = JsonDocument.Parse(ghostRun);
         Assert.True(report.RootElement.GetProperty("ghostFramesPlayed").GetInt32() > 100);
-        Assert.Equal("UnnamedPlayer", report.RootElement.GetProperty("opponent").GetString());
+        // Play types a name in when the game has none, as a new player does.
+        Assert.Equal("Player1", report.RootElement.GetProperty("opponent").GetString());
     }
 
     [Theory]

@@ -11,4 +11,12 @@ internal static class TestGame
         GameContent.Install();
         return host;
     }
+
+    /// <summary>Presses Play on the popup every level begins behind, as the player does.</summary>
+    public static void PressPlay(HeadlessHost host)
+    {
+        var ui = new UiDriver(host);
+        Assert.True(host.RunUntil(() => ui.IsShown("StartLevelPopup/Window/Play"), 600), "the start-level popup did not open");
+        ui.Click("StartLevelPopup/Window/Play");
+    }
 }

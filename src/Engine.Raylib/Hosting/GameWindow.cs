@@ -64,7 +64,7 @@ public sealed class GameWindow : IDisposable
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         try
         {
-            while (!_closeRequested && !Rl.WindowShouldClose())
+            while (!_closeRequested && !runtime.QuitRequested && !Rl.WindowShouldClose())
             {
                 runtime.MakeCurrent();
                 ApplyTiming();
@@ -119,6 +119,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
     }

@@ -20,9 +20,15 @@ internal sealed class DeviceReader
         (Key.Enter, KeyboardKey.Enter),
         (Key.Escape, KeyboardKey.Escape),
         (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Home, KeyboardKey.Home),
+        (Key.End, KeyboardKey.End),
+        (Key.Tab, KeyboardKey.Tab),
         (Key.F11, KeyboardKey.F11),
         (Key.R, KeyboardKey.R),
     ];
+
+    private bool _mouseDown;
 
     public void Read(DeviceState devices)
     {
@@ -32,7 +38,16 @@ internal sealed class DeviceReader
             {
                 keyboard.Set(key, Rl.IsKeyDown(raylibKey));
             }
+            for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            {
+                // Characters beyond the basic plane are not drawn by the interface's font.
+                if (c <= char.MaxValue)
+                {
+                    devices.TypedText.Add((char)c);
+                }
+            }
         }
+        ReadMouse(devices);
 
         if (!Rl.IsGamepadAvailable(FirstGamepad))
         {
@@ -50,9 +65,36 @@ internal sealed class DeviceReader
         pad.DpadLeft = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.LeftFaceLeft);
         pad.DpadRight = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.LeftFaceRight);
         pad.ButtonSouth = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightFaceDown);
+        pad.ButtonEast = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightFaceRight);
+        pad.ButtonStart = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.MiddleRight);
         // The pad reports +y down; the game wants +y up.
         pad.LeftStick = new Vector2(
             Rl.GetGamepadAxisMovement(FirstGamepad, GamepadAxis.LeftX),
             -Rl.GetGamepadAxisMovement(FirstGamepad, GamepadAxis.LeftY));
+    }
+
+    /// <summary>
+    /// The mouse as pointer <see cref="PointerEvent.MouseId"/>. raylib also reports the desktop
+    /// mouse as touch point 0, so touches are not read here.
+    /// </summary>
+    private void ReadMouse(DeviceState devices)
+    {
+        var at = Rl.GetMousePosition();
+        var moved = devices.MousePosition is not { } last || last != at;
+        devices.MousePosition = at;
+        var down = Rl.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_mouseDown)
+        {
+            devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
+        }
+        else if (down && moved)
+        {
+            devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Move, at));
+        }
+        else if (!down && _mouseDown)
+        {
+            devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
+        }
+        _mouseDown = down;
     }
 }

@@ -52,6 +52,9 @@ public sealed class Runtime
     /// <summary>Window height in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>True once the game asked to end; the window closes after the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
     /// <summary>Where this game's log lines go (null: nowhere).</summary>
     public Action<LogLevel, string>? LogSink { get; set; }
 
@@ -80,6 +83,8 @@ public sealed class Runtime
     internal List<Camera> Cameras { get; } = [];
 
     internal List<DirectionalLight> Lights { get; } = [];
+
+    internal UiSystem Ui { get; } = new();
 
     internal event Action<string>? DeepLinkActivated;
 
@@ -111,6 +116,7 @@ public sealed class Runtime
         }
         Clock.BeginFrame(realDeltaTime);
         Context.BeginFrame();
+        Ui.Update(this, Clock.RealDeltaTime);
 
         // Objects made since the last frame start before their first physics step.
         RunStarts();

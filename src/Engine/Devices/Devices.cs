@@ -15,6 +15,10 @@ public enum Key
     Enter,
     Escape,
     Backspace,
+    Delete,
+    Home,
+    End,
+    Tab,
     F11,
     R,
 }
@@ -69,6 +73,31 @@ public sealed class GamepadDevice(string name)
 
     /// <summary>The bottom face button.</summary>
     public bool ButtonSouth { get; set; }
+
+    /// <summary>The right face button ("back" in menus).</summary>
+    public bool ButtonEast { get; set; }
+
+    /// <summary>The start button.</summary>
+    public bool ButtonStart { get; set; }
+}
+
+/// <summary>What a pointer did.</summary>
+public enum PointerPhase
+{
+    Down,
+    Move,
+    Up,
+    Cancel,
+}
+
+/// <summary>
+/// One pointer event in window pixels (y down). The mouse is <see cref="PointerEvent.MouseId"/>;
+/// touches count from 0.
+/// </summary>
+public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, System.Numerics.Vector2 Position)
+{
+    /// <summary>The pointer id of the mouse.</summary>
+    public const int MouseId = -1;
 }
 
 /// <summary>The input devices of one running game.</summary>
@@ -79,4 +108,13 @@ public sealed class DeviceState
 
     /// <summary>The connected gamepad, or null.</summary>
     public GamepadDevice? Gamepad { get; set; }
+
+    /// <summary>Pointer events since the last frame, in order; the interface takes them at the start of the frame.</summary>
+    public List<PointerEvent> PointerEvents { get; } = [];
+
+    /// <summary>Characters typed since the last frame, in order; the interface takes them at the start of the frame.</summary>
+    public List<char> TypedText { get; } = [];
+
+    /// <summary>Where the mouse is, in window pixels (y down), or null when there is no mouse.</summary>
+    public Vector2? MousePosition { get; set; }
 }

@@ -78,6 +78,12 @@ public static class App
     /// <summary>Opens <paramref name="url"/> in the system browser.</summary>
     public static void OpenUrl(string url) => Host.OpenUrl(url);
 
+    /// <summary>Asks the host to end the game after this frame (the window closes as by its close button).</summary>
+    public static void Quit() => Runtime.Current.QuitRequested = true;
+
+    /// <summary>True once <see cref="Quit"/> was asked.</summary>
+    public static bool IsQuitting => Runtime.Current.QuitRequested;
+
     private static IAppHost Host => Runtime.Current.AppHost;
 }
 

@@ -2,88 +2,114 @@ using System.Numerics;
 
 namespace Mumo.Engine;
 
-/// <summary>Horizontal alignment of text in its box.</summary>
-public enum TextAlign
+/// <summary>A rectangle in canvas units, y up: <see cref="Min"/> is the bottom-left corner.</summary>
+public readonly record struct UiRect(Vector2 Min, Vector2 Max)
 {
-    Left,
-    Center,
-    Right,
+    /// <summary>Width and height.</summary>
+    public Vector2 Size => Max - Min;
+
+    /// <summary>The middle point.</summary>
+    public Vector2 Center => (Min + Max) * 0.5f;
+
+    /// <summary>True when <paramref name="point"/> lies inside (edges included).</summary>
+    public bool Contains(Vector2 point) => point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y;
+
+    /// <summary>True when the two rectangles share some area.</summary>
+    public bool Overlaps(UiRect other) => Min.X < other.Max.X && other.Min.X < Max.X && Min.Y < other.Max.Y && other.Min.Y < Max.Y;
 }
 
 /// <summary>
-/// A rectangle of the interface, laid out on a 1920 × 1080 canvas that is scaled to the window:
-/// <see cref="Anchor"/> picks a point of the canvas (0..1, y down), <see cref="Position"/> moves
-/// from there in canvas units, and <see cref="Pivot"/> says which point of the rectangle sits there.
+/// A rectangle of the interface, laid out inside its parent element (or the canvas, for an
+/// element without one) the way a rect transform does: <see cref="AnchorMin"/> and
+/// <see cref="AnchorMax"/> pick points of the parent (0..1, y up; apart, the element stretches
+/// with the parent), <see cref="AnchoredPosition"/> moves the <see cref="Pivot"/> from there and
+/// <see cref="SizeDelta"/> adds to the size the anchors give. Elements draw in hierarchy order:
+/// parents first, then children in order, so later siblings are on top.
 /// </summary>
 public abstract class UiElement : Component
 {
-    /// <summary>Width of the reference canvas.</summary>
-    public const float CanvasWidth = 1920f;
+    private static readonly Vector2 _centre = new(0.5f, 0.5f);
 
-    /// <summary>Height of the reference canvas.</summary>
-    public const float CanvasHeight = 1080f;
+    /// <summary>Lower-left anchor, 0..1 of the parent rectangle, y up.</summary>
+    public Vector2 AnchorMin { get; set; } = _centre;
 
-    /// <summary>Point of the canvas the element hangs from, 0..1 with y down.</summary>
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor, 0..1 of the parent rectangle, y up.</summary>
+    public Vector2 AnchorMax { get; set; } = _centre;
 
-    /// <summary>Point of the element placed at the anchor, 0..1 with y down.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the element that <see cref="AnchoredPosition"/> places, 0..1, y up.</summary>
+    public Vector2 Pivot { get; set; } = _centre;
 
-    /// <summary>Offset from the anchor in canvas units, y down.</summary>
-    public Vector2 Position { get; set; }
+    /// <summary>Where the pivot sits relative to the anchors, in canvas units, y up.</summary>
+    public Vector2 AnchoredPosition { get; set; }
 
-    /// <summary>Size in canvas units.</summary>
-    public Vector2 Size { get; set; } = new(200f, 80f);
+    /// <summary>Size added to the anchors' span; with point anchors it is the size.</summary>
+    public Vector2 SizeDelta { get; set; } = new(200f, 80f);
 
-    /// <summary>Drawing order: higher is drawn later, on top.</summary>
-    public int Order { get; set; }
-
-    /// <summary>Multiplies the element's alpha.</summary>
+    /// <summary>Multiplies the element's alpha (and its children's).</summary>
     public float Opacity { get; set; } = 1f;
 
-    /// <summary>Canvas units per pixel-free unit: the scale that fits the canvas in a window.</summary>
-    public static float CanvasScale(int width, int height) => MathF.Min(width / CanvasWidth, height / CanvasHeight);
+    /// <summary>Whether a pointer over the element stops there; labels and decoration let it through.</summary>
+    public virtual bool BlocksPointer { get; set; }
 
-    /// <summary>The element's rectangle in window pixels: top-left corner and size.</summary>
-    public (Vector2 TopLeft, Vector2 Size) ScreenRect(int width, int height)
+    /// <summary>Both anchors at one point.</summary>
+    public Vector2 Anchor
     {
-        var scale = CanvasScale(width, height);
-        // The canvas is centred in the window; the spare band on the long side belongs to the anchors.
-        var canvas = new Vector2(width / scale, height / scale);
-        var anchor = new Vector2(Anchor.X * canvas.X, Anchor.Y * canvas.Y);
-        var topLeft = anchor + Position - (Pivot * Size);
-        return (topLeft * scale, Size * scale);
+        set
+        {
+            AnchorMin = value;
+            AnchorMax = value;
+        }
     }
-}
 
-/// <summary>A rounded panel.</summary>
-public sealed class UiPanel : UiElement
-{
-    /// <summary>Fill colour.</summary>
-    public Color Color { get; set; } = Color.FromHex("#1B2A41").WithAlpha(0.9f);
+    /// <summary>The nearest element among the object's parents, or null when the canvas is the parent.</summary>
+    public UiElement? ParentElement
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<UiElement>() is { } element)
+                {
+                    return element;
+                }
+            }
+            return null;
+        }
+    }
 
-    /// <summary>Corner radius in canvas units.</summary>
-    public float CornerRadius { get; set; } = 24f;
+    /// <summary>The element's rectangle on the canvas as the current window shapes it.</summary>
+    public UiRect Rect => RectIn(UiCanvas.Rect);
 
-    /// <summary>Draw a soft drop shadow under the panel.</summary>
-    public bool Shadow { get; set; } = true;
-}
+    /// <summary>Opacity with every parent element's opacity applied.</summary>
+    public float EffectiveOpacity
+    {
+        get
+        {
+            var alpha = Opacity;
+            for (var p = ParentElement; p is not null; p = p.ParentElement)
+            {
+                alpha *= p.Opacity;
+            }
+            return alpha;
+        }
+    }
 
-/// <summary>A line or block of text.</summary>
-public sealed class UiText : UiElement
-{
-    /// <summary>The text shown.</summary>
-    public string Text { get; set; } = "";
+    /// <summary>Stretches the element over its whole parent, inset by <paramref name="inset"/> on every side.</summary>
+    public void Stretch(float inset = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(-2f * inset, -2f * inset);
+    }
 
-    /// <summary>Font size in canvas units.</summary>
-    public float FontSize { get; set; } = 48f;
-
-    /// <summary>Text colour.</summary>
-    public Color Color { get; set; } = Color.White;
-
-    /// <summary>Use the bold weight (titles, numbers).</summary>
-    public bool Bold { get; set; }
-
-    /// <summary>Alignment inside the element's box.</summary>
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>The element's rectangle when the canvas is <paramref name="canvas"/>.</summary>
+    public UiRect RectIn(UiRect canvas)
+    {
+        var parent = ParentElement?.RectIn(canvas) ?? canvas;
+        var span = parent.Size;
+        var min = parent.Min + (span * AnchorMin) + AnchoredPosition - (SizeDelta * Pivot);
+        var max = parent.Min + (span * AnchorMax) + AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        return new UiRect(min, max);
+    }
 }

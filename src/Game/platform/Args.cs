@@ -72,6 +72,9 @@ public sealed class Args
     /// <summary>The value of a key, or none.</summary>
     public string? GetArg(string name) => _map.GetValueOrDefault(name);
 
+    /// <summary>Sets a key as a launch would (the tools' level argument).</summary>
+    public void SetArg(string name, string value) => _map[name] = value;
+
     /// <summary>Removes a key if present.</summary>
     public void RemoveArg(string name) => _map.Remove(name);
 }

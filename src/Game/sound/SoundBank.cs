@@ -40,6 +40,8 @@ public static class SoundBank
         Clip("cannon_shoot", 0.4f, t => ((Noise(t, 1) * 0.7f) + (Sine(Sweep(t, 120, 40, 0.4f)) * 0.6f)) * Decay(t, 9) * 0.6f),
         Clip("fireball_poof", 0.3f, t => Noise(t, 4) * Decay(t, 14) * 0.45f),
         Clip("platform_step", 0.25f, t => Sine(Sweep(t, 200, 320, 0.25f)) * Decay(t, 10) * 0.4f),
+        Clip("button_click", 0.08f, t => ((Sine(t * 1400) * 0.6f) + (Noise(t, 13) * 0.2f)) * Decay(t, 45) * 0.4f),
+        Clip("level_start", 0.9f, t => Chord(t, [392f, 523.25f, 659.25f, 783.99f], 0.1f) * Decay(t, 3.5f) * 0.4f),
     ];
 
     private static AudioClip Clip(string name, float seconds, Func<float, float> wave)

@@ -3,6 +3,7 @@ using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Game.Levels;
+using Sources.Platform;
 using Sources.Replay;
 using Sources.Replay.Data;
 using Sources.UI.InGame;
@@ -10,18 +11,23 @@ using Sources.UI.InGame;
 namespace Sources.Tools;
 
 /// <summary>
-/// Plays a level in a headless game as a player would: through the level start flow (opponent,
-/// recording, ghost), with an input script fed to the keyboard in game time, until it is won or
-/// the time is up, and says how the run went.
+/// Plays a level in a headless game as a player would: from the start scene, with the level as
+/// a launch argument (a name typed in when none is stored), through the level start flow
+/// (opponent, recording, ghost) and the start-level popup, then with an input script fed to the
+/// keyboard in game time, until it is won or the time is up; and says how the run went.
 /// </summary>
 public sealed class LevelRunner(HeadlessHost host)
 {
+    /// <summary>The name typed in when the game has none and the launch gives none.</summary>
+    public const string DefaultPlayerName = "Player1";
+
     /// <summary>Frames the start may take: the loading scene waits for the server.</summary>
     private const int StartFrames = 60 * 60;
 
     /// <summary>Frames the finished run may take to be stored and uploaded.</summary>
     private const int StoreFrames = 60 * 60;
 
+    private readonly UiDriver _ui = new(host);
     private float _sceneTime;
     private long _frames;
     private MumoBehaviour? _hero;
@@ -50,9 +56,12 @@ public sealed class LevelRunner(HeadlessHost host)
     /// <summary>The finished run once it was stored, else null.</summary>
     public LevelResult? Result => _complete?.Result;
 
+    /// <summary>The interface driver the runner plays through.</summary>
+    public UiDriver Ui => _ui;
+
     private LevelCompleteFlow? _complete;
 
-    /// <summary>Starts the level through the level start flow; false when no such scene exists.</summary>
+    /// <summary>Starts the level from the start scene; false when no such scene exists.</summary>
     public bool Start(string scene)
     {
         if (!Scenes.Exists(scene))
@@ -60,23 +69,60 @@ public sealed class LevelRunner(HeadlessHost host)
             return false;
         }
         Scene = scene;
-        if (Ghost is not null)
+        // A level of the platform's list starts as a launch argument does; a ghost file or another scene, once the menu is up.
+        var byLaunch = Ghost is null && Levels.IsValidLevel(scene);
+        if (byLaunch)
         {
-            Levels.StartWithGhost(Ghost);
+            Args.Shared.SetArg(GameArgs.Level, scene);
+            if (RemoteReplayId is not null)
+            {
+                Args.Shared.SetArg(GameArgs.Replay, RemoteReplayId);
+            }
         }
-        else
+        Scenes.Load(Levels.StartScene);
+        host.RunUntil(() => Scenes.ActiveName == Levels.StartScene);
+        host.RunUntil(() => _ui.IsShown("NameMenu") || _ui.IsShown("StartMenu") || Scenes.ActiveName != Levels.StartScene, StartFrames);
+        DismissMessages();
+        if (_ui.IsShown("NameMenu"))
         {
-            Levels.StartLevelScene(scene, RemoteReplayId);
+            _ui.Type("NameMenu/Window/NameField", Args.Shared.GetArg(GameArgs.PlayerName) ?? DefaultPlayerName);
+            _ui.Click("NameMenu/Window/Start");
         }
-        host.RunUntil(() => Scenes.ActiveName == scene || LevelStartProblemSeen(), StartFrames);
+        if (!byLaunch)
+        {
+            host.RunUntil(() => _ui.IsShown("StartMenu"), StartFrames);
+            DismissMessages();
+            if (Ghost is not null)
+            {
+                Levels.StartWithGhost(Ghost);
+            }
+            else
+            {
+                Levels.StartLevelScene(scene, RemoteReplayId);
+            }
+        }
+        var left = false;
+        host.RunUntil(() => (left |= Scenes.ActiveName != Levels.StartScene) && (Scenes.ActiveName is not Levels.LoadingScene), StartFrames);
         if (Scenes.ActiveName != scene)
         {
-            LoadError = LevelStartProblem.Take()?.Reason ?? "the level did not load in time";
+            LoadError = LevelStartProblem.Peek()?.Reason ?? "the level did not load in time";
             return true;
         }
         _session = GameSession.Shared;
         _session.Events.OnLevelComplete += () => Completed = true;
+        // The level begins behind its popup; the player presses Play.
+        host.RunUntil(() => _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames);
+        _ui.Click("StartLevelPopup/Window/Play");
         return true;
+    }
+
+    /// <summary>Closes the message boxes a player would close ("Server is not available", for one).</summary>
+    private void DismissMessages()
+    {
+        while (_ui.IsShown("MessageBox"))
+        {
+            _ui.Click("MessageBox/Button");
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, or fewer when the level completes; then waits for the run to be stored.</summary>
@@ -88,7 +134,7 @@ public sealed class LevelRunner(HeadlessHost host)
         }
         if (Completed)
         {
-            _complete = host.Runtime.Objects.Select(o => o.GetComponent<LevelCompleteFlow>()).FirstOrDefault(c => c is not null);
+            _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompleteFlow>();
             host.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
         }
     }
@@ -133,8 +179,6 @@ public sealed class LevelRunner(HeadlessHost host)
         Star = Result?.Star,
         UnlockedNext = Result?.UnlockedNext,
     };
-
-    private static bool LevelStartProblemSeen() => Scenes.ActiveName == Levels.StartScene;
 
     private void Step()
     {

@@ -18,14 +18,15 @@ public sealed class LoadingScreenBehaviour : Component
     protected override void OnCreate()
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var backdrop = UiBuilder.Panel(Transform, "Backdrop", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(4000, 3000));
+        var backdrop = UiBuilder.Panel(Transform, "Backdrop", centre, centre, Vector2.Zero, Vector2.Zero);
+        backdrop.Stretch();
         backdrop.Color = Palette.Navy;
         backdrop.CornerRadius = 0;
         backdrop.Shadow = false;
-        var title = UiBuilder.Text(Transform, "Title", centre, centre, new Vector2(0, -60), new Vector2(1200, 120), 96, TextAlign.Center, bold: true);
+        var title = UiBuilder.Text(Transform, "Title", centre, centre, new Vector2(0, 60), new Vector2(1200, 120), 96, TextAlign.Center, bold: true);
         title.Text = "Loading";
         title.Color = Palette.Gold;
-        _labelTimeout = UiBuilder.Text(Transform, "Countdown", centre, centre, new Vector2(0, 70), new Vector2(600, 90), 64, TextAlign.Center, bold: true);
+        _labelTimeout = UiBuilder.Text(Transform, "Countdown", centre, centre, new Vector2(0, -70), new Vector2(600, 90), 64, TextAlign.Center, bold: true);
     }
 
     /// <inheritdoc/>

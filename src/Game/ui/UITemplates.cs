@@ -4,25 +4,16 @@ using Sources.UI.Start;
 
 namespace Sources.UI;
 
-/// <summary>Templates of the interface: the in-game screen, the loading screen and the start screen.</summary>
+/// <summary>Templates of the interface: the in-game screen, the loading screen, the start screen and its camera; the interface's pictures.</summary>
 public static class UITemplates
 {
     public static void Register()
     {
-        Resources.RegisterTemplate(new Template("UI/GameUI", _ => GameUI()));
+        ItemIcons.Register();
+        Resources.RegisterTemplate(new Template("UI/GameUI", _ => GameUILayout.Build()));
         Resources.RegisterTemplate(new Template("UI/LoadingScreen", _ => Screen<LoadingScreenBehaviour>("LoadingScreen")));
-        Resources.RegisterTemplate(new Template("UI/StartScreen", _ => Screen<StartSceneStandIn>("StartScreen")));
-    }
-
-    private static SceneObject GameUI()
-    {
-        var root = new SceneObject("GameUI");
-        root.AddComponent<Input.GameInputBehaviour>();
-        var statusBar = UiBuilder.Child(root.Transform, "StatusBar");
-        statusBar.AddComponent<LevelStatusBar>();
-        var complete = UiBuilder.Child(root.Transform, "LevelComplete");
-        complete.AddComponent<LevelCompleteFlow>().Wire(statusBar);
-        return root;
+        Resources.RegisterTemplate(new Template("UI/StartScreen", _ => StartScreenLayout.Build()));
+        Resources.RegisterTemplate(new Template("UI/StartSceneCamera", _ => StartSceneCamera()));
     }
 
     private static SceneObject Screen<T>(string name)
@@ -31,5 +22,13 @@ public static class UITemplates
         var root = new SceneObject(name);
         root.AddComponent<T>();
         return root;
+    }
+
+    private static SceneObject StartSceneCamera()
+    {
+        var o = new SceneObject("Camera");
+        o.AddComponent<Camera>();
+        o.AddComponent<StartSceneCameraBehaviour>();
+        return o;
     }
 }

@@ -27,6 +27,7 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
 
         Assert.Equal("Ann", GameSession.Shared.RemotePlayerName.Value);
         Assert.NotNull(GameSession.Shared.RemoteReplayData);
+        TestGame.PressPlay(host);
         host.RunFrames(5);
         Assert.True(ReplayPlayer.Shared.CurrentFrame > 0);
     }
@@ -88,10 +89,11 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
     {
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = null;
-        Settings.Shared.Paused.AddLock("GameUIPauseLock");
+        Settings.Shared.Paused.AddLock("MessageBoxPauseLock");
         Assert.Equal(0f, Time.TimeScale);
 
         StartAndWait(host, 0, null);
+        TestGame.PressPlay(host);
 
         Assert.False(Settings.Shared.Paused.IsLocked);
         Assert.Equal(1f, Time.TimeScale);
@@ -116,6 +118,12 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
         Assert.Equal(1, ReplayRecorder.Shared.Data!.Length);
         Assert.Equal(0, ReplayPlayer.Shared.CurrentFrame);
 
+        // The start-level popup holds both until the player presses Play.
+        host.RunFrames(30);
+        Assert.Equal(1, ReplayRecorder.Shared.Data.Length);
+        Assert.Equal(0, ReplayPlayer.Shared.CurrentFrame);
+
+        TestGame.PressPlay(host);
         host.RunFrame();
         Assert.Equal(2, ReplayRecorder.Shared.Data.Length);
         Assert.Equal(1, ReplayPlayer.Shared.CurrentFrame);

@@ -11,7 +11,7 @@ public class GameInputBehaviourTests
         using var host = TestGame.Start();
         host.Runtime.Devices.Gamepad = new GamepadDevice("pad") { DpadRight = true };
         Scenes.Load("Level000");
-        host.RunFrames(2);
+        TestGame.PressPlay(host);
 
         Assert.Equal(GameControls.Keyboard, Settings.Shared.Controls.Value);
         Assert.Equal(1, InputController.Shared.GetHorizontalAxis());
@@ -22,7 +22,7 @@ public class GameInputBehaviourTests
     {
         using var host = TestGame.Start();
         Scenes.Load("Level000");
-        host.RunFrames(2);
+        TestGame.PressPlay(host);
 
         host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
         host.RunSeconds(1.1f);

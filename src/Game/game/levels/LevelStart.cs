@@ -26,6 +26,9 @@ public sealed record LevelStartProblem(string Level, string Reason)
         return problem;
     }
 
+    /// <summary>The problem of the last failed start, left for the start scene to take.</summary>
+    public static LevelStartProblem? Peek() => _last.Value.Problem;
+
     internal static void Report(LevelStartProblem problem) => _last.Value.Problem = problem;
 
     private sealed class Box

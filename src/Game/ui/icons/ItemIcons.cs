@@ -1,0 +1,176 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Content;
+using Sources.Entities;
+using Sources.Entities.Bonuses;
+
+namespace Sources.UI;
+
+/// <summary>
+/// The pictures of the interface, painted by the game: a key in each door colour and the chest
+/// key in gold ("IconItems/…"), and the heart, diamond and clock of the status bar ("IconHud/…").
+/// Each shape is a signed distance, sampled 4 × 4 times per pixel so its edges stay smooth.
+/// </summary>
+public static class ItemIcons
+{
+    /// <summary>Folder of the inventory icons.</summary>
+    public const string ItemFolder = "IconItems/";
+
+    /// <summary>The status bar's heart.</summary>
+    public const string Heart = "IconHud/Heart";
+
+    /// <summary>The status bar's diamond.</summary>
+    public const string Diamond = "IconHud/Diamond";
+
+    /// <summary>The status bar's clock.</summary>
+    public const string Clock = "IconHud/Clock";
+
+    /// <summary>The level grid's lock.</summary>
+    public const string Lock = "IconHud/Lock";
+
+    /// <summary>Side of an inventory icon, pixels.</summary>
+    public const int ItemSize = 96;
+
+    /// <summary>Side of a status bar symbol, pixels.</summary>
+    public const int HudSize = 56;
+
+    /// <summary>Width of the dark edge round every shape, pixels.</summary>
+    private const float Edge = 3.5f;
+
+    private const int Samples = 4;
+
+    public static void Register()
+    {
+        foreach (var (type, name) in DoorKeyItem.Icons)
+        {
+            Resources.RegisterImage(ItemFolder + name, Paint(ItemFolder + name, ItemSize, Key(roundHole: true), EntityTemplates.KeyColors[(int)type]));
+        }
+        Resources.RegisterImage(ItemFolder + "IconChestKey", Paint(ItemFolder + "IconChestKey", ItemSize, Key(roundHole: false), Palette.Gold));
+        Resources.RegisterImage(Heart, Paint(Heart, HudSize, HeartShape, Color.FromHex("#FF5A6E")));
+        Resources.RegisterImage(Diamond, Paint(Diamond, HudSize, DiamondShape, Palette.Diamond));
+        Resources.RegisterImage(Clock, Paint(Clock, HudSize, ClockShape, Color.FromHex("#F5F7FA"), ClockHands));
+        Resources.RegisterImage(Lock, Paint(Lock, HudSize, LockShape, Color.FromHex("#C9CDD2"), LockKeyhole));
+    }
+
+    /// <summary>A key lying flat, its bow on the left: a ring (the chest key's with a square hole), the shaft and two teeth, in a 96-unit box.</summary>
+    private static Func<Vector2, float> Key(bool roundHole) => p =>
+    {
+        var bow = Circle(p, new Vector2(28, 48), 20);
+        var hole = roundHole ? Circle(p, new Vector2(28, 48), 8) : Box(p, new Vector2(28, 48), new Vector2(7, 7));
+        var shaft = Box(p, new Vector2(64, 48), new Vector2(24, 5.5f));
+        var tooth1 = Box(p, new Vector2(76, 59), new Vector2(4, 7));
+        var tooth2 = Box(p, new Vector2(86, 57), new Vector2(3.5f, 5));
+        return MathF.Max(MathF.Min(MathF.Min(bow, shaft), MathF.Min(tooth1, tooth2)), -hole);
+    };
+
+    private static float HeartShape(Vector2 p)
+    {
+        // Two round lobes over a square turned by 45 degrees.
+        var s = p / HudSize * 96f;
+        var lobes = MathF.Min(Circle(s, new Vector2(34, 38), 19), Circle(s, new Vector2(62, 38), 19));
+        var turned = Rotate(s - new Vector2(48, 52), MathF.PI / 4f);
+        var point = Box(turned, Vector2.Zero, new Vector2(25, 25));
+        return MathF.Min(lobes, point) * HudSize / 96f;
+    }
+
+    private static float DiamondShape(Vector2 p)
+    {
+        var s = p / HudSize * 96f;
+        // A cut gem: flat top, slanted shoulders, a point at the bottom.
+        Vector2[] gem = [new(30, 18), new(66, 18), new(86, 40), new(48, 84), new(10, 40)];
+        return ConvexPolygon(s, gem) * HudSize / 96f;
+    }
+
+    private static float ClockShape(Vector2 p) => Circle(p, new Vector2(HudSize / 2f), (HudSize / 2f) - 3f);
+
+    private static float LockShape(Vector2 p)
+    {
+        var body = Box(p, new Vector2(28, 37), new Vector2(18, 14)) - 3f;
+        var shackle = MathF.Abs(Circle(p, new Vector2(28, 22), 11)) - 3.5f;
+        var shackleTop = MathF.Max(shackle, p.Y - 24f);
+        return MathF.Min(body, shackleTop);
+    }
+
+    private static float LockKeyhole(Vector2 p) => MathF.Min(Circle(p, new Vector2(28, 34), 4), Box(p, new Vector2(28, 40), new Vector2(1.8f, 6)));
+
+    /// <summary>The clock's hands, drawn in the edge colour over the face.</summary>
+    private static float ClockHands(Vector2 p)
+    {
+        var centre = new Vector2(HudSize / 2f);
+        var minute = Box(p, centre + new Vector2(0, -8), new Vector2(2.2f, 10));
+        var hour = Box(p, centre + new Vector2(6, 0), new Vector2(7, 2.2f));
+        return MathF.Min(minute, hour);
+    }
+
+    private static Image Paint(string name, int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks = null)
+    {
+        var rgba = new byte[size * size * 4];
+        var dark = color.Lerp(Color.Black, 0.55f);
+        var light = color.Lerp(Color.White, 0.35f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < Samples; sy++)
+                {
+                    for (var sx = 0; sx < Samples; sx++)
+                    {
+                        var p = new Vector2(x + ((sx + 0.5f) / Samples), y + ((sy + 0.5f) / Samples));
+                        var d = shape(p);
+                        if (d > 0f)
+                        {
+                            continue;
+                        }
+                        // The top of a shape catches the light; the edge and any marks are dark.
+                        var c = d > -Edge || (marks is not null && marks(p) <= 0f) ? dark : light.Lerp(color, p.Y / size);
+                        r += c.R;
+                        g += c.G;
+                        b += c.B;
+                        a += 1f;
+                    }
+                }
+                var i = ((y * size) + x) * 4;
+                if (a > 0f)
+                {
+                    rgba[i] = ToByte(r / a);
+                    rgba[i + 1] = ToByte(g / a);
+                    rgba[i + 2] = ToByte(b / a);
+                    rgba[i + 3] = ToByte(a / (Samples * Samples));
+                }
+            }
+        }
+        return new Image(name, size, size, rgba);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
+
+    private static float Box(Vector2 p, Vector2 centre, Vector2 half)
+    {
+        var d = Vector2.Abs(p - centre) - half;
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
+    }
+
+    private static Vector2 Rotate(Vector2 p, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        return new Vector2((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos));
+    }
+
+    /// <summary>Distance to a convex polygon given clockwise on screen (y down): the largest distance to its edge lines.</summary>
+    private static float ConvexPolygon(Vector2 p, Vector2[] corners)
+    {
+        var d = float.MinValue;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var edge = Vector2.Normalize(b - a);
+            var outward = new Vector2(edge.Y, -edge.X);
+            d = MathF.Max(d, Vector2.Dot(p - a, outward));
+        }
+        return d;
+    }
+}

@@ -1,0 +1,116 @@
+using Mumo.Engine;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Input;
+using Sources.Platform;
+
+namespace Sources.UI.InGame;
+
+/// <summary>The level-complete panel's side of the seam: the in-game interface opens the panel, then asks it to show the results.</summary>
+public interface ILevelCompletePanel
+{
+    /// <summary>Stores the finished run and shows how it went.</summary>
+    void StartShowResults();
+}
+
+/// <summary>
+/// The interface of a level: it switches between the level's panels and, while one is open,
+/// pauses the game, switches player input off and hides the status bar. The level starts behind
+/// the start-level popup; the last life lost opens the level-failed panel; the won level opens
+/// the level-complete panel. Esc (or the pad's back) opens the in-game menu.
+/// </summary>
+public sealed class GameUIBehaviour : MenuScreensBehaviour
+{
+    /// <summary>The locker held in the pause lock while a panel is open.</summary>
+    public const string PauseLock = "GameUIPauseLock";
+
+    private GameSession _session = null!;
+
+    public SceneObject statusBar = null!;
+    public SceneObject inGameMenu = null!;
+    public SceneObject levelComplete = null!;
+    public SceneObject levelFailed = null!;
+    public SceneObject cheatsPanel = null!;
+    public SceneObject settingsPanel = null!;
+    public SceneObject startLevelPopup = null!;
+    public MessageBoxBehaviour messageBox = null!;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        messageBox.Close();
+        // The skins popup joins the set with the skins.
+        InitMenus([inGameMenu, levelComplete, levelFailed, cheatsPanel, settingsPanel, startLevelPopup]);
+        _session = GameSession.Shared;
+        _session.Events.OnLevelComplete += OnLevelComplete;
+        _session.Events.OnPlayerDied += OnPlayerDied;
+        _session.Events.OnMessageBox += OnMessageBox;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnStart() => ActivateMenu(startLevelPopup);
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        _session.Events.OnLevelComplete -= OnLevelComplete;
+        _session.Events.OnPlayerDied -= OnPlayerDied;
+        _session.Events.OnMessageBox -= OnMessageBox;
+        base.OnDestroy();
+    }
+
+    public void OnClickMenu() => ActivateMenu(inGameMenu);
+
+    public void OnClickResume() => ActivateMenu(null);
+
+    public void OnClickCheats() => ActivateMenu(cheatsPanel);
+
+    public void OnClickSettings() => ActivateMenu(settingsPanel);
+
+    public void OnClickMainMenu() => Scenes.Load(Levels.StartScene);
+
+    public void OnClickRestart() => Levels.Restart();
+
+    /// <summary>Back with no panel open opens the in-game menu, unless the level is over.</summary>
+    internal void OnBack()
+    {
+        if (!levelComplete.ActiveSelf && !levelFailed.ActiveSelf)
+        {
+            OnClickMenu();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnActivate()
+    {
+        InputController.Instance.SetActive(false);
+        statusBar.SetActive(false);
+        Settings.Shared.Paused.AddLock(PauseLock);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDeactivate()
+    {
+        InputController.Instance.SetActive(true);
+        statusBar.SetActive(true);
+        Settings.Shared.Paused.RemoveLock(PauseLock);
+    }
+
+    private void OnPlayerDied()
+    {
+        if (_session.Lives.Value <= 0)
+        {
+            ActivateMenu(levelFailed);
+        }
+    }
+
+    private void OnLevelComplete()
+    {
+        ActivateMenu(levelComplete);
+        IPlatform.Shared.Ads().SetEnabled(true);
+        levelComplete.GetComponent<ILevelCompletePanel>()?.StartShowResults();
+    }
+
+    private void OnMessageBox(string caption, string message) => messageBox.Show(caption, message, null);
+}

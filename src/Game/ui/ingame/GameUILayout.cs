@@ -1,0 +1,269 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Content;
+using Sources.Entities;
+using Sources.Input;
+
+namespace Sources.UI.InGame;
+
+/// <summary>Builds a level's interface: the ghost's name tag, the status bar, the seven panels' worth of menus and the message box.</summary>
+public static class GameUILayout
+{
+    /// <summary>Seconds a notification stays up, fading in and out at its ends.</summary>
+    private const float NotificationSeconds = 2f;
+
+    private static readonly Vector2 _topLeft = new(0f, 1f);
+    private static readonly Vector2 _topRight = new(1f, 1f);
+    private static readonly Vector2 _wide = new(480, UiBuilder.ButtonHeight);
+
+    public static SceneObject Build()
+    {
+        var root = new SceneObject("GameUI");
+        root.AddComponent<GameInputBehaviour>();
+        var ui = root.AddComponent<GameUIBehaviour>();
+        root.AddComponent<UiLayer>().OnCancel = ui.OnBack;
+        var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
+        GhostName(canvas);
+        ui.statusBar = StatusBar(canvas, ui);
+        ui.inGameMenu = InGameMenu(canvas, ui);
+        ui.levelComplete = LevelComplete(canvas, ui);
+        ui.levelFailed = LevelFailed(canvas, ui);
+        ui.cheatsPanel = Cheats(canvas, ui);
+        ui.messageBox = MessageBoxLayout.Build(canvas);
+        ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
+        ui.startLevelPopup = StartLevelPopup(canvas, ui);
+        // The box comes last so it draws over every panel.
+        ui.messageBox.Transform.SetParent(null);
+        ui.messageBox.Transform.SetParent(canvas, keepWorld: false);
+        foreach (var panel in new[] { ui.inGameMenu, ui.levelComplete, ui.levelFailed, ui.cheatsPanel, ui.settingsPanel, ui.startLevelPopup })
+        {
+            panel.SetActive(false);
+        }
+        return root;
+    }
+
+    private static void GhostName(Transform canvas)
+    {
+        var overlay = UiBuilder.FullGroup(canvas, "GhostNameOverlay");
+        var behaviour = overlay.SceneObject.AddComponent<GhostNameOverlayBehaviour>();
+        var pill = UiBuilder.Panel(overlay.Transform, "GhostName", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
+        pill.Color = Color.White.WithAlpha(0.72f);
+        pill.CornerRadius = 26;
+        pill.Shadow = false;
+        var label = UiBuilder.Label(pill.Transform, "Name", Vector2.Zero, Vector2.Zero, 32, bold: true);
+        label.Stretch();
+        label.Color = Palette.Navy;
+        behaviour._transform = pill;
+        behaviour._labelName = label;
+    }
+
+    private static SceneObject StatusBar(Transform canvas, GameUIBehaviour ui)
+    {
+        var bar = UiBuilder.FullGroup(canvas, "StatusBar");
+        var status = bar.SceneObject.AddComponent<StatusBarBehaviour>();
+        var m = UiBuilder.SafeMargin;
+        var panel = UiBuilder.Panel(bar.Transform, "Bar", _topLeft, _topLeft, new Vector2(m, -m), new Vector2(780, 100));
+        var left = new Vector2(0f, 0.5f);
+        UiBuilder.Image(panel.Transform, "DiamondIcon", ItemIcons.Diamond, left, new Vector2(52, 0));
+        status.labelDiamonds = Number(panel.Transform, "Diamonds", new Vector2(92, 0), 150, Palette.Diamond);
+        UiBuilder.Image(panel.Transform, "HeartIcon", ItemIcons.Heart, left, new Vector2(290, 0));
+        status.labelLifes = Number(panel.Transform, "Lives", new Vector2(330, 0), 110, Color.FromHex("#FF8A96"));
+        UiBuilder.Image(panel.Transform, "ClockIcon", ItemIcons.Clock, left, new Vector2(490, 0));
+        status.labelTime = Number(panel.Transform, "Time", new Vector2(530, 0), 230, Color.White);
+
+        status.MakeSlot = Slot;
+        status.itemProto = Slot(bar.Transform);
+        status.itemProto.GetComponent<UiElement>()!.AnchoredPosition = new Vector2(m, -m - 120);
+
+        var notification = UiBuilder.Text(bar.Transform, "Notification", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1500, 110), 72, TextAlign.Center, bold: true);
+        notification.Color = Palette.Gold;
+        status.labelNotification = notification;
+        var animator = bar.SceneObject.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("Stopped", 1f, loop: true, _ => notification.Opacity = 0f));
+        var clip = new AnimationClip("Notification", NotificationSeconds, loop: false, t =>
+            notification.Opacity = MathF.Min(1f, MathF.Min(t / 0.2f, (NotificationSeconds - t) / 0.4f)));
+        animator.AddState(clip.AddEvent(NotificationSeconds, nameof(StatusBarBehaviour.OnNotificationComplete)));
+
+        var hint = UiBuilder.Panel(bar.Transform, "RedirectionHint", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, m), new Vector2(640, 84));
+        hint.CornerRadius = 42;
+        UiBuilder.Label(hint.Transform, "Text", Vector2.Zero, new Vector2(640, 84), 40, "Press \u2191 or \u2193 to turn", bold: true);
+        status.redirectionHint = hint.SceneObject;
+
+        var menu = HudButton(bar.Transform, "MenuButton", "Menu", new Vector2(-m, -m), 200, ui.OnClickMenu);
+        menu.SceneObject.SetActive(true);
+        status.buttonCheats = HudButton(bar.Transform, "CheatsButton", "Cheats", new Vector2(-m - 230, -m), 210, ui.OnClickCheats).SceneObject;
+        return bar.SceneObject;
+    }
+
+    private static UiText Number(Transform parent, string name, Vector2 position, float width, Color color)
+    {
+        var label = UiBuilder.Text(parent, name, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), position, new Vector2(width, 80), 56, TextAlign.Left, bold: true);
+        label.Color = color;
+        return label;
+    }
+
+    private static SceneObject Slot(Transform parent)
+    {
+        var slot = UiBuilder.Panel(parent, "Slot", _topLeft, _topLeft, Vector2.Zero, new Vector2(120, 120));
+        slot.Color = Palette.Navy.WithAlpha(0.55f);
+        slot.CornerRadius = 22;
+        slot.Shadow = false;
+        var icon = UiBuilder.Image(slot.Transform, "Icon", null, UiBuilder.Centre, Vector2.Zero);
+        slot.SceneObject.AddComponent(new InventoryItemBehaviour { icon = icon });
+        return slot.SceneObject;
+    }
+
+    /// <summary>A button in the top-right corner for the mouse and touch; keys reach the same panels with Esc.</summary>
+    private static UiButton HudButton(Transform parent, string name, string caption, Vector2 position, float width, Action onClick)
+    {
+        var button = UiBuilder.Button(parent, name, caption, Vector2.Zero, new Vector2(width, 88), onClick);
+        button.Anchor = _topRight;
+        button.Pivot = _topRight;
+        button.AnchoredPosition = position;
+        // In play, Space and the pad's south button jump; they must never press a button of the bar.
+        button.Navigable = false;
+        return button;
+    }
+
+    private static (UiPanel Root, UiLayer Layer, Transform Window) Panel(Transform canvas, string name, string title, Vector2 size, Color? titleColor = null)
+    {
+        var (root, layer) = UiBuilder.Layer(canvas, name);
+        var window = UiBuilder.Window(root.Transform, "Window", size);
+        var label = UiBuilder.Label(window.Transform, "Title", new Vector2(0, (size.Y / 2f) - 90f), new Vector2(size.X - 80f, 110), 76, title, bold: true);
+        label.Color = titleColor ?? Palette.Gold;
+        return (root, layer, window.Transform);
+    }
+
+    private static SceneObject InGameMenu(Transform canvas, GameUIBehaviour ui)
+    {
+        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 780));
+        layer.OnCancel = ui.OnClickResume;
+        layer.Wrap = true;
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 150), _wide, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 20), _wide, ui.OnClickRestart);
+        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -110), _wide, ui.OnClickSettings);
+        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -240), _wide, ui.OnClickMainMenu);
+        return root.SceneObject;
+    }
+
+    private static SceneObject LevelComplete(Transform canvas, GameUIBehaviour ui)
+    {
+        var (root, layer, window) = Panel(canvas, "LevelComplete", "Level complete!", new Vector2(1240, 640));
+        var flow = root.SceneObject.AddComponent<LevelCompleteFlow>();
+        flow._title = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
+        flow._details = UiBuilder.Label(window, "Details", new Vector2(0, 40), new Vector2(1140, 220), 44);
+        flow._details.Wrap = true;
+        var buttons = UiBuilder.Group(window, "Buttons", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -210), new Vector2(1100, 110)).Transform;
+        var size = new Vector2(320, UiBuilder.ButtonHeight);
+        layer.FirstSelected = UiBuilder.Button(buttons, "Next", "Next level", new Vector2(-350, 0), size, flow.OnClickNext, primary: true);
+        UiBuilder.Button(buttons, "Restart", "Play again", new Vector2(0, 0), size, ui.OnClickRestart);
+        UiBuilder.Button(buttons, "MainMenu", "Main Menu", new Vector2(350, 0), size, ui.OnClickMainMenu);
+        flow._buttons = buttons.SceneObject;
+        layer.Wrap = true;
+        return root.SceneObject;
+    }
+
+    private static SceneObject LevelFailed(Transform canvas, GameUIBehaviour ui)
+    {
+        var (root, layer, window) = Panel(canvas, "LevelFailed", "Level failed", new Vector2(1000, 540), Palette.Danger.Lerp(Color.White, 0.25f));
+        var failed = root.SceneObject.AddComponent<LevelFailedBehaviour>();
+        UiBuilder.Label(window, "Text", new Vector2(0, 40), new Vector2(900, 120), 44, "No lives left. Try again?");
+        var size = new Vector2(360, UiBuilder.ButtonHeight);
+        layer.FirstSelected = UiBuilder.Button(window, "Restart", "Restart", new Vector2(-200, -150), size, failed.OnClickRestart, primary: true);
+        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(200, -150), size, ui.OnClickMainMenu);
+        layer.Wrap = true;
+        return root.SceneObject;
+    }
+
+    private static SceneObject Cheats(Transform canvas, GameUIBehaviour ui)
+    {
+        var (root, layer, window) = Panel(canvas, "Cheats", "Cheats", new Vector2(1240, 820));
+        layer.OnCancel = ui.OnClickResume;
+        var cheats = root.SceneObject.AddComponent<CheatsPanelBehaviour>();
+        (string Name, Action Click)[] keys =
+        [
+            ("RedKey", cheats.OnClickRedKey), ("BlueKey", cheats.OnClickBlueKey), ("GreenKey", cheats.OnClickGreenKey),
+            ("MagentaKey", cheats.OnClickMagentaKey), ("AquaKey", cheats.OnClickAquaKey), ("OrangeKey", cheats.OnClickOrangeKey),
+        ];
+        var size = new Vector2(340, 120);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var button = UiBuilder.Button(window, keys[i].Name, "", new Vector2(((i % 3) - 1) * 380, 170 - (i / 3 * 150)), size, keys[i].Click);
+            button.Normal = EntityTemplates.KeyColors[i].Lerp(Palette.Navy, 0.55f);
+            button.Hover = EntityTemplates.KeyColors[i].Lerp(Palette.Navy, 0.35f);
+            UiBuilder.Image(button.Transform, "Icon", ItemIcons.ItemFolder + "Icon" + keys[i].Name, UiBuilder.Centre, Vector2.Zero);
+        }
+        UiBuilder.Button(window, "LockLevels", "Lock levels", new Vector2(-200, -140), new Vector2(360, UiBuilder.ButtonHeight), cheats.OnClickLockLevels);
+        UiBuilder.Button(window, "UnlockLevels", "Unlock levels", new Vector2(200, -140), new Vector2(360, UiBuilder.ButtonHeight), cheats.OnClickUnlockLevels);
+        UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -290), new Vector2(360, UiBuilder.ButtonHeight), ui.OnClickResume, primary: true);
+        return root.SceneObject;
+    }
+
+    private static SceneObject Settings(Transform canvas, GameUIBehaviour ui, MessageBoxBehaviour box)
+    {
+        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 860));
+        var settings = root.SceneObject.AddComponent<SettingsMenuBehaviour>();
+        settings.messageBox = box;
+        settings.closeAction = ui.OnClickResume;
+        layer.OnCancel = settings.OnClickResume;
+
+        Caption(window, "ControlsCaption", "Controls", 230);
+        var arrow = new Vector2(110, UiBuilder.ButtonHeight);
+        UiBuilder.Button(window, "InputLeft", "\u2190", new Vector2(-330, 160), arrow, settings.OnClickInputLeft).Navigable = false;
+        var scheme = UiBuilder.Button(window, "InputMethod", "", new Vector2(0, 160), _wide, settings.OnClickInputRight);
+        UiBuilder.Button(window, "InputRight", "\u2192", new Vector2(330, 160), arrow, settings.OnClickInputRight).Navigable = false;
+        // Left and right on the scheme change it instead of moving away.
+        scheme.OnMove = direction =>
+        {
+            if (direction is UiDirection.Left or UiDirection.Right)
+            {
+                (direction == UiDirection.Left ? (Action)settings.OnClickInputLeft : settings.OnClickInputRight)();
+                return true;
+            }
+            return false;
+        };
+        settings.labelInputMethod = UiBuilder.Caption(scheme);
+
+        Caption(window, "NameCaption", "Name", 70);
+        var field = UiBuilder.Place(UiBuilder.Child(window, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 0), new Vector2(560, 100));
+        field.Validation = UiCharacterValidation.Alphanumeric;
+        field.CharacterLimit = 16;
+        field.FontSize = 48;
+        field.OnValueChanged += _ => settings.OnNameChanged();
+        settings.nameField = field;
+
+        // The music switch goes beside the sound switch.
+        var sound = UiBuilder.Button(window, "Sound", "", new Vector2(0, -150), _wide, settings.OnClickSound);
+        settings.labelSound = UiBuilder.Caption(sound);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -320), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        return root.SceneObject;
+    }
+
+    private static void Caption(Transform window, string name, string text, float y)
+    {
+        var caption = UiBuilder.Label(window, name, new Vector2(0, y), new Vector2(600, 50), 34, text);
+        caption.Color = Color.White.WithAlpha(0.7f);
+    }
+
+    private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
+    {
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1200, 640));
+        layer.OnCancel = ui.OnClickResume;
+        var popup = root.SceneObject.AddComponent<StartLevelPopup>();
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1100, 240));
+        var goals = UiBuilder.Label(single.Transform, "Goals", Vector2.Zero, new Vector2(1000, 220), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
+        goals.Wrap = true;
+        popup.singleUI = single.SceneObject;
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1100, 240));
+        popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-300, 0), new Vector2(460, 90), 56, bold: true);
+        var versus = UiBuilder.Label(multi.Transform, "Versus", Vector2.Zero, new Vector2(140, 90), 48, "vs", bold: true);
+        versus.Color = Palette.Gold;
+        popup.remotePlayerName = UiBuilder.Label(multi.Transform, "RemoteName", new Vector2(300, 0), new Vector2(460, 90), 56, bold: true);
+        popup.remotePlayerName.Color = Color.FromHex("#BFE6FF");
+        var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -90), new Vector2(1000, 60), 36, "Race the ghost to the chest!");
+        race.Color = Color.White.WithAlpha(0.8f);
+        popup.multiUI = multi.SceneObject;
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -200), new Vector2(400, 110), ui.OnClickResume, primary: true);
+        return root.SceneObject;
+    }
+}

@@ -1,0 +1,164 @@
+using Mumo.Engine;
+using Sources.Entities.Bonuses;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Platform;
+using Sources.Server;
+using Sources.Sound;
+
+namespace Sources.UI.InGame;
+
+/// <summary>
+/// Shown when every level begins: the player, and the ghost opponent when there is one. From the
+/// fourth level on it may show an interstitial ad; from the seventh, closing it asks for a rating
+/// when no ad was shown.
+/// </summary>
+public sealed class StartLevelPopup : Component
+{
+    private bool _adWasShown;
+    private bool _opened;
+
+    public SceneObject singleUI = null!;
+    public SceneObject multiUI = null!;
+    public UiText localPlayerName = null!;
+    public UiText remotePlayerName = null!;
+
+    /// <summary>Raised when the popup closes and the player should be asked for a rating.</summary>
+    public event Action? OnRatingWanted;
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        _opened = true;
+        _adWasShown = false;
+        var session = GameSession.Shared;
+        var competitor = session.HasCompetitor();
+        singleUI.SetActive(!competitor);
+        multiUI.SetActive(competitor);
+        if (Levels.CurrentLevel() > 2)
+        {
+            var ads = IPlatform.Shared.Ads();
+            if (ads.ShowInterstitial())
+            {
+                _adWasShown = true;
+                ServerAPI.Shared.SendStatAction("ad_shown");
+                ads.SetEnabled(false);
+            }
+        }
+        if (!competitor)
+        {
+            return;
+        }
+        localPlayerName.Text = Settings.Shared.PlayerName.Value;
+        remotePlayerName.Text = session.RemotePlayerName.Value;
+        SoundManager.PlaySound("level_start", 1f);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        if (_opened && !_adWasShown && Levels.CurrentLevel() > 5)
+        {
+            OnRatingWanted?.Invoke();
+        }
+    }
+}
+
+/// <summary>The settings panel: the control scheme, the player's name and the sound.</summary>
+public sealed class SettingsMenuBehaviour : Component
+{
+    public UiText labelInputMethod = null!;
+    public UiInputField nameField = null!;
+    public MessageBoxBehaviour messageBox = null!;
+    public UiText labelSound = null!;
+
+    /// <summary>What resuming does once the name is valid.</summary>
+    public Action? closeAction;
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        nameField.Text = Settings.Shared.PlayerName.Value;
+        Settings.Shared.Controls.OnChange += ShowScheme;
+        ShowScheme(Settings.Shared.Controls.Value);
+        ShowSound();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => Settings.Shared.Controls.OnChange -= ShowScheme;
+
+    public void OnNameChanged() => Settings.Shared.PlayerName.Value = nameField.Text;
+
+    public void OnClickResume()
+    {
+        if (!Settings.Shared.IsValidPlayerName())
+        {
+            messageBox.Show("Error", "Invalid player name:\n" + Settings.Shared.PlayerName.Value, null);
+            return;
+        }
+        closeAction?.Invoke();
+    }
+
+    public void OnClickInputLeft()
+    {
+        var list = Settings.GetAvailableControls();
+        var index = list.IndexOf(Settings.Shared.Controls.Value) - 1;
+        if (index < 0)
+        {
+            index += list.Count;
+        }
+        Settings.Shared.Controls.Value = list[index];
+    }
+
+    public void OnClickInputRight()
+    {
+        var list = Settings.GetAvailableControls();
+        Settings.Shared.Controls.Value = list[(list.IndexOf(Settings.Shared.Controls.Value) + 1) % list.Count];
+    }
+
+    /// <summary>Switches the sound effects on or off (the music switch sits beside it once music plays).</summary>
+    public void OnClickSound()
+    {
+        SoundManager.Shared.SoundsEnabled = !SoundManager.Shared.SoundsEnabled;
+        ShowSound();
+    }
+
+    private void ShowScheme(GameControls scheme) => labelInputMethod.Text = scheme.ToString();
+
+    private void ShowSound() => labelSound.Text = SoundManager.Shared.SoundsEnabled ? "Sound: On" : "Sound: Off";
+}
+
+/// <summary>The panel of a level lost with its last life: a restart, or back to the menu.</summary>
+public sealed class LevelFailedBehaviour : Component
+{
+    public void OnClickRestart() => Levels.Restart();
+}
+
+/// <summary>The developer's panel: door keys of every colour, and all levels locked or unlocked.</summary>
+public sealed class CheatsPanelBehaviour : Component
+{
+    public void OnClickRedKey() => AddKey(DoorKeyType.Red);
+
+    public void OnClickBlueKey() => AddKey(DoorKeyType.Blue);
+
+    public void OnClickGreenKey() => AddKey(DoorKeyType.Green);
+
+    public void OnClickMagentaKey() => AddKey(DoorKeyType.Magenta);
+
+    public void OnClickAquaKey() => AddKey(DoorKeyType.Aqua);
+
+    public void OnClickOrangeKey() => AddKey(DoorKeyType.Orange);
+
+    public void OnClickLockLevels() => Levels.LockAllLevels();
+
+    public void OnClickUnlockLevels() => Levels.UnlockAllLevels();
+
+    private static void AddKey(DoorKeyType type)
+    {
+        var inventory = GameSession.Shared.Inventory;
+        if (!inventory.IsFull)
+        {
+            inventory.AddItem(new DoorKeyItem(type));
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using Mumo.Engine;
+using Sources.Common.Async;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Platform;
+using Sources.Replay;
+using Sources.Server;
+
+namespace Sources.UI.Start;
+
+/// <summary>
+/// The first scene and the place every return to the menu leads to: it resets what a level left
+/// behind, greets the server once, makes sure the player has a name, then starts the level of a
+/// shared link or shows the start menu with the level grid and the credits.
+/// </summary>
+public sealed class StartSceneBehaviour : MenuScreensBehaviour
+{
+    /// <summary>The start menu (play, credits, the logo).</summary>
+    public SceneObject startMenu = null!;
+
+    /// <summary>The credits.</summary>
+    public SceneObject creditsMenu = null!;
+
+    /// <summary>The level grid.</summary>
+    public SceneObject levelMenu = null!;
+
+    /// <summary>The name entry.</summary>
+    public EnterNameMenuBehaviour nameMenu = null!;
+
+    /// <summary>The scene's message box.</summary>
+    public MessageBoxBehaviour messageBox = null!;
+
+    /// <summary>Shows the game's version.</summary>
+    public UiText labelVersion = null!;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        DeepLinkHandler.Init();
+        labelVersion.Text = Mumo.Engine.App.Version;
+        Time.TargetFrameRate = 60;
+        Time.VSyncCount = 1;
+        IPlatform.Shared.Ads().SetEnabled(false);
+        Settings.Shared.Paused.RemoveAllLocks();
+        messageBox.Close();
+        InitMenus([startMenu, creditsMenu, levelMenu, nameMenu.SceneObject]);
+        ActivateMenu(null);
+        ReplayPlayer.Shared.Stop();
+        ReplayRecorder.Shared.StopRecord();
+        AsyncUtils.WaitTask(ServerAPI.Shared.StartGame(), OnStartCallback);
+    }
+
+    /// <summary>Opens the level grid.</summary>
+    public void OnClickPlay() => ActivateMenu(levelMenu);
+
+    /// <summary>Opens the credits.</summary>
+    public void OnClickCredits() => ActivateMenu(creditsMenu);
+
+    /// <summary>Back to the start menu.</summary>
+    public void OnClickStartMenu() => ActivateMenu(startMenu);
+
+    /// <summary>Opens the studio's video page.</summary>
+    public void OnClickLogo() => Mumo.Engine.App.OpenUrl(CreditsMenuBehaviour.TikTok);
+
+    /// <summary>Leaves the game (desktop).</summary>
+    public void OnClickQuit() => Mumo.Engine.App.Quit();
+
+    private void OnStartCallback(bool result)
+    {
+        if (Settings.Shared.IsValidPlayerName())
+        {
+            OnGameStarted();
+        }
+        else if (IPlatform.Shared.HasKeyboardInput())
+        {
+            ActivateMenu(nameMenu.SceneObject);
+            nameMenu.OnPlayerNameEntered += OnGameStarted;
+        }
+        else
+        {
+            Settings.Shared.PlayerName.Value = Args.Shared.GetArg(GameArgs.PlayerName) ?? "NoName";
+            OnGameStarted();
+        }
+        if (!result)
+        {
+            messageBox.Show("Warning", "Server is not available!\n\nCheck your Internet connection!", null);
+        }
+    }
+
+    private void OnGameStarted()
+    {
+        nameMenu.OnPlayerNameEntered -= OnGameStarted;
+        var level = Args.Shared.GetArg(GameArgs.Level);
+        if (StartArgsReplay())
+        {
+            return;
+        }
+        ActivateMenu(startMenu);
+        if (level is not null)
+        {
+            messageBox.Show(
+                "Update",
+                "Can't load the level '" + level + "'.\nPlease ensure that you have installed the latest version of the game.",
+                [new MessageBoxButton("Install", () => Mumo.Engine.App.OpenUrl(IPlatform.Shared.GetGameStoreDownloadUrl())), new MessageBoxButton("Cancel")]);
+        }
+        else if (LevelStartProblem.Take() is { } problem)
+        {
+            // A level that could not start says so when the menu is back.
+            messageBox.Show("Warning", problem.Message, null);
+        }
+    }
+
+    /// <summary>Starts the level of the launch arguments, once; false when they name none of the levels.</summary>
+    private static bool StartArgsReplay()
+    {
+        var args = Args.Shared;
+        var level = args.GetArg(GameArgs.Level);
+        var replay = args.GetArg(GameArgs.Replay);
+        args.RemoveArg(GameArgs.Level);
+        args.RemoveArg(GameArgs.Replay);
+        if (!Levels.IsValidLevel(level))
+        {
+            return false;
+        }
+        Levels.StartLevel(Levels.GetLevelIndex(level!), replay);
+        return true;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Content;
+
+namespace Sources.UI.Start;
+
+/// <summary>Builds the start scene's screens: start menu, credits, level grid, name entry and the message box.</summary>
+public static class StartScreenLayout
+{
+    private static readonly Vector2 _menuButton = new(460, 110);
+
+    public static SceneObject Build()
+    {
+        var root = new SceneObject("StartScreen");
+        var screen = UiBuilder.FullGroup(root.Transform, "Canvas");
+        var start = root.AddComponent<StartSceneBehaviour>();
+        var version = UiBuilder.Text(screen.Transform, "Version", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(400, 50), 30, TextAlign.Right);
+        version.Color = Color.White.WithAlpha(0.75f);
+        start.labelVersion = version;
+        start.startMenu = StartMenu(screen.Transform, start);
+        start.creditsMenu = Credits(screen.Transform, start);
+        start.messageBox = MessageBoxLayout.Build(screen.Transform);
+        start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
+        start.nameMenu = NameMenu(screen.Transform);
+        // The box comes last so it draws over every menu.
+        start.messageBox.Transform.SetParent(null);
+        start.messageBox.Transform.SetParent(screen.Transform, keepWorld: false);
+        return root;
+    }
+
+    private static SceneObject StartMenu(Transform parent, StartSceneBehaviour start)
+    {
+        var (menu, layer) = UiBuilder.Layer(parent, "StartMenu", dim: 0f);
+        var logo = UiBuilder.Button(menu.Transform, "Logo", "", new Vector2(0, 290), new Vector2(1500, 190), start.OnClickLogo, clickSound: false);
+        logo.Normal = logo.Hover = logo.Pressed = Color.Clear;
+        logo.Navigable = false;
+        var title = UiBuilder.Caption(logo);
+        title.Text = "The Mumo: Adventure";
+        title.FontSize = 124;
+        title.Color = Palette.Gold;
+        var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 470 : 330), new Vector2(0, desktop ? -120 : -50));
+        panel.Color = Palette.Navy.WithAlpha(0.75f);
+        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 20), _menuButton, start.OnClickPlay, primary: true);
+        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -120), _menuButton, start.OnClickCredits);
+        if (desktop)
+        {
+            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -260), _menuButton, start.OnClickQuit);
+        }
+        layer.Wrap = true;
+        return menu.SceneObject;
+    }
+
+    private static SceneObject Credits(Transform parent, StartSceneBehaviour start)
+    {
+        var (menu, layer) = UiBuilder.Layer(parent, "CreditsMenu", dim: 0.25f);
+        layer.OnCancel = start.OnClickStartMenu;
+        var credits = menu.SceneObject.AddComponent<CreditsMenuBehaviour>();
+        var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1200, 820));
+        var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 320), new Vector2(1000, 110), 80, "Credits", bold: true);
+        title.Color = Palette.Gold;
+        var text = UiBuilder.Label(window.Transform, "Text", new Vector2(0, 175), new Vector2(1000, 150), 40, "The Mumo: Adventure\nA little hero, a lot of ghosts. Thanks for playing!");
+        text.Wrap = true;
+        var size = new Vector2(440, UiBuilder.ButtonHeight);
+        UiBuilder.Button(window.Transform, "WebSite", "Web site", new Vector2(-240, 20), size, credits.OnClickWebSite);
+        UiBuilder.Button(window.Transform, "TikTok", "TikTok", new Vector2(240, 20), size, credits.OnClickTikTok);
+        UiBuilder.Button(window.Transform, "LinkedIn", "LinkedIn", new Vector2(-240, -110), size, credits.OnClickLinkedIn);
+        UiBuilder.Button(window.Transform, "Youtube", "YouTube", new Vector2(240, -110), size, credits.OnClickYoutube);
+        layer.FirstSelected = UiBuilder.Button(window.Transform, "Back", "Back", new Vector2(0, -290), new Vector2(360, UiBuilder.ButtonHeight), start.OnClickStartMenu, primary: true);
+        return menu.SceneObject;
+    }
+
+    private static SceneObject LevelGrid(Transform parent, StartSceneBehaviour start, MessageBoxBehaviour box)
+    {
+        var (menu, layer) = UiBuilder.Layer(parent, "LevelMenu", dim: 0.25f);
+        layer.OnCancel = start.OnClickStartMenu;
+        var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1260, 760));
+        var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 295), new Vector2(1000, 110), 80, "Choose a level", bold: true);
+        title.Color = Palette.Gold;
+        var grid = UiBuilder.Group(window.Transform, "Grid", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), Vector2.Zero);
+        var levels = grid.SceneObject.AddComponent<LevelMenuBehaviour>();
+        levels.MakeButton = p => LevelButton(p, box);
+        levels.layer = layer;
+        levels.levelButtonProto = LevelButton(grid.Transform, box);
+        levels.levelButtonProto.SetActive(false);
+        UiBuilder.Button(window.Transform, "Back", "Back", new Vector2(0, -290), new Vector2(360, UiBuilder.ButtonHeight), start.OnClickStartMenu);
+        return menu.SceneObject;
+    }
+
+    private static SceneObject LevelButton(Transform parent, MessageBoxBehaviour box)
+    {
+        var size = new Vector2(120, 120);
+        var button = UiBuilder.Button(parent, "LevelButton", "", Vector2.Zero, size, clickSound: false);
+        button.CornerRadius = 28;
+        var behaviour = button.SceneObject.AddComponent<LevelButtonBehaviour>();
+        behaviour.text = UiBuilder.Caption(button);
+        behaviour.text.FontSize = 56;
+        behaviour.messageBox = box;
+        var star = UiBuilder.Label(button.Transform, "Star", new Vector2(36, -36), new Vector2(56, 56), 44, "\u2605", bold: true);
+        star.Color = Palette.Gold;
+        behaviour.iconStar = star.SceneObject;
+        behaviour.iconLock = UiBuilder.Image(button.Transform, "Lock", ItemIcons.Lock, UiBuilder.Centre, Vector2.Zero).SceneObject;
+        return button.SceneObject;
+    }
+
+    private static EnterNameMenuBehaviour NameMenu(Transform parent)
+    {
+        var (menu, layer) = UiBuilder.Layer(parent, "NameMenu", dim: 0.25f);
+        var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1100, 600));
+        var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 200), new Vector2(1000, 110), 72, "Enter your name", bold: true);
+        title.Color = Palette.Gold;
+        var hint = UiBuilder.Label(window.Transform, "Hint", new Vector2(0, 110), new Vector2(1000, 60), 34, "Letters and digits; your ghost carries it to other players.");
+        hint.Color = Color.White.WithAlpha(0.75f);
+        var field = UiBuilder.Place(UiBuilder.Child(window.Transform, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -10), new Vector2(720, 110));
+        field.Placeholder = "Your name";
+        field.CharacterLimit = 16;
+        field.FontSize = 52;
+        var name = menu.SceneObject.AddComponent<EnterNameMenuBehaviour>();
+        name._nameField = field;
+        field.OnValueChanged += _ => name.OnNameChanged();
+        field.OnSubmit += _ => name.OnClickOk();
+        name._buttonStart = UiBuilder.Button(window.Transform, "Start", "Start", new Vector2(0, -180), new Vector2(360, UiBuilder.ButtonHeight), name.OnClickOk, primary: true).SceneObject;
+        layer.FirstSelected = field;
+        return name;
+    }
+}
