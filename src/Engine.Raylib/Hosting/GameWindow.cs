@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -93,9 +94,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Runs <paramref name="frames"/> frames of fixed length as fast as possible, without reading
     /// devices (<paramref name="beforeFrame"/> may script them), and saves the last one as a PNG
-    /// file; false when the window was closed first or the file could not be written.
+    /// file; false when the window was closed first or the file could not be written. With
+    /// <paramref name="stats"/> every frame's cost is added to it.
     /// </summary>
-    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null)
+    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null, FrameStats? stats = null)
     {
         runtime.MakeCurrent();
         Rl.SetTargetFPS(0);
@@ -107,9 +109,13 @@ public sealed class GameWindow : IDisposable
                 return false;
             }
             beforeFrame?.Invoke();
-            if (RunAndDraw(runtime, frameTime, i == frames ? pngPath : null) is { } saved)
+            var start = Stopwatch.GetTimestamp();
+            var saved = RunAndDraw(runtime, frameTime, i == frames ? pngPath : null);
+            // Saving the picture is no part of a frame's cost.
+            stats?.Add(start, _scene.MeshesDrawn, _scene.ParticlesDrawn, timed: i < frames);
+            if (saved is { } done)
             {
-                return saved;
+                return done;
             }
         }
         return false;

@@ -25,9 +25,13 @@ internal sealed class ParticleRenderer : IDisposable
         Rl.SetTextureFilter(_sprite, TextureFilter.Bilinear);
     }
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
     /// <summary>Draws every live particle of the game; the 3D view must be set up.</summary>
     public void Draw(Runtime runtime, Camera camera, Color fogColor)
     {
+        Drawn = 0;
         var eye = camera.Transform.Position;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -57,6 +61,7 @@ internal sealed class ParticleRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 foreach (var p in system.Particles)
                 {
+                    Drawn++;
                     var half = system.SizeOf(p) * 0.5f;
                     var fog = Math.Clamp((Vector3.Distance(p.Position, eye) - camera.FogStart) / fogSpan, 0f, 1f);
                     var color = system.ColorOf(p);

@@ -39,9 +39,16 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
+    /// <summary>Meshes submitted in the last frame drawn.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
     /// <summary>Draws the current game's scene into a window of the given size.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
+        MeshesDrawn = 0;
         var camera = Camera.Main;
         var sky = camera ?? _defaults;
         Rl.ClearBackground(sky.SkyHorizon.ToRaylib());
@@ -169,5 +176,6 @@ internal sealed class SceneRenderer : IDisposable
         var isBox = renderer.Shape == MeshShape.Box;
         _shader.SetSurface(renderer.Color, alpha, isBox ? renderer.TopColor : null, renderer.Style == SurfaceStyle.Glow, isBox && renderer.Outline);
         Rl.DrawMesh(_meshes.For(renderer.Shape, renderer.Size), _material, GlView.ToRaylib(world));
+        MeshesDrawn++;
     }
 }
