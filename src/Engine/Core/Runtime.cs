@@ -81,6 +81,8 @@ public sealed class Runtime
 
     internal List<DirectionalLight> Lights { get; } = [];
 
+    internal List<PointLight> PointLights { get; } = [];
+
     internal event Action<string>? DeepLinkActivated;
 
     internal event Action<bool>? FocusChanged;
