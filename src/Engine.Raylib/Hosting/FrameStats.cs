@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Mumo.Engine.Raylib;
 
@@ -22,6 +23,12 @@ public sealed class FrameStats
     /// <summary>Particles drawn in the last frame.</summary>
     public int Particles { get; private set; }
 
+    /// <summary>OpenGL's name for the renderer that drew the frames, or null when not known.</summary>
+    public string? Renderer { get; internal set; }
+
+    /// <summary>Whether the frames were drawn with 4× multisampling.</summary>
+    public bool Multisampled { get; internal set; }
+
     /// <summary>Frames timed so far.</summary>
     public int TimedFrames => _milliseconds.Count;
 
@@ -31,10 +38,10 @@ public sealed class FrameStats
     /// <summary>The 99th percentile of the frame time in milliseconds.</summary>
     public double P99Milliseconds => Percentile(0.99);
 
-    /// <summary>One JSON line: median and p99 frame time, frames timed, meshes and particles drawn.</summary>
+    /// <summary>One JSON line: median and p99 frame time, frames timed, meshes and particles drawn, the renderer and multisampling.</summary>
     public string ToJson() => string.Create(
         CultureInfo.InvariantCulture,
-        $$"""{"frames":{{TimedFrames}},"medianMs":{{MedianMilliseconds:0.###}},"p99Ms":{{P99Milliseconds:0.###}},"meshes":{{Meshes}},"particles":{{Particles}}}""");
+        $$"""{"frames":{{TimedFrames}},"medianMs":{{MedianMilliseconds:0.###}},"p99Ms":{{P99Milliseconds:0.###}},"meshes":{{Meshes}},"particles":{{Particles}},"renderer":{{JsonSerializer.Serialize(Renderer)}},"multisampling":{{(Multisampled ? "true" : "false")}}}""");
 
     internal void Add(long startTimestamp, int meshes, int particles, bool timed)
     {

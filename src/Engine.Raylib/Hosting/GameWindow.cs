@@ -19,24 +19,26 @@ public sealed class GameWindow : IDisposable
     private int _appliedVSync = int.MinValue;
     private volatile bool _closeRequested;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
-    public GameWindow(int width, int height, string title, bool resizable)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to
+    /// open it on. <paramref name="multisampling"/> says whether edges are smoothed.
+    /// </summary>
+    public GameWindow(int width, int height, string title, bool resizable, Multisampling multisampling = Multisampling.Auto)
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
             throw new InvalidOperationException($"Can't open a window: {reason} (run it on a desktop, or under xvfb-run).");
         }
         RaylibLog.Install();
-        var flags = ConfigFlags.Msaa4xHint;
-        if (resizable)
+        var flags = resizable ? ConfigFlags.ResizableWindow : 0;
+        Open(flags, width, height, title);
+        Renderer = MultisamplingChoice.CurrentRenderer();
+        Multisampled = MultisamplingChoice.Wanted(multisampling, Renderer);
+        if (Multisampled)
         {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady())
-        {
-            throw new InvalidOperationException("Can't open a window: the window system did not start.");
+            // Multisampling is chosen when the window opens, and the renderer is only known once it is open.
+            Rl.CloseWindow();
+            Open(flags | ConfigFlags.Msaa4xHint, width, height, title);
         }
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -52,6 +54,12 @@ public sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>OpenGL's name for the renderer drawing the window, or null when it could not be asked.</summary>
+    public string? Renderer { get; }
+
+    /// <summary>Whether edges are smoothed with 4× multisampling.</summary>
+    public bool Multisampled { get; }
 
     /// <summary>
     /// Runs <paramref name="runtime"/> until the window is closed (or the program is interrupted
@@ -100,6 +108,11 @@ public sealed class GameWindow : IDisposable
     public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null, FrameStats? stats = null)
     {
         runtime.MakeCurrent();
+        if (stats is not null)
+        {
+            stats.Renderer = Renderer;
+            stats.Multisampled = Multisampled;
+        }
         Rl.SetTargetFPS(0);
         Rl.ClearWindowState(ConfigFlags.VSyncHint);
         for (var i = 1; i <= frames; i++)
@@ -127,6 +140,16 @@ public sealed class GameWindow : IDisposable
         _scene.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
+    }
+
+    private static void Open(ConfigFlags flags, int width, int height, string title)
+    {
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("Can't open a window: the window system did not start.");
+        }
     }
 
     private void RequestClose(PosixSignalContext context)
