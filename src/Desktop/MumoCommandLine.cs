@@ -49,6 +49,11 @@ internal sealed class MumoCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> _frameStats = new("--frame-stats")
+    {
+        Description = "Print one JSON line with the median and p99 frame time and the meshes and particles drawn",
+    };
+
     private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
 
     private readonly Option<int?> _playFrames = new("--frames")
@@ -144,11 +149,12 @@ internal sealed class MumoCommandLine
 
         var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
         {
-            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs,
+            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _frameStats,
         };
         screenshot.SetAction(r => ScreenshotCommand.Run(
-            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), r.GetValue(_screenshotInputs)),
+            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), r.GetValue(_screenshotInputs), r.GetValue(_frameStats)),
             Log(r),
+            _output,
             _error));
 
         var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")

@@ -9,7 +9,8 @@ namespace Mumo.Desktop;
 /// <param name="Frames">Frames to render; the last one is saved.</param>
 /// <param name="Size">The window's size.</param>
 /// <param name="InputsFile">An input script to play while rendering, or null.</param>
-internal sealed record ScreenshotOptions(string Scene, string OutPath, int Frames, WindowSize Size, string? InputsFile = null);
+/// <param name="FrameStats">Print one JSON line with the frame times and what was drawn.</param>
+internal sealed record ScreenshotOptions(string Scene, string OutPath, int Frames, WindowSize Size, string? InputsFile = null, bool FrameStats = false);
 
 /// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
 internal static class ScreenshotCommand
@@ -17,9 +18,9 @@ internal static class ScreenshotCommand
     /// <summary>Frames rendered when none are asked for: one second of game time.</summary>
     public const int DefaultFrames = 60;
 
-    public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter error)
+    public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
-        var (scene, outPath, frames, size, inputsFile) = options;
+        var (scene, outPath, frames, size, inputsFile, printStats) = options;
         if (InputScriptFile.Read(inputsFile, error) is not { } inputs)
         {
             return ExitCode.Usage;
@@ -58,6 +59,7 @@ internal static class ScreenshotCommand
                 return ExitCode.Failed;
             }
             bool saved;
+            var stats = printStats ? new FrameStats() : null;
             using (window)
             {
                 var sceneTime = 0f;
@@ -69,7 +71,7 @@ internal static class ScreenshotCommand
                         inputs.Script?.Apply(runtime.Devices.Keyboard!, sceneTime);
                         sceneTime += HeadlessHost.DefaultFrameTime;
                     }
-                });
+                }, stats);
             }
             if (load.Error is { } loadError)
             {
@@ -80,6 +82,10 @@ internal static class ScreenshotCommand
             {
                 error.WriteLine($"{GameLaunch.ProgramName}: --out: can't write '{outPath}'");
                 return ExitCode.Failed;
+            }
+            if (stats is not null)
+            {
+                output.WriteLine(stats.ToJson());
             }
             return ExitCode.Ok;
         }

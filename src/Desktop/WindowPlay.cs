@@ -62,7 +62,7 @@ internal static class WindowPlay
         GameWindow window;
         try
         {
-            window = new GameWindow(Width, Height, GameLaunch.Title, resizable: true);
+            window = new GameWindow(Width, Height, GameLaunch.Title, resizable: true, MultisamplingChoice.FromPrefs(prefs));
         }
         catch (InvalidOperationException e)
         {

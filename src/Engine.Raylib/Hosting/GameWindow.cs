@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -18,24 +19,26 @@ public sealed class GameWindow : IDisposable
     private int _appliedVSync = int.MinValue;
     private volatile bool _closeRequested;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
-    public GameWindow(int width, int height, string title, bool resizable)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to
+    /// open it on. <paramref name="multisampling"/> says whether edges are smoothed.
+    /// </summary>
+    public GameWindow(int width, int height, string title, bool resizable, Multisampling multisampling = Multisampling.Auto)
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
             throw new InvalidOperationException($"Can't open a window: {reason} (run it on a desktop, or under xvfb-run).");
         }
         RaylibLog.Install();
-        var flags = ConfigFlags.Msaa4xHint;
-        if (resizable)
+        var flags = resizable ? ConfigFlags.ResizableWindow : 0;
+        Open(flags, width, height, title);
+        Renderer = MultisamplingChoice.CurrentRenderer();
+        Multisampled = MultisamplingChoice.Wanted(multisampling, Renderer);
+        if (Multisampled)
         {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady())
-        {
-            throw new InvalidOperationException("Can't open a window: the window system did not start.");
+            // Multisampling is chosen when the window opens, and the renderer is only known once it is open.
+            Rl.CloseWindow();
+            Open(flags | ConfigFlags.Msaa4xHint, width, height, title);
         }
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -51,6 +54,12 @@ public sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>OpenGL's name for the renderer drawing the window, or null when it could not be asked.</summary>
+    public string? Renderer { get; }
+
+    /// <summary>Whether edges are smoothed with 4× multisampling.</summary>
+    public bool Multisampled { get; }
 
     /// <summary>
     /// Runs <paramref name="runtime"/> until the window is closed (or the program is interrupted
@@ -93,11 +102,17 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Runs <paramref name="frames"/> frames of fixed length as fast as possible, without reading
     /// devices (<paramref name="beforeFrame"/> may script them), and saves the last one as a PNG
-    /// file; false when the window was closed first or the file could not be written.
+    /// file; false when the window was closed first or the file could not be written. With
+    /// <paramref name="stats"/> every frame's cost is added to it.
     /// </summary>
-    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null)
+    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null, FrameStats? stats = null)
     {
         runtime.MakeCurrent();
+        if (stats is not null)
+        {
+            stats.Renderer = Renderer;
+            stats.Multisampled = Multisampled;
+        }
         Rl.SetTargetFPS(0);
         Rl.ClearWindowState(ConfigFlags.VSyncHint);
         for (var i = 1; i <= frames; i++)
@@ -107,9 +122,13 @@ public sealed class GameWindow : IDisposable
                 return false;
             }
             beforeFrame?.Invoke();
-            if (RunAndDraw(runtime, frameTime, i == frames ? pngPath : null) is { } saved)
+            var start = Stopwatch.GetTimestamp();
+            var saved = RunAndDraw(runtime, frameTime, i == frames ? pngPath : null);
+            // Saving the picture is no part of a frame's cost.
+            stats?.Add(start, _scene.MeshesDrawn, _scene.ParticlesDrawn, timed: i < frames);
+            if (saved is { } done)
             {
-                return saved;
+                return done;
             }
         }
         return false;
@@ -122,6 +141,16 @@ public sealed class GameWindow : IDisposable
         _ui.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
+    }
+
+    private static void Open(ConfigFlags flags, int width, int height, string title)
+    {
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("Can't open a window: the window system did not start.");
+        }
     }
 
     private void RequestClose(PosixSignalContext context)

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Mumo.Engine.Raylib;
 
 /// <summary>
-/// Draws the world as the scene's camera sees it: the sky gradient, then every mesh of the scene,
-/// opaque ones first and translucent ones after them from far to near without writing depth, then
-/// the particles.
+/// Draws the world as the scene's camera sees it: the sky gradient, then every mesh and batch of
+/// the scene that can be in view, opaque ones first and translucent ones after them from far to
+/// near without writing depth, then the particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -28,6 +28,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _translucent = [];
     private static readonly float[] _shadowRings = [1f, 0.75f, 0.5f];
     private readonly List<DropShadow> _shadows = [];
+    private readonly Dictionary<MeshBatch, BuiltBatch> _batches = [];
+    private readonly List<MeshBatch> _seenBatches = [];
+    private ViewFrustum _frustum;
     private readonly Camera _defaults = new();
     private readonly DirectionalLight _defaultLight = new();
     private Material _material;
@@ -39,9 +42,16 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
+    /// <summary>Meshes submitted in the last frame drawn.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
     /// <summary>Draws the current game's scene into a window of the given size.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
+        MeshesDrawn = 0;
         var camera = Camera.Main;
         var sky = camera ?? _defaults;
         Rl.ClearBackground(sky.SkyHorizon.ToRaylib());
@@ -57,7 +67,9 @@ internal sealed class SceneRenderer : IDisposable
         var light = DirectionalLight.Main;
         var lightDirection = light?.Transform.Forward ?? Vector3.Transform(Vector3.UnitZ, Angles.ToQuaternion(_defaultLightEuler));
         var lightSettings = light ?? _defaultLight;
-        _shader.SetScene(lightDirection, lightSettings.Color, lightSettings.Ambient, eye, sky.SkyHorizon, camera.FogStart, camera.FogEnd);
+        _shader.SetScene(lightDirection, lightSettings, eye, sky.SkyHorizon, camera.FogStart, camera.FogEnd);
+        _shader.SetPointLights(PointLight.All, lightSettings.PointLights, eye);
+        _frustum = new ViewFrustum(view * projection);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -70,6 +82,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _translucent.Clear();
         _shadows.Clear();
+        _seenBatches.Clear();
         foreach (var o in runtime.Objects)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed)
@@ -82,11 +95,20 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     _shadows.Add(shadow);
                 }
+                if (component is MeshBatch { IsActiveAndEnabled: true } batch)
+                {
+                    _seenBatches.Add(batch);
+                    DrawBatch(batch);
+                }
                 if (component is not MeshRenderer { IsActiveAndEnabled: true } renderer)
                 {
                     continue;
                 }
                 var world = renderer.WorldMatrix;
+                if (!_frustum.MayShow(world.Translation, ViewFrustum.UnitBoxRadius(world)))
+                {
+                    continue;
+                }
                 if (renderer.Color.A * renderer.Opacity < OpaqueAlpha)
                 {
                     _translucent.Add((renderer, world, Vector3.DistanceSquared(world.Translation, eye)));
@@ -98,6 +120,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        ForgetRemovedBatches();
         DrawShadows();
         if (_translucent.Count > 0)
         {
@@ -123,6 +146,11 @@ internal sealed class SceneRenderer : IDisposable
         // The material's shader belongs to the surface shader; only the material's own maps go here.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Rl.UnloadMaterial(_material);
+        foreach (var built in _batches.Values)
+        {
+            built.Dispose();
+        }
+        _batches.Clear();
         _meshes.Dispose();
         _particles.Dispose();
         _shader.Dispose();
@@ -151,7 +179,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var r = radius * ring;
                 var world = Matrix4x4.CreateScale(r * 2f, 0.01f, r * 2f) * Matrix4x4.CreateTranslation(hit.Point + (hit.Normal * ShadowLift * ring));
-                _shader.SetSurface(Color.Black, ShadowAlpha * fade * fade / _shadowRings.Length, null, glow: true, outline: false);
+                _shader.SetSurface(Color.Black, ShadowAlpha * fade * fade / _shadowRings.Length, null, SurfaceStyle.Glow, outline: false);
+                _shader.SetOccluders([]);
                 Rl.DrawMesh(_meshes.For(MeshShape.Cylinder, Vector3.One), _material, GlView.ToRaylib(world));
             }
         }
@@ -167,7 +196,108 @@ internal sealed class SceneRenderer : IDisposable
             _cullMode = cull;
         }
         var isBox = renderer.Shape == MeshShape.Box;
-        _shader.SetSurface(renderer.Color, alpha, isBox ? renderer.TopColor : null, renderer.Style == SurfaceStyle.Glow, isBox && renderer.Outline);
+        _shader.SetSurface(renderer.Color, alpha, isBox ? renderer.TopColor : null, renderer.Style, isBox && renderer.Outline, isBox ? renderer.Pattern : SurfacePattern.Plain, renderer.RimColor);
+        _shader.SetOccluders(renderer.Occluders);
         Rl.DrawMesh(_meshes.For(renderer.Shape, renderer.Size), _material, GlView.ToRaylib(world));
+        MeshesDrawn++;
+    }
+
+    /// <summary>Draws a batch in one go per mesh it fills, building it first when its pieces are new.</summary>
+    private void DrawBatch(MeshBatch batch)
+    {
+        if (!_batches.TryGetValue(batch, out var built) || built.Version != batch.Version)
+        {
+            built?.Dispose();
+            built = BuiltBatch.Build(batch, _meshes);
+            _batches[batch] = built;
+        }
+        if (built.Meshes.Length == 0)
+        {
+            return;
+        }
+        var world = batch.WorldMatrix;
+        var centre = Vector3.Transform(built.Centre, world);
+        if (!_frustum.MayShow(centre, built.Radius * ViewFrustum.LargestScale(world)))
+        {
+            return;
+        }
+        var cull = GlView.Mirrors(world) ? GlView.CullModeMirrored : GlView.CullMode;
+        if (cull != _cullMode)
+        {
+            Rlgl.SetCullFace(cull);
+            _cullMode = cull;
+        }
+        _shader.SetSurface(Color.White, 1f, null, SurfaceStyle.Lit, outline: false);
+        _shader.SetOccluders([]);
+        var matrix = GlView.ToRaylib(world);
+        foreach (var mesh in built.Meshes)
+        {
+            Rl.DrawMesh(mesh, _material, matrix);
+            MeshesDrawn++;
+        }
+    }
+
+    /// <summary>Frees the meshes of batches that left the scene.</summary>
+    private void ForgetRemovedBatches()
+    {
+        if (_batches.Count == _seenBatches.Count)
+        {
+            return;
+        }
+        foreach (var gone in _batches.Keys.Except(_seenBatches).ToArray())
+        {
+            _batches.Remove(gone, out var built);
+            built?.Dispose();
+        }
+    }
+
+    /// <summary>The GPU meshes of one batch and a sphere around them in the batch's space.</summary>
+    private sealed class BuiltBatch(int version, Mesh[] meshes, Vector3 centre, float radius) : IDisposable
+    {
+        public int Version { get; } = version;
+
+        public Mesh[] Meshes { get; } = meshes;
+
+        public Vector3 Centre { get; } = centre;
+
+        public float Radius { get; } = radius;
+
+        public static BuiltBatch Build(MeshBatch batch, ShapeMeshes shapes)
+        {
+            var meshes = new List<Mesh>();
+            var builder = new MeshBuilder();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var piece in batch.Pieces)
+            {
+                var shape = shapes.Piece(piece.Shape);
+                if (!builder.TryAppend(shape, piece.Local, piece.Color))
+                {
+                    meshes.Add(builder.Upload());
+                    builder = new MeshBuilder();
+                    builder.TryAppend(shape, piece.Local, piece.Color);
+                }
+                var at = piece.Local.Translation;
+                var reach = new Vector3(ViewFrustum.UnitBoxRadius(piece.Local));
+                min = Vector3.Min(min, at - reach);
+                max = Vector3.Max(max, at + reach);
+            }
+            if (builder.VertexCount > 0)
+            {
+                meshes.Add(builder.Upload());
+            }
+            return meshes.Count == 0
+                ? new BuiltBatch(batch.Version, [], Vector3.Zero, 0f)
+                : new BuiltBatch(batch.Version, [.. meshes], (min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+        }
+
+        public void Dispose()
+        {
+            foreach (var mesh in Meshes)
+            {
+                Rl.UnloadMesh(mesh);
+            }
+        }
+
     }
 }

@@ -45,6 +45,8 @@ public static class EntityTemplates
         var parts = HeroModel.Build(root, Palette.Hero, 1f);
         var animator = HeroModel.AddAnimator(root, parts);
         root.AddComponent(new DropShadow { Radius = 1.3f });
+        // The hero's lamp: it only shines where the level's light asks for it (at night).
+        root.AddComponent(new PointLight { Offset = new Vector3(0, 2.5f, -1f), Range = 16f, Intensity = 1.1f });
         root.AddComponent<MumoBehaviour>().Wire(animator, parts.Body, DirectionMapping.PositiveX,
             Resources.LoadTemplate("Entities/MumoDeadBody")!, Resources.LoadTemplate("Entities/MumoBurn")!);
         return root;
@@ -134,6 +136,7 @@ public static class EntityTemplates
         var lower = Shape(view, MeshShape.Cone, new Vector3(1.3f, 1.0f, 1.3f), new Vector3(0, -0.5f, 0), Palette.Diamond.Lerp(Palette.Navy, 0.15f));
         lower.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         root.AddComponent(new DropShadow { Radius = 0.7f });
+        root.AddComponent(new PointLight { Color = Palette.Diamond, Range = 6f, Intensity = 0.9f });
         var sparkles = Child(root, "Sparkles", Vector3.Zero);
         Effects.Sparkles(sparkles, Palette.Diamond);
         sparkles.AddComponent<ParticlesAutoDestroy>();
@@ -168,6 +171,7 @@ public static class EntityTemplates
         var view = Child(root, "View", Vector3.Zero);
         KeyShape(view, Palette.Gold, 1.3f);
         root.AddComponent(new DropShadow { Radius = 0.8f });
+        root.AddComponent(new PointLight { Color = Palette.Gold, Range = 7f, Intensity = 0.9f });
         var burst = TakenEffect(root, Palette.Gold);
         var key = root.AddComponent<ChestKeyBehaviour>();
         key.WireView(view.Transform);

@@ -8,10 +8,10 @@ namespace Sources.Replay.ReplayObjects;
 public sealed class GhostFade : Component
 {
     /// <summary>Opacity of the ghost away from the hero.</summary>
-    public const float Opacity = 0.4f;
+    public const float Opacity = 0.45f;
 
     /// <summary>Opacity of the ghost right on top of the hero.</summary>
-    private const float OverlapOpacity = 0.15f;
+    private const float OverlapOpacity = 0.2f;
 
     /// <summary>Within this distance of the hero the ghost is at its faintest, units.</summary>
     private const float Near = 2f;

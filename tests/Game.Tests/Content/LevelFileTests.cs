@@ -12,6 +12,10 @@ public class LevelFileTests
     [InlineData("Props/Shape size", "'size' is not key=value")]
     [InlineData("Props/Shape name=\"open", "a quote is not closed")]
     [InlineData("Props/Shape pos=1,2,3 pos=1,2,3", "'pos' is set twice")]
+    [InlineData("Scene/Sun mood=Dusk", "mood=Dusk is not one of")]
+    [InlineData("\nBlocks/Ground decor=-1", "line 2: decor=-1 is negative")]
+    [InlineData("Scene/World density=-2", "density=-2 is negative")]
+    [InlineData("Scene/World seed=x", "seed=x")]
     public void BrokenLine_IsRefusedWithFileLineAndReason(string text, string expected)
     {
         using var host = TestGame.Start();

@@ -22,31 +22,37 @@ public static class HeroModel
     /// <summary>The parts an animation moves.</summary>
     public sealed record Parts(Transform Body, Transform Torso, Transform LeftFoot, Transform RightFoot, Transform Eyes);
 
-    /// <summary>Builds the figure under <paramref name="root"/>: returns the body (the part that turns) and the animated parts.</summary>
-    public static Parts Build(SceneObject root, Color color, float opacity)
+    /// <summary>Width of the body: as wide as the capsule, so the face never sinks into a wall.</summary>
+    private const float BodyWidth = Radius * 2f;
+
+    /// <summary>
+    /// Builds the figure under <paramref name="root"/>: returns the body (the part that turns) and
+    /// the animated parts. With <paramref name="rim"/> the body and feet carry a light silhouette edge.
+    /// </summary>
+    public static Parts Build(SceneObject root, Color color, float opacity, Color? rim = null)
     {
         var body = Child(root.Transform, "Body", Vector3.Zero);
-        var torso = Child(body, "Torso", new Vector3(0, 1.75f, 0));
-        Shape(torso, MeshShape.Sphere, new Vector3(2.7f, 2.5f, 2.5f), Vector3.Zero, color, opacity);
+        var torso = Child(body, "Torso", new Vector3(0, 1.65f, 0));
+        Shape(torso, MeshShape.Sphere, new Vector3(BodyWidth, 2.15f, 1.95f), Vector3.Zero, color, opacity, rim);
         // Rosy cheeks under the eyes read the facing from the side.
-        foreach (var side in new[] { -0.85f, 0.85f })
+        foreach (var side in new[] { -0.62f, 0.62f })
         {
-            Shape(torso, MeshShape.Sphere, new Vector3(0.5f, 0.3f, 0.2f), new Vector3(side, -0.15f, 0.98f), Color.FromHex("#FF8A80"), opacity);
+            Shape(torso, MeshShape.Sphere, new Vector3(0.4f, 0.26f, 0.16f), new Vector3(side, -0.15f, 0.74f), Color.FromHex("#FF8A80"), opacity);
         }
 
-        var eyes = Child(torso, "Eyes", new Vector3(0, 0.45f, 1.0f));
-        foreach (var side in new[] { -0.48f, 0.48f })
+        var eyes = Child(torso, "Eyes", new Vector3(0, 0.4f, 0.76f));
+        foreach (var side in new[] { -0.36f, 0.36f })
         {
-            Shape(eyes, MeshShape.Sphere, new Vector3(0.72f, 0.9f, 0.5f), new Vector3(side, 0, 0), Color.White, opacity);
-            Shape(eyes, MeshShape.Sphere, new Vector3(0.36f, 0.48f, 0.3f), new Vector3(side, -0.02f, 0.2f), Palette.Navy, opacity);
-            Shape(eyes, MeshShape.Sphere, new Vector3(0.12f, 0.14f, 0.1f), new Vector3(side + 0.08f, 0.12f, 0.33f), Color.White, opacity);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.58f, 0.76f, 0.42f), new Vector3(side, 0, 0), Color.White, opacity);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.3f, 0.4f, 0.26f), new Vector3(side, -0.02f, 0.16f), Palette.Navy, opacity);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.1f, 0.12f, 0.08f), new Vector3(side + 0.07f, 0.1f, 0.28f), Color.White, opacity);
         }
 
         var feetColor = color.Lerp(Palette.Earth, 0.45f);
-        var left = Child(body, "LeftFoot", new Vector3(-0.65f, 0.32f, 0.1f));
-        Shape(left, MeshShape.Sphere, new Vector3(0.85f, 0.6f, 1.2f), Vector3.Zero, feetColor, opacity);
-        var right = Child(body, "RightFoot", new Vector3(0.65f, 0.32f, 0.1f));
-        Shape(right, MeshShape.Sphere, new Vector3(0.85f, 0.6f, 1.2f), Vector3.Zero, feetColor, opacity);
+        var left = Child(body, "LeftFoot", new Vector3(-0.5f, 0.3f, 0.1f));
+        Shape(left, MeshShape.Sphere, new Vector3(0.7f, 0.55f, 1.0f), Vector3.Zero, feetColor, opacity, rim);
+        var right = Child(body, "RightFoot", new Vector3(0.5f, 0.3f, 0.1f));
+        Shape(right, MeshShape.Sphere, new Vector3(0.7f, 0.55f, 1.0f), Vector3.Zero, feetColor, opacity, rim);
         return new Parts(body, torso, left, right, eyes);
     }
 
@@ -94,6 +100,10 @@ public static class HeroModel
 
     private static Transform Child(Transform parent, string name, Vector3 at) => Content.Parts.Child(parent, name, at).Transform;
 
-    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color, float opacity) =>
-        Content.Parts.Shape(on.SceneObject, shape, size, offset, color).Opacity = opacity;
+    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color, float opacity, Color? rim = null)
+    {
+        var r = Content.Parts.Shape(on.SceneObject, shape, size, offset, color);
+        r.Opacity = opacity;
+        r.RimColor = rim;
+    }
 }
