@@ -54,6 +54,30 @@ internal sealed class MumoCommandLine
         Description = "Print one JSON line with the median and p99 frame time and the meshes and particles drawn",
     };
 
+    private readonly Option<string> _screen = new("--screen")
+    {
+        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed or cheats of a level",
+        HelpName = "SCREEN",
+    };
+
+    private readonly Option<string> _screenshotDataDir = new("--data-dir")
+    {
+        Description = "The game's data folder (default: a temporary folder, removed afterwards)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<ServerChoice> _screenshotServer = ServerOption();
+
+    private readonly Option<AppPlatform> _screenshotProfile = ProfileOption();
+
+    private readonly Option<string> _screenshotGhost = GhostOption();
+
+    private readonly Option<string> _playPlayerName = new("-playerName")
+    {
+        Description = "The player's name; without one, play types Player1 into the name menu",
+        HelpName = "NAME",
+    };
+
     private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
 
     private readonly Option<int?> _playFrames = new("--frames")
@@ -149,17 +173,28 @@ internal sealed class MumoCommandLine
 
         var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
         {
-            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _frameStats,
+            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _screen, _screenshotDataDir, _screenshotServer, _screenshotProfile, _screenshotGhost, _frameStats,
         };
         screenshot.SetAction(r => ScreenshotCommand.Run(
-            new ScreenshotOptions(r.GetValue(_screenshotScene)!, r.GetValue(_out)!, r.GetValue(_screenshotFrames), r.GetValue(_size), r.GetValue(_screenshotInputs), r.GetValue(_frameStats)),
+            new ScreenshotOptions(
+                r.GetValue(_screenshotScene)!,
+                r.GetValue(_out)!,
+                r.GetValue(_screenshotFrames),
+                r.GetValue(_size),
+                r.GetValue(_screenshotInputs),
+                r.GetValue(_screen),
+                r.GetValue(_screenshotServer),
+                r.GetValue(_screenshotProfile),
+                r.GetValue(_screenshotDataDir),
+                r.GetValue(_screenshotGhost),
+                r.GetValue(_frameStats)),
             Log(r),
             _output,
             _error));
 
         var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")
         {
-            _playScene, _playFrames, _playSeconds, _playInputs, _playGhost, _replayOut, _playServer, _playProfile, _playDataDir,
+            _playScene, _playFrames, _playSeconds, _playInputs, _playGhost, _replayOut, _playServer, _playProfile, _playDataDir, _playPlayerName,
         };
         play.SetAction(r => PlayCommand.Run(
             new PlayOptions(
@@ -171,7 +206,8 @@ internal sealed class MumoCommandLine
                 r.GetValue(_replayOut),
                 r.GetValue(_playServer),
                 r.GetValue(_playProfile),
-                r.GetValue(_playDataDir)),
+                r.GetValue(_playDataDir),
+                r.GetValue(_playPlayerName)),
             GameLaunch.CommandLine(_args),
             Log(r),
             _output,

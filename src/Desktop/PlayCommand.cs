@@ -14,6 +14,7 @@ namespace Mumo.Desktop;
 /// <param name="Server">The game server to talk to.</param>
 /// <param name="Profile">The kind of machine the game behaves as.</param>
 /// <param name="DataDir">The game's data folder, or null for a temporary one.</param>
+/// <param name="PlayerName">The player's name, or null to type one in as a new player does.</param>
 internal sealed record PlayOptions(
     string Scene,
     int? Frames = null,
@@ -23,9 +24,10 @@ internal sealed record PlayOptions(
     string? ReplayOutFile = null,
     ServerChoice? Server = null,
     AppPlatform Profile = AppPlatform.Desktop,
-    string? DataDir = null);
+    string? DataDir = null,
+    string? PlayerName = null);
 
-/// <summary>Runs a level in the headless host through the level start flow, as the tests do, and prints a <see cref="PlayReport"/>.</summary>
+/// <summary>Runs a level in the headless host from the start scene through the screens, as the tests do, and prints a <see cref="PlayReport"/>.</summary>
 internal static class PlayCommand
 {
     /// <summary>Frames run when nothing else decides: one second at 60 frames per second.</summary>
@@ -65,7 +67,7 @@ internal static class PlayCommand
             return ExitCode.Usage;
         }
         using var server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
-        var runner = new LevelRunner(host) { Inputs = read.Script, Ghost = ghost };
+        var runner = new LevelRunner(host) { Inputs = read.Script, Ghost = ghost, PlayerName = options.PlayerName };
         runner.Start(options.Scene);
         if (runner.LoadError is { } loadError)
         {

@@ -1,5 +1,8 @@
 using Mumo.Engine;
 using Mumo.Engine.Raylib;
+using Sources.Content;
+using Sources.Game.Levels;
+using Sources.Tools;
 
 namespace Mumo.Desktop;
 
@@ -9,8 +12,24 @@ namespace Mumo.Desktop;
 /// <param name="Frames">Frames to render; the last one is saved.</param>
 /// <param name="Size">The window's size.</param>
 /// <param name="InputsFile">An input script to play while rendering, or null.</param>
+/// <param name="Screen">A screen or panel to open first, as a player reaches it, or null.</param>
+/// <param name="Server">The game server to talk to.</param>
+/// <param name="Profile">The kind of machine the game behaves as.</param>
+/// <param name="DataDir">The game's data folder, or null for a temporary one.</param>
+/// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
 /// <param name="FrameStats">Print one JSON line with the frame times and what was drawn.</param>
-internal sealed record ScreenshotOptions(string Scene, string OutPath, int Frames, WindowSize Size, string? InputsFile = null, bool FrameStats = false);
+internal sealed record ScreenshotOptions(
+    string Scene,
+    string OutPath,
+    int Frames,
+    WindowSize Size,
+    string? InputsFile = null,
+    string? Screen = null,
+    ServerChoice? Server = null,
+    AppPlatform Profile = AppPlatform.Desktop,
+    string? DataDir = null,
+    string? GhostFile = null,
+    bool FrameStats = false);
 
 /// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
 internal static class ScreenshotCommand
@@ -20,10 +39,19 @@ internal static class ScreenshotCommand
 
     public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
-        var (scene, outPath, frames, size, inputsFile, printStats) = options;
+        var (scene, outPath, frames, size, inputsFile, screen, printStats) = (options.Scene, options.OutPath, options.Frames, options.Size, options.InputsFile, options.Screen, options.FrameStats);
         if (InputScriptFile.Read(inputsFile, error) is not { } inputs)
         {
             return ExitCode.Usage;
+        }
+        var ghost = options.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
+        if (options.GhostFile is not null && ghost is null)
+        {
+            return ExitCode.Failed;
+        }
+        if (ghost is not null && ghost.Scene != scene)
+        {
+            return Usage(error, $"--ghost: the replay was recorded in {ghost.Scene}, not {scene}");
         }
         var fullPath = Path.GetFullPath(outPath);
         if (!string.Equals(Path.GetExtension(fullPath), ".png", StringComparison.OrdinalIgnoreCase))
@@ -35,18 +63,30 @@ internal static class ScreenshotCommand
             return Usage(error, $"--out: the folder of '{outPath}' does not exist");
         }
 
-        // A screenshot is a look at the scene, not a session: nothing is stored and no link is opened.
+        // A screenshot is a look at the scene, not a session: the preferences stay in memory and no link is opened.
         var previousContext = SynchronizationContext.Current;
-        var runtime = new Runtime(new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = GameLaunch.CommandLine([]) }, new PrefsStore(), new SilentAudio())
+        var app = new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = GameLaunch.CommandLine([]), Platform = options.Profile };
+        if (options.DataDir is { } dataDir)
+        {
+            app.DataFolder = dataDir;
+        }
+        var runtime = new Runtime(app, new PrefsStore(), new SilentAudio())
         {
             LogSink = log,
         };
+        Mumo.Server.GameServer? server = null;
         try
         {
-            if (GameLaunch.InstallAndLoad(scene) is not { } load)
+            GameContent.Install();
+            if (!Scenes.Exists(scene))
             {
                 return Usage(error, GameLaunch.UnknownScene(scene));
             }
+            if (screen is not null && ScreenTour.Check(scene, screen) is { } wrongScreen)
+            {
+                return Usage(error, "--screen: " + wrongScreen);
+            }
+            server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
 
             GameWindow window;
             try
@@ -60,8 +100,26 @@ internal static class ScreenshotCommand
             }
             bool saved;
             var stats = printStats ? new FrameStats() : null;
+            SceneLoadOperation? load = null;
             using (window)
             {
+                if (screen is not null)
+                {
+                    var ui = new UiDriver(runtime, () => window.RunFrame(runtime, HeadlessHost.DefaultFrameTime));
+                    if (ScreenTour.Open(ui, scene, screen, ghost) is { } problem)
+                    {
+                        error.WriteLine($"{GameLaunch.ProgramName}: --screen {screen}: {problem}");
+                        return ExitCode.Failed;
+                    }
+                }
+                else if (ghost is not null)
+                {
+                    Levels.StartWithGhost(ghost);
+                }
+                else
+                {
+                    load = Scenes.LoadAsync(scene);
+                }
                 var sceneTime = 0f;
                 saved = window.SaveScreenshot(runtime, frames, HeadlessHost.DefaultFrameTime, fullPath, () =>
                 {
@@ -73,7 +131,7 @@ internal static class ScreenshotCommand
                     }
                 }, stats);
             }
-            if (load.Error is { } loadError)
+            if (load?.Error is { } loadError)
             {
                 error.WriteLine($"{GameLaunch.ProgramName}: scene '{scene}' did not load: {loadError}");
                 return ExitCode.Failed;
@@ -93,7 +151,12 @@ internal static class ScreenshotCommand
         {
             runtime.Shutdown();
             runtime.Release();
+            server?.Dispose();
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            if (app.OwnedDataFolder is { } folder)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 

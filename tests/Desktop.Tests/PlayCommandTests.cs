@@ -22,6 +22,26 @@ public class PlayCommandTests
         Assert.Equal(0, report.GetProperty("errors").GetInt32());
     }
 
+    [Theory]
+    [InlineData(new string[0], "Player1")]
+    [InlineData(new[] { "-playerName", "Bob" }, "Bob")]
+    public void Play_GoesThroughTheNameMenu_OrTakesTheNameGiven(string[] name, string expected)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"mumo-name-{Guid.NewGuid():N}.mumo");
+        try
+        {
+            var (code, _, error) = Cli.Run(["play", "Level000", "--server", "none", "--frames", "5", "--replay-out", file, .. name]);
+            Assert.True(code == 0, error);
+            var (_, info, _) = Cli.Run(["replay", "info", file]);
+            using var json = JsonDocument.Parse(info);
+            Assert.Equal(expected, json.RootElement.GetProperty("playerName").GetString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Play_WithoutFrames_RunsOneSecond()
     {

@@ -134,6 +134,13 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>Runs and draws one frame of fixed length without reading devices (a caller scripts them).</summary>
+    public void RunFrame(Runtime runtime, float frameTime)
+    {
+        runtime.MakeCurrent();
+        RunAndDraw(runtime, frameTime, savePngTo: null);
+    }
+
     /// <summary>Closes the window and frees what it drew with.</summary>
     public void Dispose()
     {

@@ -7,10 +7,36 @@ namespace Mumo.Engine;
 /// names, clicks them through real hit testing (a panel in the way fails the click), types into
 /// fields, presses navigation keys, and reads what labels show and what is visible.
 /// </summary>
-public sealed class UiDriver(HeadlessHost host)
+public sealed class UiDriver(Runtime runtime, Action runFrame)
 {
+    /// <summary>Drives a headless game.</summary>
+    public UiDriver(HeadlessHost host)
+        : this(host.Runtime, host.RunFrame)
+    {
+    }
+
+    /// <summary>The game being driven.</summary>
+    public Runtime Runtime => runtime;
+
     /// <summary>The interface being driven.</summary>
-    public UiSystem Ui => host.Runtime.Ui;
+    public UiSystem Ui => runtime.Ui;
+
+    /// <summary>Runs one frame of the game.</summary>
+    public void RunFrame() => runFrame();
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> ran; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            runFrame();
+        }
+        return condition();
+    }
 
     /// <summary>The selection, or null.</summary>
     public UiSelectable? Selected => Ui.Selected;
@@ -23,7 +49,7 @@ public sealed class UiDriver(HeadlessHost host)
     {
         var names = path.Split('/');
         SceneObject? hidden = null;
-        foreach (var o in host.Runtime.ObjectList)
+        foreach (var o in runtime.ObjectList)
         {
             if (o.IsDestroyed || !Matches(o, names))
             {
@@ -63,11 +89,11 @@ public sealed class UiDriver(HeadlessHost host)
             throw new InvalidOperationException($"'{path}' is not shown.");
         }
         var at = UiCanvas.CanvasToScreen(element.Rect.Center);
-        host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
-        host.RunFrame();
+        runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
+        runFrame();
         var hit = Ui.LastPointerTarget;
-        host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
-        host.RunFrame();
+        runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
+        runFrame();
         if (hit != o)
         {
             throw new InvalidOperationException($"Clicking '{path}' landed on '{hit?.Name ?? "nothing"}'.");
@@ -78,18 +104,18 @@ public sealed class UiDriver(HeadlessHost host)
     public void Type(string path, string text)
     {
         Click(path);
-        host.Runtime.Devices.TypedText.AddRange(text);
-        host.RunFrame();
+        runtime.Devices.TypedText.AddRange(text);
+        runFrame();
     }
 
     /// <summary>Presses <paramref name="key"/> for one frame and releases it the next.</summary>
     public void Press(Key key)
     {
-        var keyboard = host.Keyboard;
+        var keyboard = runtime.Devices.Keyboard ?? throw new InvalidOperationException("No keyboard.");
         keyboard.Set(key, true);
-        host.RunFrame();
+        runFrame();
         keyboard.Set(key, false);
-        host.RunFrame();
+        runFrame();
     }
 
     /// <summary>Makes the element at <paramref name="path"/> the selection, as a click would without pressing it.</summary>

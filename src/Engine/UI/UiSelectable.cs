@@ -58,7 +58,8 @@ public abstract class UiSelectable : UiElement, IUiPointerHandler
             return;
         }
         _pointersDown.Add(pointer.PointerId);
-        if (pointer.PointerId != UiPointer.SubmitKeyId)
+        // A pointer moves the selection to what it pressed, if the keys could reach it too.
+        if (pointer.PointerId != UiPointer.SubmitKeyId && Navigable)
         {
             Select();
         }
@@ -115,7 +116,7 @@ public sealed class UiButton : UiSelectable
     public event Action? OnClick;
 
     /// <summary>The fill for the button's state now.</summary>
-    public Color CurrentColor => !Interactable ? Disabled : IsPressed ? Pressed : IsHovered ? Hover : Normal;
+    public Color CurrentColor => !Interactable ? Disabled : IsPressed ? Pressed : IsHovered || (IsSelected && UiSystem.Current.ShowSelection) ? Hover : Normal;
 
     /// <summary>Runs the click as a press would.</summary>
     public void Click()

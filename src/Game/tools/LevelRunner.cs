@@ -16,7 +16,7 @@ namespace Sources.Tools;
 /// (opponent, recording, ghost) and the start-level popup, then with an input script fed to the
 /// keyboard in game time, until it is won or the time is up; and says how the run went.
 /// </summary>
-public sealed class LevelRunner(HeadlessHost host)
+public sealed class LevelRunner(UiDriver ui)
 {
     /// <summary>The name typed in when the game has none and the launch gives none.</summary>
     public const string DefaultPlayerName = "Player1";
@@ -27,7 +27,13 @@ public sealed class LevelRunner(HeadlessHost host)
     /// <summary>Frames the finished run may take to be stored and uploaded.</summary>
     private const int StoreFrames = 60 * 60;
 
-    private readonly UiDriver _ui = new(host);
+    private readonly UiDriver _ui = ui;
+
+    /// <summary>Plays in a headless game.</summary>
+    public LevelRunner(HeadlessHost host)
+        : this(new UiDriver(host))
+    {
+    }
     private float _sceneTime;
     private long _frames;
     private MumoBehaviour? _hero;
@@ -61,8 +67,25 @@ public sealed class LevelRunner(HeadlessHost host)
 
     private LevelCompleteFlow? _complete;
 
-    /// <summary>Starts the level from the start scene; false when no such scene exists.</summary>
+    /// <summary>The player's name, stored before the start so the name menu stays away; none types <see cref="DefaultPlayerName"/> in when asked.</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>Starts the level from the start scene and presses Play on its popup; false when no such scene exists.</summary>
     public bool Start(string scene)
+    {
+        if (!Open(scene))
+        {
+            return false;
+        }
+        if (LoadError is null)
+        {
+            _ui.Click("StartLevelPopup/Window/Play");
+        }
+        return true;
+    }
+
+    /// <summary>Opens the level from the start scene, up to its start-level popup; false when no such scene exists.</summary>
+    public bool Open(string scene)
     {
         if (!Scenes.Exists(scene))
         {
@@ -79,18 +102,14 @@ public sealed class LevelRunner(HeadlessHost host)
                 Args.Shared.SetArg(GameArgs.Replay, RemoteReplayId);
             }
         }
-        Scenes.Load(Levels.StartScene);
-        host.RunUntil(() => Scenes.ActiveName == Levels.StartScene);
-        host.RunUntil(() => _ui.IsShown("NameMenu") || _ui.IsShown("StartMenu") || Scenes.ActiveName != Levels.StartScene, StartFrames);
-        DismissMessages();
-        if (_ui.IsShown("NameMenu"))
+        if (PlayerName is not null)
         {
-            _ui.Type("NameMenu/Window/NameField", Args.Shared.GetArg(GameArgs.PlayerName) ?? DefaultPlayerName);
-            _ui.Click("NameMenu/Window/Start");
+            Settings.Shared.PlayerName.Value = PlayerName;
         }
+        OpenStartScene();
         if (!byLaunch)
         {
-            host.RunUntil(() => _ui.IsShown("StartMenu"), StartFrames);
+            _ui.RunUntil(() => _ui.IsShown("StartMenu"), StartFrames);
             DismissMessages();
             if (Ghost is not null)
             {
@@ -102,7 +121,7 @@ public sealed class LevelRunner(HeadlessHost host)
             }
         }
         var left = false;
-        host.RunUntil(() => (left |= Scenes.ActiveName != Levels.StartScene) && (Scenes.ActiveName is not Levels.LoadingScene), StartFrames);
+        _ui.RunUntil(() => (left |= Scenes.ActiveName != Levels.StartScene) && (Scenes.ActiveName is not Levels.LoadingScene), StartFrames);
         if (Scenes.ActiveName != scene)
         {
             LoadError = LevelStartProblem.Peek()?.Reason ?? "the level did not load in time";
@@ -110,14 +129,27 @@ public sealed class LevelRunner(HeadlessHost host)
         }
         _session = GameSession.Shared;
         _session.Events.OnLevelComplete += () => Completed = true;
-        // The level begins behind its popup; the player presses Play.
-        host.RunUntil(() => _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames);
-        _ui.Click("StartLevelPopup/Window/Play");
+        // The level begins behind its popup.
+        _ui.RunUntil(() => _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames);
         return true;
     }
 
+    /// <summary>Opens the start scene and gets past the name menu as a new player does, typing <see cref="DefaultPlayerName"/>.</summary>
+    public void OpenStartScene()
+    {
+        Scenes.Load(Levels.StartScene);
+        _ui.RunUntil(() => Scenes.ActiveName == Levels.StartScene);
+        _ui.RunUntil(() => _ui.IsShown("NameMenu") || _ui.IsShown("StartMenu") || Scenes.ActiveName != Levels.StartScene, StartFrames);
+        DismissMessages();
+        if (_ui.IsShown("NameMenu"))
+        {
+            _ui.Type("NameMenu/Window/NameField", DefaultPlayerName);
+            _ui.Click("NameMenu/Window/Start");
+        }
+    }
+
     /// <summary>Closes the message boxes a player would close ("Server is not available", for one).</summary>
-    private void DismissMessages()
+    public void DismissMessages()
     {
         while (_ui.IsShown("MessageBox"))
         {
@@ -135,7 +167,7 @@ public sealed class LevelRunner(HeadlessHost host)
         if (Completed)
         {
             _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompleteFlow>();
-            host.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
+            _ui.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
         }
     }
 
@@ -162,8 +194,8 @@ public sealed class LevelRunner(HeadlessHost host)
     {
         Scene = Scene,
         Frames = _frames,
-        Objects = host.Runtime.Objects.Count,
-        Errors = host.Runtime.Errors.Count,
+        Objects = _ui.Runtime.Objects.Count,
+        Errors = _ui.Runtime.Errors.Count,
         Position = _lastHeroPosition is { } p ? [p.X, p.Y, p.Z] : null,
         Grounded = _lastGrounded,
         Lives = _session.Lives.Value,
@@ -182,8 +214,8 @@ public sealed class LevelRunner(HeadlessHost host)
 
     private void Step()
     {
-        Inputs?.Apply(host.Keyboard, _sceneTime);
-        host.RunFrame();
+        Inputs?.Apply(_ui.Runtime.Devices.Keyboard!, _sceneTime);
+        _ui.RunFrame();
         _frames++;
         _sceneTime += Time.DeltaTime;
         WatchHero();
@@ -193,7 +225,7 @@ public sealed class LevelRunner(HeadlessHost host)
     {
         if (_hero is null || _hero.IsDead)
         {
-            _hero = host.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
+            _hero = _ui.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
         }
         if (_hero is not null && !_hero.IsDead)
         {

@@ -58,6 +58,8 @@ internal sealed class ScreenFixture : IDisposable
     /// </summary>
     public HashSet<string> ReachedByArrows()
     {
+        // A panel opened outside the interface's own step gets its selection on the next frame.
+        Host.RunFrame();
         var start = Ui.Selected ?? throw new InvalidOperationException("Nothing is selected in " + Ui.Ui.TopLayer?.SceneObject.Name);
         var reached = new HashSet<UiSelectable> { start };
         var queue = new Queue<UiSelectable>([start]);

@@ -55,11 +55,11 @@ public static class ItemIcons
     /// <summary>A key lying flat, its bow on the left: a ring (the chest key's with a square hole), the shaft and two teeth, in a 96-unit box.</summary>
     private static Func<Vector2, float> Key(bool roundHole) => p =>
     {
-        var bow = Circle(p, new Vector2(28, 48), 20);
-        var hole = roundHole ? Circle(p, new Vector2(28, 48), 8) : Box(p, new Vector2(28, 48), new Vector2(7, 7));
-        var shaft = Box(p, new Vector2(64, 48), new Vector2(24, 5.5f));
-        var tooth1 = Box(p, new Vector2(76, 59), new Vector2(4, 7));
-        var tooth2 = Box(p, new Vector2(86, 57), new Vector2(3.5f, 5));
+        var bow = Circle(p, new Vector2(27, 44), 22);
+        var hole = roundHole ? Circle(p, new Vector2(27, 44), 8) : Box(p, new Vector2(27, 44), new Vector2(7, 7));
+        var shaft = Box(p, new Vector2(62, 44), new Vector2(28, 9));
+        var tooth1 = Box(p, new Vector2(72, 60), new Vector2(6, 10));
+        var tooth2 = Box(p, new Vector2(85, 57), new Vector2(5, 7));
         return MathF.Max(MathF.Min(MathF.Min(bow, shaft), MathF.Min(tooth1, tooth2)), -hole);
     };
 

@@ -136,7 +136,7 @@ public static class GameUILayout
 
     private static SceneObject InGameMenu(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 780));
+        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 700));
         layer.OnCancel = ui.OnClickResume;
         layer.Wrap = true;
         layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 150), _wide, ui.OnClickResume, primary: true);

@@ -1,0 +1,118 @@
+using Mumo.Engine;
+using Sources.Cameras;
+using Sources.Game.Levels;
+using Sources.Platform;
+using Sources.Replay.Data;
+
+namespace Sources.Tools;
+
+/// <summary>Opens a screen of the game as a player reaches it, so it can be pictured.</summary>
+public static class ScreenTour
+{
+    /// <summary>The start scene's screens.</summary>
+    public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
+
+    /// <summary>A level's screens and panels.</summary>
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats"];
+
+    /// <summary>Frames a screen may take to come up.</summary>
+    private const int ScreenFrames = 60 * 30;
+
+    /// <summary>Why <paramref name="screen"/> is not a screen of <paramref name="scene"/>, or null when it is.</summary>
+    public static string? Check(string scene, string screen)
+    {
+        var (screens, of) = scene == Levels.StartScene ? (StartScreens, "the start scene") : (LevelScreens, "a level");
+        return Array.IndexOf(screens, screen) < 0 ? $"{of} has no screen '{screen}' (screens: {string.Join(", ", screens)})" : null;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="screen"/> of <paramref name="scene"/> through the interface; the
+    /// reason it could not, or null when it is up.
+    /// </summary>
+    public static string? Open(UiDriver ui, string scene, string screen, ReplayData? ghost)
+    {
+        if (Check(scene, screen) is { } wrong)
+        {
+            return wrong;
+        }
+        var runner = new LevelRunner(ui) { Ghost = ghost };
+        if (scene == Levels.StartScene)
+        {
+            return OpenStartScreen(ui, runner, screen);
+        }
+        if (screen == "cheats")
+        {
+            // The cheats button shows only in a game launched with the developer tools.
+            Args.Shared.SetArg(GameArgs.DevTools, "");
+        }
+        runner.Open(scene);
+        if (runner.LoadError is { } error)
+        {
+            return error;
+        }
+        if (screen == "popup")
+        {
+            return null;
+        }
+        ui.Click("StartLevelPopup/Window/Play");
+        switch (screen)
+        {
+            case "play":
+                return null;
+            case "pause":
+                ui.Press(Key.Escape);
+                return Shown(ui, "InGameMenu");
+            case "settings":
+                ui.Press(Key.Escape);
+                ui.Click("InGameMenu/Window/Settings");
+                return Shown(ui, "Settings");
+            case "cheats":
+                ui.Click("StatusBar/CheatsButton");
+                return Shown(ui, "Cheats");
+            default:
+                return LoseEveryLife(ui);
+        }
+    }
+
+    private static string? OpenStartScreen(UiDriver ui, LevelRunner runner, string screen)
+    {
+        if (screen == "name")
+        {
+            Scenes.Load(Levels.StartScene);
+            ui.RunUntil(() => ui.IsShown("NameMenu") || ui.IsShown("StartMenu"), ScreenFrames);
+            runner.DismissMessages();
+            return ui.IsShown("NameMenu") ? null : "the name menu shows only while no name is stored (use a fresh --data-dir)";
+        }
+        runner.OpenStartScene();
+        ui.RunUntil(() => ui.IsShown("StartMenu"), ScreenFrames);
+        runner.DismissMessages();
+        switch (screen)
+        {
+            case "levels":
+                ui.Click("StartMenu/Play");
+                return Shown(ui, "LevelMenu");
+            case "credits":
+                ui.Click("StartMenu/Credits");
+                return Shown(ui, "CreditsMenu");
+            default:
+                return Shown(ui, "StartMenu");
+        }
+    }
+
+    /// <summary>The hero runs into spikes until no life is left, as a careless player would.</summary>
+    private static string? LoseEveryLife(UiDriver ui)
+    {
+        ui.RunUntil(() =>
+        {
+            if (CameraBehaviour.Shared?.Target is Entities.Mumo.MumoBehaviour { IsDead: false } hero)
+            {
+                hero.SendMessage("OnTouchSpikes");
+            }
+            return ui.IsShown("LevelFailed");
+        }, ScreenFrames);
+        return Shown(ui, "LevelFailed");
+    }
+
+    private static string? Shown(UiDriver ui, string panel) =>
+        ui.RunUntil(() => ui.IsShown(panel), ScreenFrames) ? null : $"the {panel} panel did not open";
+}

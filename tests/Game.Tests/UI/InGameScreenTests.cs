@@ -1,0 +1,236 @@
+using Sources;
+using Sources.Cameras;
+using Sources.Content;
+using Sources.Entities.Bonuses;
+using Sources.Entities.Mumo;
+using Sources.Game;
+using Sources.Input;
+using Sources.Tools;
+using Sources.UI.InGame;
+
+namespace Mumo.Game.Tests.UI;
+
+public class InGameScreenTests
+{
+    private static MumoBehaviour Hero(ScreenFixture f)
+    {
+        MumoBehaviour? hero = null;
+        Assert.True(f.Host.RunUntil(() => (hero = CameraBehaviour.Shared?.Target as MumoBehaviour) is { IsDead: false }, 600));
+        return hero!;
+    }
+
+    [Fact]
+    public void LevelBegins_BehindThePopup_PausedWithInputOff_AndPlayLetsItRun()
+    {
+        using var f = new ScreenFixture();
+        f.OpenLevel();
+
+        Assert.False(f.Ui.IsShown("StatusBar"));
+        Assert.True(Settings.Shared.Paused.IsLocked);
+        f.Host.Keyboard.Set(Key.Right, true);
+        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+        Assert.True(f.Ui.IsShown("StartLevelPopup/Window/Single"));
+        Assert.False(f.Ui.IsShown("StartLevelPopup/Window/Multi"));
+
+        f.Ui.Click("StartLevelPopup/Window/Play");
+        Assert.True(f.Ui.IsShown("StatusBar"));
+        Assert.False(Settings.Shared.Paused.IsLocked);
+        Assert.Equal(1, InputController.Shared.GetHorizontalAxis());
+    }
+
+    [Fact]
+    public void Esc_OpensAndClosesTheInGameMenu_PausingWhileOpen()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        f.Host.RunFrames(5);
+
+        f.Ui.Press(Key.Escape);
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        Assert.Equal(0f, Time.TimeScale);
+        var time = GameSession.Shared.LevelTime;
+        f.Host.RunFrames(30);
+        Assert.Equal(time, GameSession.Shared.LevelTime);
+
+        f.Ui.Press(Key.Escape);
+        Assert.False(f.Ui.IsShown("InGameMenu"));
+        Assert.Equal(1f, Time.TimeScale);
+        f.Host.RunFrames(5);
+        Assert.True(GameSession.Shared.LevelTime > time);
+    }
+
+    [Fact]
+    public void Clock_ShowsOneSecondAfterAHundredthOfASecond_AndStandsStillBehindAPanel()
+    {
+        using var f = new ScreenFixture();
+        f.Host.FrameTime = 0.01f;
+        f.PlayLevel();
+        GameSession.Shared.LevelTime = 0f;
+        f.Host.RunFrame();
+
+        Assert.Equal(TimeUtils.FormatMinutes(1f, showMSec: false), f.Ui.Text("StatusBar/Bar/Time"));
+        f.Ui.Click("StatusBar/MenuButton");
+        var time = GameSession.Shared.LevelTime;
+        f.Host.RunFrames(200);
+        Assert.Equal(time, GameSession.Shared.LevelTime);
+    }
+
+    [Fact]
+    public void ThreeItems_ShowThreeIcons_AndTheOtherSlotsStayEmpty()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        var inventory = GameSession.Shared.Inventory;
+        inventory.AddItem(new DoorKeyItem(DoorKeyType.Red));
+        inventory.AddItem(new ChestKeyItem());
+        inventory.AddItem(new DoorKeyItem(DoorKeyType.Aqua));
+        f.Host.RunFrame();
+
+        var slots = f.Ui.Get("StatusBar").GetComponent<StatusBarBehaviour>()!.Items;
+        Assert.Equal([true, true, true, false, false], slots.Select(s => s.icon.SceneObject.ActiveInHierarchy));
+        Assert.Equal(["IconItems/IconRedKey", "IconItems/IconChestKey", "IconItems/IconAquaKey"], slots.Take(3).Select(s => s.icon.Path));
+        Assert.All(slots.Take(3), s => Assert.Equal(new Vector2(96, 96), s.icon.SizeDelta));
+    }
+
+    [Fact]
+    public void Settings_KeepsThePause_AndAnEmptyNameStaysWithAnError()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        f.Ui.Press(Key.Escape);
+        f.Ui.Click("InGameMenu/Window/Settings");
+        Assert.True(f.Ui.IsShown("Settings"));
+        Assert.True(Settings.Shared.Paused.IsLocked);
+        Assert.Equal("Ann", f.Ui.Text("Settings/Window/NameField"));
+
+        f.Ui.Click("Settings/Window/NameField");
+        f.Ui.Press(Key.Backspace);
+        f.Ui.Press(Key.Backspace);
+        f.Ui.Press(Key.Backspace);
+        f.Ui.Click("Settings/Window/Resume");
+        Assert.Equal("Error", f.Ui.Text("MessageBox/Window/Caption"));
+        Assert.Equal("Invalid player name:\n", f.Ui.Text("MessageBox/Window/Message"));
+        f.CloseMessages();
+        Assert.True(f.Ui.IsShown("Settings"));
+
+        f.Ui.Type("Settings/Window/NameField", "Bo");
+        f.Ui.Click("Settings/Window/Sound");
+        Assert.Equal("Sound: Off", f.Ui.Text("Settings/Window/Sound"));
+        f.Ui.Click("Settings/Window/Resume");
+        Assert.False(f.Ui.IsShown("Settings"));
+        Assert.False(Settings.Shared.Paused.IsLocked);
+        Assert.Equal(("Bo", 0), (Prefs.GetString("PlayerName", ""), Prefs.GetInt("soundEnabled", 1)));
+    }
+
+    [Fact]
+    public void SchemeRow_WithAPad_GoesRightFromStickToPadAndRoundToButtons()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        f.Host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        f.PlayLevel();
+        f.Ui.Press(Key.Escape);
+        f.Ui.Click("InGameMenu/Window/Settings");
+        Settings.Shared.Controls.Value = GameControls.AdaptiveStick;
+
+        f.Ui.Select("Settings/Window/InputMethod");
+        f.Ui.Press(Key.Right);
+        Assert.Equal("GamePad", f.Ui.Text("Settings/Window/InputMethod"));
+        f.Ui.Press(Key.Right);
+        Assert.Equal("ScreenButtons", f.Ui.Text("Settings/Window/InputMethod"));
+        f.Ui.Click("Settings/Window/InputLeft");
+        Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
+        Assert.Equal("InputMethod", f.Ui.SelectedName);
+    }
+
+    [Fact]
+    public void LosingAnEarlierLife_OpensNothing_TheLastOpensLevelFailed_AndRestartPlaysAgain()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        for (var life = 3; life >= 1; life--)
+        {
+            Hero(f).SendMessage("OnTouchSpikes");
+            Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelFailed") || (life > 1 && CameraBehaviour.Shared?.Target is MumoBehaviour { IsDead: false } && GameSession.Shared.Lives.Value == life - 1), 600));
+            Assert.Equal(life == 1, f.Ui.IsShown("LevelFailed"));
+        }
+        Assert.Equal(0f, Time.TimeScale);
+
+        f.Ui.Press(Key.Escape);
+        Assert.True(f.Ui.IsShown("LevelFailed"));
+        f.Ui.Press(Key.Enter);
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level000" && f.Ui.IsShown("StartLevelPopup"), 600));
+        Assert.Equal(GameSession.NumLives, GameSession.Shared.Lives.Value);
+    }
+
+    [Fact]
+    public void CheatsButton_ShowsOnlyWithDevTools_AndASixthKeyIsRefused()
+    {
+        using (var plain = new ScreenFixture())
+        {
+            plain.PlayLevel();
+            Assert.False(plain.Ui.IsShown("StatusBar/CheatsButton"));
+        }
+        using var f = new ScreenFixture(new HeadlessAppHost { AbsoluteUrl = "http://h/mumo/webgl/?dev-tools=" });
+        f.PlayLevel();
+        f.Ui.Click("StatusBar/CheatsButton");
+        foreach (var key in new[] { "RedKey", "BlueKey", "GreenKey", "MagentaKey", "AquaKey", "OrangeKey" })
+        {
+            f.Ui.Click("Cheats/Window/" + key);
+        }
+
+        var inventory = GameSession.Shared.Inventory;
+        Assert.Equal(["IconRedKey", "IconBlueKey", "IconGreenKey", "IconMagentaKey", "IconAquaKey"], Enumerable.Range(0, 6).Select(inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon()));
+        f.Ui.Click("Cheats/Window/UnlockLevels");
+        Assert.False(Sources.Game.Levels.Levels.IsLocked(3));
+    }
+
+    [Fact]
+    public void GhostNameTag_IsHiddenWithoutAnOpponent()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        f.Host.RunFrames(10);
+        Assert.False(f.Ui.IsShown("GhostNameOverlay/GhostName"));
+    }
+
+    [Fact]
+    public void EveryLevelPanel_IsReachedWithTheArrowsAlone()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { AbsoluteUrl = "http://h/?dev-tools=1" });
+        f.OpenLevel();
+        f.AssertArrowsReachEveryButton(1);
+        f.Ui.Press(Key.Enter);
+        Assert.False(f.Ui.IsShown("StartLevelPopup"));
+
+        f.Ui.Press(Key.Escape);
+        f.AssertArrowsReachEveryButton(4);
+        f.Ui.Click("InGameMenu/Window/Settings");
+        f.AssertArrowsReachEveryButton(4);
+        f.Ui.Click("Settings/Window/Resume");
+        f.Ui.Click("StatusBar/CheatsButton");
+        f.AssertArrowsReachEveryButton(9);
+    }
+
+    [Fact]
+    public void TwoLevelsInARow_ThroughTheScreens_TheHeroSteersInTheSecond()
+    {
+        using var f = new ScreenFixture();
+        var script = Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!;
+        var runner = new LevelRunner(f.Host) { Inputs = InputScript.Parse(script) };
+        runner.Start("Level000");
+        runner.Run(60 * 60);
+        Assert.NotNull(runner.Result);
+        f.Host.Keyboard.ReleaseAll();
+        f.AssertArrowsReachEveryButton(3);
+
+        f.Ui.Click("LevelComplete/Window/Buttons/Next");
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level001" && f.Ui.IsShown("StartLevelPopup"), 600));
+        f.Ui.Press(Key.Enter);
+        var hero = Hero(f);
+        var start = hero.Transform.Position;
+        f.Host.Keyboard.Set(Key.Right, true);
+        f.Host.RunSeconds(1f);
+
+        Assert.True(hero.Transform.Position.X > start.X + 2f, $"the hero stayed at {hero.Transform.Position}");
+    }
+}
