@@ -42,6 +42,9 @@ public static class SoundBank
         Clip("platform_step", 0.25f, t => Sine(Sweep(t, 200, 320, 0.25f)) * Decay(t, 10) * 0.4f),
         Clip("button_click", 0.08f, t => ((Sine(t * 1400) * 0.6f) + (Noise(t, 13) * 0.2f)) * Decay(t, 45) * 0.4f),
         Clip("level_start", 0.9f, t => Chord(t, [392f, 523.25f, 659.25f, 783.99f], 0.1f) * Decay(t, 3.5f) * 0.4f),
+        Clip("goal_check", 0.25f, t => Sine(Sweep(t, 880, 1320, 0.06f)) * Decay(t, 14) * 0.45f),
+        Clip("goal_uncheck", 0.3f, t => Square(Sweep(t, 260, 160, 0.3f)) * Decay(t, 10) * 0.3f),
+        Clip("level_star", 0.8f, t => Chord(t, [783.99f, 1046.5f, 1318.5f, 1568f], 0.06f) * Decay(t, 4) * 0.4f),
     ];
 
     private static AudioClip Clip(string name, float seconds, Func<float, float> wave)

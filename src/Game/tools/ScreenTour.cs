@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -39,6 +39,10 @@ public static class ScreenTour
         if (scene == Levels.StartScene)
         {
             return OpenStartScreen(ui, runner, screen);
+        }
+        if (screen.StartsWith("result", StringComparison.Ordinal))
+        {
+            return WinLevel(ui, scene, multi: screen == "result-multi");
         }
         if (screen == "cheats")
         {
@@ -97,6 +101,42 @@ public static class ScreenTour
             default:
                 return Shown(ui, "StartMenu");
         }
+    }
+
+    /// <summary>
+    /// Wins the level with its input script and waits for the result sequence to end; for the
+    /// multi screen the player then restarts and wins again against the run just kept.
+    /// </summary>
+    private static string? WinLevel(UiDriver ui, string scene, bool multi)
+    {
+        if (Resources.LoadText(Content.GameContent.LevelFolder + scene + ".inputs") is not { } script)
+        {
+            return $"{scene} has no input script to win it with";
+        }
+        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs") };
+        runner.Start(scene);
+        if (runner.LoadError is { } error)
+        {
+            return error;
+        }
+        runner.Run(ScreenFrames);
+        if (multi && !runner.PlayAgain())
+        {
+            return "Restart did not start the level again";
+        }
+        if (multi)
+        {
+            runner.Run(ScreenFrames);
+        }
+        if (runner.ResultScreen is not { } screen)
+        {
+            return "the input script did not win the level";
+        }
+        if (multi && screen is not UI.InGame.MultiLevelCompleteBehaviour)
+        {
+            return "the second run had no ghost to race";
+        }
+        return ui.RunUntil(() => screen.SequenceFinished, ScreenFrames) ? null : "the result sequence did not end";
     }
 
     /// <summary>The hero runs into spikes until no life is left, as a careless player would.</summary>

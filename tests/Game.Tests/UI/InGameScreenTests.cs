@@ -221,9 +221,10 @@ public class InGameScreenTests
         runner.Run(60 * 60);
         Assert.NotNull(runner.Result);
         f.Host.Keyboard.ReleaseAll();
-        f.AssertArrowsReachEveryButton(3);
+        // Offline the upload failed and the runner skipped it: Restart and Next, no Share.
+        f.AssertArrowsReachEveryButton(2);
 
-        f.Ui.Click("LevelComplete/Window/Buttons/Next");
+        f.Ui.Click("LevelComplete/Single/Buttons/Next");
         Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level001" && f.Ui.IsShown("StartLevelPopup"), 600));
         f.Ui.Press(Key.Enter);
         var hero = Hero(f);

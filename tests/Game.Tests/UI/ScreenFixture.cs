@@ -38,6 +38,17 @@ internal sealed class ScreenFixture : IDisposable
         }
     }
 
+    /// <summary>Presses the message box's button <paramref name="caption"/> with the keyboard, as a player picks one of several.</summary>
+    public void PressMessageButton(string caption)
+    {
+        Assert.True(Host.RunUntil(() => Ui.IsShown("MessageBox"), 600), "no message box");
+        var box = Ui.Get("MessageBox").GetComponent<Sources.UI.MessageBoxBehaviour>()!;
+        var button = box.Buttons.Single(b => b.GetComponent<Sources.UI.MessageBoxButtonBehaviour>()!.label.Text == caption);
+        Host.RunFrame();
+        Ui.Ui.Select(button.GetComponent<UiSelectable>());
+        Ui.Press(Key.Enter);
+    }
+
     /// <summary>Starts a level as a link would and runs until its popup shows.</summary>
     public void OpenLevel(string level = "Level000")
     {

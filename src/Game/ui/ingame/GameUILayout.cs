@@ -26,10 +26,12 @@ public static class GameUILayout
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
         ui.inGameMenu = InGameMenu(canvas, ui);
-        ui.levelComplete = LevelComplete(canvas, ui);
+        var levelComplete = LevelCompleteLayout.Build(canvas);
+        ui.levelComplete = levelComplete.SceneObject;
         ui.levelFailed = LevelFailed(canvas, ui);
         ui.cheatsPanel = Cheats(canvas, ui);
         ui.messageBox = MessageBoxLayout.Build(canvas);
+        LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
         // The box comes last so it draws over every panel.
@@ -143,23 +145,6 @@ public static class GameUILayout
         UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 20), _wide, ui.OnClickRestart);
         UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -110), _wide, ui.OnClickSettings);
         UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -240), _wide, ui.OnClickMainMenu);
-        return root.SceneObject;
-    }
-
-    private static SceneObject LevelComplete(Transform canvas, GameUIBehaviour ui)
-    {
-        var (root, layer, window) = Panel(canvas, "LevelComplete", "Level complete!", new Vector2(1240, 640));
-        var flow = root.SceneObject.AddComponent<LevelCompleteFlow>();
-        flow._title = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
-        flow._details = UiBuilder.Label(window, "Details", new Vector2(0, 40), new Vector2(1140, 220), 44);
-        flow._details.Wrap = true;
-        var buttons = UiBuilder.Group(window, "Buttons", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -210), new Vector2(1100, 110)).Transform;
-        var size = new Vector2(320, UiBuilder.ButtonHeight);
-        layer.FirstSelected = UiBuilder.Button(buttons, "Next", "Next level", new Vector2(-350, 0), size, flow.OnClickNext, primary: true);
-        UiBuilder.Button(buttons, "Restart", "Play again", new Vector2(0, 0), size, ui.OnClickRestart);
-        UiBuilder.Button(buttons, "MainMenu", "Main Menu", new Vector2(350, 0), size, ui.OnClickMainMenu);
-        flow._buttons = buttons.SceneObject;
-        layer.Wrap = true;
         return root.SceneObject;
     }
 
