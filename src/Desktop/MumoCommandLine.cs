@@ -56,8 +56,14 @@ internal sealed class MumoCommandLine
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats, result or result-multi of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name, credits or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi or skins of a level",
         HelpName = "SCREEN",
+    };
+
+    private readonly Option<string> _skin = new("--skin")
+    {
+        Description = "The hero's skin: mumo, Tourist, Ghost, Biker or Bandit (default: the stored one)",
+        HelpName = "NAME",
     };
 
     private readonly Option<string> _screenshotDataDir = new("--data-dir")
@@ -173,7 +179,7 @@ internal sealed class MumoCommandLine
 
         var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
         {
-            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _screen, _screenshotDataDir, _screenshotServer, _screenshotProfile, _screenshotGhost, _frameStats,
+            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _screen, _screenshotDataDir, _screenshotServer, _screenshotProfile, _screenshotGhost, _frameStats, _skin,
         };
         screenshot.SetAction(r => ScreenshotCommand.Run(
             new ScreenshotOptions(
@@ -187,7 +193,8 @@ internal sealed class MumoCommandLine
                 r.GetValue(_screenshotProfile),
                 r.GetValue(_screenshotDataDir),
                 r.GetValue(_screenshotGhost),
-                r.GetValue(_frameStats)),
+                r.GetValue(_frameStats),
+                r.GetValue(_skin)),
             Log(r),
             _output,
             _error));

@@ -1,8 +1,10 @@
 using Mumo.Engine;
 using Mumo.Engine.Raylib;
 using Sources.Content;
+using Sources.Game;
 using Sources.Game.Levels;
 using Sources.Tools;
+using Sources.UI.Skins;
 
 namespace Mumo.Desktop;
 
@@ -18,6 +20,7 @@ namespace Mumo.Desktop;
 /// <param name="DataDir">The game's data folder, or null for a temporary one.</param>
 /// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
 /// <param name="FrameStats">Print one JSON line with the frame times and what was drawn.</param>
+/// <param name="Skin">The hero's skin, or null for the stored one.</param>
 internal sealed record ScreenshotOptions(
     string Scene,
     string OutPath,
@@ -29,7 +32,8 @@ internal sealed record ScreenshotOptions(
     AppPlatform Profile = AppPlatform.Desktop,
     string? DataDir = null,
     string? GhostFile = null,
-    bool FrameStats = false);
+    bool FrameStats = false,
+    string? Skin = null);
 
 /// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
 internal static class ScreenshotCommand
@@ -85,6 +89,14 @@ internal static class ScreenshotCommand
             if (screen is not null && ScreenTour.Check(scene, screen) is { } wrongScreen)
             {
                 return Usage(error, "--screen: " + wrongScreen);
+            }
+            if (options.Skin is { } skin)
+            {
+                if (SkinNames.IndexOf(skin) < 0)
+                {
+                    return Usage(error, $"--skin: no skin '{skin}' (skins: {string.Join(", ", SkinNames.Skins.Select(s => s.Id))})");
+                }
+                Settings.Shared.PlayerSkin.Value = skin;
             }
             server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
 

@@ -46,7 +46,7 @@ public sealed class GameWindow : IDisposable
         {
             _fonts = new FontLibrary();
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(_fonts);
+            _ui = new UiRenderer(_fonts, (view, topLeft, size) => _scene.DrawStage(view, topLeft, size, Rl.GetScreenWidth(), Rl.GetScreenHeight()));
         }
         catch
         {

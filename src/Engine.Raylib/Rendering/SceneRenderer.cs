@@ -30,6 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DropShadow> _shadows = [];
     private readonly Dictionary<MeshBatch, BuiltBatch> _batches = [];
     private readonly List<MeshBatch> _seenBatches = [];
+    private readonly HashSet<SceneObject> _staged = [];
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _stageMeshes = [];
     private ViewFrustum _frustum;
     private readonly Camera _defaults = new();
     private readonly DirectionalLight _defaultLight = new();
@@ -83,9 +85,10 @@ internal sealed class SceneRenderer : IDisposable
         _translucent.Clear();
         _shadows.Clear();
         _seenBatches.Clear();
+        CollectStaged(runtime);
         foreach (var o in runtime.Objects)
         {
-            if (!o.ActiveInHierarchy || o.IsDestroyed)
+            if (!o.ActiveInHierarchy || o.IsDestroyed || (_staged.Count > 0 && _staged.Contains(o)))
             {
                 continue;
             }
@@ -139,6 +142,118 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>
+    /// Draws the stage of <paramref name="view"/> into its rectangle (window pixels, top-left
+    /// origin), over what is already there: depth is cleared inside the rectangle only, and the
+    /// world's fog and point lights stay out.
+    /// </summary>
+    public void DrawStage(UiModelView view, Vector2 topLeft, Vector2 size, int width, int height)
+    {
+        if (size.X < 1f || size.Y < 1f)
+        {
+            return;
+        }
+        _stageMeshes.Clear();
+        Matrix4x4.Invert(view.Transform.LocalToWorld, out var toStage);
+        foreach (var renderer in view.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (renderer.IsActiveAndEnabled)
+            {
+                _stageMeshes.Add((renderer, renderer.WorldMatrix * toStage));
+            }
+        }
+        if (_stageMeshes.Count == 0)
+        {
+            return;
+        }
+
+        // The framebuffer may hold more pixels than the window reports (a high-density screen).
+        var density = new Vector2(Rl.GetRenderWidth() / (float)Math.Max(1, width), Rl.GetRenderHeight() / (float)Math.Max(1, height));
+        var x = (int)MathF.Round(topLeft.X * density.X);
+        var y = (int)MathF.Round((height - topLeft.Y - size.Y) * density.Y);
+        var w = (int)MathF.Round(size.X * density.X);
+        var h = (int)MathF.Round(size.Y * density.Y);
+        var rectHeight = view.Rect.Size.Y;
+        var distance = UiModelView.CameraDistance(rectHeight, view.FieldOfView);
+        var eye = new Vector3(0f, 0f, -distance);
+        var viewMatrix = GlView.View(eye, Quaternion.Identity);
+        var projection = GlView.Projection(view.FieldOfView, size.X / size.Y, distance * 0.05f, distance + (rectHeight * 4f));
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        // Only the depth is cleared: the interface drawn so far stays behind the figures.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetMatrixProjection(GlView.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(GlView.ToRaylib(viewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _cullMode = -1;
+        _shader.SetScene(view.LightDirection, _defaultLight, eye, Color.White, float.MaxValue / 4f, float.MaxValue / 2f);
+        _shader.SetPointLights([], 0f, eye);
+
+        _translucent.Clear();
+        foreach (var (renderer, world) in _stageMeshes)
+        {
+            if (renderer.Color.A * renderer.Opacity < OpaqueAlpha)
+            {
+                _translucent.Add((renderer, world, Vector3.DistanceSquared(world.Translation, eye)));
+            }
+            else
+            {
+                DrawMesh(renderer, world, 1f);
+            }
+        }
+        if (_translucent.Count > 0)
+        {
+            _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (renderer, world, _) in _translucent)
+            {
+                DrawMesh(renderer, world, renderer.Color.A * renderer.Opacity);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(GlView.CullModeMirrored);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>The objects on the stages of shown model views, which only their views draw.</summary>
+    private void CollectStaged(Runtime runtime)
+    {
+        _staged.Clear();
+        foreach (var o in runtime.Objects)
+        {
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UiModelView>() is not null)
+            {
+                foreach (var t in o.Transform.Children)
+                {
+                    AddStaged(t);
+                }
+            }
+        }
+    }
+
+    private void AddStaged(Transform t)
+    {
+        _staged.Add(t.SceneObject);
+        foreach (var child in t.Children)
+        {
+            AddStaged(child);
+        }
     }
 
     public unsafe void Dispose()

@@ -21,8 +21,23 @@ public sealed class GhostFade : Component
 
     private MeshRenderer[] _renderers = [];
 
+    /// <summary>Share of the ghost's tint laid over the colours of the skin it wears.</summary>
+    private const float TintShare = 0.45f;
+
     /// <inheritdoc/>
     protected override void OnCreate() => _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>()];
+
+    /// <summary>Lays the ghost's tint and light edge over the figure as it is dressed now.</summary>
+    public void Dress(Color tint, Color edge)
+    {
+        _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => !r.SceneObject.IsDestroyed)];
+        foreach (var r in _renderers)
+        {
+            r.Color = r.Color.Lerp(tint, TintShare);
+            r.RimColor = edge;
+            r.Opacity = Opacity;
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnAfterFrame()

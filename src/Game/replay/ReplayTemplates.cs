@@ -27,13 +27,16 @@ public static class ReplayTemplates
     private static SceneObject GhostHero()
     {
         var root = new SceneObject("MumoReplayView");
-        var parts = HeroModel.Build(root, _ghostTint, GhostFade.Opacity, _ghostEdge);
+        var parts = HeroModel.Build(root);
         HeroModel.AddAnimator(root, parts);
+        var skin = HeroModel.AddSkin(root, parts);
         var anchor = new SceneObject("NameAnchor");
         anchor.Transform.SetParent(root.Transform, keepWorld: false);
         anchor.Transform.LocalPosition = new Vector3(0, NameHeight, 0);
         root.AddComponent<MumoReplayBehaviour>().Wire(anchor.Transform);
-        root.AddComponent<GhostFade>();
+        var fade = root.AddComponent<GhostFade>();
+        // The ghost wears the skin of its run, in its cool tint and light edge.
+        skin.OnApplied += () => fade.Dress(_ghostTint, _ghostEdge);
         return root;
     }
 

@@ -10,10 +10,10 @@ namespace Sources.Tools;
 public static class ScreenTour
 {
     /// <summary>The start scene's screens.</summary>
-    public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
+    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -70,6 +70,10 @@ public static class ScreenTour
                 ui.Press(Key.Escape);
                 ui.Click("InGameMenu/Window/Settings");
                 return Shown(ui, "Settings");
+            case "skins":
+                ui.Press(Key.Escape);
+                ui.Click("InGameMenu/Window/Skins");
+                return Shown(ui, "SkinsPopup");
             case "cheats":
                 ui.Click("StatusBar/CheatsButton");
                 return Shown(ui, "Cheats");
@@ -98,6 +102,9 @@ public static class ScreenTour
             case "credits":
                 ui.Click("StartMenu/Credits");
                 return Shown(ui, "CreditsMenu");
+            case "skins":
+                ui.Click("StartMenu/Skins");
+                return Shown(ui, "SkinsPopup");
             default:
                 return Shown(ui, "StartMenu");
         }

@@ -3,6 +3,7 @@ using Mumo.Engine;
 using Sources.Content;
 using Sources.Entities;
 using Sources.Input;
+using Sources.UI.Skins;
 
 namespace Sources.UI.InGame;
 
@@ -34,10 +35,11 @@ public static class GameUILayout
         LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
+        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume);
         // The box comes last so it draws over every panel.
         ui.messageBox.Transform.SetParent(null);
         ui.messageBox.Transform.SetParent(canvas, keepWorld: false);
-        foreach (var panel in new[] { ui.inGameMenu, ui.levelComplete, ui.levelFailed, ui.cheatsPanel, ui.settingsPanel, ui.startLevelPopup })
+        foreach (var panel in new[] { ui.inGameMenu, ui.levelComplete, ui.levelFailed, ui.cheatsPanel, ui.settingsPanel, ui.startLevelPopup, ui.skinsPopup })
         {
             panel.SetActive(false);
         }
@@ -141,10 +143,11 @@ public static class GameUILayout
         var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 700));
         layer.OnCancel = ui.OnClickResume;
         layer.Wrap = true;
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 150), _wide, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 20), _wide, ui.OnClickRestart);
-        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -110), _wide, ui.OnClickSettings);
-        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -240), _wide, ui.OnClickMainMenu);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 170), _wide, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 55), _wide, ui.OnClickRestart);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(0, -60), _wide, ui.OnClickSkins);
+        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -175), _wide, ui.OnClickSettings);
+        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -290), _wide, ui.OnClickMainMenu);
         return root.SceneObject;
     }
 
@@ -232,23 +235,29 @@ public static class GameUILayout
 
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1200, 640));
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
         layer.OnCancel = ui.OnClickResume;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
-        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1100, 240));
-        var goals = UiBuilder.Label(single.Transform, "Goals", Vector2.Zero, new Vector2(1000, 220), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);
+        var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
         goals.Wrap = true;
         popup.singleUI = single.SceneObject;
-        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1100, 240));
-        popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-300, 0), new Vector2(460, 90), 56, bold: true);
-        var versus = UiBuilder.Label(multi.Transform, "Versus", Vector2.Zero, new Vector2(140, 90), 48, "vs", bold: true);
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        popup.localPlayerSkin = SkinsLayout.Figure(multi.Transform, "PlayerFigure", new Vector2(-330, 40), 280);
+        popup.remotePlayerSkin = SkinsLayout.Figure(multi.Transform, "OpponentFigure", new Vector2(330, 40), 280);
+        popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-330, -140), new Vector2(460, 80), 52, bold: true);
+        var versus = UiBuilder.Label(multi.Transform, "Versus", new Vector2(0, 40), new Vector2(140, 90), 48, "vs", bold: true);
         versus.Color = Palette.Gold;
-        popup.remotePlayerName = UiBuilder.Label(multi.Transform, "RemoteName", new Vector2(300, 0), new Vector2(460, 90), 56, bold: true);
+        popup.remotePlayerName = UiBuilder.Label(multi.Transform, "RemoteName", new Vector2(330, -140), new Vector2(460, 80), 52, bold: true);
         popup.remotePlayerName.Color = Color.FromHex("#BFE6FF");
-        var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -90), new Vector2(1000, 60), 36, "Race the ghost to the chest!");
+        var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -40), new Vector2(300, 60), 30, "Race the ghost!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -200), new Vector2(400, 110), ui.OnClickResume, primary: true);
+        var size = new Vector2(360, 110);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(200, -270), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-200, -270), size, ui.OnClickSkins);
+        layer.Wrap = true;
         return root.SceneObject;
     }
 }
