@@ -94,6 +94,12 @@ public abstract class UiElement : Component
         }
     }
 
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => Runtime.Current.Ui.ShownElements++;
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Runtime.Current.Ui.ShownElements--;
+
     /// <summary>Stretches the element over its whole parent, inset by <paramref name="inset"/> on every side.</summary>
     public void Stretch(float inset = 0f)
     {

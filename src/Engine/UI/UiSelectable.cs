@@ -83,7 +83,11 @@ public abstract class UiSelectable : UiElement, IUiPointerHandler
     protected abstract void Press();
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => _pointersDown.Clear();
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        _pointersDown.Clear();
+    }
 
     internal static Vector2 Step(UiDirection direction) => direction switch
     {

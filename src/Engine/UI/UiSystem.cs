@@ -69,6 +69,9 @@ public sealed class UiSystem
     /// <summary>The object the last pointer down landed on, or null when it hit nothing.</summary>
     public SceneObject? LastPointerTarget { get; private set; }
 
+    /// <summary>How many interface elements are shown; with none, a frame skips the interface.</summary>
+    internal int ShownElements { get; set; }
+
     /// <summary>Makes <paramref name="selectable"/> the selection (null clears it).</summary>
     public void Select(UiSelectable? selectable) => Selected = selectable;
 
@@ -76,11 +79,12 @@ public sealed class UiSystem
     public static void CollectDrawOrder(Runtime runtime, List<UiElement> into)
     {
         into.Clear();
-        foreach (var o in runtime.ObjectList)
+        var objects = runtime.ObjectList;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (o.Transform.Parent is null)
+            if (objects[i].Transform.Parent is null)
             {
-                Collect(o.Transform, into);
+                Collect(objects[i].Transform, into);
             }
         }
     }
@@ -96,6 +100,12 @@ public sealed class UiSystem
     internal void Update(Runtime runtime, float realDeltaTime)
     {
         var devices = runtime.Devices;
+        if (ShownElements == 0 && TopLayer is null)
+        {
+            devices.PointerEvents.Clear();
+            devices.TypedText.Clear();
+            return;
+        }
         Refresh(runtime);
         ReleaseLostPointers();
         foreach (var e in devices.PointerEvents)
@@ -120,6 +130,7 @@ public sealed class UiSystem
         EnsureSelection();
     }
 
+    // Index loops: the lists are read-only interfaces, and a foreach over one allocates every frame.
     private static void Collect(Transform t, List<UiElement> into)
     {
         var o = t.SceneObject;
@@ -127,16 +138,18 @@ public sealed class UiSystem
         {
             return;
         }
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is UiElement { IsActiveAndEnabled: true } element)
+            if (components[i] is UiElement { IsActiveAndEnabled: true } element)
             {
                 into.Add(element);
             }
         }
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, into);
+            Collect(children[i], into);
         }
     }
 
@@ -144,11 +157,12 @@ public sealed class UiSystem
     {
         CollectDrawOrder(runtime, _drawOrder);
         _layers.Clear();
-        foreach (var o in runtime.ObjectList)
+        var objects = runtime.ObjectList;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (o.Transform.Parent is null)
+            if (objects[i].Transform.Parent is null)
             {
-                CollectLayers(o.Transform);
+                CollectLayers(objects[i].Transform);
             }
         }
         var top = _layers.Count > 0 ? _layers[^1] : null;
@@ -180,13 +194,18 @@ public sealed class UiSystem
         {
             return;
         }
-        if (o.GetComponent<UiLayer>() is { IsActiveAndEnabled: true } layer)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            _layers.Add(layer);
+            if (components[i] is UiLayer { IsActiveAndEnabled: true } layer)
+            {
+                _layers.Add(layer);
+            }
         }
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectLayers(child);
+            CollectLayers(children[i]);
         }
     }
 
@@ -223,7 +242,20 @@ public sealed class UiSystem
         {
             return;
         }
-        Selected = TopLayer?.FirstSelected is { IsUsable: true } first && InScope(first) ? first : Candidates().FirstOrDefault();
+        Selected = TopLayer?.FirstSelected is { IsUsable: true } first && InScope(first) ? first : FirstCandidate();
+    }
+
+    /// <summary>The first navigable selectable in drawing order (a loop: it runs every frame of play, when nothing is selectable).</summary>
+    private UiSelectable? FirstCandidate()
+    {
+        foreach (var e in _drawOrder)
+        {
+            if (e is UiSelectable { IsUsable: true, Navigable: true } s && InScope(s))
+            {
+                return s;
+            }
+        }
+        return null;
     }
 
     private void OnPointer(PointerEvent e)
@@ -321,9 +353,10 @@ public sealed class UiSystem
 
     private static bool HasHandler(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is IUiPointerHandler)
+            if (components[i] is IUiPointerHandler)
             {
                 return true;
             }

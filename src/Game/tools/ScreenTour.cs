@@ -126,14 +126,14 @@ public static class ScreenTour
         {
             return error;
         }
-        runner.Run(ScreenFrames);
+        runner.Run(ScreenFrames * 2);
         if (multi && !runner.PlayAgain())
         {
             return "Restart did not start the level again";
         }
         if (multi)
         {
-            runner.Run(ScreenFrames);
+            runner.Run(ScreenFrames * 2);
         }
         if (runner.ResultScreen is not { } screen)
         {

@@ -5,6 +5,7 @@ using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Input;
+using Sources.Server;
 using Sources.Tools;
 using Sources.UI.InGame;
 
@@ -221,10 +222,13 @@ public class InGameScreenTests
         runner.Run(60 * 60);
         Assert.NotNull(runner.Result);
         f.Host.Keyboard.ReleaseAll();
+        f.Host.RunFrame();
+        Assert.Equal("Next", f.Ui.SelectedName);
         // Offline the upload failed and the runner skipped it: Restart and Next, no Share.
         f.AssertArrowsReachEveryButton(2);
 
-        f.Ui.Click("LevelComplete/Single/Buttons/Next");
+        f.Ui.Select("LevelComplete/Single/Buttons/Next");
+        f.Ui.Press(Key.Enter);
         Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level001" && f.Ui.IsShown("StartLevelPopup"), 600));
         f.Ui.Press(Key.Enter);
         var hero = Hero(f);
@@ -233,5 +237,119 @@ public class InGameScreenTests
         f.Host.RunSeconds(1f);
 
         Assert.True(hero.Transform.Position.X > start.X + 2f, $"the hero stayed at {hero.Transform.Position}");
+    }
+}
+
+public class GhostNameTagTests
+{
+    private static Sources.Replay.Data.ReplayData Record()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        var script = Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!;
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script), PlayerName = "Ghosty" };
+        runner.Start("Level000");
+        runner.Run(60 * 4);
+        return runner.RecordedReplay()!;
+    }
+
+    [Fact]
+    public void Tag_FloatsOverTheGhost_InsideTheScreen_NeverOverTheHero()
+    {
+        var ghost = Record();
+        using var f = new ScreenFixture();
+        var runner = new LevelRunner(f.Host) { Ghost = ghost };
+        runner.Open("Level000");
+        Assert.Equal("Ghosty", f.Ui.Text("StartLevelPopup/Window/Multi/RemoteName"));
+        f.Ui.Click("StartLevelPopup/Window/Play");
+
+        var tag = f.Ui.Get("GhostNameOverlay/GhostName").GetComponent<UiElement>()!;
+        var checkedFrames = 0;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            f.Host.RunFrame();
+            if (!tag.SceneObject.ActiveInHierarchy || tag.Opacity <= 0f || CameraBehaviour.Shared?.Target is not MumoBehaviour { IsDead: false } hero)
+            {
+                continue;
+            }
+            var camera = Mumo.Engine.Camera.Main!;
+            var rect = tag.Rect;
+            var canvas = UiCanvas.Rect;
+            Assert.True(rect.Min.X >= canvas.Min.X && rect.Max.X <= canvas.Max.X && rect.Min.Y >= canvas.Min.Y && rect.Max.Y <= canvas.Max.Y, $"frame {frame}: tag {rect} leaves the screen");
+            UiCanvas.WorldToCanvas(camera, hero.Transform.Position, out var feet);
+            UiCanvas.WorldToCanvas(camera, hero.Transform.Position + new Vector3(0, 2f, 0), out var head);
+            var heroRect = new UiRect(new Vector2(feet.X - 20, feet.Y), new Vector2(feet.X + 20, head.Y));
+            Assert.False(rect.Overlaps(heroRect), $"frame {frame}: tag {rect} covers the hero {heroRect}");
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > 100, $"the tag showed in only {checkedFrames} frames");
+        Assert.Equal("Ghosty", f.Ui.Text("GhostNameOverlay/GhostName/Name"));
+    }
+}
+
+public class GamepadMenuTests
+{
+    [Fact]
+    public void PadAlone_PlaysThePopup_OpensTheMenu_MovesAndGoesBack()
+    {
+        using var f = new ScreenFixture();
+        var pad = new GamepadDevice("pad");
+        f.Host.Runtime.Devices.Gamepad = pad;
+        f.OpenLevel();
+        void Tap(Action<bool> button)
+        {
+            button(true);
+            f.Host.RunFrame();
+            button(false);
+            f.Host.RunFrame();
+        }
+
+        Tap(v => pad.ButtonSouth = v);
+        Assert.False(f.Ui.IsShown("StartLevelPopup"));
+        Assert.False(InputController.Instance.GetJumpPressed());
+        Tap(v => pad.ButtonStart = v);
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        Tap(v => pad.DpadDown = v);
+        Tap(v => pad.DpadDown = v);
+        Assert.Equal("Settings", f.Ui.SelectedName);
+        Tap(v => pad.ButtonSouth = v);
+        Assert.True(f.Ui.IsShown("Settings"));
+        Tap(v => pad.ButtonEast = v);
+        Assert.False(f.Ui.IsShown("Settings"));
+        Assert.False(Settings.Shared.Paused.IsLocked);
+    }
+
+    [Fact]
+    public void Notification_ShowsForAWhile_ThenGoes()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        GameSession.Shared.Events.TriggerNotify("Checkpoint!");
+        f.Host.RunFrames(30);
+        var label = f.Ui.Get("StatusBar/Notification").GetComponent<UiText>()!;
+        Assert.Equal("Checkpoint!", label.Text);
+        Assert.True(label.Opacity > 0.9f);
+        f.Host.RunSeconds(2.5f);
+        Assert.Equal(0f, label.Opacity);
+    }
+}
+
+public class StartLevelPopupTests
+{
+    [Theory]
+    [InlineData("Level005", false)]
+    [InlineData("Level006", true)]
+    public void ClosingThePopup_AsksForARating_FromTheSeventhLevelOn(string level, bool asks)
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        // A level scene of just its interface: the level's index is what counts.
+        Scenes.Register(level, () => Resources.LoadTemplate("UI/GameUI")!.Instantiate());
+        Scenes.Load(level);
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("StartLevelPopup"), 600));
+        var asked = false;
+        f.Ui.Get("StartLevelPopup").GetComponent<StartLevelPopup>()!.OnRatingWanted += () => asked = true;
+
+        f.Ui.Click("StartLevelPopup/Window/Play");
+        Assert.Equal(asks, asked);
     }
 }

@@ -74,15 +74,6 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
 
     public void OnClickRestart() => Levels.Restart();
 
-    /// <summary>Back with no panel open opens the in-game menu, unless the level is over.</summary>
-    internal void OnBack()
-    {
-        if (!levelComplete.ActiveSelf && !levelFailed.ActiveSelf)
-        {
-            OnClickMenu();
-        }
-    }
-
     /// <inheritdoc/>
     protected override void OnActivate()
     {

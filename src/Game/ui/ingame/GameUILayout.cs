@@ -22,7 +22,8 @@ public static class GameUILayout
         var root = new SceneObject("GameUI");
         root.AddComponent<GameInputBehaviour>();
         var ui = root.AddComponent<GameUIBehaviour>();
-        root.AddComponent<UiLayer>().OnCancel = ui.OnBack;
+        // Back with no panel open (a panel's own layer takes it while it is open) opens the in-game menu.
+        root.AddComponent<UiLayer>().OnCancel = ui.OnClickMenu;
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
@@ -145,8 +146,8 @@ public static class GameUILayout
         layer.Wrap = true;
         layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 170), _wide, ui.OnClickResume, primary: true);
         UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 55), _wide, ui.OnClickRestart);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(0, -60), _wide, ui.OnClickSkins);
-        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -175), _wide, ui.OnClickSettings);
+        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -60), _wide, ui.OnClickSettings);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(0, -175), _wide, ui.OnClickSkins);
         UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -290), _wide, ui.OnClickMainMenu);
         return root.SceneObject;
     }

@@ -75,7 +75,15 @@ public sealed class GhostNameOverlayBehaviour : Component
         _transform.SizeDelta = _transform.SizeDelta with { X = MathF.Max(140f, (name.Length * CharWidth) + 56f) };
     }
 
-    private void OnShowChanged(bool shown) => _transform.SceneObject.SetActive(shown);
+    private void OnShowChanged(bool shown)
+    {
+        // The ghost says so every frame; shown anew, the tag waits unseen for its first placing.
+        if (shown && !_transform.SceneObject.ActiveSelf)
+        {
+            _transform.Opacity = 0f;
+        }
+        _transform.SceneObject.SetActive(shown);
+    }
 
     /// <summary>The tag's rectangle with its bottom middle at <paramref name="at"/>.</summary>
     private static UiRect TagRect(Vector2 at, Vector2 size) => new(at - new Vector2(size.X / 2f, 0f), at + new Vector2(size.X / 2f, size.Y));

@@ -63,9 +63,6 @@ public sealed class LevelButtonBehaviour : ButtonClickBehaviour
     /// <summary>The scene's message box.</summary>
     public MessageBoxBehaviour messageBox = null!;
 
-    /// <summary>The level this button starts.</summary>
-    public int LevelIndex => _levelIndex;
-
     /// <summary>Prepares one grid button for the level at <paramref name="levelIndex"/>.</summary>
     public static void Init(SceneObject button, Vector2 pos, int levelIndex)
     {

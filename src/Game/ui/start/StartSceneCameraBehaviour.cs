@@ -16,9 +16,6 @@ public sealed class StartSceneCameraBehaviour : BaseBehaviour
     private float _horzAngle;
     private float _distAngle;
 
-    /// <summary>The last position set.</summary>
-    public Vector3 Position => _pos;
-
     /// <inheritdoc/>
     protected override void OnFrame()
     {
