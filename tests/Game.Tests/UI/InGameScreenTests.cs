@@ -353,3 +353,45 @@ public class StartLevelPopupTests
         Assert.Equal(asks, asked);
     }
 }
+
+public class RatingPromptTests
+{
+    /// <summary>Starts a run of the game on <paramref name="prefs"/> and opens the seventh level's start, then presses Play.</summary>
+    private static ScreenFixture PlaySeventhLevel(PrefsStore prefs, ScreenFixture? running = null)
+    {
+        var f = running ?? new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone }, prefs: prefs);
+        // A level scene of just its interface: the level's index is what counts.
+        Scenes.Register("Level006", () => Resources.LoadTemplate("UI/GameUI")!.Instantiate());
+        Scenes.Load("Level006");
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level006" && f.Ui.IsShown("StartLevelPopup"), 600));
+        f.Ui.Click("StartLevelPopup/Window/Play");
+        return f;
+    }
+
+    private static bool Asked(ScreenFixture f) => f.Ui.IsShown("MessageBox") && f.Ui.Text("MessageBox/Window/Caption") == "Do you like the game?";
+
+    [Theory]
+    [InlineData("Later", true, false)]
+    [InlineData("Rate", false, true)]
+    [InlineData("Never", false, false)]
+    public void Answer_LaterSilencesThisRunOnly_RateAndNeverForGood(string answer, bool asksAfterRestart, bool opensStore)
+    {
+        var prefs = new PrefsStore();
+        using (var f = PlaySeventhLevel(prefs))
+        {
+            Assert.True(Asked(f));
+            Assert.Equal("If you like to play the game please rate it.", f.Ui.Text("MessageBox/Window/Message"));
+            Assert.True(Settings.Shared.Paused.IsLocked);
+            f.Ui.Press(Key.Escape);
+            Assert.True(Asked(f));
+            f.PressMessageButton(answer);
+            Assert.False(f.Ui.IsShown("MessageBox"));
+            Assert.Equal(opensStore, f.Host.App.OpenedUrls.Contains(Sources.Platform.IPlatform.Shared.GetGameStoreDownloadUrl()));
+
+            PlaySeventhLevel(prefs, f);
+            Assert.False(Asked(f));
+        }
+        using var restarted = PlaySeventhLevel(prefs);
+        Assert.Equal(asksAfterRestart, Asked(restarted));
+    }
+}

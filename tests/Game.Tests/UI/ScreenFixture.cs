@@ -7,9 +7,9 @@ namespace Mumo.Game.Tests.UI;
 /// <summary>A headless game with its interface driver, offline, with a stored player name unless told otherwise.</summary>
 internal sealed class ScreenFixture : IDisposable
 {
-    public ScreenFixture(HeadlessAppHost? app = null, string? playerName = "Ann")
+    public ScreenFixture(HeadlessAppHost? app = null, string? playerName = "Ann", PrefsStore? prefs = null)
     {
-        Host = TestGame.Start(app);
+        Host = TestGame.Start(app, prefs);
         ServerSettings.Shared.BaseUrl = null;
         if (playerName is not null)
         {

@@ -37,6 +37,9 @@ public static class GameUILayout
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
         ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume);
+        var rating = root.AddComponent<RatingPopupBehaviour>();
+        rating.messageBox = ui.messageBox;
+        ui.startLevelPopup.GetComponent<StartLevelPopup>()!.OnRatingWanted += rating.QueryUserRating;
         // The box comes last so it draws over every panel.
         ui.messageBox.Transform.SetParent(null);
         ui.messageBox.Transform.SetParent(canvas, keepWorld: false);
