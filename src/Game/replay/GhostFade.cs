@@ -33,8 +33,12 @@ public sealed class GhostFade : Component
         _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => !r.SceneObject.IsDestroyed)];
         foreach (var r in _renderers)
         {
-            r.Color = r.Color.Lerp(tint, TintShare);
-            r.RimColor = edge;
+            // Parts dressed before (the eyes) keep their tint; only the skin's new parts take it.
+            if (r.RimColor is null)
+            {
+                r.Color = r.Color.Lerp(tint, TintShare);
+                r.RimColor = edge;
+            }
             r.Opacity = Opacity;
         }
     }
