@@ -67,7 +67,7 @@ internal sealed class SceneRenderer : IDisposable
         var light = DirectionalLight.Main;
         var lightDirection = light?.Transform.Forward ?? Vector3.Transform(Vector3.UnitZ, Angles.ToQuaternion(_defaultLightEuler));
         var lightSettings = light ?? _defaultLight;
-        _shader.SetScene(lightDirection, lightSettings, eye, sky.SkyHorizon, camera.FogStart, camera.FogEnd);
+        _shader.SetScene(lightDirection, lightSettings, camera, height);
         _shader.SetPointLights(PointLight.All, lightSettings.PointLights, eye);
         _frustum = new ViewFrustum(view * projection);
 
