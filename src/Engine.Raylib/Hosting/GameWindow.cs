@@ -30,15 +30,22 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException($"Can't open a window: {reason} (run it on a desktop, or under xvfb-run).");
         }
         RaylibLog.Install();
+        Multisampled = MultisamplingChoice.Wanted(multisampling, MultisamplingChoice.LikelySoftwareHere());
         var flags = resizable ? ConfigFlags.ResizableWindow : 0;
-        Open(flags, width, height, title);
-        Renderer = MultisamplingChoice.CurrentRenderer();
-        Multisampled = MultisamplingChoice.Wanted(multisampling, Renderer);
         if (Multisampled)
         {
-            // Multisampling is chosen when the window opens, and the renderer is only known once it is open.
-            Rl.CloseWindow();
-            Open(flags | ConfigFlags.Msaa4xHint, width, height, title);
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("Can't open a window: the window system did not start.");
+        }
+        Renderer = MultisamplingChoice.CurrentRenderer();
+        if (Multisampled && multisampling == Multisampling.Auto && MultisamplingChoice.IsSoftware(Renderer))
+        {
+            EngineLog.Warning($"4x multisampling is on, but {Renderer} draws in software; set the preference {MultisamplingChoice.PrefKey} to 0 for faster frames.");
         }
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -148,16 +155,6 @@ public sealed class GameWindow : IDisposable
         _ui.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();
-    }
-
-    private static void Open(ConfigFlags flags, int width, int height, string title)
-    {
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady())
-        {
-            throw new InvalidOperationException("Can't open a window: the window system did not start.");
-        }
     }
 
     private void RequestClose(PosixSignalContext context)

@@ -15,7 +15,11 @@ public enum Multisampling
     Off,
 }
 
-/// <summary>Tells the renderer in use and whether multisampling should be on for it.</summary>
+/// <summary>
+/// Whether multisampling should be on. It must be chosen before the window opens (raylib does
+/// not survive opening a second one), when the renderer is not known yet, so the machine's signs
+/// of drawing in software are read first; the renderer's own name is checked once it is open.
+/// </summary>
 public static class MultisamplingChoice
 {
     /// <summary>The preference key that holds the player's choice: 1 on, 0 off, absent for automatic.</summary>
@@ -33,13 +37,38 @@ public static class MultisamplingChoice
     public static bool IsSoftware(string? renderer) =>
         renderer is not null && _softwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Whether to draw with multisampling on <paramref name="renderer"/> (null when it is not known).</summary>
-    public static bool Wanted(Multisampling setting, string? renderer) => setting switch
+    /// <summary>
+    /// Whether OpenGL will draw in software here: Mesa told to (<c>LIBGL_ALWAYS_SOFTWARE</c>,
+    /// <c>GALLIUM_DRIVER</c>), or a Linux machine without a GPU device node.
+    /// </summary>
+    public static bool LikelySoftware(Func<string, string?> environment, bool hasGpuDevice)
+    {
+        var forced = environment("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true" or "yes")
+        {
+            return true;
+        }
+        if (IsSoftware(environment("GALLIUM_DRIVER")))
+        {
+            return true;
+        }
+        return !hasGpuDevice;
+    }
+
+    /// <summary>Whether to draw with multisampling for <paramref name="setting"/> on this machine.</summary>
+    public static bool Wanted(Multisampling setting, bool likelySoftware) => setting switch
     {
         Multisampling.On => true,
         Multisampling.Off => false,
-        _ => !IsSoftware(renderer),
+        _ => !likelySoftware,
     };
+
+    /// <summary>The guess for this machine: Linux needs a render node under /dev/dri; elsewhere a GPU is taken for granted.</summary>
+    internal static bool LikelySoftwareHere()
+    {
+        var gpu = !OperatingSystem.IsLinux() || (Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any());
+        return LikelySoftware(Environment.GetEnvironmentVariable, gpu);
+    }
 
     /// <summary>OpenGL's name for the renderer of the current context, or null when it can't be asked.</summary>
     internal static unsafe string? CurrentRenderer()

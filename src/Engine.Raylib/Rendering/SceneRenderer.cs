@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<MeshBatch, BuiltBatch> _batches = [];
     private readonly List<MeshBatch> _seenBatches = [];
     private readonly HashSet<SceneObject> _staged = [];
+    private Camera? _stageCamera;
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _stageMeshes = [];
     private ViewFrustum _frustum;
     private readonly Camera _defaults = new();
@@ -69,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
         var light = DirectionalLight.Main;
         var lightDirection = light?.Transform.Forward ?? Vector3.Transform(Vector3.UnitZ, Angles.ToQuaternion(_defaultLightEuler));
         var lightSettings = light ?? _defaultLight;
-        _shader.SetScene(lightDirection, lightSettings, eye, sky.SkyHorizon, camera.FogStart, camera.FogEnd);
+        _shader.SetScene(lightDirection, lightSettings, camera, height);
         _shader.SetPointLights(PointLight.All, lightSettings.PointLights, eye);
         _frustum = new ViewFrustum(view * projection);
 
@@ -196,7 +197,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _cullMode = -1;
-        _shader.SetScene(view.LightDirection, _defaultLight, eye, Color.White, float.MaxValue / 4f, float.MaxValue / 2f);
+        // A camera of the stage's own, never part of the scene: no fog reaches the figures.
+        _stageCamera ??= new SceneObject("StageCamera").AddComponent<Camera>();
+        _stageCamera.FogStart = float.MaxValue / 4f;
+        _stageCamera.FogEnd = float.MaxValue / 2f;
+        _stageCamera.Transform.Position = eye;
+        _shader.SetScene(view.LightDirection, _defaultLight, _stageCamera, height);
         _shader.SetPointLights([], 0f, eye);
 
         _translucent.Clear();

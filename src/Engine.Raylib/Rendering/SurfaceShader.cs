@@ -30,10 +30,10 @@ internal sealed class SurfaceShader : IDisposable
     private const float TopLip = 0.3f;
 
     /// <summary>How far from a neighbouring box its shade reaches, in world units.</summary>
-    private const float OcclusionReach = 1.6f;
+    private const float OcclusionReach = 2f;
 
     /// <summary>Brightness left right where two boxes meet.</summary>
-    private const float OcclusionDarkest = 0.55f;
+    private const float OcclusionDarkest = 0.45f;
 
     /// <summary>Most neighbouring boxes that shade one mesh.</summary>
     public const int MaxOccluders = 4;
@@ -101,6 +101,8 @@ internal sealed class SurfaceShader : IDisposable
         uniform float pointRange[8];
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
+        uniform vec3 skyTop;
+        uniform float screenHeight;
         uniform vec2 fogRange;
         uniform float rimStrength;
         uniform float rimFalloff;
@@ -245,7 +247,9 @@ internal sealed class SurfaceShader : IDisposable
             {
                 fog = clamp((distance(worldPosition, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             }
-            finalColor = vec4(mix(color, fogColor, fog), alpha);
+            // Far things fade into the very sky behind them: the gradient from the horizon colour at the bottom of the screen to the top.
+            vec3 behind = mix(fogColor, skyTop, clamp(gl_FragCoord.y / max(screenHeight, 1.0), 0.0, 1.0));
+            finalColor = vec4(mix(color, behind, fog), alpha);
         }
         """;
 
@@ -275,6 +279,8 @@ internal sealed class SurfaceShader : IDisposable
     private readonly int _ambient;
     private readonly int _cameraPosition;
     private readonly int _fogColor;
+    private readonly int _skyTop;
+    private readonly int _screenHeight;
     private readonly int _fogRange;
 
     public SurfaceShader()
@@ -305,6 +311,8 @@ internal sealed class SurfaceShader : IDisposable
         _ambient = Location("ambient");
         _cameraPosition = Location("cameraPosition");
         _fogColor = Location("fogColor");
+        _skyTop = Location("skyTop");
+        _screenHeight = Location("screenHeight");
         _fogRange = Location("fogRange");
         Set(Location("rimStrength"), RimStrength);
         Set(Location("rimFalloff"), RimFalloff);
@@ -318,16 +326,19 @@ internal sealed class SurfaceShader : IDisposable
     public Shader Shader { get; }
 
     /// <summary>Sets what is the same for every mesh of a frame.</summary>
-    public void SetScene(Vector3 lightDirection, DirectionalLight light, Vector3 cameraPosition, Color fogColor, float fogStart, float fogEnd)
+    public void SetScene(Vector3 lightDirection, DirectionalLight light, Camera camera, int screenHeight)
     {
+        var cameraPosition = camera.Transform.Position;
         Set(_lightDirection, Vector3.Normalize(lightDirection));
         Set(_lightColor, Rgb(light.Color));
         Set(_ambient, Math.Clamp(light.Ambient, 0f, 1f));
         Set(_fillColor, Rgb(light.FillColor));
         Set(_fillStrength, Math.Clamp(light.FillStrength, 0f, 1f));
         Set(_cameraPosition, cameraPosition);
-        Set(_fogColor, Rgb(fogColor));
-        Set(_fogRange, new Vector2(fogStart, fogEnd));
+        Set(_fogColor, Rgb(camera.SkyHorizon));
+        Set(_skyTop, Rgb(camera.SkyTop));
+        Set(_screenHeight, (float)screenHeight);
+        Set(_fogRange, new Vector2(camera.FogStart, camera.FogEnd));
     }
 
     /// <summary>Sets the point lights of the frame: the ones nearest the camera, scaled by the scene's strength.</summary>

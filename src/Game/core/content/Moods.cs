@@ -26,9 +26,9 @@ public sealed record MoodLook(Vector3 SunAngles, Color Sun, float Ambient, Color
 {
     public static MoodLook Of(Mood mood) => mood switch
     {
-        Mood.Morning => new(new Vector3(38, 45, 0), Color.FromHex("#FFE6C2"), 0.4f, Color.FromHex("#C4DCFF"), 0.32f, 0f, Color.FromHex("#A4D3F2"), Color.FromHex("#FFE7CF"), null),
+        Mood.Morning => new(new Vector3(30, 50, 0), Color.FromHex("#FFD9A8"), 0.4f, Color.FromHex("#B9CCF5"), 0.34f, 0f, Color.FromHex("#A9C6EC"), Color.FromHex("#FFD6B8"), null),
         Mood.Sunset => new(new Vector3(24, -35, 0), Color.FromHex("#FFB37A"), 0.36f, Color.FromHex("#A9A2F0"), 0.36f, 0.35f, Color.FromHex("#5E6DB3"), Color.FromHex("#FFB987"), Color.FromHex("#FFD79A")),
-        Mood.Night => new(new Vector3(55, -25, 0), Color.FromHex("#9DB4E6"), 0.26f, Color.FromHex("#6F86C8"), 0.45f, 1f, Color.FromHex("#0F1A3A"), Color.FromHex("#33467A"), Color.FromHex("#F4F1DC")),
+        Mood.Night => new(new Vector3(55, -25, 0), Color.FromHex("#7C92C8"), 0.22f, Color.FromHex("#5E74B8"), 0.4f, 1.1f, Color.FromHex("#0B1430"), Color.FromHex("#2B3B6A"), Color.FromHex("#F4F1DC")),
         _ => new(new Vector3(50, 20, 0), Color.FromHex("#FFF4E0"), 0.35f, Color.FromHex("#CFE6FF"), 0.3f, 0f, Color.FromHex("#8EC9F5"), Color.FromHex("#FDEBD0"), null),
     };
 }

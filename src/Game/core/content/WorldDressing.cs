@@ -41,7 +41,7 @@ public sealed class WorldDressing : Component
     private const float ObjectClearance = 2.2f;
 
     /// <summary>How far a block's shade reaches onto its neighbours; matches the renderer's, units.</summary>
-    private const float ShadeReach = 1.6f;
+    private const float ShadeReach = 2f;
 
     /// <summary>Distance along a run between one row of islands and the next, units.</summary>
     private const float IslandSpacing = 60f;

@@ -74,7 +74,7 @@ public static class SkinTemplates
     {
         var o = new SceneObject("Helmet");
         Parts.Shape(o, MeshShape.Sphere, new Vector3(2.25f, 1.35f, 2.15f), new Vector3(0, -0.25f, 0), Color.FromHex("#D6332F"));
-        Parts.Shape(o, MeshShape.Box, new Vector3(1.5f, 0.3f, 0.3f), new Vector3(0, -0.3f, 0.92f), Color.FromHex("#22262D"));
+        Parts.Shape(o, MeshShape.Sphere, new Vector3(1.6f, 0.36f, 0.5f), new Vector3(0, -0.3f, 0.8f), Color.FromHex("#22262D"));
         Parts.Shape(o, MeshShape.Sphere, new Vector3(0.4f, 1.39f, 2.19f), new Vector3(0, -0.25f, 0), Color.White);
         return o;
     }
