@@ -144,14 +144,14 @@ public static class GameUILayout
 
     private static SceneObject InGameMenu(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 700));
+        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 900));
         layer.OnCancel = ui.OnClickResume;
         layer.Wrap = true;
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 170), _wide, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 55), _wide, ui.OnClickRestart);
-        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -60), _wide, ui.OnClickSettings);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(0, -175), _wide, ui.OnClickSkins);
-        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -290), _wide, ui.OnClickMainMenu);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 140), _wide, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 20), _wide, ui.OnClickRestart);
+        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -100), _wide, ui.OnClickSettings);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(0, -220), _wide, ui.OnClickSkins);
+        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -340), _wide, ui.OnClickMainMenu);
         return root.SceneObject;
     }
 

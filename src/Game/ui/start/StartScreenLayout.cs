@@ -40,14 +40,14 @@ public static class StartScreenLayout
         title.FontSize = 124;
         title.Color = Palette.Gold;
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 580 : 450), new Vector2(0, desktop ? -150 : -85));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(0, desktop ? -165 : -95));
         panel.Color = Palette.Navy.WithAlpha(0.75f);
-        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 50), _menuButton, start.OnClickPlay, primary: true);
+        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 60), _menuButton, start.OnClickPlay, primary: true);
         UiBuilder.Button(menu.Transform, "Skins", "Skins", new Vector2(0, -80), _menuButton, start.OnClickSkins);
-        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -210), _menuButton, start.OnClickCredits);
+        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -220), _menuButton, start.OnClickCredits);
         if (desktop)
         {
-            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -340), _menuButton, start.OnClickQuit);
+            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -360), _menuButton, start.OnClickQuit);
         }
         layer.Wrap = true;
         return menu.SceneObject;
