@@ -1,4 +1,5 @@
 using Sources.Content;
+using Sources.Game;
 using Sources.Tools;
 
 namespace Mumo.Game.Tests.Content;
@@ -33,17 +34,34 @@ public class LevelContentTests
     [MemberData(nameof(Levels))]
     public void InputScript_FinishesTheLevelWithItsStar(string scene)
     {
+        var report = Play(scene, scene + ".inputs");
+
+        Assert.Equal(0, report.Deaths);
+        Assert.Equal(report.TotalDiamonds, report.Diamonds);
+    }
+
+    /// <summary>A run that dies on the way and still reaches the chest: the checkpoints sit where a player needs them.</summary>
+    [Theory]
+    [InlineData("Level003")]
+    public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
+    {
+        var report = Play(scene, scene + ".death.inputs");
+
+        Assert.InRange(report.Deaths, 1, GameSession.NumLives - 1);
+    }
+
+    private static PlayReport Play(string scene, string scriptName)
+    {
         using var host = TestGame.Start();
-        var script = Resources.LoadText(GameContent.LevelFolder + scene + ".inputs");
-        Assert.True(script is not null, $"{scene} has no input script beside it");
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script, scene + ".inputs") };
+        var script = Resources.LoadText(GameContent.LevelFolder + scriptName);
+        Assert.True(script is not null, $"{scene} has no {scriptName} beside it");
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script, scriptName) };
         Assert.True(runner.Start(scene));
         runner.Run(60 * 180);
 
         var report = runner.Report();
-        Assert.True(report.Completed, $"not completed: {report.ToJson()}");
-        Assert.Equal(0, report.Deaths);
-        Assert.Equal(report.TotalDiamonds, report.Diamonds);
+        Assert.True(report.Completed, $"{scriptName} did not finish {scene}: {report.ToJson()}");
         Assert.Empty(host.Runtime.Errors);
+        return report;
     }
 }
