@@ -43,6 +43,7 @@ public class LevelContentTests
     /// <summary>A run that dies on the way and still reaches the chest: the checkpoints sit where a player needs them.</summary>
     [Theory]
     [InlineData("Level003")]
+    [InlineData("Level004")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
