@@ -44,6 +44,7 @@ public class LevelContentTests
     [Theory]
     [InlineData("Level003")]
     [InlineData("Level004")]
+    [InlineData("Level005")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
