@@ -45,6 +45,7 @@ public class LevelContentTests
     [InlineData("Level003")]
     [InlineData("Level004")]
     [InlineData("Level005")]
+    [InlineData("Level006")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
