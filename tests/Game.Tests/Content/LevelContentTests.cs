@@ -46,6 +46,7 @@ public class LevelContentTests
     [InlineData("Level004")]
     [InlineData("Level005")]
     [InlineData("Level006")]
+    [InlineData("Level007")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
