@@ -47,6 +47,7 @@ public class LevelContentTests
     [InlineData("Level005")]
     [InlineData("Level006")]
     [InlineData("Level007")]
+    [InlineData("Level008")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
