@@ -48,6 +48,7 @@ public class LevelContentTests
     [InlineData("Level006")]
     [InlineData("Level007")]
     [InlineData("Level008")]
+    [InlineData("Level009")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
