@@ -49,6 +49,7 @@ public class LevelContentTests
     [InlineData("Level007")]
     [InlineData("Level008")]
     [InlineData("Level009")]
+    [InlineData("Level010")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
