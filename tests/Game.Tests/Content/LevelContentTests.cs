@@ -50,6 +50,7 @@ public class LevelContentTests
     [InlineData("Level008")]
     [InlineData("Level009")]
     [InlineData("Level010")]
+    [InlineData("SampleScene")]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = Play(scene, scene + ".death.inputs");
