@@ -1,6 +1,4 @@
 using Sources.Content;
-using Sources.Game;
-using Sources.Tools;
 
 namespace Mumo.Game.Tests.Content;
 
@@ -34,42 +32,9 @@ public class LevelContentTests
     [MemberData(nameof(Levels))]
     public void InputScript_FinishesTheLevelWithItsStar(string scene)
     {
-        var report = Play(scene, scene + ".inputs");
+        var report = LevelPlays.Play(scene, scene + ".inputs");
 
         Assert.Equal(0, report.Deaths);
         Assert.Equal(report.TotalDiamonds, report.Diamonds);
-    }
-
-    /// <summary>A run that dies on the way and still reaches the chest: the checkpoints sit where a player needs them.</summary>
-    [Theory]
-    [InlineData("Level003")]
-    [InlineData("Level004")]
-    [InlineData("Level005")]
-    [InlineData("Level006")]
-    [InlineData("Level007")]
-    [InlineData("Level008")]
-    [InlineData("Level009")]
-    [InlineData("Level010")]
-    [InlineData("SampleScene")]
-    public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
-    {
-        var report = Play(scene, scene + ".death.inputs");
-
-        Assert.InRange(report.Deaths, 1, GameSession.NumLives - 1);
-    }
-
-    private static PlayReport Play(string scene, string scriptName)
-    {
-        using var host = TestGame.Start();
-        var script = Resources.LoadText(GameContent.LevelFolder + scriptName);
-        Assert.True(script is not null, $"{scene} has no {scriptName} beside it");
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script, scriptName) };
-        Assert.True(runner.Start(scene));
-        runner.Run(60 * 180);
-
-        var report = runner.Report();
-        Assert.True(report.Completed, $"{scriptName} did not finish {scene}: {report.ToJson()}");
-        Assert.Empty(host.Runtime.Errors);
-        return report;
     }
 }
