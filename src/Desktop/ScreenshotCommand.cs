@@ -1,4 +1,5 @@
 using Mumo.Engine;
+using Mumo.Engine.Raylib;
 using Sources.Content;
 using Sources.Game;
 using Sources.Game.Levels;

@@ -1,5 +1,4 @@
 using Sources.Content;
-using Sources.Tools;
 
 namespace Mumo.Game.Tests.Content;
 
@@ -33,17 +32,9 @@ public class LevelContentTests
     [MemberData(nameof(Levels))]
     public void InputScript_FinishesTheLevelWithItsStar(string scene)
     {
-        using var host = TestGame.Start();
-        var script = Resources.LoadText(GameContent.LevelFolder + scene + ".inputs");
-        Assert.True(script is not null, $"{scene} has no input script beside it");
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script, scene + ".inputs") };
-        Assert.True(runner.Start(scene));
-        runner.Run(60 * 180);
+        var report = LevelPlays.Play(scene, scene + ".inputs");
 
-        var report = runner.Report();
-        Assert.True(report.Completed, $"not completed: {report.ToJson()}");
         Assert.Equal(0, report.Deaths);
         Assert.Equal(report.TotalDiamonds, report.Diamonds);
-        Assert.Empty(host.Runtime.Errors);
     }
 }

@@ -193,13 +193,14 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
         ServerSettings.Shared.BaseUrl = null;
         Scenes.Register("StartScene", () => { });
 
-        Levels.StartLevel(Levels.GetLevelIndex("Level007"), null);
+        // Every level of the phone's list ships; a shared link can still name one of a newer version.
+        Levels.StartLevelScene("Level011", null);
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "StartScene", 600));
 
         var problem = LevelStartProblem.Take();
         Assert.NotNull(problem);
-        Assert.Equal("Level007", problem.Level);
-        Assert.Contains("Level007", problem.Message);
+        Assert.Equal("Level011", problem.Level);
+        Assert.Contains("Level011", problem.Message);
         Assert.Null(ReplayRecorder.Shared.Data);
     }
 

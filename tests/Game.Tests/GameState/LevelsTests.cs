@@ -70,6 +70,20 @@ public class LevelsTests
         }
     }
 
+    [Theory]
+    [InlineData(AppPlatform.Desktop)]
+    [InlineData(AppPlatform.Phone)]
+    [InlineData(AppPlatform.Editor)]
+    public void EveryListedLevel_HasItsSceneAndAHash(AppPlatform platform)
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = platform });
+        foreach (var name in Enumerable.Range(0, Levels.GetNumLevels()).Select(Levels.GetLevelName))
+        {
+            Assert.True(Scenes.Exists(name), $"{name} has no scene");
+            Assert.True(ScenesHashList.HasLevelHash(name), $"{name} has no hash");
+        }
+    }
+
     [Fact]
     public void HashList_MatchesTheBytesOfEveryLevelFile()
     {

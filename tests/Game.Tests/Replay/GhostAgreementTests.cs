@@ -24,7 +24,7 @@ public class GhostAgreementTests
         probe.KeepAcrossLoads();
         var samples = probe.AddComponent<GhostProbe>().Samples;
         var runner = new LevelRunner(host) { Ghost = recorded };
-        Assert.True(runner.Start("SampleScene"));
+        Assert.True(runner.Start("DevScene001"));
         runner.Run((int)(RunSeconds / host.FrameTime));
 
         var compared = 0;
@@ -43,9 +43,9 @@ public class GhostAgreementTests
     {
         using var host = TestGame.Start();
         host.FrameTime = Time.DefaultFixedDeltaTime;
-        var script = Resources.LoadText("Levels/SampleScene.inputs")!;
+        var script = Resources.LoadText("Levels/DevScene001.inputs")!;
         var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script) };
-        Assert.True(runner.Start("SampleScene"));
+        Assert.True(runner.Start("DevScene001"));
         runner.Run((int)(RunSeconds / host.FrameTime));
         return runner.RecordedReplay()!;
     }

@@ -4,13 +4,15 @@ using Sources.Tools;
 
 namespace Mumo.Game.Tests.Content;
 
-public class SampleSceneRunTests
+public class PlaygroundRunTests
 {
-    /// <summary>A run through the whole playground: the hero's moves, then every hazard and platform in turn.</summary>
-    /// <summary>A run through the whole playground: the hero's moves, then every hazard and platform in turn, to the chest.</summary>
-    private static readonly string _script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "SampleScene.inputs"));
+    /// <summary>The workshop level: the playground of the hero's moves and every hazard and platform, then keys, doors and corners.</summary>
+    private const string Scene = "DevScene001";
 
-    private const float RunSeconds = 30f;
+    /// <summary>A run through the whole workshop: the hero's moves, then every hazard and platform in turn, then the keys and corners to the chest.</summary>
+    private static readonly string _script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, Scene + ".inputs"));
+
+    private const float RunSeconds = 45f;
 
     [Fact]
     public void ScriptedRun_CrossesEveryHazardAndPlatform_WithoutADeath()
@@ -39,7 +41,7 @@ public class SampleSceneRunTests
     {
         using var host = TestGame.Start();
         var runner = new LevelRunner(host) { Inputs = InputScript.Parse(_script) };
-        Assert.True(runner.Start("SampleScene"));
+        Assert.True(runner.Start(Scene));
         var path = new List<Vector3?>();
         var states = new HashSet<string>();
         for (var i = 0; i < RunSeconds / host.FrameTime && !runner.Completed; i++)
