@@ -5,8 +5,8 @@ namespace Mumo.Engine.Raylib;
 
 /// <summary>
 /// Draws the world as the scene's camera sees it: the sky gradient, then every mesh and batch of
-/// the scene that can be in view, opaque ones first and translucent ones after them from far to
-/// near without writing depth, then the particles.
+/// the scene that can be in view, opaque ones first from near to far and translucent ones after
+/// them from far to near without writing depth, then the particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SurfaceShader _shader = new();
     private readonly ShapeMeshes _meshes = new();
     private readonly ParticleRenderer _particles = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _opaque = [];
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _translucent = [];
     private static readonly float[] _shadowRings = [1f, 0.75f, 0.5f];
     private readonly List<DropShadow> _shadows = [];
@@ -43,6 +44,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        // The draw binds a material's maps to texture units 0, 1 and 2: the shader's texture0..2.
+        Rl.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, _shader.Textures.Grass);
+        Rl.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, _shader.Textures.Earth);
+        Rl.SetMaterialTexture(ref _material, MaterialMapIndex.Normal, _shader.Textures.Stone);
     }
 
     /// <summary>Meshes submitted in the last frame drawn.</summary>
@@ -70,8 +75,13 @@ internal sealed class SceneRenderer : IDisposable
         var light = DirectionalLight.Main;
         var lightDirection = light?.Transform.Forward ?? Vector3.Transform(Vector3.UnitZ, Angles.ToQuaternion(_defaultLightEuler));
         var lightSettings = light ?? _defaultLight;
+        var lamps = lightSettings.PointLights > 0f && PointLight.All.Count > 0;
+        _material.Shader = _shader.UseLamps(lamps);
         _shader.SetScene(lightDirection, lightSettings, camera, height);
-        _shader.SetPointLights(PointLight.All, lightSettings.PointLights, eye);
+        if (lamps)
+        {
+            _shader.SetPointLights(PointLight.All, lightSettings.PointLights, eye);
+        }
         _frustum = new ViewFrustum(view * projection);
 
         Rlgl.DrawRenderBatchActive();
@@ -83,6 +93,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _cullMode = -1;
 
+        _opaque.Clear();
         _translucent.Clear();
         _shadows.Clear();
         _seenBatches.Clear();
@@ -113,15 +124,16 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     continue;
                 }
-                if (renderer.Color.A * renderer.Opacity < OpaqueAlpha)
-                {
-                    _translucent.Add((renderer, world, Vector3.DistanceSquared(world.Translation, eye)));
-                }
-                else
-                {
-                    DrawMesh(renderer, world, 1f);
-                }
+                var distance = Vector3.DistanceSquared(world.Translation, eye);
+                (renderer.Color.A * renderer.Opacity < OpaqueAlpha ? _translucent : _opaque).Add((renderer, world, distance));
             }
+        }
+
+        // Near to far: the depth test then skips the hidden pixels of what lies behind before they are shaded.
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (renderer, world, _) in _opaque)
+        {
+            DrawMesh(renderer, world, 1f);
         }
 
         ForgetRemovedBatches();
@@ -264,8 +276,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public unsafe void Dispose()
     {
-        // The material's shader belongs to the surface shader; only the material's own maps go here.
+        // The material's shader and textures belong to the surface shader; only the material's own maps go here.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        for (var map = 0; map < 3; map++)
+        {
+            _material.Maps[map].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        }
         Rl.UnloadMaterial(_material);
         foreach (var built in _batches.Values)
         {

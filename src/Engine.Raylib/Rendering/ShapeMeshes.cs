@@ -16,8 +16,8 @@ internal sealed class ShapeMeshes : IDisposable
     private const float LinkTubeStep = 0.05f;
 
     /// <summary>Rings and segments of round shapes in batches.</summary>
-    private const int PieceRings = 6;
-    private const int PieceSlices = 10;
+    private const int PieceRings = 4;
+    private const int PieceSlices = 7;
 
     /// <summary>Rings from pole to pole of round shapes.</summary>
     private const int Rings = 16;

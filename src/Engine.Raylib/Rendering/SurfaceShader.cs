@@ -95,10 +95,12 @@ internal sealed class SurfaceShader : IDisposable
         uniform float ambient;
         uniform vec3 fillColor;
         uniform float fillStrength;
+        #ifdef LAMPS
         uniform int pointCount;
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        #endif
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec3 skyTop;
@@ -110,64 +112,32 @@ internal sealed class SurfaceShader : IDisposable
         uniform float outlineShade;
         uniform float topLip;
         uniform float occlusionReach;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform float grassSpan;
+        uniform float earthSpan;
+        uniform float stoneSpan;
         uniform float occlusionDarkest;
 
         out vec4 finalColor;
 
-        float hash(vec2 p)
-        {
-            p = fract(p * vec2(123.34, 456.21));
-            p += dot(p, p + 45.32);
-            return fract(p.x * p.y);
-        }
-
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = fract(p);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-        }
-
-        // 1 on the joint lines of a grid of cells of the given size (rows offset by half a cell), 0 inside.
-        float joints(vec2 p, vec2 cell, out vec2 id)
-        {
-            p /= cell;
-            p.x += 0.5 * mod(floor(p.y), 2.0);
-            id = floor(p);
-            vec2 d = min(fract(p), 1.0 - fract(p)) * cell / max(fwidth(p * cell), vec2(1e-4));
-            return 1.0 - smoothstep(0.6, 1.6, min(d.x, d.y));
-        }
-
         vec3 textured(vec3 albedo, vec3 n, bool onTop)
         {
-            vec2 face = abs(n.y) > 0.5 ? worldPosition.xz : vec2(abs(n.x) > 0.5 ? worldPosition.z : worldPosition.x, worldPosition.y);
+            bool level = abs(n.y) > 0.5;
+            vec2 face = level ? worldPosition.xz : vec2(abs(n.x) > 0.5 ? worldPosition.z : worldPosition.x, worldPosition.y);
             if (pattern == 1 && onTop)
             {
-                // Grass: soft patches and a sprinkle of lighter blades.
-                float patches = noise(face * 0.35) * 0.6 + noise(face * 1.7) * 0.4;
-                float blades = step(0.93, hash(floor(face * 5.0)));
-                return albedo * (0.92 + 0.14 * patches) + vec3(0.03, 0.035, 0.0) * blades;
+                return albedo * texture(texture0, face / grassSpan).rgb * 2.0;
             }
             if (pattern == 1)
             {
-                // Earth: wavy strata and a few embedded stones.
-                float strata = sin(face.y * 2.4 + noise(face * vec2(0.25, 0.5)) * 3.0) * 0.5 + 0.5;
-                vec3 earth = albedo * (0.88 + 0.12 * strata + 0.06 * noise(face * 2.0));
-                vec2 cell = floor(face * 0.9);
-                vec2 at = fract(face * 0.9) - 0.5 - (vec2(hash(cell + 7.0), hash(cell + 3.0)) - 0.5) * 0.4;
-                float stone = step(0.78, hash(cell)) * (1.0 - smoothstep(0.17, 0.22, length(at * vec2(1.0, 1.4))));
-                return mix(earth, mix(albedo, vec3(0.62, 0.6, 0.56), 0.55), stone);
+                // Earth with strata; the alpha marks embedded stones.
+                vec4 earth = texture(texture1, face / earthSpan);
+                return mix(albedo * earth.rgb * 2.0, mix(albedo, vec3(0.62, 0.6, 0.56), 0.55), earth.a);
             }
-            if (pattern == 2)
-            {
-                // Cut stone: courses of blocks, each a little lighter or darker, with dark joints.
-                vec2 id;
-                float joint = joints(face, abs(n.y) > 0.5 ? vec2(2.0, 2.0) : vec2(2.0, 1.0), id);
-                vec3 block = albedo * (0.93 + 0.1 * hash(id) + 0.04 * noise(face * 3.0));
-                return mix(block, albedo * 0.7, joint);
-            }
-            return albedo;
+            // Cut stone: courses on the sides, square slabs on top.
+            return albedo * texture(texture2, (level ? face * vec2(1.0, 0.5) : face) / stoneSpan).rgb * 2.0;
         }
 
         float occlusion(vec3 n)
@@ -195,7 +165,7 @@ internal sealed class SurfaceShader : IDisposable
             if (pattern == 1)
             {
                 float along = abs(n.x) > 0.5 ? worldPosition.z : worldPosition.x;
-                lip *= 0.6 + 0.9 * noise(vec2(along * 1.3, 0.0));
+                lip *= 0.6 + 0.9 * texture(texture0, vec2(along / grassSpan, 0.5)).a;
             }
             bool onTop = localNormal.y > 0.5 || (localNormal.y > -0.5 && (0.5 - localPosition.y) * worldHeight < lip);
             vec3 albedo = ((useTopColor == 1 && onTop) ? topColor.rgb : surfaceColor.rgb) * pieceColor.rgb;
@@ -213,12 +183,14 @@ internal sealed class SurfaceShader : IDisposable
                 float fill = max(dot(n, normalize(vec3(lightDirection.x, 0.6, lightDirection.z))), 0.0);
                 float sky = 0.75 + 0.25 * n.y;
                 vec3 light = vec3(ambient * sky) + (1.0 - ambient) * sun * lightColor + fillStrength * fill * fillColor;
+                #ifdef LAMPS
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 toLight = pointPosition[i] - worldPosition;
                     float falloff = clamp(1.0 - length(toLight) / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * falloff * falloff * (0.35 + 0.65 * max(dot(n, normalize(toLight)), 0.0));
                 }
+                #endif
                 float rim = pow(1.0 - max(dot(n, toEye), 0.0), rimFalloff);
                 if (aoCount > 0)
                 {
@@ -253,130 +225,97 @@ internal sealed class SurfaceShader : IDisposable
         }
         """;
 
-    private readonly int _surfaceColor;
-    private readonly int _topColor;
-    private readonly int _useTopColor;
-    private readonly int _style;
-    private readonly int _outline;
-    private readonly int _pattern;
-    private readonly int _rimColor;
-    private readonly int _aoCount;
-    private readonly int _aoMin;
-    private readonly int _aoMax;
-    private readonly int _fillColor;
-    private readonly int _fillStrength;
-    private readonly int _pointCount;
-    private readonly int _pointPosition;
-    private readonly int _pointColor;
-    private readonly int _pointRange;
     private readonly Vector3[] _boxMin = new Vector3[MaxOccluders];
     private readonly Vector3[] _boxMax = new Vector3[MaxOccluders];
     private readonly Vector3[] _lightPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] _lightColors = new Vector3[MaxPointLights];
     private readonly float[] _lightRanges = new float[MaxPointLights];
-    private readonly int _lightDirection;
-    private readonly int _lightColor;
-    private readonly int _ambient;
-    private readonly int _cameraPosition;
-    private readonly int _fogColor;
-    private readonly int _skyTop;
-    private readonly int _screenHeight;
-    private readonly int _fogRange;
+
+    // Two builds of the shader: without point lights for the day, with them for the night. A
+    // software renderer pays for the lamp loop on every pixel even when no lamp shines.
+    private readonly Shader _day;
+    private readonly Shader _night;
+    private readonly Dictionary<(uint Program, string Name), int> _locations = [];
 
     public SurfaceShader()
     {
-        Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Rl.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+        _day = Compile(FragmentSource);
+        _night = Compile(FragmentSource.Replace("#version 330\n", "#version 330\n#define LAMPS\n", StringComparison.Ordinal));
+        foreach (var program in new[] { _day, _night })
         {
-            throw new InvalidOperationException("The surface shader did not compile (OpenGL 3.3 is needed).");
+            Shader = program;
+            Set("rimStrength", RimStrength);
+            Set("rimFalloff", RimFalloff);
+            Set("outlineWidth", OutlineWidth);
+            Set("outlineShade", OutlineShade);
+            Set("topLip", TopLip);
+            Set("occlusionReach", OcclusionReach);
+            Set("occlusionDarkest", OcclusionDarkest);
+            Set("grassSpan", SurfaceTextures.GrassSpan);
+            Set("earthSpan", SurfaceTextures.EarthSpan);
+            Set("stoneSpan", SurfaceTextures.StoneSpan);
         }
-        _surfaceColor = Location("surfaceColor");
-        _topColor = Location("topColor");
-        _useTopColor = Location("useTopColor");
-        _style = Location("style");
-        _outline = Location("outline");
-        _pattern = Location("pattern");
-        _rimColor = Location("rimColor");
-        _aoCount = Location("aoCount");
-        _aoMin = Location("aoMin");
-        _aoMax = Location("aoMax");
-        _fillColor = Location("fillColor");
-        _fillStrength = Location("fillStrength");
-        _pointCount = Location("pointCount");
-        _pointPosition = Location("pointPosition");
-        _pointColor = Location("pointColor");
-        _pointRange = Location("pointRange");
-        _lightDirection = Location("lightDirection");
-        _lightColor = Location("lightColor");
-        _ambient = Location("ambient");
-        _cameraPosition = Location("cameraPosition");
-        _fogColor = Location("fogColor");
-        _skyTop = Location("skyTop");
-        _screenHeight = Location("screenHeight");
-        _fogRange = Location("fogRange");
-        Set(Location("rimStrength"), RimStrength);
-        Set(Location("rimFalloff"), RimFalloff);
-        Set(Location("outlineWidth"), OutlineWidth);
-        Set(Location("outlineShade"), OutlineShade);
-        Set(Location("topLip"), TopLip);
-        Set(Location("occlusionReach"), OcclusionReach);
-        Set(Location("occlusionDarkest"), OcclusionDarkest);
+        Shader = _day;
     }
 
-    public Shader Shader { get; }
+    /// <summary>The build of the shader in use this frame (see <see cref="UseLamps"/>).</summary>
+    public Shader Shader { get; private set; }
+
+    /// <summary>The block textures, bound through the material's first three maps.</summary>
+    public SurfaceTextures Textures { get; } = new();
+
+    /// <summary>Chooses the build of the shader for a frame: with point lights or without.</summary>
+    public Shader UseLamps(bool lamps) => Shader = lamps ? _night : _day;
 
     /// <summary>Sets what is the same for every mesh of a frame.</summary>
     public void SetScene(Vector3 lightDirection, DirectionalLight light, Camera camera, int screenHeight)
     {
         var cameraPosition = camera.Transform.Position;
-        Set(_lightDirection, Vector3.Normalize(lightDirection));
-        Set(_lightColor, Rgb(light.Color));
-        Set(_ambient, Math.Clamp(light.Ambient, 0f, 1f));
-        Set(_fillColor, Rgb(light.FillColor));
-        Set(_fillStrength, Math.Clamp(light.FillStrength, 0f, 1f));
-        Set(_cameraPosition, cameraPosition);
-        Set(_fogColor, Rgb(camera.SkyHorizon));
-        Set(_skyTop, Rgb(camera.SkyTop));
-        Set(_screenHeight, (float)screenHeight);
-        Set(_fogRange, new Vector2(camera.FogStart, camera.FogEnd));
+        Set("lightDirection", Vector3.Normalize(lightDirection));
+        Set("lightColor", Rgb(light.Color));
+        Set("ambient", Math.Clamp(light.Ambient, 0f, 1f));
+        Set("fillColor", Rgb(light.FillColor));
+        Set("fillStrength", Math.Clamp(light.FillStrength, 0f, 1f));
+        Set("cameraPosition", cameraPosition);
+        Set("fogColor", Rgb(camera.SkyHorizon));
+        Set("skyTop", Rgb(camera.SkyTop));
+        Set("screenHeight", (float)screenHeight);
+        Set("fogRange", new Vector2(camera.FogStart, camera.FogEnd));
     }
 
-    /// <summary>Sets the point lights of the frame: the ones nearest the camera, scaled by the scene's strength.</summary>
+    /// <summary>Sets the point lights of the frame (the build with lamps must be in use): the ones nearest the camera, scaled by the scene's strength.</summary>
     public void SetPointLights(IReadOnlyList<PointLight> lights, float strength, Vector3 cameraPosition)
     {
         var count = 0;
-        if (strength > 0f)
+        foreach (var light in lights.Where(l => l.IsActiveAndEnabled).OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, cameraPosition)).Take(MaxPointLights))
         {
-            foreach (var light in lights.Where(l => l.IsActiveAndEnabled).OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, cameraPosition)).Take(MaxPointLights))
-            {
-                _lightPositions[count] = light.Transform.TransformPoint(light.Offset);
-                _lightColors[count] = Rgb(light.Color) * (light.Intensity * strength);
-                _lightRanges[count] = MathF.Max(light.Range, 1e-3f);
-                count++;
-            }
+            _lightPositions[count] = light.Transform.TransformPoint(light.Offset);
+            _lightColors[count] = Rgb(light.Color) * (light.Intensity * strength);
+            _lightRanges[count] = MathF.Max(light.Range, 1e-3f);
+            count++;
         }
-        Set(_pointCount, count);
+        Set("pointCount", count);
         if (count > 0)
         {
-            Rl.SetShaderValueV(Shader, _pointPosition, _lightPositions, ShaderUniformDataType.Vec3, count);
-            Rl.SetShaderValueV(Shader, _pointColor, _lightColors, ShaderUniformDataType.Vec3, count);
-            Rl.SetShaderValueV(Shader, _pointRange, _lightRanges, ShaderUniformDataType.Float, count);
+            Rl.SetShaderValueV(Shader, Location("pointPosition"), _lightPositions, ShaderUniformDataType.Vec3, count);
+            Rl.SetShaderValueV(Shader, Location("pointColor"), _lightColors, ShaderUniformDataType.Vec3, count);
+            Rl.SetShaderValueV(Shader, Location("pointRange"), _lightRanges, ShaderUniformDataType.Float, count);
         }
     }
 
     /// <summary>Sets what belongs to one mesh.</summary>
     public void SetSurface(Color color, float alpha, Color? topColor, SurfaceStyle style, bool outline, SurfacePattern pattern = SurfacePattern.Plain, Color? rim = null)
     {
-        Set(_surfaceColor, new Vector4(color.R, color.G, color.B, alpha));
-        Set(_useTopColor, topColor.HasValue ? 1 : 0);
+        Set("surfaceColor", new Vector4(color.R, color.G, color.B, alpha));
+        Set("useTopColor", topColor.HasValue ? 1 : 0);
         if (topColor is { } top)
         {
-            Set(_topColor, new Vector4(top.R, top.G, top.B, 1f));
+            Set("topColor", new Vector4(top.R, top.G, top.B, 1f));
         }
-        Set(_style, (int)style);
-        Set(_outline, outline ? 1 : 0);
-        Set(_pattern, (int)pattern);
-        Set(_rimColor, rim is { } r ? new Vector4(r.R, r.G, r.B, r.A) : Vector4.Zero);
+        Set("style", (int)style);
+        Set("outline", outline ? 1 : 0);
+        Set("pattern", (int)pattern);
+        Set("rimColor", rim is { } r ? new Vector4(r.R, r.G, r.B, r.A) : Vector4.Zero);
     }
 
     /// <summary>Sets the neighbouring boxes that shade the next mesh.</summary>
@@ -388,27 +327,51 @@ internal sealed class SurfaceShader : IDisposable
             _boxMin[i] = boxes[i].Min;
             _boxMax[i] = boxes[i].Max;
         }
-        Set(_aoCount, count);
+        Set("aoCount", count);
         if (count > 0)
         {
-            Rl.SetShaderValueV(Shader, _aoMin, _boxMin, ShaderUniformDataType.Vec3, count);
-            Rl.SetShaderValueV(Shader, _aoMax, _boxMax, ShaderUniformDataType.Vec3, count);
+            Rl.SetShaderValueV(Shader, Location("aoMin"), _boxMin, ShaderUniformDataType.Vec3, count);
+            Rl.SetShaderValueV(Shader, Location("aoMax"), _boxMax, ShaderUniformDataType.Vec3, count);
         }
     }
 
-    public void Dispose() => Rl.UnloadShader(Shader);
+    public void Dispose()
+    {
+        Textures.Dispose();
+        Rl.UnloadShader(_day);
+        Rl.UnloadShader(_night);
+    }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private int Location(string name) => Rl.GetShaderLocation(Shader, name);
+    private static Shader Compile(string fragmentSource)
+    {
+        var shader = Rl.LoadShaderFromMemory(VertexSource, fragmentSource);
+        if (!Rl.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The surface shader did not compile (OpenGL 3.3 is needed).");
+        }
+        return shader;
+    }
 
-    private void Set(int location, float value) => Rl.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
+    /// <summary>Where a uniform lives in the build in use, looked up once.</summary>
+    private int Location(string name)
+    {
+        if (!_locations.TryGetValue((Shader.Id, name), out var location))
+        {
+            location = Rl.GetShaderLocation(Shader, name);
+            _locations[(Shader.Id, name)] = location;
+        }
+        return location;
+    }
 
-    private void Set(int location, int value) => Rl.SetShaderValue(Shader, location, value, ShaderUniformDataType.Int);
+    private void Set(string name, float value) => Rl.SetShaderValue(Shader, Location(name), value, ShaderUniformDataType.Float);
 
-    private void Set(int location, Vector2 value) => Rl.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec2);
+    private void Set(string name, int value) => Rl.SetShaderValue(Shader, Location(name), value, ShaderUniformDataType.Int);
 
-    private void Set(int location, Vector3 value) => Rl.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    private void Set(string name, Vector2 value) => Rl.SetShaderValue(Shader, Location(name), value, ShaderUniformDataType.Vec2);
 
-    private void Set(int location, Vector4 value) => Rl.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
+    private void Set(string name, Vector3 value) => Rl.SetShaderValue(Shader, Location(name), value, ShaderUniformDataType.Vec3);
+
+    private void Set(string name, Vector4 value) => Rl.SetShaderValue(Shader, Location(name), value, ShaderUniformDataType.Vec4);
 }

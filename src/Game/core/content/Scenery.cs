@@ -45,7 +45,7 @@ public static class Scenery
             Resources.RegisterTemplate(new Template("Props/" + kind, a => Single(a, kind)));
         }
         Resources.RegisterTemplate(new Template("Props/Cloud", a => Batch("Cloud", a, (pieces, rng) => Cloud(pieces, Vector3.Zero, a.Float("size", 10f), rng))));
-        Resources.RegisterTemplate(new Template("Props/Island", a => Batch("Island", a, (pieces, rng) => Island(pieces, Vector3.Zero, a.Float("size", 16f), rng))));
+        Resources.RegisterTemplate(new Template("Props/Island", a => Batch("Island", a, (pieces, rng) => Island(pieces, Vector3.Zero, a.Float("size", 16f), rng, a.Int("trees", 3)))));
     }
 
     /// <summary>Adds one decoration of <paramref name="kind"/> standing at <paramref name="foot"/>, about <paramref name="scale"/> times its usual size.</summary>
@@ -77,7 +77,7 @@ public static class Scenery
                 break;
             case Kind.Flowers:
                 var colour = Pick(_flowers, rng);
-                for (var i = 0; i < 5; i++)
+                for (var i = 0; i < 3; i++)
                 {
                     var at = foot + Vector3.Transform(new Vector3(((float)rng.NextDouble() - 0.5f) * 1.2f, 0.18f, ((float)rng.NextDouble() - 0.5f) * 1.2f) * scale, yaw);
                     Piece(pieces, MeshShape.Sphere, new Vector3(0.28f) * scale, at, colour);
@@ -99,15 +99,15 @@ public static class Scenery
         }
     }
 
-    /// <summary>A floating island about <paramref name="size"/> across: a grass top over a rocky point, with a tree or two.</summary>
-    public static void Island(List<MeshPiece> pieces, Vector3 top, float size, Random rng)
+    /// <summary>A floating island about <paramref name="size"/> across: a grass top over a rocky point, with up to <paramref name="maxTrees"/> trees.</summary>
+    public static void Island(List<MeshPiece> pieces, Vector3 top, float size, Random rng, int maxTrees = 3)
     {
         var depth = size * (0.75f + ((float)rng.NextDouble() * 0.2f));
         Piece(pieces, MeshShape.Cylinder, new Vector3(size, 0.8f, depth), top - new Vector3(0, 0.4f, 0), Palette.Grass);
         Piece(pieces, MeshShape.Cylinder, new Vector3(size * 0.96f, 1.4f, depth * 0.96f), top - new Vector3(0, 1.5f, 0), Palette.Earth);
         var cone = Matrix4x4.CreateScale(size * 0.9f, size * 0.35f, depth * 0.9f) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(top - new Vector3(0, 2.2f + (size * 0.175f), 0));
         pieces.Add(new MeshPiece(MeshShape.Cone, cone, Palette.Earth.Lerp(Palette.StoneDark, 0.35f)));
-        var trees = 1 + rng.Next(3);
+        var trees = rng.Next(maxTrees + 1);
         for (var i = 0; i < trees; i++)
         {
             var at = top + new Vector3(((float)rng.NextDouble() - 0.5f) * size * 0.6f, 0, ((float)rng.NextDouble() - 0.5f) * depth * 0.6f);

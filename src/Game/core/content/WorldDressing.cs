@@ -26,7 +26,7 @@ public sealed class BlockSurface : Component
 public sealed class WorldDressing : Component
 {
     /// <summary>Decorations tried per square unit of grass top.</summary>
-    private const float PerArea = 0.07f;
+    private const float PerArea = 0.06f;
 
     /// <summary>Free room behind the hero's line before decoration starts, units.</summary>
     private const float LineClearance = 2.2f;
@@ -52,12 +52,15 @@ public sealed class WorldDressing : Component
     /// <summary>Share of each kind in the scatter, in <see cref="Scenery.Kind"/> order.</summary>
     private static readonly float[] _kindWeights = [0.2f, 0.1f, 0.25f, 0.12f, 0.33f];
 
-    /// <summary>The three depths of far islands behind a run: distance, height below and size, each a range.</summary>
-    private static readonly (Vector2 Distance, Vector2 Below, Vector2 Size)[] _islandRows =
+    /// <summary>
+    /// The three depths of far islands behind a run: distance, height below and size, each a range,
+    /// and the most trees on one (the farthest are lost in the fog and need none).
+    /// </summary>
+    private static readonly (Vector2 Distance, Vector2 Below, Vector2 Size, int Trees)[] _islandRows =
     [
-        (new(75, 105), new(10, 22), new(12, 20)),
-        (new(130, 170), new(16, 32), new(16, 26)),
-        (new(200, 240), new(24, 42), new(22, 32)),
+        (new(75, 105), new(12, 24), new(12, 20), 3),
+        (new(130, 170), new(18, 34), new(16, 26), 2),
+        (new(200, 240), new(24, 42), new(22, 32), 0),
     ];
 
     private readonly List<Run> _runs = [];
@@ -192,14 +195,14 @@ public sealed class WorldDressing : Component
         {
             for (var along = 0f; along < run.Length; along += IslandSpacing)
             {
-                foreach (var (distance, below, size) in _islandRows)
+                foreach (var (distance, below, size, trees) in _islandRows)
                 {
                     var at = run.Start + (run.Direction * (along + Between(rng, -15f, 15f))) - (run.CameraSide * Between(rng, distance.X, distance.Y)) - (Vector3.UnitY * Between(rng, below.X, below.Y));
                     var across = Between(rng, size.X, size.Y);
                     if (BehindEveryRun(at, across))
                     {
                         var pieces = new List<MeshPiece>();
-                        Scenery.Island(pieces, Vector3.Zero, across, rng);
+                        Scenery.Island(pieces, Vector3.Zero, across, rng, trees);
                         AddBatch("Island", at, pieces);
                     }
                 }
