@@ -127,6 +127,23 @@ public sealed class LevelCompleteScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void PhoneShare_FromTheResult_ShowsTheShareSheetWithTheGhostLink_UntilThePlayerIsBack()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Answer("""{"result":true,"replayId":7}""");
+        ResultScreens.Win(f);
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelComplete/Single/Buttons/Share"), 600));
+
+        f.Ui.Click("LevelComplete/Single/Buttons/Share");
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("ShareSheet"), 60));
+
+        Assert.EndsWith("?level=Level000&replay=7", f.Ui.Text("ShareSheet/Cover/Sheet/Link"), StringComparison.Ordinal);
+        f.Ui.Click("ShareSheet/Cover/Sheet/Back");
+        Assert.True(f.Host.RunUntil(() => !f.Ui.IsShown("ShareSheet"), 60));
+        Assert.True(f.Ui.IsShown("LevelComplete/Single/Buttons/Share"));
+    }
+
+    [Fact]
     public void MultiSequence_MarksStarsAndWinner_AtTheirSecondsOfRealTime_WhileTheGameIsPaused()
     {
         using var f = new ScreenFixture();
