@@ -51,7 +51,7 @@ internal sealed class MumoCommandLine
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed or cheats of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats or complete of a level",
         HelpName = "SCREEN",
     };
 

@@ -42,6 +42,12 @@ internal sealed class UiRenderer(FontLibrary fonts) : IDisposable
     /// <summary>Seconds the caret shows, then hides, while the field is idle (real time).</summary>
     private const double CaretBlink = 0.5;
 
+    /// <summary>Seconds a panel takes to fade and slide in when it opens (real time).</summary>
+    private const double OpenSeconds = 0.18;
+
+    /// <summary>How far below its place a panel starts its slide, canvas units.</summary>
+    private const float SlideDistance = 40f;
+
     private static readonly Engine.Color _selectionColor = Engine.Color.FromHex("#FFC83D");
     private static readonly Engine.Color _fieldColor = Engine.Color.FromHex("#0F1A2B");
 
@@ -59,9 +65,12 @@ internal sealed class UiRenderer(FontLibrary fonts) : IDisposable
         foreach (var element in _elements)
         {
             var rect = element.RectIn(canvas);
-            var topLeft = new Vector2(rect.Min.X, canvas.Max.Y - rect.Max.Y) * scale;
+            var opening = Opening(element);
+            // The panel's content slides up; its backdrop, the layer's own element, only fades.
+            var slide = element.GetComponent<UiLayer>() is null ? (1f - opening) * SlideDistance : 0f;
+            var topLeft = new Vector2(rect.Min.X, canvas.Max.Y - rect.Max.Y + slide) * scale;
             var size = rect.Size * scale;
-            var opacity = element.EffectiveOpacity;
+            var opacity = element.EffectiveOpacity * opening;
             if (opacity <= 0f)
             {
                 continue;
@@ -97,6 +106,25 @@ internal sealed class UiRenderer(FontLibrary fonts) : IDisposable
                 DrawRing(topLeft - new Vector2(gap), size + new Vector2(2 * gap), radius + gap, SelectionRing * scale, _selectionColor, opacity);
             }
         }
+    }
+
+    /// <summary>How far the panel holding <paramref name="element"/> has come in since it opened: 0 just opened, 1 in place.</summary>
+    private static float Opening(UiElement element)
+    {
+        for (var t = element.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UiLayer>() is { } layer)
+            {
+                var age = Time.RealTimeSinceStartDouble - layer.OpenedAt;
+                if (age < OpenSeconds)
+                {
+                    // Ease out: quick at first, settling into place.
+                    var k = 1f - (float)(age / OpenSeconds);
+                    return 1f - (k * k);
+                }
+            }
+        }
+        return 1f;
     }
 
     public void Dispose()

@@ -19,6 +19,13 @@ public sealed class UiLayer : Component
     /// <summary>The selection to come back to when the layer is on top again.</summary>
     internal UiSelectable? LastSelected { get; set; }
 
+    /// <summary>Real time at which the layer last opened, for the way it fades and slides in.</summary>
+    public double OpenedAt { get; private set; }
+
     /// <inheritdoc/>
-    protected internal override void OnEnable() => LastSelected = null;
+    protected internal override void OnEnable()
+    {
+        LastSelected = null;
+        OpenedAt = Time.RealTimeSinceStartDouble;
+    }
 }

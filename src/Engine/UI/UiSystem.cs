@@ -79,11 +79,12 @@ public sealed class UiSystem
     public static void CollectDrawOrder(Runtime runtime, List<UiElement> into)
     {
         into.Clear();
-        foreach (var o in runtime.ObjectList)
+        var objects = runtime.ObjectList;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (o.Transform.Parent is null)
+            if (objects[i].Transform.Parent is null)
             {
-                Collect(o.Transform, into);
+                Collect(objects[i].Transform, into);
             }
         }
     }
@@ -129,6 +130,7 @@ public sealed class UiSystem
         EnsureSelection();
     }
 
+    // Index loops: the lists are read-only interfaces, and a foreach over one allocates every frame.
     private static void Collect(Transform t, List<UiElement> into)
     {
         var o = t.SceneObject;
@@ -136,16 +138,18 @@ public sealed class UiSystem
         {
             return;
         }
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is UiElement { IsActiveAndEnabled: true } element)
+            if (components[i] is UiElement { IsActiveAndEnabled: true } element)
             {
                 into.Add(element);
             }
         }
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, into);
+            Collect(children[i], into);
         }
     }
 
@@ -153,11 +157,12 @@ public sealed class UiSystem
     {
         CollectDrawOrder(runtime, _drawOrder);
         _layers.Clear();
-        foreach (var o in runtime.ObjectList)
+        var objects = runtime.ObjectList;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (o.Transform.Parent is null)
+            if (objects[i].Transform.Parent is null)
             {
-                CollectLayers(o.Transform);
+                CollectLayers(objects[i].Transform);
             }
         }
         var top = _layers.Count > 0 ? _layers[^1] : null;
@@ -189,13 +194,18 @@ public sealed class UiSystem
         {
             return;
         }
-        if (o.GetComponent<UiLayer>() is { IsActiveAndEnabled: true } layer)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            _layers.Add(layer);
+            if (components[i] is UiLayer { IsActiveAndEnabled: true } layer)
+            {
+                _layers.Add(layer);
+            }
         }
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectLayers(child);
+            CollectLayers(children[i]);
         }
     }
 
@@ -343,9 +353,10 @@ public sealed class UiSystem
 
     private static bool HasHandler(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is IUiPointerHandler)
+            if (components[i] is IUiPointerHandler)
             {
                 return true;
             }

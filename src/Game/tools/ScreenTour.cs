@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "complete"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -35,7 +35,12 @@ public static class ScreenTour
         {
             return wrong;
         }
-        var runner = new LevelRunner(ui) { Ghost = ghost };
+        var script = screen == "complete" ? Resources.LoadText(Content.GameContent.LevelFolder + scene + ".inputs") : null;
+        if (screen == "complete" && script is null)
+        {
+            return $"{scene} has no input script to win it with";
+        }
+        var runner = new LevelRunner(ui) { Ghost = ghost, Inputs = script is null ? null : InputScript.Parse(script, scene + ".inputs") };
         if (scene == Levels.StartScene)
         {
             return OpenStartScreen(ui, runner, screen);
@@ -69,6 +74,10 @@ public static class ScreenTour
             case "cheats":
                 ui.Click("StatusBar/CheatsButton");
                 return Shown(ui, "Cheats");
+            case "complete":
+                // The level's own input script wins it; the panel is done once the run is stored.
+                runner.Run(ScreenFrames * 2);
+                return runner.Result is not null ? null : "the input script did not win the level";
             default:
                 return LoseEveryLife(ui);
         }

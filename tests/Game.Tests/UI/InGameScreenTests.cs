@@ -222,9 +222,12 @@ public class InGameScreenTests
         runner.Run(60 * 60);
         Assert.NotNull(runner.Result);
         f.Host.Keyboard.ReleaseAll();
+        f.Host.RunFrame();
+        Assert.Equal("Next", f.Ui.SelectedName);
         f.AssertArrowsReachEveryButton(3);
 
-        f.Ui.Click("LevelComplete/Window/Buttons/Next");
+        f.Ui.Select("LevelComplete/Window/Buttons/Next");
+        f.Ui.Press(Key.Enter);
         Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level001" && f.Ui.IsShown("StartLevelPopup"), 600));
         f.Ui.Press(Key.Enter);
         var hero = Hero(f);

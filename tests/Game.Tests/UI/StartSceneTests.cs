@@ -134,7 +134,7 @@ public class StartSceneTests
         f.OpenStartScene("NameMenu");
         f.CloseMessages();
         f.Ui.Type("NameMenu/Window/NameField", "Ann");
-        f.AssertArrowsReachEveryButton(2);
+        f.AssertArrowsReachEveryButton(39);
 
         f.Ui.Click("NameMenu/Window/Start");
         f.AssertArrowsReachEveryButton(2);
@@ -146,6 +146,33 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void PadAlone_SpellsANameOnTheLetterKeys()
+    {
+        using var f = new ScreenFixture(playerName: null);
+        var pad = new GamepadDevice("pad");
+        f.Host.Runtime.Devices.Gamepad = pad;
+        f.OpenStartScene("NameMenu");
+        f.CloseMessages();
+        void Tap(Action<bool> button)
+        {
+            button(true);
+            f.Host.RunFrame();
+            button(false);
+            f.Host.RunFrame();
+        }
+
+        // From the field: down to the key below its middle, F, then right to G; press both.
+        Tap(v => pad.DpadDown = v);
+        Tap(v => pad.ButtonSouth = v);
+        Tap(v => pad.DpadRight = v);
+        Tap(v => pad.ButtonSouth = v);
+        Assert.Equal("FG", Settings.Shared.PlayerName.Value);
+        Assert.True(f.Ui.IsShown("NameMenu/Window/Start"));
+        f.Ui.Click("NameMenu/Window/Delete");
+        Assert.Equal("F", Settings.Shared.PlayerName.Value);
+    }
+
+    [Fact]
     public void KeyboardAlone_TypesAName_AndStartsTheFirstLevel()
     {
         using var f = new ScreenFixture(playerName: null);
@@ -153,7 +180,6 @@ public class StartSceneTests
         f.Ui.Press(Key.Enter);
         f.Host.Runtime.Devices.TypedText.AddRange("Kim");
         f.Host.RunFrame();
-        f.Ui.Press(Key.Down);
         f.Ui.Press(Key.Enter);
         Assert.True(f.Ui.IsShown("StartMenu"));
         f.Ui.Press(Key.Enter);

@@ -106,12 +106,12 @@ public static class StartScreenLayout
     private static EnterNameMenuBehaviour NameMenu(Transform parent)
     {
         var (menu, layer) = UiBuilder.Layer(parent, "NameMenu", dim: 0.25f);
-        var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1100, 600));
-        var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 200), new Vector2(1000, 110), 72, "Enter your name", bold: true);
+        var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1360, 860));
+        var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 345), new Vector2(1000, 110), 72, "Enter your name", bold: true);
         title.Color = Palette.Gold;
-        var hint = UiBuilder.Label(window.Transform, "Hint", new Vector2(0, 110), new Vector2(1000, 60), 34, "Letters and digits; your ghost carries it to other players.");
+        var hint = UiBuilder.Label(window.Transform, "Hint", new Vector2(0, 270), new Vector2(1200, 60), 34, "Letters and digits; your ghost carries it to other players.");
         hint.Color = Color.White.WithAlpha(0.75f);
-        var field = UiBuilder.Place(UiBuilder.Child(window.Transform, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -10), new Vector2(720, 110));
+        var field = UiBuilder.Place(UiBuilder.Child(window.Transform, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 165), new Vector2(720, 110));
         field.Placeholder = "Your name";
         field.CharacterLimit = 16;
         field.FontSize = 52;
@@ -119,8 +119,25 @@ public static class StartScreenLayout
         name._nameField = field;
         field.OnValueChanged += _ => name.OnNameChanged();
         field.OnSubmit += _ => name.OnClickOk();
-        name._buttonStart = UiBuilder.Button(window.Transform, "Start", "Start", new Vector2(0, -180), new Vector2(360, UiBuilder.ButtonHeight), name.OnClickOk, primary: true).SceneObject;
+        LetterKeys(window.Transform, field);
+        UiBuilder.Button(window.Transform, "Delete", "Delete", new Vector2(-200, -330), new Vector2(300, UiBuilder.ButtonHeight), field.Backspace);
+        name._buttonStart = UiBuilder.Button(window.Transform, "Start", "Start", new Vector2(200, -330), new Vector2(300, UiBuilder.ButtonHeight), name.OnClickOk, primary: true).SceneObject;
         layer.FirstSelected = field;
         return name;
+    }
+
+    /// <summary>Letters and digits to press with the pad or the mouse, for a player without a keyboard at hand.</summary>
+    private static void LetterKeys(Transform window, UiInputField field)
+    {
+        const string keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+        const int perRow = 12;
+        var size = new Vector2(88, 84);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var c = keys[i];
+            var position = new Vector2(((i % perRow) - ((perRow - 1) / 2f)) * 100f, 30f - (i / perRow * 100f));
+            var key = UiBuilder.Button(window, "Key" + c, c.ToString(), position, size, () => field.Insert(c.ToString()));
+            key.CornerRadius = 20;
+        }
     }
 }
