@@ -256,4 +256,29 @@ public class UiToolkitTests
         Assert.True(upRight.X > 960f && upRight.Y > 540f);
         Assert.False(UiCanvas.WorldToCanvas(camera, new Vector3(0, 0, -10), out _));
     }
+
+    [Fact]
+    public void Mouse_HoversAButton_AndHidesTheHighlightUntilAKeyIsUsed()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var a = Button("a", null, new Vector2(-300, 0), clicks);
+        var b = Button("b", null, new Vector2(300, 0), clicks);
+        host.RunFrame();
+        var ui = host.Runtime.Ui;
+        Assert.True(ui.ShowSelection);
+
+        host.Runtime.Devices.MousePosition = UiCanvas.CanvasToScreen(a.Rect.Center);
+        host.RunFrame();
+        host.Runtime.Devices.MousePosition = UiCanvas.CanvasToScreen(b.Rect.Center);
+        host.RunFrame();
+        Assert.True(b.IsHovered);
+        Assert.False(a.IsHovered);
+        Assert.False(ui.ShowSelection);
+        Assert.Equal(b.Hover, b.CurrentColor);
+
+        new UiDriver(host).Press(Key.Right);
+        Assert.True(ui.ShowSelection);
+        Assert.Equal(b, ui.Selected);
+    }
 }
