@@ -211,11 +211,13 @@ internal sealed class MumoCommandLine
 
         var info = new Command("info", "Print one JSON object about a replay file") { _replayFile };
         info.SetAction(r => ReplayCommands.Info(r.GetValue(_replayFile)!, _output, _error));
+        var check = new Command("check", "Print whether the game server would take a replay file, and why") { _replayFile };
+        check.SetAction(r => ReplayCommands.Check(r.GetValue(_replayFile)!, _output, _error));
         var upload = new Command("upload", "Upload a replay file to a game server and print its new id") { _replayFile, _transferServer };
         upload.SetAction(r => ReplayCommands.Upload(r.GetValue(_replayFile)!, r.GetValue(_transferServer)!, _output, _error));
         var download = new Command("download", "Download a replay from a game server into a file") { _downloadLevel, _downloadId, _transferServer, _downloadOut };
         download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
-        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, upload, download };
+        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, check, upload, download };
 
         var soundList = new Command("list", "Print the name of every sound effect and music track, one a line");
         soundList.SetAction(_ => SoundCommands.List(_output));

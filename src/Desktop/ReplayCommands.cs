@@ -1,9 +1,10 @@
+using Mumo.Server;
 using Sources.Replay.Data;
 using Sources.Server;
 
 namespace Mumo.Desktop;
 
-/// <summary>The replay tools: what a file holds, and moving replays to and from a game server.</summary>
+/// <summary>The replay tools: what a file holds, whether the server would take it, and moving replays to and from a game server.</summary>
 internal static class ReplayCommands
 {
     /// <summary>Prints one JSON object about the replay, or one line saying why the file is not one (exit 1).</summary>
@@ -15,6 +16,23 @@ internal static class ReplayCommands
         }
         output.WriteLine(ReplaySummary.From(replay).ToJson());
         return ExitCode.Ok;
+    }
+
+    /// <summary>
+    /// Prints whether the game server would take the run and why (exit 0 when it would, 1 when it
+    /// would refuse it or the file is not a replay), judged as the server judges uploads.
+    /// </summary>
+    public static int Check(string file, TextWriter output, TextWriter error)
+    {
+        if (ReplayFile.Read("replay check", file, error) is not { } replay)
+        {
+            return ExitCode.Failed;
+        }
+        var level = LevelFacts.Find(replay.Scene, replay.Hash);
+        var verdict = RunCheck.Check(replay, level);
+        var unknown = level is null ? $" (by its header only: {replay.Scene} at this hash is not a level of this build)" : "";
+        output.WriteLine((verdict.Accepted ? "accepted: " : "refused: ") + verdict.Reason + unknown);
+        return verdict.Accepted ? ExitCode.Ok : ExitCode.Failed;
     }
 
     /// <summary>Uploads a replay file and prints the new id (exit 1 with the reason on failure).</summary>

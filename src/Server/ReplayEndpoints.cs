@@ -4,7 +4,7 @@ using Sources.Server;
 namespace Mumo.Server;
 
 /// <summary>The game's requests: greeting, usage events, replay upload and download.</summary>
-internal static class ReplayEndpoints
+internal static partial class ReplayEndpoints
 {
     /// <summary>Name of the rate-limiting policy on uploads.</summary>
     public const string UploadPolicy = "uploads";
@@ -42,7 +42,7 @@ internal static class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
@@ -54,8 +54,15 @@ internal static class ReplayEndpoints
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
         var replay = ReplayReader.Read(bytes, out _);
-        if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal) || !HasPossibleResults(replay))
+        if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal))
         {
+            return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
+        }
+        var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
+        if (!verdict.Accepted)
+        {
+            // The reason goes to the log only; the answer is that of any bad upload.
+            RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
             return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
         }
         var id = await store.AddAsync(replay, bytes).ConfigureAwait(false);
@@ -70,12 +77,12 @@ internal static class ReplayEndpoints
     private static IResult DownloadChosen(string scene, ReplayStore store) =>
         Replay(store.Choose(scene) is { } id ? store.Find(scene, id) : null);
 
-    // The file goes out as it is on disk, straight from the file system.
+    // The file goes out as it is on disk (compressed on the way for a client that accepts it).
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger (inflated, when it came
-    // compressed); a body announced as larger is refused before a byte of it is read. The buffer grows with the bytes that arrive: an
-    // announced length sizes nothing.
+    // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer
+    // grows with the bytes that arrive: an announced length sizes nothing.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > ServerLimits.MaxReplayBytes)
@@ -107,10 +114,14 @@ internal static class ReplayEndpoints
         {
             return null;
         }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
+            return [];
+        }
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
 
-    // The game never records a negative or endless time or count; such a run would rank first.
-    private static bool HasPossibleResults(ReplayData replay) =>
-        float.IsFinite(replay.PassingTime) && replay.PassingTime >= 0 && replay.CollectedDiamonds >= 0 && replay.DeathsCount >= 0;
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
+    private static partial void RunRefused(ILogger logger, string path, string reason);
 }

@@ -77,6 +77,21 @@ public sealed class CompressedReplayTests(TestServer server) : IClassFixture<Tes
         Assert.Equal(rowsBefore, server.Query("SELECT COUNT(*) FROM replays"));
     }
 
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public async Task Upload_ThatIsNotInTheEncodingItClaims_Is400WithResultFalse(string encoding)
+    {
+        var rowsBefore = server.Query("SELECT COUNT(*) FROM replays");
+        using var content = new ByteArrayContent(Replays.Bytes(Replays.Make("Level000")));
+        content.Headers.ContentEncoding.Add(encoding);
+
+        using var response = await server.Client.PostAsync("/upload/Level000", content);
+
+        Assert.Equal((400, """{"result":false}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        Assert.Equal(rowsBefore, server.Query("SELECT COUNT(*) FROM replays"));
+    }
+
     [Fact]
     public async Task Upload_ThatInflatesPastTheLimit_Is413_BeforeTheRestOfItIsSent()
     {

@@ -17,13 +17,14 @@ public sealed class OpponentChoiceTests(TestServer server) : IClassFixture<TestS
         await using var single = new TestServer(new ServerLimits { OpponentPoolSize = 1, UploadBurst = 100 });
         await single.InitializeAsync();
         var scene = rule.Replace(' ', '_');
-        await single.Upload(better.Replay(scene + "a"));
+        var (betterA, betterB) = (better.Replay(scene + "a"), better.Replay(scene + "b"));
+        await single.Upload(betterA);
         await single.Upload(worse.Replay(scene + "a"));
         await single.Upload(worse.Replay(scene + "b"));
-        await single.Upload(better.Replay(scene + "b"));
+        await single.Upload(betterB);
 
-        Assert.Equal(Replays.Bytes(better.Replay(scene + "a")), await Download(single, scene + "a"));
-        Assert.Equal(Replays.Bytes(better.Replay(scene + "b")), await Download(single, scene + "b"));
+        Assert.Equal(Replays.Bytes(betterA), await Download(single, scene + "a"));
+        Assert.Equal(Replays.Bytes(betterB), await Download(single, scene + "b"));
     }
 
     [Fact]

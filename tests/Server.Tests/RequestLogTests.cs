@@ -28,6 +28,19 @@ public sealed class RequestLogTests
         Assert.Matches(@"^POST /download/Level000/a%0Ab 404 \d+\.\d ms$", requests[2]);
     }
 
+    [Fact]
+    public async Task ARunThatCouldNotHaveBeenPlayed_IsLoggedWithItsReason_AndAnsweredAsAnyBadUpload()
+    {
+        var log = new LogCollector();
+        await using var server = new TestServer(null, log.Add);
+        await server.InitializeAsync();
+
+        using var response = await server.Post("/upload/Level000", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)));
+
+        Assert.Equal((400, """{"result":false}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        Assert.Contains(log.Entries, e => e.Line == "/upload/Level000 refused: the time is 1 s but the frames last 2 s");
+    }
+
     public static TheoryData<string, string> UnfinishedUploads() => new()
     {
         { "closed before its announced length", "Content-Length: 1000\r\n\r\n" + new string('x', 100) },

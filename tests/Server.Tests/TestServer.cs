@@ -112,27 +112,42 @@ public sealed class TestServer : IAsyncLifetime
     public sealed record UploadAnswer(bool Result, long ReplayId);
 }
 
-/// <summary>Replays made in memory.</summary>
+/// <summary>Replays made in memory: runs of a level the server doesn't know (so only their header is judged), whose time agrees with their frames.</summary>
 internal static class Replays
 {
-    public static ReplayData Make(string scene = "Level000", string hash = "h1", float time = 30f, int diamonds = 5, int deaths = 0, int frames = 3, string player = "Tester")
+    public static ReplayData Make(string scene = "Level000", string hash = "h1", float? time = null, int diamonds = 5, int deaths = 0, int? frames = null, string player = "Tester")
     {
+        var length = frames ?? (time is { } t && float.IsFinite(t) ? Math.Max(1, (int)MathF.Round(t / 0.02f)) : 3);
         var data = new ReplayData
         {
             Scene = scene,
             Hash = hash,
             PlayerName = player,
-            PassingTime = time,
+            PassingTime = time ?? length * 0.02f,
             CollectedDiamonds = diamonds,
             DeathsCount = deaths,
             FixedDeltaTime = 0.02f,
         };
-        for (var i = 0; i < frames; i++)
+        // The hero breaks at the first frames, once per death, and comes back at once.
+        var hero = -1;
+        for (var i = 0; i < length; i++)
         {
-            data.AddFrame().AddCommand(new ReplayTransformCommand
+            var frame = data.AddFrame();
+            if (hero >= 0 && i <= Math.Max(0, deaths))
             {
-                ObjectId = 1,
-                Origin = new ReplayTransform(new Vector3(i, 0, 0), Quaternion.Identity, Vector3.One),
+                frame.AddCommand(new ReplayDestroyObject { ObjectId = hero });
+                hero = -1;
+            }
+            if (hero < 0)
+            {
+                var create = new ReplayCreateObject { PrefabName = RunCheck.HeroTemplate };
+                frame.AddCommand(create);
+                hero = create.ObjectId;
+            }
+            frame.AddCommand(new ReplayTransformCommand
+            {
+                ObjectId = hero,
+                Origin = new ReplayTransform(new Vector3(i * 0.1f, 0, 0), Quaternion.Identity, Vector3.One),
             });
         }
         return data;

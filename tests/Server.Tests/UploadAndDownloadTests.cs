@@ -7,7 +7,7 @@ public sealed class UploadAndDownloadTests(TestServer server) : IClassFixture<Te
     [Fact]
     public async Task Upload_StoresTheRun_AndDownloadByIdGivesBackItsExactBytes()
     {
-        var replay = Replays.Make("Level000", "h1", time: 41.5f, diamonds: 7, deaths: 1, frames: 20, player: "Ann");
+        var replay = Replays.Make("Level000", "h1", time: 41.5f, diamonds: 7, deaths: 1, player: "Ann");
         var bytes = Replays.Bytes(replay);
 
         using var upload = await server.Post("/upload/Level000", bytes);
@@ -21,7 +21,7 @@ public sealed class UploadAndDownloadTests(TestServer server) : IClassFixture<Te
         Assert.Equal(200, (int)download.StatusCode);
         Assert.Equal(bytes, await download.Content.ReadAsByteArrayAsync());
 
-        Assert.Equal("Ann|h1|41.5|7|1|20", server.Query(
+        Assert.Equal("Ann|h1|41.5|7|1|2075", server.Query(
             "SELECT player_name || '|' || hash || '|' || time || '|' || diamonds || '|' || deaths || '|' || frames FROM replays WHERE id = $id",
             ("$id", id)));
         Assert.Equal((long)bytes.Length, server.Query("SELECT size FROM replays WHERE id = $id", ("$id", id)));
@@ -55,6 +55,8 @@ public sealed class UploadAndDownloadTests(TestServer server) : IClassFixture<Te
             { "negative time", Replays.Bytes(Replays.Make("Level000", time: -1f)) },
             { "endless time", Replays.Bytes(Replays.Make("Level000", time: float.NaN)) },
             { "negative deaths", Replays.Bytes(Replays.Make("Level000", deaths: -3)) },
+            { "a time shorter than its frames last", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)) },
+            { "deaths the hero never had", Replays.Bytes(Replays.Make("Level000", deaths: 2, frames: 1)) },
         };
     }
 

@@ -129,6 +129,11 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         {
             return (0, [], e.Message, null);
         }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            // A compressed answer that doesn't inflate (gzip and brotli say so differently).
+            return (0, [], e.Message, null);
+        }
     }
 
     // The body as it arrives, or null as soon as it grows past the limit: a buffer never grows

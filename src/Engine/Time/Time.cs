@@ -6,6 +6,9 @@ public static class Time
     /// <summary>Length of one physics step in seconds when no game is running.</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    /// <summary>Longest frame the game accounts for, in seconds; a longer stall is cut to this.</summary>
+    public const float MaxFrameTime = GameClock.MaxFrameTime;
+
     /// <summary>Scaled time step of this frame in seconds (the physics step inside physics-step callbacks).</summary>
     public static float DeltaTime => Runtime.CurrentOrNull?.Clock.DeltaTime ?? 0f;
 

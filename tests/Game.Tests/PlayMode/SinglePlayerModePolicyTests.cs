@@ -13,7 +13,8 @@ namespace Mumo.Game.Tests.PlayMode;
 
 public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : IClassFixture<RunningGameServer>, IDisposable
 {
-    private const string Scene = "SampleScene";
+    // A level with as many diamonds as the runs here collect at most, so the server takes them.
+    private const string Scene = "Level000";
     private const int Diamonds = 5;
 
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("mumo-policy-").FullName;
@@ -67,7 +68,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
 
         Assert.NotNull(ghost);
         Assert.Equal(25f, ghost.PassingTime);
-        Assert.Equal(3, ghost.Length);
+        Assert.Equal(1250, ghost.Length);
     }
 
     [Fact]
@@ -78,7 +79,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
         ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
-        var upload = PlayModelPolicy.Shared.StoreLevelStats(NewRun(), Session(time: 25f, deaths: 0, diamonds: Diamonds));
+        var upload = PlayModelPolicy.Shared.StoreLevelStats(NewRun(25f), Session(time: 25f, deaths: 0, diamonds: Diamonds));
         // The server takes the upload's connection and never says a word. (A headless frame waits
         // for a request in flight, so the test looks without running one.)
         using (listener.AcceptTcpClient())
@@ -158,7 +159,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
         var before = File.ReadAllBytes(StoredPath);
 
-        var broken = NewRun();
+        var broken = NewRun(time: 10f);
         broken.AddFrame().AddCommand(new FailingCommand());
         Run(host, PlayModelPolicy.Shared.StoreLevelStats(broken, Session(time: 10f, deaths: 0, diamonds: Diamonds)));
 
@@ -216,15 +217,24 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         return host;
     }
 
-    private static ReplayData NewRun(string? hash = null)
+    // A run the server takes: the hero walks from the spawn point to the chest in the time given.
+    private static ReplayData NewRun(float time, string? hash = null)
     {
         var replay = new ReplayData { Scene = Scene, Hash = hash ?? ScenesHashList.GetLevelHash(Scene) };
-        for (var i = 0; i < 3; i++)
+        var level = Mumo.Server.LevelFacts.Find(Scene, ScenesHashList.GetLevelHash(Scene))!;
+        var hero = new ReplayCreateObject { PrefabName = Mumo.Server.RunCheck.HeroTemplate };
+        var frames = (int)MathF.Round(time / replay.FixedDeltaTime);
+        for (var i = 0; i < frames; i++)
         {
-            replay.AddFrame().AddCommand(new ReplayTransformCommand
+            var frame = replay.AddFrame();
+            if (i == 0)
             {
-                ObjectId = 1,
-                Origin = new ReplayTransform(new Vector3(i, 0, 0), Quaternion.Identity, Vector3.One),
+                frame.AddCommand(hero);
+            }
+            frame.AddCommand(new ReplayTransformCommand
+            {
+                ObjectId = hero.ObjectId,
+                Origin = new ReplayTransform(Vector3.Lerp(level.Spawns[0], level.Chest, i / (frames - 1f)), Quaternion.Identity, Vector3.One),
             });
         }
         return replay;
@@ -233,7 +243,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     /// <summary>A complete 5-second run, far faster than any test run, with the damage named.</summary>
     private static byte[] Damaged(string damage)
     {
-        var fast = NewRun();
+        var fast = NewRun(5f);
         fast.PassingTime = 5f;
         var bytes = Bytes(fast);
         // Where the frames start: the header and the frame count are all of a replay without frames.
@@ -249,7 +259,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
                 bytes[frames + 8] = 9;
                 break;
             case "more frames announced than stored":
-                bytes[frames - 4] = 4;
+                BitConverter.GetBytes(fast.Length + 1).CopyTo(bytes, frames - 4);
                 break;
             case "a negative frame count":
                 BitConverter.GetBytes(-1).CopyTo(bytes, frames - 4);
@@ -283,7 +293,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     }
 
     private static int Finish(HeadlessHost host, float time, int deaths, int diamonds, string? hash = null) =>
-        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(hash), Session(time, deaths, diamonds)));
+        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(time, hash), Session(time, deaths, diamonds)));
 
     private ReplayData StoredHeader()
     {

@@ -31,6 +31,9 @@ internal sealed class CannedEndpoint : IAsyncDisposable
     /// <summary>The encoding the answer is sent in ("gzip" or "br"), or null for none.</summary>
     public string? AnswerEncoding { get; set; }
 
+    /// <summary>A Content-Encoding the answer claims without being in it (a damaged answer), or null.</summary>
+    public string? FalseEncoding { get; set; }
+
     /// <summary>The Accept-Encoding every answer carries (the encodings this endpoint takes bodies in), or null for none.</summary>
     public string? TakesEncodings { get; set; }
 
@@ -81,9 +84,9 @@ internal sealed class CannedEndpoint : IAsyncDisposable
             context.Response.Headers[ServerAPI.SharePagesHeader] = SharePages;
         }
         var answer = AnswerEncoding is null ? Answer : Compression.Compress(Answer, AnswerEncoding);
-        if (AnswerEncoding is not null)
+        if ((AnswerEncoding ?? FalseEncoding) is { } encoding)
         {
-            context.Response.Headers.ContentEncoding = AnswerEncoding;
+            context.Response.Headers.ContentEncoding = encoding;
         }
         if (AnnounceLength)
         {

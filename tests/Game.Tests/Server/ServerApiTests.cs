@@ -150,6 +150,19 @@ public sealed class ServerApiTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public void Download_OfAnAnswerThatIsNotInTheEncodingItClaims_IsAFailedRequest(string encoding)
+    {
+        using var host = StartOnline();
+        _endpoint.Answer = ReplayFixtures.Bytes(ReplayFixtures.HeroRun(50));
+        _endpoint.FalseEncoding = encoding;
+
+        Assert.Null(Run(host, ServerAPI.Shared.DownloadReplay("Level000", "1")));
+        Assert.Contains(host.Log, l => l.Line == "request error: " + _endpoint.BaseUrl + "/download/Level000/1, code: 0");
+    }
+
+    [Theory]
     [InlineData(true, null)]
     [InlineData(false, null)]
     [InlineData(true, "gzip")]

@@ -1,0 +1,107 @@
+using System.Collections.Frozen;
+using System.Numerics;
+using System.Text.Json;
+using Mumo.Engine;
+using Sources.Content;
+using Sources.Game.Levels;
+
+namespace Mumo.Server;
+
+/// <summary>Where a flying platform may carry the hero (within <paramref name="Reach"/> of <paramref name="At"/>) and how fast, in units per second.</summary>
+public sealed record Carrier(Vector3 At, float Reach, float Speed);
+
+/// <summary>
+/// What the server knows of one level of this build, for judging runs: its diamonds, where a hero
+/// may appear (the spawn point and the checkpoints), where the chest stands, and where its flying
+/// platforms may carry the hero.
+/// </summary>
+public sealed record LevelFacts(
+    string Scene, string Hash, int Diamonds, IReadOnlyList<Vector3> Spawns, IReadOnlyList<Vector3> Checkpoints, Vector3 Chest, IReadOnlyList<Carrier> Carriers)
+{
+    private const string LevelFolder = "Levels/";
+    private const string LevelExtension = ".level";
+
+    // A flying platform's settings when its line doesn't give them, as its template has them:
+    // speed in units per second, one stop's length in units.
+    private const float FlyingPlatformSpeed = 30f;
+    private const float FlyingPlatformStep = 6f;
+
+    // How far from its flight a hero on a flying platform may stand, in units: half the platform
+    // and the hero's width.
+    private const float CarriedMargin = 8f;
+
+    private static readonly Lazy<FrozenDictionary<(string Scene, string Hash), LevelFacts>> _ofThisBuild = new(Read);
+
+    /// <summary>The facts of <paramref name="scene"/> at <paramref name="hash"/>, or null when that is not a level of this build.</summary>
+    public static LevelFacts? Find(string scene, string hash) => _ofThisBuild.Value.GetValueOrDefault((scene, hash));
+
+    /// <summary>The fastest a platform can carry a hero standing at <paramref name="position"/>, in units per second.</summary>
+    public float CarrySpeedAt(Vector3 position)
+    {
+        var fastest = 0f;
+        // Indexed: this runs for every recorded step of an upload, and a list's enumerator would be boxed.
+        for (var i = 0; i < Carriers.Count; i++)
+        {
+            var carrier = Carriers[i];
+            if (Vector3.Distance(carrier.At, position) <= carrier.Reach)
+            {
+                fastest = MathF.Max(fastest, carrier.Speed);
+            }
+        }
+        return fastest;
+    }
+
+    // The facts of a level file's text; none for a level without exactly one chest.
+    private static LevelFacts? Of(string scene, string hash, string levelText)
+    {
+        var level = LevelFile.Parse(LevelFolder + scene + LevelExtension, levelText);
+        Vector3[] At(string template) =>
+            [.. level.Entries.Where(e => e.Template == template).Select(e => new TemplateArgs(e.Settings, level.Path).Vector("pos", Vector3.Zero))];
+        var chests = At("Goal/Chest");
+        if (chests.Length != 1)
+        {
+            return null;
+        }
+        // A flying platform shuttles from where it stands along its right by up to (stops - 1) stops.
+        Carrier Flight(LevelEntry entry)
+        {
+            var settings = new TemplateArgs(entry.Settings, level.Path);
+            var flight = MathF.Max(1f, settings.Float("numSteps", 1f) - 1f) * settings.Float("stepSize", FlyingPlatformStep);
+            return new Carrier(settings.Vector("pos", Vector3.Zero), flight + CarriedMargin, settings.Float("speed", FlyingPlatformSpeed));
+        }
+        return new LevelFacts(
+            scene,
+            hash,
+            level.Entries.Count(e => e.Template == "Bonuses/Diamond"),
+            At("Entities/SpawnPoint"),
+            At("Entities/CheckPoint"),
+            chests[0],
+            [.. level.Entries.Where(e => e.Template == "Platforms/Flying").Select(Flight)]);
+    }
+
+    // The levels built into the game, at the hashes the game's hash list gives them: the same
+    // bytes the hashes were made from. A level file the server can't read is left out: its runs
+    // are judged by their header, as those of another build.
+    private static FrozenDictionary<(string Scene, string Hash), LevelFacts> Read()
+    {
+        var files = new EmbeddedResources(typeof(ScenesHashList).Assembly);
+        var list = files.LoadBytes(ScenesHashList.ResourceName);
+        var hashes = list is null ? [] : JsonSerializer.Deserialize<ScenesHashList>(list)?.List ?? [];
+        var facts = new Dictionary<(string, string), LevelFacts>();
+        foreach (var entry in hashes)
+        {
+            var bytes = files.LoadBytes(LevelFolder + entry.SceneName + LevelExtension);
+            try
+            {
+                if (bytes is not null && Of(entry.SceneName, entry.Hash, new System.Text.UTF8Encoding(false).GetString(bytes)) is { } level)
+                {
+                    facts[(entry.SceneName, entry.Hash)] = level;
+                }
+            }
+            catch (ContentException)
+            {
+            }
+        }
+        return facts.ToFrozenDictionary();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using Mumo.Engine;
+using Sources.Entities.Mumo;
+using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
+
+namespace Mumo.Server;
+
+/// <summary>Whether a run could have been played, and if not, why.</summary>
+public readonly record struct RunVerdict(bool Accepted, string Reason)
+{
+    public static RunVerdict Accept { get; } = new(true, "a possible run");
+
+    public static RunVerdict Refuse(string reason) => new(false, reason);
+}
+
+/// <summary>
+/// Judges an uploaded run before it becomes anyone's opponent: its header must agree with its
+/// frames, and on a level of this build its hero must start at the spawn point, come back only at
+/// a spawn point or a checkpoint, never move faster than a hero can, and end at the chest. A run
+/// of a level this build doesn't know (another version) is judged by its header alone.
+/// </summary>
+public static class RunCheck
+{
+    /// <summary>The replay template the hero records itself as.</summary>
+    public const string HeroTemplate = "Replay/MumoReplayView";
+
+    // Physics step of every recording, in seconds.
+    private const float FixedStep = 0.02f;
+
+    // How far the level clock may run behind the recorded steps, in seconds (every shipped run:
+    // within 0.015). It never runs behind by more; it runs ahead after stalls, whose time the
+    // physics steps drop.
+    private const float ClockSlackSeconds = 0.1f;
+
+    // Headroom over the hero's fastest motion (its run, jump and fall speeds, and a carrying
+    // platform's): the shipped runs, at frame times from 1/60 s to 0.5 s, all pass with none and
+    // fail at 0.9 of it, so the hero does reach those speeds; a tenth more for what they don't.
+    private const float SpeedMargin = 1.1f;
+
+    // How far from its spawn point or checkpoint a hero first stands, in units (shipped runs: 0.25).
+    private const float AppearRadius = 1f;
+
+    // How far from the chest the hero stands when the run ends, in units (shipped runs: 2.61).
+    private const float ChestRadius = 4f;
+
+    // The fastest fall: from the height at which a falling hero breaks.
+    private static readonly float _fallSpeed = MathF.Sqrt(2 * MathF.Abs(Mumo.Engine.Physics.DefaultGravityY) * MumoWalkState.FallOutDistance);
+
+    /// <summary>The verdict on <paramref name="run"/>; <paramref name="level"/> is null for a level this build doesn't know.</summary>
+    public static RunVerdict Check(ReplayData run, LevelFacts? level)
+    {
+        // The game never records a negative or endless time or count; such a run would rank first.
+        if (!(float.IsFinite(run.PassingTime) && run.PassingTime >= 0 && run.CollectedDiamonds >= 0 && run.DeathsCount >= 0))
+        {
+            return RunVerdict.Refuse("a negative or endless time or count");
+        }
+        if (MathF.Abs(run.FixedDeltaTime - FixedStep) > 1e-6f)
+        {
+            return Refuse("the physics step is {0} s, not {1} s", run.FixedDeltaTime, FixedStep);
+        }
+        var recorded = run.Length * FixedStep;
+        if (run.PassingTime < recorded - ClockSlackSeconds)
+        {
+            return Refuse("the time is {0} s but the frames last {1} s", run.PassingTime, recorded);
+        }
+        if (level is not null && run.CollectedDiamonds > level.Diamonds)
+        {
+            return Refuse("{0} diamonds of the level's {1}", run.CollectedDiamonds, level.Diamonds);
+        }
+        var hero = new HeroTrack(level, stalled: run.PassingTime - recorded);
+        for (var f = 0; f < run.Length; f++)
+        {
+            var frame = run.GetFrame(f);
+            for (var c = 0; c < frame.Length; c++)
+            {
+                if (hero.Follow(frame.GetCommand(c), f) is { } refusal)
+                {
+                    return RunVerdict.Refuse(refusal);
+                }
+            }
+        }
+        if (hero.Deaths != run.DeathsCount)
+        {
+            return Refuse("{0} deaths but the hero broke {1} times", run.DeathsCount, hero.Deaths);
+        }
+        if (level is not null && !(hero.Last is { } end && Vector3.Distance(end, level.Chest) <= ChestRadius))
+        {
+            return RunVerdict.Refuse("the hero does not end at the chest");
+        }
+        return RunVerdict.Accept;
+    }
+
+    private static RunVerdict Refuse(string format, params object[] values) =>
+        RunVerdict.Refuse(string.Format(CultureInfo.InvariantCulture, format, values));
+
+    // The hero through the frames: each hero object from its creation to its destruction.
+    private sealed class HeroTrack(LevelFacts? level, float stalled)
+    {
+        private readonly float _stalled = MathF.Max(0, stalled);
+        private int _id = -1;
+        private bool _placed;
+        private bool _anyCommand;
+        private int _lastFrame;
+        private Reach _across;
+        private Reach _rise;
+        private Reach _drop;
+
+        public int Deaths { get; private set; }
+
+        public Vector3? Last { get; private set; }
+
+        // Null while the run is possible so far, else why not.
+        public string? Follow(BaseReplayCommand command, int frame)
+        {
+            var first = !_anyCommand;
+            _anyCommand = true;
+            switch (command)
+            {
+                case ReplayCreateObject create when create.PrefabName == HeroTemplate:
+                    if (_id >= 0)
+                    {
+                        return "a second hero while the first still stands";
+                    }
+                    (_id, _placed) = (create.ObjectId, false);
+                    return null;
+                case ReplayDestroyObject destroy when destroy.ObjectId == _id:
+                    (_id, Deaths) = (-1, Deaths + 1);
+                    return null;
+                case ReplayTransformCommand move when move.ObjectId == _id:
+                    return level is null ? null : Move(level, move.Origin.Position, frame);
+                default:
+                    return first && level is not null ? "the run does not start with the hero" : null;
+            }
+        }
+
+        // A hero first stands where it appears (its creation is recorded before it is placed):
+        // at the spawn point, or after a death at a checkpoint too.
+        private string? Appear(LevelFacts level, Vector3 at, int frame)
+        {
+            _placed = true;
+            (_lastFrame, Last) = (frame, at);
+            (_across, _rise, _drop) = (new Reach(MumoBehaviour.Speed, _stalled), new Reach(MumoState.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
+            var places = Deaths == 0 ? level.Spawns : [.. level.Spawns, .. level.Checkpoints];
+            return places.Any(p => Vector3.Distance(p, at) <= AppearRadius)
+                ? null
+                : string.Format(CultureInfo.InvariantCulture, "the hero appears at {0}, not at a {1}", at, Deaths == 0 ? "spawn point" : "spawn point or checkpoint");
+        }
+
+        // Then it moves no farther than its speed allows in the time that passed.
+        private string? Move(LevelFacts level, Vector3 to, int frame)
+        {
+            if (!_placed)
+            {
+                return Appear(level, to, frame);
+            }
+            var steps = frame - _lastFrame;
+            var from = Last!.Value;
+            (_lastFrame, Last) = (frame, to);
+            var across = MathF.Sqrt(((to.X - from.X) * (to.X - from.X)) + ((to.Z - from.Z) * (to.Z - from.Z)));
+            var rise = to.Y - from.Y;
+            var carried = level.CarrySpeedAt(from);
+            return _across.Take(across, steps, carried) && _rise.Take(MathF.Max(0, rise), steps, carried) && _drop.Take(MathF.Max(0, -rise), steps, carried)
+                ? null
+                : string.Format(CultureInfo.InvariantCulture, "the hero moves from {0} to {1} at frame {2}, faster than it can", from, to, frame);
+        }
+    }
+
+    // How far the hero may still move in one direction. A frame moves the hero by its speed times
+    // the frame's time, and the steps recorded in that frame see the move all at once in the next
+    // one: so up to a longest frame's motion may come in one step, built up again step by step.
+    // Time the steps dropped in stalls (the clock ahead of the steps) builds it up too, once. A
+    // platform that carries the hero adds its speed.
+    private struct Reach(float speed, float stalled)
+    {
+        private float _stalled = stalled;
+        private float _left = speed * SpeedMargin * Time.MaxFrameTime;
+
+        public bool Take(float distance, int steps, float carried)
+        {
+            var perSecond = (speed + carried) * SpeedMargin;
+            var most = perSecond * Time.MaxFrameTime;
+            _left = MathF.Min(most, _left + (perSecond * FixedStep * steps));
+            if (_left < distance && _stalled > 0)
+            {
+                var topUp = MathF.Min(_stalled, (MathF.Min(most, distance) - _left) / perSecond);
+                (_left, _stalled) = (_left + (topUp * perSecond), _stalled - topUp);
+            }
+            _left -= distance;
+            return _left >= 0;
+        }
+    }
+}
