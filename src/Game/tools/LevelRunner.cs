@@ -171,6 +171,20 @@ public sealed class LevelRunner(UiDriver ui)
         }
     }
 
+    /// <summary>Plays on, feeding the input script, until <paramref name="condition"/> holds or <paramref name="maxFrames"/> frames have run; false if it never held.</summary>
+    public bool PlayUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step();
+        }
+        return condition();
+    }
+
     /// <summary>The recorded run with its results filled in (as the play mode fills them), or none when nothing was recorded.</summary>
     public ReplayData? RecordedReplay()
     {
@@ -207,6 +221,7 @@ public sealed class LevelRunner(UiDriver ui)
         Inventory = [.. Enumerable.Range(0, InventoryModel.MaxItems).Select(_session.Inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon())],
         Opponent = _session.HasCompetitor() ? _session.RemotePlayerName.Value : null,
         GhostFramesPlayed = _session.RemoteReplayData is not null ? ReplayPlayer.Shared.CurrentFrame : null,
+        Splits = _session.RemoteReplayData is not null ? [.. _session.Splits.Select(s => s.Tenths)] : null,
         ReplayId = Result?.ReplayId,
         Star = Result?.Star,
         UnlockedNext = Result?.UnlockedNext,

@@ -3,6 +3,7 @@ using Sources.Common.Async;
 using Sources.PlayMode;
 using Sources.Replay;
 using Sources.Replay.Data;
+using Sources.Replay.Race;
 using Sources.Server;
 
 namespace Sources.Game.Levels;
@@ -132,6 +133,7 @@ public static partial class Levels
             {
                 gs.RemoteReplayData = replay;
                 ReplayPlayer.Shared.Play(replay!);
+                RaceSplits.Begin(replay!);
             }
             ServerAPI.Shared.SendStatAction("level_start");
         }

@@ -71,6 +71,10 @@ public static class GameUILayout
         status.labelLifes = Number(panel.Transform, "Lives", new Vector2(330, 0), 110, Color.FromHex("#FF8A96"));
         UiBuilder.Image(panel.Transform, "ClockIcon", ItemIcons.Clock, left, new Vector2(490, 0));
         status.labelTime = Number(panel.Transform, "Time", new Vector2(530, 0), 230, Color.White);
+        // The time to the ghost, beside the clock it is measured by.
+        var split = UiBuilder.Panel(bar.Transform, "Split", _topLeft, _topLeft, new Vector2(m + 800, -m), new Vector2(240, 100));
+        status.splitPanel = split;
+        status.labelSplit = UiBuilder.Label(split.Transform, "Text", Vector2.Zero, new Vector2(220, 80), 60, bold: true);
 
         status.MakeSlot = Slot;
         status.itemProto = Slot(bar.Transform);
