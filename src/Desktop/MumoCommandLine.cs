@@ -51,7 +51,7 @@ internal sealed class MumoCommandLine
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats or complete of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats, complete or race of a level",
         HelpName = "SCREEN",
     };
 
@@ -149,6 +149,8 @@ internal sealed class MumoCommandLine
         Required = true,
     };
 
+    private readonly Argument<string> _topLevel = new("level") { Description = "The level whose best runs to list" };
+
     private readonly Option<bool> _removeLinks = new("--remove") { Description = "Undo the registration" };
 
     private readonly RootCommand _root;
@@ -217,7 +219,9 @@ internal sealed class MumoCommandLine
         upload.SetAction(r => ReplayCommands.Upload(r.GetValue(_replayFile)!, r.GetValue(_transferServer)!, _output, _error));
         var download = new Command("download", "Download a replay from a game server into a file") { _downloadLevel, _downloadId, _transferServer, _downloadOut };
         download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
-        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, check, upload, download };
+        var top = new Command("top", "Print a level's best runs on a game server as one JSON array") { _topLevel, _transferServer };
+        top.SetAction(r => ReplayCommands.Top(r.GetValue(_topLevel)!, r.GetValue(_transferServer)!, _output, _error));
+        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, check, upload, download, top };
 
         var soundList = new Command("list", "Print the name of every sound effect and music track, one a line");
         soundList.SetAction(_ => SoundCommands.List(_output));

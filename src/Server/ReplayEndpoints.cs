@@ -3,7 +3,7 @@ using Sources.Server;
 
 namespace Mumo.Server;
 
-/// <summary>The game's requests: greeting, usage events, replay upload and download.</summary>
+/// <summary>The game's requests: greeting, usage events, replay upload and download, and a level's best runs.</summary>
 internal static partial class ReplayEndpoints
 {
     /// <summary>Name of the rate-limiting policy on uploads.</summary>
@@ -11,6 +11,9 @@ internal static partial class ReplayEndpoints
 
     /// <summary>Name of the rate-limiting policy on usage events.</summary>
     public const string StatsPolicy = "stats";
+
+    /// <summary>Runs in a level's list of best runs.</summary>
+    public const int TopRunCount = ServerAPI.MaxTopRuns;
 
     /// <summary>Content type of replay bytes, both ways.</summary>
     public const string ReplayContentType = "application/replay";
@@ -22,6 +25,7 @@ internal static partial class ReplayEndpoints
         app.MapPost("/upload/{scene}", Upload).RequireRateLimiting(UploadPolicy);
         app.MapPost("/download/{scene}/{id}", DownloadById);
         app.MapPost("/download/{scene}", DownloadChosen);
+        app.MapPost("/top/{scene}", TopRuns);
     }
 
     // The body stays empty as the game expects; a header says where this server's share pages are.
@@ -76,6 +80,19 @@ internal static partial class ReplayEndpoints
 
     private static IResult DownloadChosen(string scene, ReplayStore store) =>
         Replay(store.Choose(scene) is { } id ? store.Find(scene, id) : null);
+
+    // A name that could read as a path is no level, and no list.
+    private static IResult TopRuns(string scene, ReplayStore store) =>
+        SharePages.IsLevelName(scene)
+            ? Results.Json(store.Best(scene, TopRunCount).Select(r => new TopRun
+            {
+                Player = r.Player,
+                Time = r.Time,
+                Diamonds = r.Diamonds,
+                Deaths = r.Deaths,
+                ReplayId = checked((int)r.ReplayId),
+            }))
+            : Results.BadRequest();
 
     // The file goes out as it is on disk (compressed on the way for a client that accepts it).
     private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);

@@ -178,12 +178,22 @@ internal sealed class ReplayStore : IDisposable
         return reader.Read() ? ReadRun(reader) : null;
     }
 
-    /// <summary>The fastest <paramref name="count"/> runs of <paramref name="scene"/>, fastest first.</summary>
-    public IReadOnlyList<SharedRun> Fastest(string scene, int count)
+    /// <summary>
+    /// The best <paramref name="count"/> runs of <paramref name="scene"/> against the level's latest
+    /// hash, best first, ranked as opponents are (no deaths first, then most diamonds, then shortest
+    /// time); empty when the scene has no runs.
+    /// </summary>
+    public IReadOnlyList<SharedRun> Best(string scene, int count)
     {
         using var connection = Open();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT id, scene, player_name, time, diamonds, deaths, uploaded_at FROM replays WHERE scene = $scene ORDER BY time, id LIMIT $count";
+        query.CommandText = """
+            SELECT id, scene, player_name, time, diamonds, deaths, uploaded_at FROM replays
+            WHERE scene = $scene
+              AND hash = (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1)
+            ORDER BY deaths > 0, diamonds DESC, time, id
+            LIMIT $count
+            """;
         query.Parameters.AddWithValue("$scene", scene);
         query.Parameters.AddWithValue("$count", count);
         var runs = new List<SharedRun>(count);

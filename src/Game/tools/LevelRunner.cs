@@ -127,8 +127,7 @@ public sealed class LevelRunner(UiDriver ui)
             LoadError = LevelStartProblem.Peek()?.Reason ?? "the level did not load in time";
             return true;
         }
-        _session = GameSession.Shared;
-        _session.Events.OnLevelComplete += () => Completed = true;
+        Follow(GameSession.Shared);
         // The level begins behind its popup.
         _ui.RunUntil(() => _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames);
         return true;
@@ -227,8 +226,20 @@ public sealed class LevelRunner(UiDriver ui)
         UnlockedNext = Result?.UnlockedNext,
     };
 
+    // A level started again from its own screens (a pick of the opponent) is played from its start.
+    private void Follow(GameSession session)
+    {
+        _session = session;
+        _sceneTime = 0f;
+        _session.Events.OnLevelComplete += () => Completed = true;
+    }
+
     private void Step()
     {
+        if (GameSession.Shared != _session && Scenes.ActiveName == Scene)
+        {
+            Follow(GameSession.Shared);
+        }
         if (Platform.IPlatform.Shared.IsMobile())
         {
             Inputs?.ApplyAsTouches(_ui.Runtime.Devices, _sceneTime);

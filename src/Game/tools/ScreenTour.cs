@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "complete"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "complete", "race"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -58,6 +58,11 @@ public static class ScreenTour
         if (screen == "popup")
         {
             return null;
+        }
+        if (screen == "race")
+        {
+            ui.Click("StartLevelPopup/Window/Race");
+            return ui.RunUntil(() => ui.Text("RacePicker/Window/Status") != UI.InGame.RacePickerBehaviour.AskingText, ScreenFrames) ? null : "the list of runs never came";
         }
         ui.Click("StartLevelPopup/Window/Play");
         switch (screen)

@@ -83,7 +83,17 @@ public static partial class Levels
     public static void StartWithGhost(ReplayData replay) =>
         _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay);
 
-    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost)
+    /// <summary>
+    /// Starts the level being played again against the opponent the player picked (none for no
+    /// ghost), for this start only: a restart goes back to the opponent the level was started with.
+    /// </summary>
+    public static void StartWithPick(Func<string, Task<ReplayData?>> pick)
+    {
+        var gs = GameSession.Shared;
+        _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, picked: true);
+    }
+
+    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, bool picked = false)
     {
         try
         {
@@ -107,11 +117,16 @@ public static partial class Levels
             }
             var replay = await findOpponent(sceneName);
             var levelHash = ScenesHashList.GetLevelHash(sceneName);
+            // A chosen ghost races even a changed level; a picked opponent only the level as it is.
             var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
-                || (chosenGhost is not null && replay is not null && replay.Scene == sceneName);
+                || (replay is not null && ReferenceEquals(replay, chosenGhost) && replay.Scene == sceneName);
+            if (validReplay || picked)
+            {
+                // Kept for a restart, which forgets the pick.
+                gs.RemoteReplayId = remoteReplayId;
+            }
             if (validReplay)
             {
-                gs.RemoteReplayId = remoteReplayId;
                 gs.RemotePlayerName.Value = replay!.PlayerName;
             }
             else

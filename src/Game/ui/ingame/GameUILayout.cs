@@ -269,7 +269,9 @@ public static class GameUILayout
         var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -90), new Vector2(1000, 60), 36, "Race the ghost to the chest!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -200), new Vector2(400, 110), ui.OnClickResume, primary: true);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(-220, -200), new Vector2(400, 110), ui.OnClickResume, primary: true);
+        var picker = RacePickerLayout.Build(root.Transform);
+        UiBuilder.Button(window, "Race", "Race…", new Vector2(220, -200), new Vector2(400, 110), picker.Open);
         return root.SceneObject;
     }
 }
