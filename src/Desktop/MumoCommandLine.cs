@@ -51,7 +51,7 @@ internal sealed class MumoCommandLine
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats, complete or race of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats, complete, race or watch (the --ghost run, at double speed) of a level",
         HelpName = "SCREEN",
     };
 
@@ -124,6 +124,12 @@ internal sealed class MumoCommandLine
     };
 
     private readonly Option<string> _rootGhost = GhostOption();
+
+    private readonly Option<string> _rootWatch = new("--watch")
+    {
+        Description = "Watch the replay in FILE, played alone in the level it was recorded in",
+        HelpName = "FILE",
+    };
 
     private readonly Argument<string> _replayFile = new("file") { Description = "The replay file" };
 
@@ -236,7 +242,7 @@ internal sealed class MumoCommandLine
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay, sound, registerLinks,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, play, replay, sound, registerLinks,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
@@ -247,7 +253,8 @@ internal sealed class MumoCommandLine
                 r.GetValue(_rootProfile) ?? AppPlatform.Desktop,
                 r.GetValue(_rootServer),
                 r.GetValue(_url) is { } url ? GameLink.ForGame(url) : null,
-                r.GetValue(_rootGhost)),
+                r.GetValue(_rootGhost),
+                r.GetValue(_rootWatch)),
             Log(r),
             _error));
     }

@@ -100,6 +100,9 @@ public sealed class GameSession
     /// <summary>A ghost the player chose to race (a replay file), which a restart races again; none for an opponent the flow finds.</summary>
     public ReplayData? ChosenGhost { get; set; }
 
+    /// <summary>True while the opponent's run plays alone to be watched: no hero of the player's, nothing recorded.</summary>
+    public bool Watching { get; set; }
+
     /// <summary>The times to the ghost so far, in the order the hero reached the places.</summary>
     public IReadOnlyList<RaceSplit> Splits => _splits;
 

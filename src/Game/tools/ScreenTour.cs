@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "complete", "race"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "complete", "race", "watch"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -44,6 +44,21 @@ public static class ScreenTour
         if (scene == Levels.StartScene)
         {
             return OpenStartScreen(ui, runner, screen);
+        }
+        if (screen == "watch")
+        {
+            // The run of --ghost, watched at double speed.
+            if (ghost is null)
+            {
+                return "watching needs the run to watch (--ghost FILE)";
+            }
+            Levels.Watch(ghost);
+            if (!ui.RunUntil(() => ui.IsShown("WatchBar/Bar"), ScreenFrames))
+            {
+                return "the watched run did not start";
+            }
+            ui.Click("WatchBar/Bar/Double");
+            return null;
         }
         if (screen == "cheats")
         {

@@ -41,6 +41,19 @@ public sealed record LevelStartProblem(string Level, string Reason)
 /// <summary>Every way into a level goes through this flow: loading scene, fresh session, opponent, level, recording and ghost.</summary>
 public static partial class Levels
 {
+    /// <summary>How a start goes on once the level is loaded.</summary>
+    private enum StartKind
+    {
+        /// <summary>The player runs, against the opponent found.</summary>
+        Play,
+
+        /// <summary>The player runs, against an opponent picked for this start only.</summary>
+        Pick,
+
+        /// <summary>The opponent's run plays alone, and nothing is recorded.</summary>
+        Watch,
+    }
+
     /// <summary>The scene shown while a level and its opponent are fetched.</summary>
     public const string LoadingScene = "LoadingScene";
 
@@ -69,7 +82,11 @@ public static partial class Levels
         var gs = GameSession.Shared;
         // By the active scene's name rather than its place in the level list, so a scene the
         // platform doesn't list restarts as well.
-        if (gs.ChosenGhost is { } ghost)
+        if (gs.Watching && gs.RemoteReplayData is { } watched)
+        {
+            Watch(watched);
+        }
+        else if (gs.ChosenGhost is { } ghost)
         {
             StartWithGhost(ghost);
         }
@@ -90,10 +107,18 @@ public static partial class Levels
     public static void StartWithPick(Func<string, Task<ReplayData?>> pick)
     {
         var gs = GameSession.Shared;
-        _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, picked: true);
+        _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, StartKind.Pick);
     }
 
-    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, bool picked = false)
+    /// <summary>Plays <paramref name="replay"/> alone in the scene it was recorded in, with the camera on its hero; nothing is recorded.</summary>
+    public static void Watch(ReplayData replay) =>
+        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay, StartKind.Watch);
+
+    /// <summary>Plays the server's replay <paramref name="replayId"/> of a level alone, as a shared link to watch it asks.</summary>
+    public static void WatchShared(string sceneName, string replayId) =>
+        _ = Run(sceneName, scene => ServerAPI.Shared.DownloadReplay(scene, replayId), replayId, chosenGhost: null, StartKind.Watch);
+
+    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, StartKind kind = StartKind.Play)
     {
         try
         {
@@ -120,7 +145,13 @@ public static partial class Levels
             // A chosen ghost races even a changed level; a picked opponent only the level as it is.
             var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
                 || (replay is not null && ReferenceEquals(replay, chosenGhost) && replay.Scene == sceneName);
-            if (validReplay || picked)
+            if (kind == StartKind.Watch && !validReplay)
+            {
+                Fail(sceneName, "the run to watch could not be found");
+                return;
+            }
+            gs.Watching = kind == StartKind.Watch;
+            if (validReplay || kind == StartKind.Pick)
             {
                 // Kept for a restart, which forgets the pick.
                 gs.RemoteReplayId = remoteReplayId;
@@ -143,6 +174,12 @@ public static partial class Levels
                 return;
             }
             Log.Info("Scene loaded: " + sceneName);
+            if (kind == StartKind.Watch)
+            {
+                gs.RemoteReplayData = replay;
+                ReplayPlayer.Shared.Play(replay!);
+                return;
+            }
             ReplayRecorder.Shared.BeginRecord(sceneName, levelHash);
             if (validReplay)
             {

@@ -26,6 +26,7 @@ public static class GameUILayout
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
+        WatchBarLayout.Build(canvas);
         ui.inGameMenu = InGameMenu(canvas, ui);
         ui.levelComplete = LevelComplete(canvas, ui);
         ui.levelFailed = LevelFailed(canvas, ui);
