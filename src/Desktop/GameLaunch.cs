@@ -65,12 +65,12 @@ internal static class GameLaunch
     }
 
     /// <summary>Opens the game's window, or says in one line on <paramref name="error"/> why it can't and returns null.</summary>
-    public static GameWindow? OpenWindow(int width, int height, bool resizable, TextWriter error)
+    public static GameWindow? OpenWindow(int width, int height, bool resizable, TextWriter error, Multisampling multisampling = Multisampling.Auto)
     {
         void CantOpen(string reason) => error.WriteLine($"{ProgramName}: {reason}");
         try
         {
-            return new GameWindow(width, height, Title, resizable, CantOpen);
+            return new GameWindow(width, height, Title, resizable, CantOpen, multisampling);
         }
         catch (InvalidOperationException e)
         {

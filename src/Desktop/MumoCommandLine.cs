@@ -49,10 +49,21 @@ internal sealed class MumoCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> _frameStats = new("--frame-stats")
+    {
+        Description = "Print one JSON line with the median and p99 frame time and the meshes and particles drawn",
+    };
+
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name or credits of StartScene; popup, play, pause, settings, failed, cheats, complete, race or watch (the --ghost run, at double speed) of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name, credits or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi, skins, race or watch (the --ghost run, at double speed) of a level",
         HelpName = "SCREEN",
+    };
+
+    private readonly Option<string> _skin = new("--skin")
+    {
+        Description = "The hero's skin: mumo, Tourist, Ghost, Biker or Bandit (default: the stored one)",
+        HelpName = "NAME",
     };
 
     private readonly Option<string> _screenshotDataDir = new("--data-dir")
@@ -179,7 +190,7 @@ internal sealed class MumoCommandLine
 
         var screenshot = new Command("screenshot", "Render a scene in a window and save the last frame as a PNG file")
         {
-            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _screen, _screenshotDataDir, _screenshotServer, _screenshotProfile, _screenshotGhost,
+            _screenshotScene, _out, _screenshotFrames, _size, _screenshotInputs, _screen, _screenshotDataDir, _screenshotServer, _screenshotProfile, _screenshotGhost, _frameStats, _skin,
         };
         screenshot.SetAction(r => ScreenshotCommand.Run(
             new ScreenshotOptions(
@@ -192,8 +203,11 @@ internal sealed class MumoCommandLine
                 r.GetValue(_screenshotServer),
                 r.GetValue(_screenshotProfile) ?? AppPlatform.Desktop,
                 r.GetValue(_screenshotDataDir),
-                r.GetValue(_screenshotGhost)),
+                r.GetValue(_screenshotGhost),
+                r.GetValue(_frameStats),
+                r.GetValue(_skin)),
             Log(r),
+            _output,
             _error));
 
         var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")

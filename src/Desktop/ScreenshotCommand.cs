@@ -1,7 +1,10 @@
 using Mumo.Engine;
+using Mumo.Engine.Raylib;
 using Sources.Content;
+using Sources.Game;
 using Sources.Game.Levels;
 using Sources.Tools;
+using Sources.UI.Skins;
 
 namespace Mumo.Desktop;
 
@@ -16,6 +19,8 @@ namespace Mumo.Desktop;
 /// <param name="Profile">The kind of machine the game behaves as.</param>
 /// <param name="DataDir">The game's data folder, or null for a temporary one.</param>
 /// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
+/// <param name="FrameStats">Print one JSON line with the frame times and what was drawn.</param>
+/// <param name="Skin">The hero's skin, or null for the stored one.</param>
 internal sealed record ScreenshotOptions(
     string Scene,
     string OutPath,
@@ -26,7 +31,9 @@ internal sealed record ScreenshotOptions(
     ServerChoice? Server = null,
     AppPlatform Profile = AppPlatform.Desktop,
     string? DataDir = null,
-    string? GhostFile = null);
+    string? GhostFile = null,
+    bool FrameStats = false,
+    string? Skin = null);
 
 /// <summary>Renders frames of a scene in a real window and saves the last one as a PNG file.</summary>
 internal static class ScreenshotCommand
@@ -34,9 +41,9 @@ internal static class ScreenshotCommand
     /// <summary>Frames rendered when none are asked for: one second of game time.</summary>
     public const int DefaultFrames = 60;
 
-    public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter error)
+    public static int Run(ScreenshotOptions options, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
-        var (scene, outPath, frames, size, inputsFile, screen) = (options.Scene, options.OutPath, options.Frames, options.Size, options.InputsFile, options.Screen);
+        var (scene, outPath, frames, size, inputsFile, screen, printStats) = (options.Scene, options.OutPath, options.Frames, options.Size, options.InputsFile, options.Screen, options.FrameStats);
         if (InputScriptFile.Read(inputsFile, error) is not { } inputs)
         {
             return ExitCode.Usage;
@@ -83,6 +90,14 @@ internal static class ScreenshotCommand
             {
                 return Usage(error, "--screen: " + wrongScreen);
             }
+            if (options.Skin is { } skin)
+            {
+                if (SkinNames.IndexOf(skin) < 0)
+                {
+                    return Usage(error, $"--skin: no skin '{skin}' (skins: {string.Join(", ", SkinNames.Skins.Select(s => s.Id))})");
+                }
+                Settings.Shared.PlayerSkin.Value = skin;
+            }
             server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
 
             if (GameLaunch.OpenWindow(size.Width, size.Height, resizable: false, error) is not { } window)
@@ -90,6 +105,7 @@ internal static class ScreenshotCommand
                 return ExitCode.Failed;
             }
             bool saved;
+            var stats = printStats ? new FrameStats() : null;
             SceneLoadOperation? load = null;
             using (window)
             {
@@ -119,7 +135,7 @@ internal static class ScreenshotCommand
                         inputs.Script?.Apply(runtime.Devices.Keyboard!, sceneTime);
                         sceneTime += HeadlessHost.DefaultFrameTime;
                     }
-                });
+                }, stats);
             }
             if (load?.Error is { } loadError)
             {
@@ -130,6 +146,10 @@ internal static class ScreenshotCommand
             {
                 error.WriteLine($"{GameLaunch.ProgramName}: --out: can't write '{outPath}'");
                 return ExitCode.Failed;
+            }
+            if (stats is not null)
+            {
+                output.WriteLine(stats.ToJson());
             }
             return ExitCode.Ok;
         }

@@ -65,7 +65,7 @@ internal static class WindowPlay
             Scenes.Load(GameLaunch.FirstScene);
         }
 
-        if (GameLaunch.OpenWindow(Width, Height, resizable: true, error) is not { } window)
+        if (GameLaunch.OpenWindow(Width, Height, resizable: true, error, MultisamplingChoice.FromPrefs(prefs)) is not { } window)
         {
             return ExitCode.Failed;
         }

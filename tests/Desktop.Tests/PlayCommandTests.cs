@@ -104,6 +104,43 @@ public class PlayCommandTests
         }
     }
 
+    [Fact]
+    public void WonLevel_OfflineSkipsTheFailedUpload_AndReportsGoalsAndTheWinnerAgainstTheKeptRun()
+    {
+        var data = Directory.CreateTempSubdirectory("mumo-play-").FullName;
+        var script = LevelScript("Level000");
+        try
+        {
+            string[] args = ["play", "Level000", "--server", "none", "--data-dir", data, "--inputs", script];
+            var reports = new List<JsonElement>();
+            for (var run = 0; run < 2; run++)
+            {
+                var (code, output, error) = Cli.Run(args);
+                Assert.True(code == 0, error);
+                reports.Add(JsonDocument.Parse(output).RootElement.Clone());
+            }
+
+            Assert.All(reports, r => Assert.Equal((true, -1, 2), (r.GetProperty("completed").GetBoolean(), r.GetProperty("replayId").GetInt32(), r.GetProperty("goalsMet").GetArrayLength())));
+            Assert.Equal(JsonValueKind.Null, reports[0].GetProperty("winner").ValueKind);
+            // The second run races the first, kept on this computer: as fast, so the ghost wins the tie.
+            Assert.Equal("opponent", reports[1].GetProperty("winner").GetString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            File.Delete(script);
+        }
+    }
+
+    private static string LevelScript(string level)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"mumo-{level}-{Guid.NewGuid():N}.inputs");
+        using var host = new HeadlessHost();
+        GameContent.Install();
+        File.WriteAllText(file, Resources.LoadText(GameContent.LevelFolder + level + ".inputs"));
+        return file;
+    }
+
     private static int ObjectLinesOf(string scene)
     {
         using var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -20,11 +21,12 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to
-    /// open it on. When the window system fails once raylib has begun to start it, raylib can't
-    /// return safely (it would go on to draw with no OpenGL), so <paramref name="cannotOpen"/> hears
-    /// why, as one line, and the process ends there with exit code 1.
+    /// open it on. <paramref name="multisampling"/> says whether edges are smoothed. When the
+    /// window system fails once raylib has begun to start it, raylib can't return safely (it would
+    /// go on to draw with no OpenGL), so <paramref name="cannotOpen"/> hears why, as one line, and
+    /// the process ends there with exit code 1.
     /// </summary>
-    public GameWindow(int width, int height, string title, bool resizable, Action<string> cannotOpen)
+    public GameWindow(int width, int height, string title, bool resizable, Action<string> cannotOpen, Multisampling multisampling = Multisampling.Auto)
     {
         if (DisplayProbe.WhyNoDisplay(out var display) is { } reason)
         {
@@ -33,10 +35,11 @@ public sealed class GameWindow : IDisposable
         using (display)
         {
             RaylibLog.Install();
-            var flags = ConfigFlags.Msaa4xHint;
-            if (resizable)
+            Multisampled = MultisamplingChoice.Wanted(multisampling, MultisamplingChoice.LikelySoftwareHere());
+            var flags = resizable ? ConfigFlags.ResizableWindow : 0;
+            if (Multisampled)
             {
-                flags |= ConfigFlags.ResizableWindow;
+                flags |= ConfigFlags.Msaa4xHint;
             }
             Rl.SetConfigFlags(flags);
             RaylibLog.OnWindowStartFailed = why =>
@@ -57,13 +60,18 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException(CantOpen("the window system did not start"));
         }
+        Renderer = MultisamplingChoice.CurrentRenderer();
+        if (Multisampled && multisampling == Multisampling.Auto && MultisamplingChoice.IsSoftware(Renderer))
+        {
+            EngineLog.Warning($"4x multisampling is on, but {Renderer} draws in software; set the preference {MultisamplingChoice.PrefKey} to 0 for faster frames.");
+        }
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
         try
         {
             _fonts = new FontLibrary();
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(_fonts);
+            _ui = new UiRenderer(_fonts, (view, topLeft, size) => _scene.DrawStage(view, topLeft, size, Rl.GetScreenWidth(), Rl.GetScreenHeight()));
         }
         catch
         {
@@ -71,6 +79,12 @@ public sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>OpenGL's name for the renderer drawing the window, or null when it could not be asked.</summary>
+    public string? Renderer { get; }
+
+    /// <summary>Whether edges are smoothed with 4× multisampling.</summary>
+    public bool Multisampled { get; }
 
     /// <summary>
     /// Runs <paramref name="runtime"/> until the window is closed (or the program is interrupted
@@ -113,11 +127,17 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Runs <paramref name="frames"/> frames of fixed length as fast as possible, without reading
     /// devices (<paramref name="beforeFrame"/> may script them), and saves the last one as a PNG
-    /// file; false when the window was closed first or the file could not be written.
+    /// file; false when the window was closed first or the file could not be written. With
+    /// <paramref name="stats"/> every frame's cost is added to it.
     /// </summary>
-    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null)
+    public bool SaveScreenshot(Runtime runtime, int frames, float frameTime, string pngPath, Action? beforeFrame = null, FrameStats? stats = null)
     {
         runtime.MakeCurrent();
+        if (stats is not null)
+        {
+            stats.Renderer = Renderer;
+            stats.Multisampled = Multisampled;
+        }
         Rl.SetTargetFPS(0);
         Rl.ClearWindowState(ConfigFlags.VSyncHint);
         for (var i = 1; i <= frames; i++)
@@ -127,9 +147,13 @@ public sealed class GameWindow : IDisposable
                 return false;
             }
             beforeFrame?.Invoke();
-            if (RunAndDraw(runtime, frameTime, i == frames ? pngPath : null) is { } saved)
+            var start = Stopwatch.GetTimestamp();
+            var saved = RunAndDraw(runtime, frameTime, i == frames ? pngPath : null);
+            // Saving the picture is no part of a frame's cost.
+            stats?.Add(start, _scene.MeshesDrawn, _scene.ParticlesDrawn, timed: i < frames);
+            if (saved is { } done)
             {
-                return saved;
+                return done;
             }
         }
         return false;

@@ -12,6 +12,7 @@ internal sealed class MeshBuilder
     private readonly List<Vector3> _positions = [];
     private readonly List<Vector3> _normals = [];
     private readonly List<ushort> _indices = [];
+    private readonly List<RlColor> _colors = [];
 
     public int VertexCount => _positions.Count;
 
@@ -44,15 +45,58 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Squashes or stretches the shape along y, keeping the normals right for the new shape.</summary>
-    public void ScaleY(float factor)
+    public void ScaleY(float factor) => Scale(new Vector3(1f, factor, 1f));
+
+    /// <summary>Squashes or stretches the shape along each axis, keeping the normals right for the new shape.</summary>
+    public void Scale(Vector3 factor)
     {
         for (var i = 0; i < _positions.Count; i++)
         {
-            var p = _positions[i];
-            _positions[i] = p with { Y = p.Y * factor };
-            var n = _normals[i];
-            _normals[i] = Vector3.Normalize(n with { Y = n.Y / factor });
+            _positions[i] *= factor;
+            _normals[i] = Vector3.Normalize(_normals[i] / factor);
         }
+    }
+
+    /// <summary>
+    /// Adds a copy of <paramref name="piece"/> moved by <paramref name="transform"/> in one colour;
+    /// false (and nothing added) when the vertices would no longer fit one mesh.
+    /// </summary>
+    public bool TryAppend(MeshBuilder piece, Matrix4x4 transform, Color color)
+    {
+        if (VertexCount + piece.VertexCount > ushort.MaxValue)
+        {
+            return false;
+        }
+        // Normals go through the inverse transpose, so a stretched piece still shades right.
+        var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
+        var mirrored = transform.GetDeterminant() < 0f;
+        var start = VertexCount;
+        var shown = color.ToRaylib();
+        while (_colors.Count < start)
+        {
+            _colors.Add(new RlColor(255, 255, 255, 255));
+        }
+        for (var i = 0; i < piece.VertexCount; i++)
+        {
+            Vertex(Vector3.Transform(piece._positions[i], transform), Vector3.TransformNormal(piece._normals[i], normalMatrix));
+            _colors.Add(shown);
+        }
+        for (var i = 0; i < piece._indices.Count; i += 3)
+        {
+            // A mirroring transform turns the winding around; turn it back.
+            var a = start + piece._indices[i];
+            var b = start + piece._indices[i + 1];
+            var c = start + piece._indices[i + 2];
+            if (mirrored)
+            {
+                Triangle(a, c, b);
+            }
+            else
+            {
+                Triangle(a, b, c);
+            }
+        }
+        return true;
     }
 
     /// <summary>Copies the shape into a raylib mesh on the GPU.</summary>
@@ -69,6 +113,15 @@ internal sealed class MeshBuilder
         {
             vertices[i] = _positions[i];
             normals[i] = _normals[i];
+        }
+        if (_colors.Count > 0)
+        {
+            mesh.AllocColors();
+            var colors = mesh.ColorsAs<RlColor>();
+            for (var i = 0; i < _positions.Count; i++)
+            {
+                colors[i] = i < _colors.Count ? _colors[i] : new RlColor(255, 255, 255, 255);
+            }
         }
         for (var i = 0; i < _indices.Count; i++)
         {
@@ -143,6 +196,55 @@ internal sealed class MeshBuilder
         var b = new MeshBuilder();
         b.AddWall(-0.5f, 0.5f, 0.5f, 0f, slices);
         b.AddCap(-0.5f, 0.5f, slices, up: false);
+        return b;
+    }
+
+    /// <summary>
+    /// A chain link of width 1: a round tube of thickness <paramref name="tube"/> bent into an oval
+    /// <paramref name="aspect"/> tall in the xy plane, pressed into a unit box, so drawing it at a
+    /// size of the same proportions keeps the tube round.
+    /// </summary>
+    public static MeshBuilder Link(float aspect, float tube, int pathSegments, int tubeSegments)
+    {
+        var b = new MeshBuilder();
+        var height = MathF.Max(aspect, 1f);
+        var radius = Math.Clamp(tube, 0.02f, 0.45f) * 0.5f;
+        // The tube's centre line: two half circles joined by straight sides.
+        var bend = 0.5f - radius;
+        var straight = (height / 2f) - 0.5f;
+        var half = pathSegments / 2;
+        var rings = new List<(Vector3 Centre, Vector3 Out)>();
+        for (var end = 0; end < 2; end++)
+        {
+            var lift = end == 0 ? straight : -straight;
+            for (var i = 0; i <= half; i++)
+            {
+                var angle = (MathF.PI * end) + (MathF.PI * i / half);
+                var outward = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                rings.Add(((outward * bend) + new Vector3(0, lift, 0), outward));
+            }
+        }
+        var start = b.VertexCount;
+        foreach (var (centre, outward) in rings)
+        {
+            for (var j = 0; j <= tubeSegments; j++)
+            {
+                var phi = 2f * MathF.PI * j / tubeSegments;
+                var n = (outward * MathF.Cos(phi)) + (Vector3.UnitZ * MathF.Sin(phi));
+                b.Vertex(centre + (n * radius), n);
+            }
+        }
+        for (var i = 0; i < rings.Count; i++)
+        {
+            var next = (i + 1) % rings.Count;
+            for (var j = 0; j < tubeSegments; j++)
+            {
+                var a = start + (i * (tubeSegments + 1)) + j;
+                var c = start + (next * (tubeSegments + 1)) + j;
+                b.Quad(a, c, c + 1, a + 1);
+            }
+        }
+        b.Scale(new Vector3(1f, 1f / height, 1f / (radius * 2f)));
         return b;
     }
 

@@ -10,7 +10,7 @@ namespace Mumo.Engine.Raylib;
 /// pictures, pill buttons in their state's colour with a ring round the selected one, and input
 /// fields with their caret, on the 1920 × 1080 canvas scaled to the window.
 /// </summary>
-internal sealed class UiRenderer(FontLibrary fonts) : IDisposable
+internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2, Vector2>? drawStage = null) : IDisposable
 {
     /// <summary>Segments per rounded corner.</summary>
     private const int CornerSegments = 12;
@@ -92,6 +92,9 @@ internal sealed class UiRenderer(FontLibrary fonts) : IDisposable
                     break;
                 case UiButton button:
                     DrawPanel(topLeft, size, button.CornerRadius * scale, button.CurrentColor, opacity, scale * 0.5f);
+                    break;
+                case UiModelView view:
+                    drawStage?.Invoke(view, topLeft, size);
                     break;
                 case UiInputField field:
                     DrawField(field, topLeft, size, scale, opacity, ui.Selected == field);

@@ -84,6 +84,8 @@ public sealed class Runtime
 
     internal List<DirectionalLight> Lights { get; } = [];
 
+    internal List<PointLight> PointLights { get; } = [];
+
     internal UiSystem Ui { get; } = new();
 
     internal event Action<string>? DeepLinkActivated;

@@ -10,6 +10,12 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world matrix and rotation, kept until this transform or one of its parents changes:
+    // drawing asks for them every frame for every shape, and rebuilding them walks the parent chain.
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+    private bool _worldKnown;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The scene object this transform belongs to.</summary>
@@ -62,7 +68,11 @@ public sealed class Transform
     /// <summary>Rotation in world space.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -90,8 +100,8 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            EnsureWorld();
+            return _localToWorld;
         }
     }
 
@@ -148,6 +158,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Forget();
         if (keepWorld)
         {
             Position = worldPosition;
@@ -191,6 +202,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Forget();
     }
 
     /// <summary>Raised when this transform or one of its ancestors moved; colliders follow it.</summary>
@@ -198,11 +210,42 @@ public sealed class Transform
 
     private void Changed()
     {
+        _worldKnown = false;
         Moved?.Invoke();
         foreach (var child in _children)
         {
             child.Changed();
         }
+    }
+
+    /// <summary>Drops the kept world placement of this transform and everything under it.</summary>
+    private void Forget()
+    {
+        _worldKnown = false;
+        foreach (var child in _children)
+        {
+            child.Forget();
+        }
+    }
+
+    private void EnsureWorld()
+    {
+        if (_worldKnown)
+        {
+            return;
+        }
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * Parent.LocalToWorld;
+            _worldRotation = Parent.Rotation * _localRotation;
+        }
+        _worldKnown = true;
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -5,6 +5,7 @@ using Sources.Entities.Bonuses;
 using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Entities.Redirector;
+using Sources.UI.Skins;
 
 using static Sources.Content.Parts;
 
@@ -42,37 +43,54 @@ public static class EntityTemplates
         mover.Radius = HeroModel.Radius;
         mover.Height = HeroModel.Height;
         mover.StepOffset = 0.6f;
-        var parts = HeroModel.Build(root, Palette.Hero, 1f);
+        var parts = HeroModel.Build(root);
         var animator = HeroModel.AddAnimator(root, parts);
+        var skin = HeroModel.AddSkin(root, parts);
         root.AddComponent(new DropShadow { Radius = 1.3f });
+        // The hero's lamp: it only shines where the level's light asks for it (at night).
+        root.AddComponent(new PointLight { Offset = new Vector3(0, 2.5f, -1f), Range = 16f, Intensity = 1.1f });
         root.AddComponent<MumoBehaviour>().Wire(animator, parts.Body, DirectionMapping.PositiveX,
-            Resources.LoadTemplate("Entities/MumoDeadBody")!, Resources.LoadTemplate("Entities/MumoBurn")!);
+            Resources.LoadTemplate("Entities/MumoDeadBody")!, Resources.LoadTemplate("Entities/MumoBurn")!, skin);
         return root;
     }
 
-    /// <summary>The broken hero: six loose pieces that fly on and roll.</summary>
+    /// <summary>
+    /// The broken hero: its shell in two halves, its feet, its eyes and its accessory, loose
+    /// pieces that fly on and roll, dressed in the hero's skin.
+    /// </summary>
     private static SceneObject DeadBody()
     {
         var root = new SceneObject("MumoDeadBody");
-        var pieces = new (Vector3 At, Vector3 Size, Color Color)[]
-        {
-            (new Vector3(-0.6f, 2.0f, 0), new Vector3(1.3f, 2.3f, 2.3f), Palette.Hero),
-            (new Vector3(0.6f, 2.0f, 0), new Vector3(1.3f, 2.3f, 2.3f), Palette.Hero.Lerp(Color.White, 0.15f)),
-            (new Vector3(-0.65f, 0.35f, 0.1f), new Vector3(0.8f, 0.55f, 1.1f), Palette.Hero.Lerp(Palette.Earth, 0.45f)),
-            (new Vector3(0.65f, 0.35f, 0.1f), new Vector3(0.8f, 0.55f, 1.1f), Palette.Hero.Lerp(Palette.Earth, 0.45f)),
-            (new Vector3(-0.45f, 2.5f, 1.1f), new Vector3(0.6f, 0.6f, 0.6f), Color.White),
-            (new Vector3(0.45f, 2.5f, 1.1f), new Vector3(0.6f, 0.6f, 0.6f), Color.White),
-        };
         var bodies = new List<RigidBody>();
-        foreach (var (at, size, color) in pieces)
+        var skinParts = new List<SkinPart>();
+        RigidBody Piece(Vector3 at, Vector3 size, string? skinPart, float keep = 1f)
         {
             var piece = Child(root, "Piece", at);
-            Shape(piece, MeshShape.Sphere, size, Vector3.Zero, color);
             var body = piece.AddComponent<RigidBody>();
             body.Size = size * 0.9f;
             bodies.Add(body);
+            if (skinPart is not null)
+            {
+                // The skin's part hangs under a holder that shows only the piece's share of it.
+                var holder = Child(piece.Transform, skinPart, Vector3.Zero);
+                holder.Transform.LocalScale = new Vector3(keep, 1f, 1f);
+                skinParts.Add(new SkinPart(skinPart, holder.Transform));
+            }
+            return body;
         }
+        // Each half keeps half the shell's width, its middle moved out to the half's side.
+        Piece(new Vector3(-0.6f, 2.0f, 0), new Vector3(1.3f, 2.3f, 2.3f), "Shell", 0.6f);
+        Piece(new Vector3(0.6f, 2.0f, 0), new Vector3(1.3f, 2.3f, 2.3f), "Shell", 0.6f);
+        Piece(new Vector3(-0.65f, 0.35f, 0.1f), new Vector3(0.8f, 0.55f, 1.1f), "Foot");
+        Piece(new Vector3(0.65f, 0.35f, 0.1f), new Vector3(0.8f, 0.55f, 1.1f), "Foot");
+        foreach (var side in new[] { -0.45f, 0.45f })
+        {
+            var eye = Piece(new Vector3(side, 2.5f, 1.1f), new Vector3(0.6f, 0.6f, 0.6f), null);
+            Shape(eye.SceneObject, MeshShape.Sphere, new Vector3(0.6f, 0.6f, 0.6f), Vector3.Zero, Color.White);
+        }
+        Piece(new Vector3(0, 1.65f + HeroModel.AccessoryHeight, 0), new Vector3(1.2f, 0.6f, 1.2f), "Accessory");
         root.AddComponent<MumoDeadBodyBehaviour>().Wire([.. bodies]);
+        root.AddComponent<SkinnableBehaviour>().Wire(HeroModel.SkinsRoot, [.. skinParts], SkinNames.Mumo);
         return root;
     }
 
@@ -134,6 +152,7 @@ public static class EntityTemplates
         var lower = Shape(view, MeshShape.Cone, new Vector3(1.3f, 1.0f, 1.3f), new Vector3(0, -0.5f, 0), Palette.Diamond.Lerp(Palette.Navy, 0.15f));
         lower.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         root.AddComponent(new DropShadow { Radius = 0.7f });
+        root.AddComponent(new PointLight { Color = Palette.Diamond, Range = 6f, Intensity = 0.9f });
         var sparkles = Child(root, "Sparkles", Vector3.Zero);
         Effects.Sparkles(sparkles, Palette.Diamond);
         sparkles.AddComponent<ParticlesAutoDestroy>();
@@ -168,6 +187,7 @@ public static class EntityTemplates
         var view = Child(root, "View", Vector3.Zero);
         KeyShape(view, Palette.Gold, 1.3f);
         root.AddComponent(new DropShadow { Radius = 0.8f });
+        root.AddComponent(new PointLight { Color = Palette.Gold, Range = 7f, Intensity = 0.9f });
         var burst = TakenEffect(root, Palette.Gold);
         var key = root.AddComponent<ChestKeyBehaviour>();
         key.WireView(view.Transform);

@@ -20,6 +20,7 @@ public abstract class BasePlayModePolicy
             return Task.FromResult(-1);
         }
         data.PlayerName = Settings.Shared.PlayerName.Value;
+        data.PlayerSkin = Settings.Shared.PlayerSkin.Value;
         data.PassingTime = gs.LevelTime;
         data.CollectedDiamonds = gs.CollectedDiamonds.Value;
         data.DeathsCount = gs.DeathsCount;

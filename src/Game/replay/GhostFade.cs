@@ -8,10 +8,10 @@ namespace Sources.Replay.ReplayObjects;
 public sealed class GhostFade : Component
 {
     /// <summary>Opacity of the ghost away from the hero.</summary>
-    public const float Opacity = 0.4f;
+    public const float Opacity = 0.45f;
 
     /// <summary>Opacity of the ghost right on top of the hero.</summary>
-    private const float OverlapOpacity = 0.15f;
+    private const float OverlapOpacity = 0.2f;
 
     /// <summary>Within this distance of the hero the ghost is at its faintest, units.</summary>
     private const float Near = 2f;
@@ -21,8 +21,27 @@ public sealed class GhostFade : Component
 
     private MeshRenderer[] _renderers = [];
 
+    /// <summary>Share of the ghost's tint laid over the colours of the skin it wears.</summary>
+    private const float TintShare = 0.45f;
+
     /// <inheritdoc/>
     protected override void OnCreate() => _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>()];
+
+    /// <summary>Lays the ghost's tint and light edge over the figure as it is dressed now.</summary>
+    public void Dress(Color tint, Color edge)
+    {
+        _renderers = [.. SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => !r.SceneObject.IsDestroyed)];
+        foreach (var r in _renderers)
+        {
+            // Parts dressed before (the eyes) keep their tint; only the skin's new parts take it.
+            if (r.RimColor is null)
+            {
+                r.Color = r.Color.Lerp(tint, TintShare);
+                r.RimColor = edge;
+            }
+            r.Opacity = Opacity;
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnAfterFrame()

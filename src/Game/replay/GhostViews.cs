@@ -21,6 +21,7 @@ public static class GhostViews
         typeof(MumoReplayBehaviour),
         typeof(GhostFade),
         typeof(ParticlesAutoDestroy),
+        typeof(UI.Skins.SkinnableBehaviour),
     ];
 
     /// <summary>True when <paramref name="templatePath"/> names a replay view template.</summary>

@@ -12,6 +12,14 @@ public sealed class MumoReplayBehaviour : BaseBehaviour
     internal void Wire(Transform nameAnchor) => _gameNameAnchor = nameAnchor;
 
     /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // The ghost wears the skin its run was played in, if the game knows it.
+        GetComponent<UI.Skins.SkinnableBehaviour>()!.SkinName = UI.Skins.SkinNames.Known(GameSession.Shared.RemoteReplayData?.PlayerSkin);
+    }
+
+    /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
         var session = GameSession.Shared;

@@ -12,6 +12,12 @@ public static class ReplayTemplates
     /// <summary>Height of the ghost's name above its feet, units.</summary>
     private const float NameHeight = 5.2f;
 
+    /// <summary>The ghost's cool tint: it reads on the pale sky, on grass and on stone.</summary>
+    private static readonly Color _ghostTint = Color.FromHex("#7CC8F2");
+
+    /// <summary>The ghost's light silhouette edge; its alpha multiplies the ghost's opacity at the edge.</summary>
+    private static readonly Color _ghostEdge = Color.FromHex("#EAF8FF").WithAlpha(2f);
+
     public static void Register()
     {
         Resources.RegisterTemplate(new Template("Replay/MumoReplayView", _ => GhostHero()));
@@ -21,13 +27,16 @@ public static class ReplayTemplates
     private static SceneObject GhostHero()
     {
         var root = new SceneObject("MumoReplayView");
-        var parts = HeroModel.Build(root, Color.White, GhostFade.Opacity);
+        var parts = HeroModel.Build(root);
         HeroModel.AddAnimator(root, parts);
+        var skin = HeroModel.AddSkin(root, parts);
         var anchor = new SceneObject("NameAnchor");
         anchor.Transform.SetParent(root.Transform, keepWorld: false);
         anchor.Transform.LocalPosition = new Vector3(0, NameHeight, 0);
         root.AddComponent<MumoReplayBehaviour>().Wire(anchor.Transform);
-        root.AddComponent<GhostFade>();
+        var fade = root.AddComponent<GhostFade>();
+        // The ghost wears the skin of its run, in its cool tint and light edge.
+        skin.OnApplied += () => fade.Dress(_ghostTint, _ghostEdge);
         return root;
     }
 

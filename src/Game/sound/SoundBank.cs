@@ -62,6 +62,7 @@ public static class SoundBank
         Clip("button_click", 0.05f, t => ((Sine(t * 1400) * 0.6f) + (Noise(t, 13) * 0.15f)) * Decay(t, 90) * 0.4f),
         Clip("goal_check", 0.45f, t => Chord(t, [1318.5f, 1760f], 0.1f) * Decay(t, 6) * 0.45f),
         Clip("goal_uncheck", 0.4f, t => Chord(t, [392f, 311.13f], 0.12f) * Decay(t, 6) * 0.4f),
+        Clip("level_start", 0.9f, t => Chord(t, [392f, 523.25f, 659.25f, 783.99f], 0.1f) * Decay(t, 3.5f) * 0.4f),
     ];
 
     private static AudioClip Clip(string name, float seconds, Func<float, float> wave)

@@ -72,6 +72,9 @@ public sealed class InputScript
         return new InputScript([.. events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e)]);
     }
 
+    /// <summary>Starts the script over, for another run of the level.</summary>
+    public void Rewind() => _next = 0;
+
     /// <summary>Presses and releases the keys whose time has come.</summary>
     public void Apply(KeyboardDevice keyboard, float gameTime)
     {

@@ -6,6 +6,7 @@ using Sources.Game.Levels;
 using Sources.Platform;
 using Sources.Replay;
 using Sources.Replay.Data;
+using Sources.UI;
 using Sources.UI.InGame;
 
 namespace Sources.Tools;
@@ -60,12 +61,12 @@ public sealed class LevelRunner(UiDriver ui)
     public bool Completed { get; private set; }
 
     /// <summary>The finished run once it was stored, else null.</summary>
-    public LevelResult? Result => _complete?.Result;
+    public LevelResult? Result => _complete?.Shown?.Result;
 
     /// <summary>The interface driver the runner plays through.</summary>
     public UiDriver Ui => _ui;
 
-    private LevelCompleteFlow? _complete;
+    private LevelCompletePopupBehaviour? _complete;
 
     /// <summary>The player's name, stored before the start so the name menu stays away; none types <see cref="DefaultPlayerName"/> in when asked.</summary>
     public string? PlayerName { get; init; }
@@ -165,8 +166,8 @@ public sealed class LevelRunner(UiDriver ui)
         }
         if (Completed)
         {
-            _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompleteFlow>();
-            _ui.RunUntil(() => _complete is null || _complete.Result is not null, StoreFrames);
+            _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompletePopupBehaviour>();
+            _ui.RunUntil(() => _complete is null || Result is not null || SkipFailedUpload(), StoreFrames);
         }
     }
 
@@ -182,6 +183,52 @@ public sealed class LevelRunner(UiDriver ui)
             Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Presses Restart on the result screen of a won level, as a player racing their own run
+    /// would, and presses Play on the new start; false when the level did not start again.
+    /// </summary>
+    public bool PlayAgain()
+    {
+        if (_complete?.Shown is not { Result: not null } screen)
+        {
+            return false;
+        }
+        _ui.Runtime.Devices.Keyboard?.ReleaseAll();
+        _ui.Click("LevelComplete/" + screen.SceneObject.Name + "/Buttons/Restart");
+        if (!_ui.RunUntil(() => Scenes.ActiveName == Scene && _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames))
+        {
+            return false;
+        }
+        _complete = null;
+        Completed = false;
+        _sceneTime = 0f;
+        Inputs?.Rewind();
+        _session = GameSession.Shared;
+        _session.Events.OnLevelComplete += () => Completed = true;
+        _ui.Click("StartLevelPopup/Window/Play");
+        return true;
+    }
+
+    /// <summary>The result screen shown once the level was won, or null.</summary>
+    public SingleLevelCompleteBehaviour? ResultScreen => _complete?.Shown;
+
+    /// <summary>Presses "Skip" when the result screen says the upload failed, as a player who plays on would; false while it has not.</summary>
+    private bool SkipFailedUpload()
+    {
+        var skip = _ui.IsShown("MessageBox")
+            ? _ui.Get("MessageBox").GetComponent<MessageBoxBehaviour>()!.Buttons.FirstOrDefault(b => b.GetComponent<MessageBoxButtonBehaviour>()!.label.Text == "Skip")
+            : null;
+        if (skip is null)
+        {
+            return false;
+        }
+        // The box takes the keyboard from its first frame on; then "Skip" is chosen and pressed.
+        _ui.RunFrame();
+        _ui.Ui.Select(skip.GetComponent<UiSelectable>());
+        _ui.Press(Key.Enter);
+        return Result is not null;
     }
 
     /// <summary>The recorded run with its results filled in (as the play mode fills them), or none when nothing was recorded.</summary>
@@ -224,6 +271,8 @@ public sealed class LevelRunner(UiDriver ui)
         ReplayId = Result?.ReplayId,
         Star = Result?.Star,
         UnlockedNext = Result?.UnlockedNext,
+        Winner = Result?.Winner,
+        GoalsMet = Result?.GoalsMet,
     };
 
     // A level started again from its own screens (a pick of the opponent) is played from its start.
@@ -231,6 +280,7 @@ public sealed class LevelRunner(UiDriver ui)
     {
         _session = session;
         _sceneTime = 0f;
+        Inputs?.Rewind();
         _session.Events.OnLevelComplete += () => Completed = true;
     }
 

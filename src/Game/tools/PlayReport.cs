@@ -68,6 +68,12 @@ public sealed record PlayReport
     /// <summary>Whether winning opened the next level, null when the level was not won.</summary>
     public bool? UnlockedNext { get; init; }
 
+    /// <summary>Who won against the ghost, "player" or "opponent"; null without a ghost or when the level was not won.</summary>
+    public string? Winner { get; init; }
+
+    /// <summary>The goals the won run met ("allDiamonds", "noDeaths"), null when the level was not won.</summary>
+    public string[]? GoalsMet { get; init; }
+
     /// <summary>The report as one line of JSON with camel-case names.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, _json);
 }

@@ -10,10 +10,10 @@ namespace Sources.Tools;
 public static class ScreenTour
 {
     /// <summary>The start scene's screens.</summary>
-    public static readonly string[] StartScreens = ["start", "levels", "name", "credits"];
+    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "complete", "race", "watch"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -35,12 +35,7 @@ public static class ScreenTour
         {
             return wrong;
         }
-        var script = screen == "complete" ? Resources.LoadText(Content.GameContent.LevelFolder + scene + ".inputs") : null;
-        if (screen == "complete" && script is null)
-        {
-            return $"{scene} has no input script to win it with";
-        }
-        var runner = new LevelRunner(ui) { Ghost = ghost, Inputs = script is null ? null : InputScript.Parse(script, scene + ".inputs") };
+        var runner = new LevelRunner(ui) { Ghost = ghost };
         if (scene == Levels.StartScene)
         {
             return OpenStartScreen(ui, runner, screen);
@@ -59,6 +54,10 @@ public static class ScreenTour
             }
             ui.Click("WatchBar/Bar/Double");
             return null;
+        }
+        if (screen.StartsWith("result", StringComparison.Ordinal))
+        {
+            return WinLevel(ui, scene, multi: screen == "result-multi");
         }
         if (screen == "cheats")
         {
@@ -91,13 +90,13 @@ public static class ScreenTour
                 ui.Press(Key.Escape);
                 ui.Click("InGameMenu/Window/Settings");
                 return Shown(ui, "Settings");
+            case "skins":
+                ui.Press(Key.Escape);
+                ui.Click("InGameMenu/Window/Skins");
+                return Shown(ui, "SkinsPopup");
             case "cheats":
                 ui.Click("StatusBar/CheatsButton");
                 return Shown(ui, "Cheats");
-            case "complete":
-                // The level's own input script wins it; the panel is done once the run is stored.
-                runner.Run(ScreenFrames * 2);
-                return runner.Result is not null ? null : "the input script did not win the level";
             default:
                 return LoseEveryLife(ui);
         }
@@ -123,9 +122,48 @@ public static class ScreenTour
             case "credits":
                 ui.Click("StartMenu/Credits");
                 return Shown(ui, "CreditsMenu");
+            case "skins":
+                ui.Click("StartMenu/Skins");
+                return Shown(ui, "SkinsPopup");
             default:
                 return Shown(ui, "StartMenu");
         }
+    }
+
+    /// <summary>
+    /// Wins the level with its input script and waits for the result sequence to end; for the
+    /// multi screen the player then restarts and wins again against the run just kept.
+    /// </summary>
+    private static string? WinLevel(UiDriver ui, string scene, bool multi)
+    {
+        if (Resources.LoadText(Content.GameContent.LevelFolder + scene + ".inputs") is not { } script)
+        {
+            return $"{scene} has no input script to win it with";
+        }
+        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs") };
+        runner.Start(scene);
+        if (runner.LoadError is { } error)
+        {
+            return error;
+        }
+        runner.Run(ScreenFrames * 2);
+        if (multi && !runner.PlayAgain())
+        {
+            return "Restart did not start the level again";
+        }
+        if (multi)
+        {
+            runner.Run(ScreenFrames * 2);
+        }
+        if (runner.ResultScreen is not { } screen)
+        {
+            return "the input script did not win the level";
+        }
+        if (multi && screen is not UI.InGame.MultiLevelCompleteBehaviour)
+        {
+            return "the second run had no ghost to race";
+        }
+        return ui.RunUntil(() => screen.SequenceFinished, ScreenFrames) ? null : "the result sequence did not end";
     }
 
     /// <summary>The hero runs into spikes until no life is left, as a careless player would.</summary>

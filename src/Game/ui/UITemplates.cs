@@ -10,6 +10,8 @@ public static class UITemplates
     public static void Register()
     {
         ItemIcons.Register();
+        Skins.SkinTemplates.Register();
+        Skins.SkinPreviewBehaviour.Register();
         Resources.RegisterTemplate(new Template("UI/GameUI", _ => GameUILayout.Build()));
         Resources.RegisterTemplate(new Template("UI/LoadingScreen", _ => Screen<LoadingScreenBehaviour>("LoadingScreen")));
         Resources.RegisterTemplate(new Template("UI/StartScreen", _ => StartScreenLayout.Build()));

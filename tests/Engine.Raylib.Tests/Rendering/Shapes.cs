@@ -8,6 +8,7 @@ internal static class Shapes
         MeshShape.Sphere => MeshBuilder.Sphere(16, 32),
         MeshShape.Cylinder => MeshBuilder.Cylinder(32),
         MeshShape.Cone => MeshBuilder.Cone(32),
+        MeshShape.Link => MeshBuilder.Link(2.2f, 0.25f, 32, 16),
         _ => MeshBuilder.Capsule(2.5f, 16, 32),
     };
 }

@@ -226,9 +226,10 @@ public class InGameScreenTests
         f.Host.Keyboard.ReleaseAll();
         f.Host.RunFrame();
         Assert.Equal("Next", f.Ui.SelectedName);
-        f.AssertArrowsReachEveryButton(3);
+        // Offline the upload failed and the runner skipped it: Restart and Next, no Share.
+        f.AssertArrowsReachEveryButton(2);
 
-        f.Ui.Select("LevelComplete/Window/Buttons/Next");
+        f.Ui.Select("LevelComplete/Single/Buttons/Next");
         f.Ui.Press(Key.Enter);
         Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level001" && f.Ui.IsShown("StartLevelPopup"), 600));
         f.Ui.Press(Key.Enter);
@@ -352,5 +353,47 @@ public class StartLevelPopupTests
 
         f.Ui.Click("StartLevelPopup/Window/Play");
         Assert.Equal(asks, asked);
+    }
+}
+
+public class RatingPromptTests
+{
+    /// <summary>Starts a run of the game on <paramref name="prefs"/> and opens the seventh level's start, then presses Play.</summary>
+    private static ScreenFixture PlaySeventhLevel(PrefsStore prefs, ScreenFixture? running = null)
+    {
+        var f = running ?? new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone }, prefs: prefs);
+        // A level scene of just its interface: the level's index is what counts.
+        Scenes.Register("Level006", () => Resources.LoadTemplate("UI/GameUI")!.Instantiate());
+        Scenes.Load("Level006");
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level006" && f.Ui.IsShown("StartLevelPopup"), 600));
+        f.Ui.Click("StartLevelPopup/Window/Play");
+        return f;
+    }
+
+    private static bool Asked(ScreenFixture f) => f.Ui.IsShown("MessageBox") && f.Ui.Text("MessageBox/Window/Caption") == "Do you like the game?";
+
+    [Theory]
+    [InlineData("Later", true, false)]
+    [InlineData("Rate", false, true)]
+    [InlineData("Never", false, false)]
+    public void Answer_LaterSilencesThisRunOnly_RateAndNeverForGood(string answer, bool asksAfterRestart, bool opensStore)
+    {
+        var prefs = new PrefsStore();
+        using (var f = PlaySeventhLevel(prefs))
+        {
+            Assert.True(Asked(f));
+            Assert.Equal("If you like to play the game please rate it.", f.Ui.Text("MessageBox/Window/Message"));
+            Assert.True(Settings.Shared.Paused.IsLocked);
+            f.Ui.Press(Key.Escape);
+            Assert.True(Asked(f));
+            f.PressMessageButton(answer);
+            Assert.False(f.Ui.IsShown("MessageBox"));
+            Assert.Equal(opensStore, f.Host.App.OpenedUrls.Contains(Sources.Platform.IPlatform.Shared.GetGameStoreDownloadUrl()));
+
+            PlaySeventhLevel(prefs, f);
+            Assert.False(Asked(f));
+        }
+        using var restarted = PlaySeventhLevel(prefs);
+        Assert.Equal(asksAfterRestart, Asked(restarted));
     }
 }

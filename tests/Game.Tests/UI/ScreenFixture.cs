@@ -7,9 +7,9 @@ namespace Mumo.Game.Tests.UI;
 /// <summary>A headless game with its interface driver, offline, with a stored player name unless told otherwise.</summary>
 internal sealed class ScreenFixture : IDisposable
 {
-    public ScreenFixture(HeadlessAppHost? app = null, string? playerName = "Ann")
+    public ScreenFixture(HeadlessAppHost? app = null, string? playerName = "Ann", PrefsStore? prefs = null)
     {
-        Host = TestGame.Start(app);
+        Host = TestGame.Start(app, prefs);
         ServerSettings.Shared.BaseUrl = null;
         if (playerName is not null)
         {
@@ -36,6 +36,17 @@ internal sealed class ScreenFixture : IDisposable
         {
             Ui.Click("MessageBox/Button");
         }
+    }
+
+    /// <summary>Presses the message box's button <paramref name="caption"/> with the keyboard, as a player picks one of several.</summary>
+    public void PressMessageButton(string caption)
+    {
+        Assert.True(Host.RunUntil(() => Ui.IsShown("MessageBox"), 600), "no message box");
+        var box = Ui.Get("MessageBox").GetComponent<Sources.UI.MessageBoxBehaviour>()!;
+        var button = box.Buttons.Single(b => b.GetComponent<Sources.UI.MessageBoxButtonBehaviour>()!.label.Text == caption);
+        Host.RunFrame();
+        Ui.Ui.Select(button.GetComponent<UiSelectable>());
+        Ui.Press(Key.Enter);
     }
 
     /// <summary>Starts a level as a link would and runs until its popup shows.</summary>

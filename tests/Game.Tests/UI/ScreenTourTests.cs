@@ -17,7 +17,10 @@ public class ScreenTourTests
     [InlineData("Level000", "settings", "Settings")]
     [InlineData("Level000", "failed", "LevelFailed")]
     [InlineData("Level000", "cheats", "Cheats")]
-    [InlineData("Level000", "complete", "LevelComplete")]
+    [InlineData("StartScene", "skins", "SkinsPopup")]
+    [InlineData("Level000", "skins", "SkinsPopup")]
+    [InlineData("Level000", "result", "LevelComplete/Single/Star")]
+    [InlineData("Level000", "result-multi", "LevelComplete/Multi/Winner")]
     public void Screen_IsOpened_AsAPlayerReachesIt(string scene, string screen, string shown)
     {
         using var f = new ScreenFixture(playerName: null);

@@ -8,16 +8,21 @@ public static class SceneTemplates
 {
     public static void Register()
     {
-        Resources.RegisterTemplate(new Template("Blocks/Ground", a => Block(a, "Ground", Palette.Earth, Palette.Grass)));
-        Resources.RegisterTemplate(new Template("Blocks/Stone", a => Block(a, "Stone", Palette.Stone, null)));
+        Resources.RegisterTemplate(new Template("Blocks/Ground", a => Block(a, "Ground", Palette.Earth, Palette.Grass, SurfacePattern.Ground)));
+        Resources.RegisterTemplate(new Template("Blocks/Stone", a => Block(a, "Stone", Palette.Stone, null, SurfacePattern.Stone)));
         Resources.RegisterTemplate(new Template("Props/Shape", Shape));
         Resources.RegisterTemplate(new Template("Scene/Sun", Sun));
         Resources.RegisterTemplate(new Template("Scene/FixedCamera", FixedCamera));
         Resources.RegisterTemplate(new Template("Scene/Camera", FollowCamera));
+        Resources.RegisterTemplate(new Template("Scene/World", World));
+        Scenery.Register();
     }
 
-    /// <summary>A solid block whose origin is the centre of its top face, so pos names where one stands.</summary>
-    private static SceneObject Block(TemplateArgs a, string name, Color sides, Color? top)
+    /// <summary>
+    /// A solid block whose origin is the centre of its top face, so pos names where one stands;
+    /// <c>decor</c> scales how much the world's scatter puts on its top (0 keeps it bare).
+    /// </summary>
+    private static SceneObject Block(TemplateArgs a, string name, Color sides, Color? top, SurfacePattern pattern)
     {
         var size = a.Vector("size", new Vector3(10, 2, 6));
         var o = new SceneObject(name);
@@ -28,9 +33,17 @@ public static class SceneTemplates
         r.Color = sides;
         r.TopColor = top;
         r.Outline = true;
+        r.Pattern = pattern;
         var solid = o.AddComponent<BoxCollider>();
         solid.Size = size;
         solid.Center = r.Offset;
+        var surface = o.AddComponent<BlockSurface>();
+        surface.Grassy = top.HasValue;
+        surface.Decor = a.Float("decor", 1f);
+        if (surface.Decor < 0f)
+        {
+            throw a.Error($"decor={surface.Decor} is negative");
+        }
         return o;
     }
 
@@ -44,13 +57,36 @@ public static class SceneTemplates
         return o;
     }
 
+    /// <summary>The level's light and sky, set by its <c>mood</c> (the time of day).</summary>
     private static SceneObject Sun(TemplateArgs a)
     {
         var o = new SceneObject("Sun");
+        var mood = a.Enum("mood", Mood.Noon);
+        var look = MoodLook.Of(mood);
         var light = o.AddComponent<DirectionalLight>();
-        light.Ambient = a.Float("ambient", 0.35f);
-        // Warm light from above and a little in front of the camera side.
-        o.Transform.LocalEulerAngles = new Vector3(50, 20, 0);
+        light.Color = look.Sun;
+        light.Ambient = a.Float("ambient", look.Ambient);
+        light.FillColor = look.Fill;
+        light.FillStrength = look.FillStrength;
+        light.PointLights = look.Lamps;
+        o.Transform.LocalEulerAngles = look.SunAngles;
+        var sky = o.AddComponent<SkyMood>();
+        sky.Mood = mood;
+        sky.Look = look;
+        return o;
+    }
+
+    /// <summary>The world around the route, scattered from <c>seed</c>; <c>density</c> scales the scatter.</summary>
+    private static SceneObject World(TemplateArgs a)
+    {
+        var o = new SceneObject("World");
+        var world = o.AddComponent<WorldDressing>();
+        world.Seed = a.Int("seed", 1);
+        world.Density = a.Float("density", 1f);
+        if (world.Density < 0f)
+        {
+            throw a.Error($"density={world.Density} is negative");
+        }
         return o;
     }
 

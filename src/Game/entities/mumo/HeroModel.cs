@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
+using Sources.UI.Skins;
 
 namespace Sources.Entities.Mumo;
 
@@ -19,36 +20,70 @@ public static class HeroModel
     /// <summary>Seconds of one walk cycle: two footsteps.</summary>
     public const float StepCycle = 0.4f;
 
-    /// <summary>The parts an animation moves.</summary>
-    public sealed record Parts(Transform Body, Transform Torso, Transform LeftFoot, Transform RightFoot, Transform Eyes);
+    /// <summary>The parts an animation moves, and the slots a skin dresses.</summary>
+    public sealed record Parts(Transform Body, Transform Torso, Transform LeftFoot, Transform RightFoot, Transform Eyes, SkinPart[] Skin);
 
-    /// <summary>Builds the figure under <paramref name="root"/>: returns the body (the part that turns) and the animated parts.</summary>
-    public static Parts Build(SceneObject root, Color color, float opacity)
+    /// <summary>Where the skins' part templates live: Skins/&lt;skin&gt;/&lt;skin&gt;&lt;part&gt;.</summary>
+    public const string SkinsRoot = "Skins";
+
+    /// <summary>Height of the accessory's slot above the torso's middle: the top of the head.</summary>
+    public const float AccessoryHeight = 0.95f;
+
+    /// <summary>
+    /// Builds the figure under <paramref name="root"/>: the body (the part that turns), the eyes
+    /// and the animated parts, with empty slots for the skin's shell, feet and accessory; a
+    /// <see cref="SkinnableBehaviour"/> over <see cref="Parts.Skin"/> dresses it.
+    /// </summary>
+    public static Parts Build(SceneObject root)
     {
         var body = Child(root.Transform, "Body", Vector3.Zero);
-        var torso = Child(body, "Torso", new Vector3(0, 1.75f, 0));
-        Shape(torso, MeshShape.Sphere, new Vector3(2.7f, 2.5f, 2.5f), Vector3.Zero, color, opacity);
-        // Rosy cheeks under the eyes read the facing from the side.
-        foreach (var side in new[] { -0.85f, 0.85f })
+        var torso = Child(body, "Torso", new Vector3(0, 1.65f, 0));
+        var shell = Child(torso, "Shell", Vector3.Zero);
+        var eyes = Child(torso, "Eyes", new Vector3(0, 0.4f, 0.76f));
+        foreach (var side in new[] { -0.36f, 0.36f })
         {
-            Shape(torso, MeshShape.Sphere, new Vector3(0.5f, 0.3f, 0.2f), new Vector3(side, -0.15f, 0.98f), Color.FromHex("#FF8A80"), opacity);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.58f, 0.76f, 0.42f), new Vector3(side, 0, 0), Color.White);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.3f, 0.4f, 0.26f), new Vector3(side, -0.02f, 0.16f), Palette.Navy);
+            Shape(eyes, MeshShape.Sphere, new Vector3(0.1f, 0.12f, 0.08f), new Vector3(side + 0.07f, 0.1f, 0.28f), Color.White);
         }
-
-        var eyes = Child(torso, "Eyes", new Vector3(0, 0.45f, 1.0f));
-        foreach (var side in new[] { -0.48f, 0.48f })
-        {
-            Shape(eyes, MeshShape.Sphere, new Vector3(0.72f, 0.9f, 0.5f), new Vector3(side, 0, 0), Color.White, opacity);
-            Shape(eyes, MeshShape.Sphere, new Vector3(0.36f, 0.48f, 0.3f), new Vector3(side, -0.02f, 0.2f), Palette.Navy, opacity);
-            Shape(eyes, MeshShape.Sphere, new Vector3(0.12f, 0.14f, 0.1f), new Vector3(side + 0.08f, 0.12f, 0.33f), Color.White, opacity);
-        }
-
-        var feetColor = color.Lerp(Palette.Earth, 0.45f);
-        var left = Child(body, "LeftFoot", new Vector3(-0.65f, 0.32f, 0.1f));
-        Shape(left, MeshShape.Sphere, new Vector3(0.85f, 0.6f, 1.2f), Vector3.Zero, feetColor, opacity);
-        var right = Child(body, "RightFoot", new Vector3(0.65f, 0.32f, 0.1f));
-        Shape(right, MeshShape.Sphere, new Vector3(0.85f, 0.6f, 1.2f), Vector3.Zero, feetColor, opacity);
-        return new Parts(body, torso, left, right, eyes);
+        var accessory = Child(torso, "Accessory", new Vector3(0, AccessoryHeight, 0));
+        var left = Child(body, "LeftFoot", new Vector3(-0.5f, 0.3f, 0.1f));
+        var right = Child(body, "RightFoot", new Vector3(0.5f, 0.3f, 0.1f));
+        SkinPart[] skin = [new("Shell", shell), new("Foot", left), new("Foot", right), new("Accessory", accessory)];
+        return new Parts(body, torso, left, right, eyes, skin);
     }
+
+    /// <summary>The skin switcher over the figure's slots, wearing <paramref name="skinName"/> from its first frame.</summary>
+    public static SkinnableBehaviour AddSkin(SceneObject root, Parts parts, string skinName = "")
+    {
+        var skin = root.AddComponent<SkinnableBehaviour>();
+        skin.Wire(SkinsRoot, parts.Skin, skinName);
+        return skin;
+    }
+
+    /// <summary>The shell of a skin: the round, slightly squashed body in the skin's colour, with rosy cheeks under the eyes.</summary>
+    public static SceneObject Shell(Color color)
+    {
+        var o = new SceneObject("Shell");
+        Shape(o.Transform, MeshShape.Sphere, new Vector3(BodyWidth, 2.15f, 1.95f), Vector3.Zero, color);
+        // Rosy cheeks under the eyes read the facing from the side.
+        foreach (var side in new[] { -0.62f, 0.62f })
+        {
+            Shape(o.Transform, MeshShape.Sphere, new Vector3(0.4f, 0.26f, 0.16f), new Vector3(side, -0.15f, 0.74f), Color.FromHex("#FF8A80"));
+        }
+        return o;
+    }
+
+    /// <summary>One foot of a skin.</summary>
+    public static SceneObject Foot(Color color)
+    {
+        var o = new SceneObject("Foot");
+        Shape(o.Transform, MeshShape.Sphere, new Vector3(0.7f, 0.55f, 1.0f), Vector3.Zero, color);
+        return o;
+    }
+
+    /// <summary>Width of the body: as wide as the capsule, so the face never sinks into a wall.</summary>
+    private const float BodyWidth = Radius * 2f;
 
     /// <summary>The animator with "idle", "walk", "jump" and "climb"; the walk calls OnAnimationStep at each footstep.</summary>
     public static Animator AddAnimator(SceneObject root, Parts parts)
@@ -94,6 +129,6 @@ public static class HeroModel
 
     private static Transform Child(Transform parent, string name, Vector3 at) => Content.Parts.Child(parent, name, at).Transform;
 
-    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color, float opacity) =>
-        Content.Parts.Shape(on.SceneObject, shape, size, offset, color).Opacity = opacity;
+    private static void Shape(Transform on, MeshShape shape, Vector3 size, Vector3 offset, Color color) =>
+        Content.Parts.Shape(on.SceneObject, shape, size, offset, color);
 }

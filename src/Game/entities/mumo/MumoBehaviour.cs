@@ -7,6 +7,7 @@ using Sources.Game;
 using Sources.Input;
 using Sources.Replay;
 using Sources.Sound;
+using Sources.UI.Skins;
 
 namespace Sources.Entities.Mumo;
 
@@ -32,6 +33,7 @@ public sealed class MumoBehaviour : BaseBehaviour
     private DirectionMapping _direction;
     private Template _deadBodyProto = null!;
     private Template _burnProto = null!;
+    private SkinnableBehaviour _skin = null!;
     private EaseRotateY _bodyRotate = null!;
     private string? _currentAnimation;
     private CharacterMover _character = null!;
@@ -96,8 +98,9 @@ public sealed class MumoBehaviour : BaseBehaviour
     public bool IsOnChain() => State is MumoChainClimbState;
 
     /// <summary>Connects the parts the hero template builds.</summary>
-    internal void Wire(Animator animator, Transform body, DirectionMapping direction, Template deadBody, Template burn)
+    internal void Wire(Animator animator, Transform body, DirectionMapping direction, Template deadBody, Template burn, SkinnableBehaviour skin)
     {
+        _skin = skin;
         _animator = animator;
         _bodyTransform = body;
         _direction = direction;
@@ -138,6 +141,7 @@ public sealed class MumoBehaviour : BaseBehaviour
         var body = _deadBodyProto.Instantiate(_bodyTransform.Position, _bodyTransform.Rotation);
         var dead = body.GetComponent<MumoDeadBodyBehaviour>()!;
         dead.SetVelocity(Velocity);
+        body.GetComponent<SkinnableBehaviour>()!.SkinName = Settings.Shared.PlayerSkin.Value;
         CameraBehaviour.Shared?.SwitchTarget(dead);
         Kill();
     }
@@ -170,11 +174,16 @@ public sealed class MumoBehaviour : BaseBehaviour
         _bodyRotate = new EaseRotateY(_bodyTransform, BodyTurnSpeed, unscaledTime: false);
         StartSequence(_bodyRotate.Update());
         _replayId = Recorder.AddCreateObject("Replay/MumoReplayView", Origin.Position, Origin.Rotation);
+        Settings.Shared.PlayerSkin.OnChange += OnSkinChanged;
     }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => Settings.Shared.PlayerSkin.OnChange -= OnSkinChanged;
 
     /// <inheritdoc/>
     protected override void OnStart()
     {
+        OnSkinChanged(Settings.Shared.PlayerSkin.Value);
         _character.Enabled = true;
         SetState(new MumoWalkState(this));
         UpdateDirectionPolicy();
@@ -219,6 +228,9 @@ public sealed class MumoBehaviour : BaseBehaviour
 
     /// <inheritdoc/>
     protected override void OnBodyCollision(Collider other) => EngineLog.Info($"mumo collided with {other.SceneObject.Name}");
+
+    /// <summary>The hero wears the skin the settings name now.</summary>
+    private void OnSkinChanged(string _) => _skin.SkinName = Settings.Shared.PlayerSkin.Value;
 
     private void OnTouchSpikes() => BreakBody();
 

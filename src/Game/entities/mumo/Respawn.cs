@@ -30,6 +30,9 @@ public sealed class MumoRespawnBehaviour : BaseBehaviour
     private DirectionPolicy _policy = null!;
     private ParticleSystemsController _particles = null!;
 
+    /// <summary>The direction heroes run in from here.</summary>
+    public DirectionMapping Direction => _direction;
+
     /// <summary>True while this is the session's active spawn point.</summary>
     public bool IsActive => GameSession.Shared.ActiveSpawnPoint == this && !IsGone;
 

@@ -16,6 +16,10 @@ public static class ObstacleTemplates
     private const float MinPlatformSize = 2f;
     private const float MaxPlatformSize = 100f;
 
+    /// <summary>Thickness and depth of a timed platform's top edge, units.</summary>
+    private const float TimedFloorThickness = 0.35f;
+    private const float TimedFloorDepth = 5.6f;
+
     /// <summary>Height of the spikes' deadly volume, units.</summary>
     private const float SpikesHeight = 1.2f;
 
@@ -140,6 +144,10 @@ public static class ObstacleTemplates
         }
         platform.size = Ranged(a, "size", 5f, MinPlatformSize, MaxPlatformSize);
         platform.particles = Effects.PlatformStream(root);
+        var floor = Shape(root, MeshShape.Box, new Vector3(platform.size, TimedFloorThickness, TimedFloorDepth), new Vector3(0, 0.5f - (TimedFloorThickness / 2f), 0), Palette.PlatformBlue.Lerp(Palette.Diamond, 0.25f));
+        floor.Outline = true;
+        floor.Enabled = false;
+        platform.floorView = floor;
         return root;
     }
 
@@ -182,18 +190,13 @@ public static class ObstacleTemplates
         return emitter;
     }
 
-    /// <summary>One link of a chain, four units tall: a ring seen face on over a ring seen edge on, in dark metal.</summary>
+    /// <summary>One link of a chain, four units tall: a round link seen face on through one seen edge on, in dark metal.</summary>
     private static SceneObject ChainLink()
     {
         var root = new SceneObject("ChainLink");
-        var metal = Palette.Iron;
-        foreach (var x in new[] { -0.38f, 0.38f })
-        {
-            Shape(root, MeshShape.Cylinder, new Vector3(0.24f, 1.7f, 0.24f), new Vector3(x, 1.1f, 0), metal);
-        }
-        Shape(root, MeshShape.Box, new Vector3(1f, 0.24f, 0.24f), new Vector3(0, 0.25f, 0), metal);
-        Shape(root, MeshShape.Box, new Vector3(1f, 0.24f, 0.24f), new Vector3(0, 1.95f, 0), metal);
-        Shape(root, MeshShape.Capsule, new Vector3(0.26f, 2.3f, 0.7f), new Vector3(0, 3.05f, 0), metal.Lerp(Palette.Steel, 0.25f));
+        var size = new Vector3(1.1f, 2.5f, 0.3f);
+        Shape(root, MeshShape.Link, size, new Vector3(0, 1.1f, 0), Palette.Iron.Lerp(Palette.Steel, 0.15f));
+        Shape(root, MeshShape.Link, size, new Vector3(0, 3.05f, 0), Palette.Iron.Lerp(Palette.Steel, 0.3f)).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         return root;
     }
 

@@ -59,6 +59,18 @@ public sealed class PlatformBehaviour : Component
     /// <summary>Length of the platform along its local X axis, units.</summary>
     public float size = 5f;
 
+    /// <summary>The solid top edge shown while the platform is on, so its floor reads at a glance.</summary>
+    public MeshRenderer? floorView;
+
+    /// <summary>Seconds before switching off during which the top edge blinks.</summary>
+    private const float BlinkTime = 0.6f;
+
+    /// <summary>Seconds of one blink, on and off.</summary>
+    private const float BlinkPeriod = 0.2f;
+
+    private bool _on;
+    private float _onLeft;
+
     private BoxCollider _boxCollider = null!;
     private BoxCollider _triggerCollider = null!;
     private readonly List<PlatformInterval> _intervals = [];
@@ -104,6 +116,17 @@ public sealed class PlatformBehaviour : Component
         }
     }
 
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        // Only the picture: the timetable alone decides when the floor holds the hero.
+        _onLeft -= Time.DeltaTime;
+        if (floorView is not null)
+        {
+            floorView.Enabled = _on && (_onLeft > BlinkTime || (_onLeft % BlinkPeriod) > BlinkPeriod / 2f);
+        }
+    }
+
     private IEnumerator Timetable()
     {
         yield return Wait.Seconds(phaseTime);
@@ -111,7 +134,7 @@ public sealed class PlatformBehaviour : Component
         {
             foreach (var interval in _intervals)
             {
-                Activate();
+                Activate(interval.active);
                 yield return Wait.Seconds(interval.active);
                 Deactivate();
                 yield return Wait.Seconds(interval.inactive);
@@ -119,8 +142,10 @@ public sealed class PlatformBehaviour : Component
         }
     }
 
-    private void Activate()
+    private void Activate(float duration)
     {
+        _on = true;
+        _onLeft = duration;
         // The floor itself waits for the hero to be in the band; switching the band on around it counts.
         _triggerCollider.Enabled = true;
         particles.EmissionEnabled = true;
@@ -128,6 +153,7 @@ public sealed class PlatformBehaviour : Component
 
     private void Deactivate()
     {
+        _on = false;
         particles.EmissionEnabled = false;
         _triggerCollider.Enabled = false;
         _boxCollider.Enabled = false;

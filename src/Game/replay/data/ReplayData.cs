@@ -30,7 +30,7 @@ public sealed class ReplayData : ISerializable
     public string PlayerName { get; set; } = "UnnamedPlayer";
 
     /// <summary>Skin of the player who ran it.</summary>
-    public string PlayerSkin { get; private set; } = "mumo";
+    public string PlayerSkin { get; set; } = "mumo";
 
     /// <summary>The run's level time in seconds.</summary>
     public float PassingTime { get; set; }

@@ -28,6 +28,21 @@ public static class ItemIcons
     /// <summary>The level grid's lock.</summary>
     public const string Lock = "IconHud/Lock";
 
+    /// <summary>The result screen's tick of a goal met.</summary>
+    public const string Tick = "IconHud/Tick";
+
+    /// <summary>The result screen's cross of a goal missed.</summary>
+    public const string Cross = "IconHud/Cross";
+
+    /// <summary>The result screen's star.</summary>
+    public const string Star = "IconHud/Star";
+
+    /// <summary>Side of a goal mark, pixels.</summary>
+    public const int MarkSize = 72;
+
+    /// <summary>Side of the result screen's star, pixels.</summary>
+    public const int StarSize = 150;
+
     /// <summary>Side of an inventory icon, pixels.</summary>
     public const int ItemSize = 96;
 
@@ -50,6 +65,9 @@ public static class ItemIcons
         Resources.RegisterImage(Diamond, Paint(Diamond, HudSize, DiamondShape, Palette.Diamond));
         Resources.RegisterImage(Clock, Paint(Clock, HudSize, ClockShape, Color.FromHex("#F5F7FA"), ClockHands));
         Resources.RegisterImage(Lock, Paint(Lock, HudSize, LockShape, Color.FromHex("#C9CDD2"), LockKeyhole));
+        Resources.RegisterImage(Tick, Paint(Tick, MarkSize, TickShape, Color.FromHex("#5BD16B")));
+        Resources.RegisterImage(Cross, Paint(Cross, MarkSize, CrossShape, Color.FromHex("#FF5A6E")));
+        Resources.RegisterImage(Star, Paint(Star, StarSize, StarShape, Palette.Gold));
     }
 
     /// <summary>A key lying flat, its bow on the left: a ring (the chest key's with a square hole), the shaft and two teeth, in a 96-unit box.</summary>
@@ -92,6 +110,49 @@ public static class ItemIcons
     }
 
     private static float LockKeyhole(Vector2 p) => MathF.Min(Circle(p, new Vector2(28, 34), 4), Box(p, new Vector2(28, 40), new Vector2(1.8f, 6)));
+
+    /// <summary>A thick tick: a short stroke down to the right, then a long one up.</summary>
+    private static float TickShape(Vector2 p)
+    {
+        var s = p / MarkSize * 96f;
+        var shortStroke = Segment(s, new Vector2(20, 50), new Vector2(40, 72)) - 10f;
+        var longStroke = Segment(s, new Vector2(40, 72), new Vector2(78, 24)) - 10f;
+        return MathF.Min(shortStroke, longStroke) * MarkSize / 96f;
+    }
+
+    private static float CrossShape(Vector2 p)
+    {
+        var s = p / MarkSize * 96f;
+        var a = Segment(s, new Vector2(24, 24), new Vector2(72, 72)) - 10f;
+        var b = Segment(s, new Vector2(72, 24), new Vector2(24, 72)) - 10f;
+        return MathF.Min(a, b) * MarkSize / 96f;
+    }
+
+    /// <summary>A five-pointed star with its top point up (pixels run down), slightly rounded.</summary>
+    private static float StarShape(Vector2 p)
+    {
+        var centre = new Vector2(StarSize / 2f, StarSize * 0.53f);
+        var outer = StarSize * 0.46f;
+        var inner = outer * 0.45f;
+        var d = float.MaxValue;
+        // The star is the union of five triangles, each a point and the centre's two inner corners beside it.
+        for (var k = 0; k < 5; k++)
+        {
+            var a = (-MathF.PI / 2f) + (k * MathF.Tau / 5f);
+            var tip = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer);
+            var left = centre + (new Vector2(MathF.Cos(a - (MathF.PI / 5f)), MathF.Sin(a - (MathF.PI / 5f))) * inner);
+            var right = centre + (new Vector2(MathF.Cos(a + (MathF.PI / 5f)), MathF.Sin(a + (MathF.PI / 5f))) * inner);
+            d = MathF.Min(d, ConvexPolygon(p, [tip, right, centre, left]));
+        }
+        return MathF.Min(d, Circle(p, centre, inner)) - 2f;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
+    }
 
     /// <summary>The clock's hands, drawn in the edge colour over the face.</summary>
     private static float ClockHands(Vector2 p)

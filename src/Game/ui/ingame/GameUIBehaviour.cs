@@ -33,6 +33,7 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     public SceneObject cheatsPanel = null!;
     public SceneObject settingsPanel = null!;
     public SceneObject startLevelPopup = null!;
+    public SceneObject skinsPopup = null!;
     public MessageBoxBehaviour messageBox = null!;
 
     /// <inheritdoc/>
@@ -40,8 +41,7 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     {
         base.OnCreate();
         messageBox.Close();
-        // The skins popup joins the set with the skins.
-        InitMenus([inGameMenu, levelComplete, levelFailed, cheatsPanel, settingsPanel, startLevelPopup]);
+        InitMenus([inGameMenu, levelComplete, levelFailed, cheatsPanel, settingsPanel, startLevelPopup, skinsPopup]);
         _session = GameSession.Shared;
         _session.Events.OnLevelComplete += OnLevelComplete;
         _session.Events.OnPlayerDied += OnPlayerDied;
@@ -74,6 +74,8 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     public void OnClickCheats() => ActivateMenu(cheatsPanel);
 
     public void OnClickSettings() => ActivateMenu(settingsPanel);
+
+    public void OnClickSkins() => ActivateMenu(skinsPopup);
 
     public void OnClickMainMenu() => Scenes.Load(Levels.StartScene);
 

@@ -3,6 +3,7 @@ using Mumo.Engine;
 using Sources.Content;
 using Sources.Entities;
 using Sources.Input;
+using Sources.UI.Skins;
 
 namespace Sources.UI.InGame;
 
@@ -28,16 +29,22 @@ public static class GameUILayout
         ui.statusBar = StatusBar(canvas, ui);
         WatchBarLayout.Build(canvas);
         ui.inGameMenu = InGameMenu(canvas, ui);
-        ui.levelComplete = LevelComplete(canvas, ui);
+        var levelComplete = LevelCompleteLayout.Build(canvas);
+        ui.levelComplete = levelComplete.SceneObject;
         ui.levelFailed = LevelFailed(canvas, ui);
         ui.cheatsPanel = Cheats(canvas, ui);
         ui.messageBox = MessageBoxLayout.Build(canvas);
+        LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
+        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume);
+        var rating = root.AddComponent<RatingPopupBehaviour>();
+        rating.messageBox = ui.messageBox;
+        ui.startLevelPopup.GetComponent<StartLevelPopup>()!.OnRatingWanted += rating.QueryUserRating;
         // The box comes last so it draws over every panel.
         ui.messageBox.Transform.SetParent(null);
         ui.messageBox.Transform.SetParent(canvas, keepWorld: false);
-        foreach (var panel in new[] { ui.inGameMenu, ui.levelComplete, ui.levelFailed, ui.cheatsPanel, ui.settingsPanel, ui.startLevelPopup })
+        foreach (var panel in new[] { ui.inGameMenu, ui.levelComplete, ui.levelFailed, ui.cheatsPanel, ui.settingsPanel, ui.startLevelPopup, ui.skinsPopup })
         {
             panel.SetActive(false);
         }
@@ -142,30 +149,14 @@ public static class GameUILayout
 
     private static SceneObject InGameMenu(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 700));
+        var (root, layer, window) = Panel(canvas, "InGameMenu", "Paused", new Vector2(700, 900));
         layer.OnCancel = ui.OnClickResume;
         layer.Wrap = true;
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 150), _wide, ui.OnClickResume, primary: true);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, 140), _wide, ui.OnClickResume, primary: true);
         UiBuilder.Button(window, "Restart", "Restart", new Vector2(0, 20), _wide, ui.OnClickRestart);
-        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -110), _wide, ui.OnClickSettings);
-        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -240), _wide, ui.OnClickMainMenu);
-        return root.SceneObject;
-    }
-
-    private static SceneObject LevelComplete(Transform canvas, GameUIBehaviour ui)
-    {
-        var (root, layer, window) = Panel(canvas, "LevelComplete", "Level complete!", new Vector2(1240, 640));
-        var flow = root.SceneObject.AddComponent<LevelCompleteFlow>();
-        flow._title = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
-        flow._details = UiBuilder.Label(window, "Details", new Vector2(0, 40), new Vector2(1140, 220), 44);
-        flow._details.Wrap = true;
-        var buttons = UiBuilder.Group(window, "Buttons", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -210), new Vector2(1100, 110)).Transform;
-        var size = new Vector2(320, UiBuilder.ButtonHeight);
-        layer.FirstSelected = UiBuilder.Button(buttons, "Next", "Next level", new Vector2(-350, 0), size, flow.OnClickNext, primary: true);
-        UiBuilder.Button(buttons, "Restart", "Play again", new Vector2(0, 0), size, ui.OnClickRestart);
-        UiBuilder.Button(buttons, "MainMenu", "Main Menu", new Vector2(350, 0), size, ui.OnClickMainMenu);
-        flow._buttons = buttons.SceneObject;
-        layer.Wrap = true;
+        UiBuilder.Button(window, "Settings", "Settings", new Vector2(0, -100), _wide, ui.OnClickSettings);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(0, -220), _wide, ui.OnClickSkins);
+        UiBuilder.Button(window, "MainMenu", "Main Menu", new Vector2(0, -340), _wide, ui.OnClickMainMenu);
         return root.SceneObject;
     }
 
@@ -254,25 +245,31 @@ public static class GameUILayout
 
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1200, 640));
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
         layer.OnCancel = ui.OnClickResume;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
-        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1100, 240));
-        var goals = UiBuilder.Label(single.Transform, "Goals", Vector2.Zero, new Vector2(1000, 220), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);
+        var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
         goals.Wrap = true;
         popup.singleUI = single.SceneObject;
-        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1100, 240));
-        popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-300, 0), new Vector2(460, 90), 56, bold: true);
-        var versus = UiBuilder.Label(multi.Transform, "Versus", Vector2.Zero, new Vector2(140, 90), 48, "vs", bold: true);
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        popup.localPlayerSkin = SkinsLayout.Figure(multi.Transform, "PlayerFigure", new Vector2(-330, 40), 280);
+        popup.remotePlayerSkin = SkinsLayout.Figure(multi.Transform, "OpponentFigure", new Vector2(330, 40), 280);
+        popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-330, -140), new Vector2(460, 80), 52, bold: true);
+        var versus = UiBuilder.Label(multi.Transform, "Versus", new Vector2(0, 40), new Vector2(140, 90), 48, "vs", bold: true);
         versus.Color = Palette.Gold;
-        popup.remotePlayerName = UiBuilder.Label(multi.Transform, "RemoteName", new Vector2(300, 0), new Vector2(460, 90), 56, bold: true);
+        popup.remotePlayerName = UiBuilder.Label(multi.Transform, "RemoteName", new Vector2(330, -140), new Vector2(460, 80), 52, bold: true);
         popup.remotePlayerName.Color = Color.FromHex("#BFE6FF");
-        var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -90), new Vector2(1000, 60), 36, "Race the ghost to the chest!");
+        var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -40), new Vector2(300, 60), 30, "Race the ghost!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(-220, -200), new Vector2(400, 110), ui.OnClickResume, primary: true);
+        var size = new Vector2(360, 110);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -270), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -270), size, ui.OnClickSkins);
         var picker = RacePickerLayout.Build(root.Transform);
-        UiBuilder.Button(window, "Race", "Race…", new Vector2(220, -200), new Vector2(400, 110), picker.Open);
+        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -270), size, picker.Open);
+        layer.Wrap = true;
         return root.SceneObject;
     }
 }

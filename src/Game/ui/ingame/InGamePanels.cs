@@ -5,6 +5,7 @@ using Sources.Game.Levels;
 using Sources.Platform;
 using Sources.Server;
 using Sources.Sound;
+using Sources.UI.Skins;
 
 namespace Sources.UI.InGame;
 
@@ -22,6 +23,9 @@ public sealed class StartLevelPopup : Component
     public SceneObject multiUI = null!;
     public UiText localPlayerName = null!;
     public UiText remotePlayerName = null!;
+    public SkinPreviewBehaviour singlePlayerSkin = null!;
+    public SkinPreviewBehaviour localPlayerSkin = null!;
+    public SkinPreviewBehaviour remotePlayerSkin = null!;
 
     /// <summary>Raised when the popup closes and the player should be asked for a rating.</summary>
     public event Action? OnRatingWanted;
@@ -47,10 +51,13 @@ public sealed class StartLevelPopup : Component
         }
         if (!competitor)
         {
+            singlePlayerSkin.SetSkin(Settings.Shared.PlayerSkin.Value);
             return;
         }
         localPlayerName.Text = Settings.Shared.PlayerName.Value;
         remotePlayerName.Text = session.RemotePlayerName.Value;
+        localPlayerSkin.SetSkin(Settings.Shared.PlayerSkin.Value);
+        remotePlayerSkin.SetSkin(SkinNames.Ghost);
         SoundManager.PlaySound("level_start", 1f);
     }
 

@@ -27,6 +27,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     /// <summary>The name entry.</summary>
     public EnterNameMenuBehaviour nameMenu = null!;
 
+    /// <summary>The skins popup, to dress the hero before playing.</summary>
+    public SceneObject skinsMenu = null!;
+
     /// <summary>The scene's message box.</summary>
     public MessageBoxBehaviour messageBox = null!;
 
@@ -47,7 +50,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         IPlatform.Shared.Ads().SetEnabled(false);
         Settings.Shared.Paused.RemoveAllLocks();
         messageBox.Close();
-        InitMenus([startMenu, creditsMenu, levelMenu, nameMenu.SceneObject]);
+        InitMenus([startMenu, creditsMenu, levelMenu, nameMenu.SceneObject, skinsMenu]);
         ActivateMenu(null);
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
@@ -59,6 +62,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
 
     /// <summary>Opens the credits.</summary>
     public void OnClickCredits() => ActivateMenu(creditsMenu);
+
+    /// <summary>Opens the skins popup.</summary>
+    public void OnClickSkins() => ActivateMenu(skinsMenu);
 
     /// <summary>Back to the start menu.</summary>
     public void OnClickStartMenu() => ActivateMenu(startMenu);

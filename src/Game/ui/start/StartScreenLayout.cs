@@ -22,6 +22,7 @@ public static class StartScreenLayout
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
         start.nameMenu = NameMenu(screen.Transform);
+        start.skinsMenu = Skins.SkinsLayout.Build(screen.Transform, start.OnClickStartMenu);
         // The box comes last so it draws over every menu.
         start.messageBox.Transform.SetParent(null);
         start.messageBox.Transform.SetParent(screen.Transform, keepWorld: false);
@@ -39,13 +40,14 @@ public static class StartScreenLayout
         title.FontSize = 124;
         title.Color = Palette.Gold;
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 470 : 330), new Vector2(0, desktop ? -120 : -50));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(0, desktop ? -165 : -95));
         panel.Color = Palette.Navy.WithAlpha(0.75f);
-        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 20), _menuButton, start.OnClickPlay, primary: true);
-        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -120), _menuButton, start.OnClickCredits);
+        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 60), _menuButton, start.OnClickPlay, primary: true);
+        UiBuilder.Button(menu.Transform, "Skins", "Skins", new Vector2(0, -80), _menuButton, start.OnClickSkins);
+        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -220), _menuButton, start.OnClickCredits);
         if (desktop)
         {
-            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -260), _menuButton, start.OnClickQuit);
+            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -360), _menuButton, start.OnClickQuit);
         }
         layer.Wrap = true;
         return menu.SceneObject;

@@ -1,0 +1,342 @@
+using System.Collections;
+using Mumo.Engine;
+using Sources.Common.Async;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Platform;
+using Sources.PlayMode;
+using Sources.Replay;
+using Sources.Replay.Data;
+using Sources.Server;
+using Sources.Sound;
+
+namespace Sources.UI.InGame;
+
+/// <summary>What a finished run came to, once its upload has answered (or been skipped).</summary>
+/// <param name="Replay">The recorded run, with its results filled in.</param>
+/// <param name="ReplayId">The server's id for the run, or -1 when the upload failed.</param>
+/// <param name="Star">Whether the run earned the level's star.</param>
+/// <param name="UnlockedNext">Whether the next level is open now.</param>
+/// <param name="GoalsMet">The player's goals met: "allDiamonds", "noDeaths".</param>
+/// <param name="Winner">"player" or "opponent" against a ghost, null without one.</param>
+public sealed record LevelResult(ReplayData? Replay, int ReplayId, bool Star, bool UnlockedNext, string[] GoalsMet, string? Winner);
+
+/// <summary>One goal's mark: a tick when it was met, a cross when not.</summary>
+public sealed class GoalCheckBehaviour : Component
+{
+    public SceneObject success = null!;
+    public SceneObject fail = null!;
+
+    /// <summary>Hides both marks.</summary>
+    public void Reset()
+    {
+        success.SetActive(false);
+        fail.SetActive(false);
+    }
+
+    /// <summary>Shows the tick or the cross, with its sound.</summary>
+    public void SetSuccess(bool succeed)
+    {
+        Log.Info("success:" + succeed);
+        success.SetActive(succeed);
+        fail.SetActive(!succeed);
+        SoundManager.PlaySound(succeed ? "goal_check" : "goal_uncheck", 1f);
+    }
+}
+
+/// <summary>
+/// The player's own result: diamonds, deaths and time, the two goals ticked or crossed one after
+/// the other, and the star. Showing it settles the level (star, next level open) and hands the run
+/// to the play mode, which keeps it on the device and uploads it; the buttons come once the upload
+/// has answered, and a failed upload asks whether to try again. The game is paused behind it, so
+/// every wait is real time.
+/// </summary>
+public class SingleLevelCompleteBehaviour : Component
+{
+    /// <summary>Seconds between two goal marks.</summary>
+    protected const float MarkDelay = 0.5f;
+
+    /// <summary>Seconds before a star shows.</summary>
+    protected const float StarDelay = 1f;
+
+    private ReplayData? _replayData;
+    private int _remoteReplayId = -1;
+    private bool _unlockedNext;
+
+    public UiText labelDiamonds = null!;
+    public UiText labelDeaths = null!;
+    public UiText labelTime = null!;
+    public GoalCheckBehaviour checkDiamonds = null!;
+    public GoalCheckBehaviour checkDeaths = null!;
+    public SceneObject levelStar = null!;
+    public SceneObject buttonRestart = null!;
+    public SceneObject buttonNext = null!;
+    public SceneObject buttonShare = null!;
+    public MessageBoxBehaviour messageBox = null!;
+
+    /// <summary>Runs when the screen is shown: the panel's layer selects this screen's Next first.</summary>
+    internal Action? OnShown { get; set; }
+
+    /// <summary>The session of the level being shown.</summary>
+    protected GameSession Session { get; private set; } = null!;
+
+    /// <summary>The run once its upload has answered or was skipped; null before.</summary>
+    public LevelResult? Result { get; private set; }
+
+    /// <summary>True once the result sequence has played to its end.</summary>
+    public bool SequenceFinished { get; private set; }
+
+    /// <summary>Fills the screen, settles the level and starts storing and uploading the run.</summary>
+    public virtual void Show()
+    {
+        SceneObject.SetActive(true);
+        Session = GameSession.Shared;
+        labelDiamonds.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", Session.CollectedDiamonds.Value, Session.TotalDiamonds.Value);
+        labelDeaths.Text = Session.DeathsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        labelTime.Text = TimeUtils.FormatMinutes(Session.LevelTime, true);
+        checkDiamonds.Reset();
+        checkDeaths.Reset();
+        levelStar.SetActive(false);
+        messageBox.Close();
+        buttonShare.SetActive(false);
+        buttonRestart.SetActive(false);
+        buttonNext.SetActive(false);
+        OnShown?.Invoke();
+
+        var i = Levels.CurrentLevel();
+        if (i >= 0)
+        {
+            if (Session.HasCompletedAllGoals())
+            {
+                Levels.SetStar(i, true);
+            }
+            // A level reached through a shared link while still locked opens nothing.
+            if (!Levels.IsLocked(i))
+            {
+                Levels.UnlockLevel(Levels.GetNextLevel());
+                _unlockedNext = true;
+            }
+        }
+        _replayData = ReplayRecorder.Shared.Data;
+        ReplayRecorder.Shared.StopRecord();
+        StoreStatData();
+    }
+
+    /// <summary>Deactivates the screen.</summary>
+    public void Close() => SceneObject.SetActive(false);
+
+    public void OnClickRestart() => Levels.Restart();
+
+    public void OnClickNextLevel() => Levels.StartLevel(Levels.GetNextLevel(), null);
+
+    public void OnClickShare()
+    {
+        IPlatform.Shared.Share(Levels.GetLevelName(Levels.CurrentLevel()), _remoteReplayId);
+        ServerAPI.Shared.SendStatAction("click_share");
+    }
+
+    /// <summary>Back leaves for the start menu once the buttons are up; while the upload is pending there is no way out.</summary>
+    public void OnBack()
+    {
+        if (buttonNext.ActiveSelf)
+        {
+            Scenes.Load(Levels.StartScene);
+        }
+    }
+
+    /// <summary>Goals the player met, 0 to 2.</summary>
+    public int GetPlayerGoalsAmount() => (Session.HasAllDiamonds() ? 1 : 0) + (Session.DidNotDie() ? 1 : 0);
+
+    /// <summary>Who won against the ghost, or null on the single screen.</summary>
+    protected virtual string? Winner() => null;
+
+    /// <summary>The result sequence: buttons, goal marks, the star.</summary>
+    protected virtual IEnumerator ShowResults()
+    {
+        buttonRestart.SetActive(true);
+        buttonNext.SetActive(true);
+        buttonShare.SetActive(_remoteReplayId >= 0);
+        ArrangeButtons();
+        yield return ShowGoalsResults();
+        if (Session.HasCompletedAllGoals())
+        {
+            yield return Wait.RealSeconds(StarDelay);
+            SoundManager.PlaySound("level_star", 1f);
+            levelStar.SetActive(true);
+        }
+    }
+
+    /// <summary>The goal marks, one every half second.</summary>
+    protected virtual IEnumerator ShowGoalsResults()
+    {
+        yield return Wait.RealSeconds(MarkDelay);
+        checkDiamonds.SetSuccess(Session.HasAllDiamonds());
+        yield return Wait.RealSeconds(MarkDelay);
+        checkDeaths.SetSuccess(Session.DidNotDie());
+    }
+
+    /// <summary>Horizontal distance between the centres of neighbouring buttons, canvas units.</summary>
+    private const float ButtonsStep = 380f;
+
+    // The buttons shown sit side by side, centred: two without Share, three with it.
+    private void ArrangeButtons()
+    {
+        SceneObject[] shown = [.. new[] { buttonRestart, buttonNext, buttonShare }.Where(b => b.ActiveSelf)];
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var rect = shown[i].GetComponent<UiElement>()!;
+            rect.AnchoredPosition = rect.AnchoredPosition with { X = ((1 - shown.Length) * ButtonsStep * 0.5f) + (i * ButtonsStep) };
+        }
+    }
+
+    private void StoreStatData() => AsyncUtils.WaitTask(Store(_replayData, Session), OnStatStored);
+
+    // The answer always comes after Show has returned, even when it is known at once.
+    private static async Task<int> Store(ReplayData? data, GameSession session)
+    {
+        var id = await PlayModelPolicy.Shared.StoreLevelStats(data, session);
+        await MainThread.NextFrame();
+        return id;
+    }
+
+    private void OnStatStored(int remoteReplayId)
+    {
+        // A screen that went away meanwhile (the scene changed) has nothing left to show.
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        _remoteReplayId = remoteReplayId;
+        if (remoteReplayId >= 0 || _replayData is null)
+        {
+            StartResults();
+            return;
+        }
+        messageBox.Show("Error", "Could not upload replay!\nPlease check your Internet connection and try again.",
+        [
+            new MessageBoxButton("Retry", StoreStatData),
+            new MessageBoxButton("Skip", StartResults),
+        ]);
+    }
+
+    private void StartResults()
+    {
+        string[] goals = [.. new[] { Session.HasAllDiamonds() ? "allDiamonds" : null, Session.DidNotDie() ? "noDeaths" : null }.OfType<string>()];
+        Result = new LevelResult(_replayData, _remoteReplayId, Session.HasCompletedAllGoals(), _unlockedNext, goals, Winner());
+        StartSequence(Sequence());
+    }
+
+    private IEnumerator Sequence()
+    {
+        yield return ShowResults();
+        SequenceFinished = true;
+    }
+}
+
+/// <summary>
+/// The player's result beside the ghost opponent's: both sides' goals ticked or crossed, both
+/// stars, and the winner named. More goals win; equal goals go to the faster run, and a tie to
+/// the opponent.
+/// </summary>
+public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
+{
+    public UiText labelPlayerName = null!;
+    public UiText labelOppName = null!;
+    public UiText labelOppDiamonds = null!;
+    public UiText labelOppDeaths = null!;
+    public UiText labelOppTime = null!;
+    public GoalCheckBehaviour checkOppDiamonds = null!;
+    public GoalCheckBehaviour checkOppDeaths = null!;
+    public SceneObject levelOppStar = null!;
+    public UiElement playerWinnerAnchor = null!;
+    public UiElement oppWinnerAnchor = null!;
+    public UiElement labelWinner = null!;
+
+    private ReplayData Opponent => Session.RemoteReplayData!;
+
+    /// <inheritdoc/>
+    public override void Show()
+    {
+        base.Show();
+        labelWinner.SceneObject.SetActive(false);
+        var r = Opponent;
+        labelPlayerName.Text = Settings.Shared.PlayerName.Value;
+        labelOppName.Text = r.PlayerName;
+        labelOppDiamonds.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", r.CollectedDiamonds, Session.TotalDiamonds.Value);
+        labelOppDeaths.Text = r.DeathsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        labelOppTime.Text = TimeUtils.FormatMinutes(r.PassingTime, true);
+        checkOppDiamonds.Reset();
+        checkOppDeaths.Reset();
+        levelOppStar.SetActive(false);
+    }
+
+    /// <summary>Goals the opponent met, 0 to 2; its diamonds count against this level's total.</summary>
+    public int GetOppGoalsAmount() => (OppHasAllDiamonds() ? 1 : 0) + (Opponent.DeathsCount == 0 ? 1 : 0);
+
+    /// <summary>True when the player beat the opponent: more goals, or as many in strictly less time.</summary>
+    public bool PlayerWins()
+    {
+        var p = GetPlayerGoalsAmount();
+        var o = GetOppGoalsAmount();
+        return p > o || (p == o && Session.LevelTime < Opponent.PassingTime);
+    }
+
+    /// <inheritdoc/>
+    protected override string? Winner() => PlayerWins() ? "player" : "opponent";
+
+    /// <inheritdoc/>
+    protected override IEnumerator ShowResults()
+    {
+        yield return base.ShowResults();
+        yield return Wait.RealSeconds(StarDelay);
+        if (GetOppGoalsAmount() == 2)
+        {
+            SoundManager.PlaySound("level_star", 1f);
+            levelOppStar.SetActive(true);
+            yield return Wait.RealSeconds(StarDelay);
+        }
+        var anchor = PlayerWins() ? playerWinnerAnchor : oppWinnerAnchor;
+        labelWinner.AnchoredPosition = anchor.AnchoredPosition;
+        SoundManager.PlaySound("level_star", 1f);
+        labelWinner.SceneObject.SetActive(true);
+    }
+
+    /// <inheritdoc/>
+    protected override IEnumerator ShowGoalsResults()
+    {
+        yield return base.ShowGoalsResults();
+        yield return Wait.RealSeconds(MarkDelay);
+        checkOppDiamonds.SetSuccess(OppHasAllDiamonds());
+        yield return Wait.RealSeconds(MarkDelay);
+        checkOppDeaths.SetSuccess(Opponent.DeathsCount == 0);
+    }
+
+    private bool OppHasAllDiamonds() => Opponent.CollectedDiamonds == Session.TotalDiamonds.Value;
+}
+
+/// <summary>The level-complete panel: the multi screen against a ghost, the single screen without one.</summary>
+public sealed class LevelCompletePopupBehaviour : Component, ILevelCompletePanel
+{
+    public SingleLevelCompleteBehaviour single = null!;
+    public MultiLevelCompleteBehaviour multi = null!;
+
+    /// <summary>The screen shown, or null before the level was won.</summary>
+    public SingleLevelCompleteBehaviour? Shown { get; private set; }
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        single.Close();
+        multi.Close();
+    }
+
+    /// <inheritdoc/>
+    public void StartShowResults()
+    {
+        Shown = GameSession.Shared.RemoteReplayData is not null ? multi : single;
+        Shown.Show();
+    }
+
+    /// <summary>Back from the screen shown.</summary>
+    public void OnBack() => Shown?.OnBack();
+}
