@@ -11,7 +11,9 @@ namespace Mumo.Bench;
 
 /// <summary>
 /// Load on the game server over loopback: many clients at once against download by id, upload
-/// and the do-nothing greeting of the same server, reported as ratios to the greeting.
+/// and the do-nothing greeting, on each store: SQLite and files, and, when MUMO_DATABASE names a
+/// PostgreSQL server (a user that may create databases), PostgreSQL with one and with two instances.
+/// Reported as ratios to the greeting and to the SQLite store, all measured in the one run.
 /// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario]</c>
 /// </summary>
 public static class ServerLoad
@@ -34,54 +36,198 @@ public static class ServerLoad
     private const double DefaultSeconds = 5;
     private const double WarmUpSeconds = 1;
 
+    // Turns each scenario takes.
+    private const int Rounds = 5;
+
+    private const string Sqlite = "SQLite";
+
+    // Connections each instance keeps to PostgreSQL at most: two instances stay within the server's default 100.
+    private const int PoolPerInstance = Clients / 2;
+
+    // One address sends everything here, so the per-client upload and connection limits are lifted.
+    private static readonly ServerLimits _unlimited = new() { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000, MaxConnectionsPerAddress = Clients };
+
     public static async Task<int> Run(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : DefaultSeconds;
         var dataDir = Directory.CreateTempSubdirectory("mumo-server-load-").FullName;
+        var servers = new List<GameServer>();
+        var clients = new List<HttpClient>();
+        BenchDatabase? database = null;
         try
         {
-            // One address sends everything here, so the per-client upload and connection limits are lifted.
-            await using var server = await GameServer.StartAsync(dataDir, limits: new ServerLimits { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000, MaxConnectionsPerAddress = Clients });
-            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
             var replay = ReplayBytes();
-            var ids = new long[StoredReplays];
-            for (var i = 0; i < ids.Length; i++)
+            var sqlite = await GameServer.StartAsync(dataDir, limits: _unlimited);
+            servers.Add(sqlite);
+            var targets = new List<(string Name, HttpClient[] Instances)> { (Sqlite, [Client(sqlite)]) };
+            database = await BenchDatabase.CreateAsync();
+            if (database is not null)
             {
-                ids[i] = await Upload(client, replay);
+                var first = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
+                var second = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
+                servers.AddRange([first, second]);
+                targets.Add(("PostgreSQL", [Client(first)]));
+                targets.Add(("PostgreSQL, 2 instances", [Client(first), Client(second)]));
+            }
+            else
+            {
+                Console.WriteLine($"{StoreLocation.DatabaseVariable} is not set: PostgreSQL is left out.");
             }
 
-            Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario, upload body {replay.Length / 1024} KiB");
-            var scenarios = new (string Name, Func<int, Task<int>> Send, int Max)[]
+            var baseline = clients[0];
+            var scenarios = new List<(string Name, string Target, Func<int, Task<int>> Send, int Max)>
             {
-                ("greeting (do nothing)", _ => Send(client, "/", null), MaxRequestsPerScenario),
-                ("download by id", i => Send(client, $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario),
-                ("upload", _ => Send(client, "/upload/Level000", replay), MaxUploads),
+                ("greeting (do nothing)", Sqlite, _ => Send(baseline, "/", null), MaxRequestsPerScenario),
+                // The cost of just receiving an upload's bytes: the baseline an upload is held to.
+                ("greeting, replay body", Sqlite, _ => Send(baseline, "/", replay), MaxRequestsPerScenario),
             };
-            var results = new List<(string Name, Result Result)>();
-            foreach (var (name, send, max) in scenarios)
+            foreach (var (name, instances) in targets)
             {
-                await Measure(send, WarmUpSeconds, max);
-                results.Add((name, await Measure(send, seconds, max)));
+                var ids = new long[StoredReplays];
+                for (var i = 0; i < ids.Length; i++)
+                {
+                    ids[i] = await Upload(instances[i % instances.Length], replay);
+                }
+                // Request i goes to instance i mod n, as a load balancer taking turns would send it.
+                scenarios.Add(("download by id", name, i => Send(instances[i % instances.Length], $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario));
+                scenarios.Add(("upload", name, i => Send(instances[i % instances.Length], "/upload/Level000", replay), MaxUploads));
             }
 
-            var baseline = results[0].Result;
-            Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"rps ratio",12}{"p99 ratio",12}{"errors",8}");
-            foreach (var (name, r) in results)
+            Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024} KiB");
+            foreach (var scenario in scenarios)
             {
-                Console.WriteLine($"{name,-24}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / baseline.PerSecond,12:0.00}{r.P99 / baseline.P99,12:0.00}{r.Errors,8}");
+                await Measure(scenario.Send, WarmUpSeconds, scenario.Max);
+            }
+            // The scenarios take turns, so a change in the machine's load falls on all of them alike.
+            var samples = scenarios.Select(_ => new Sample()).ToArray();
+            for (var round = 0; round < Rounds; round++)
+            {
+                for (var s = 0; s < scenarios.Count; s++)
+                {
+                    samples[s].Add(await Measure(scenarios[s].Send, seconds / Rounds, scenarios[s].Max / Rounds));
+                }
+            }
+            var results = scenarios.Select((scenario, s) => (scenario.Name, scenario.Target, Result: samples[s].Result())).ToList();
+            Result Of(string name, string target) => results.Find(r => r.Name == name && r.Target == target).Result;
+
+            var greeting = results[0].Result;
+            Console.WriteLine();
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"rps/greet",11}{"p99/greet",11}{"rps/SQLite",12}{"p99/SQLite",12}{"errors",8}");
+            foreach (var (name, target, r) in results)
+            {
+                var onSqlite = Of(name, Sqlite);
+                Console.WriteLine($"{name,-24}{target,-25}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / greeting.PerSecond,11:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.P99 / onSqlite.P99,12:0.00}{r.Errors,8}");
+            }
+            var upload = Of("upload", Sqlite);
+            var received = Of("greeting, replay body", Sqlite);
+            Console.WriteLine();
+            Console.WriteLine($"upload vs greeting with the same body (SQLite): p99 {upload.P99 / received.P99:0.00}x, requests/s {upload.PerSecond / received.PerSecond:0.00}x");
+            if (!_errorStatuses.IsEmpty)
+            {
+                Console.WriteLine("errors by status: " + string.Join(", ", _errorStatuses.Select(e => $"{e.Key} x{e.Value}")));
             }
             return results.Exists(r => r.Result.Errors > 0) ? 1 : 0;
         }
         finally
         {
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+            if (database is not null)
+            {
+                await database.DisposeAsync();
+            }
             Directory.Delete(dataDir, recursive: true);
+        }
+
+        HttpClient Client(GameServer server)
+        {
+            var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
+            clients.Add(client);
+            return client;
+        }
+    }
+
+    // A fresh database on the PostgreSQL server MUMO_DATABASE names, dropped at the end.
+    private sealed class BenchDatabase : IAsyncDisposable
+    {
+        private readonly string _server;
+        private readonly string _name;
+
+        private BenchDatabase(string server, string name, string connectionString)
+        {
+            _server = server;
+            _name = name;
+            ConnectionString = connectionString;
+        }
+
+        public string ConnectionString { get; }
+
+        public static async Task<BenchDatabase?> CreateAsync()
+        {
+            if (Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable) is not { Length: > 0 } server)
+            {
+                return null;
+            }
+            var name = $"mumo_bench_{Environment.ProcessId}";
+            await Execute(server, $"CREATE DATABASE {name}");
+            return new BenchDatabase(server, name, new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = PoolPerInstance }.ToString());
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await Execute(_server, $"DROP DATABASE {_name} WITH (FORCE)");
+        }
+
+        private static async Task Execute(string connectionString, string sql)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+            await command.ExecuteNonQueryAsync();
         }
     }
 
     private sealed record Result(double PerSecond, double P50, double P99, int Errors);
 
-    private static async Task<Result> Measure(Func<int, Task<int>> send, double seconds, int maxRequests)
+    // How often each status other than 200 was answered, over the whole run.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _errorStatuses = new();
+
+    // The requests of a scenario's rounds, together.
+    private sealed class Sample
+    {
+        private readonly List<double> _latencies = [];
+        private double _seconds;
+        private int _errors;
+
+        public void Add(Sample round)
+        {
+            _latencies.AddRange(round._latencies);
+            _seconds += round._seconds;
+            _errors += round._errors;
+        }
+
+        public Result Result()
+        {
+            var all = _latencies.Order().ToArray();
+            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors);
+        }
+
+        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors)
+        {
+            var sample = new Sample { _seconds = seconds, _errors = errors };
+            sample._latencies.AddRange(latencies);
+            return sample;
+        }
+    }
+
+    private static async Task<Sample> Measure(Func<int, Task<int>> send, double seconds, int maxRequests)
     {
         var latencies = new List<double>[Clients];
         var errors = 0;
@@ -100,13 +246,12 @@ public static class ServerLoad
                 if (status != 200)
                 {
                     Interlocked.Increment(ref errors);
+                    _errorStatuses.AddOrUpdate(status, 1, (_, n) => n + 1);
                 }
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

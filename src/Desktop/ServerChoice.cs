@@ -30,8 +30,16 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
         GameServer? embedded = null;
         if (Embedded)
         {
-            // The program's own start-up: blocking here is fine, no frame is running yet.
-            embedded = GameServer.StartAsync(Path.Combine(dataDir, EmbeddedFolder)).GetAwaiter().GetResult();
+            try
+            {
+                // The program's own start-up: blocking here is fine, no frame is running yet.
+                embedded = GameServer.StartAsync(Path.Combine(dataDir, EmbeddedFolder)).GetAwaiter().GetResult();
+            }
+            catch (IOException e)
+            {
+                // Another launch on the same data folder runs its server there: this one plays offline.
+                Mumo.Engine.EngineLog.Warning($"The game's own server can't start, playing without a server: {e.Message}");
+            }
         }
         ServerSettings.Shared.BaseUrl = embedded?.BaseUrl ?? Url;
         return embedded;

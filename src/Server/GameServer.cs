@@ -1,12 +1,14 @@
+using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Mumo.Server;
 
 /// <summary>
-/// The game server running in this process: the game's requests over HTTP, runs kept in
-/// <c>dataDir</c>. Dispose it (or call <see cref="StopAsync"/>) to stop it.
+/// The game server running in this process: the game's requests over HTTP, runs kept in a data
+/// folder or a PostgreSQL database. Dispose it (or call <see cref="StopAsync"/>) to stop it.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable, IDisposable
 {
@@ -32,23 +34,26 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public string BaseUrl { get; }
 
     /// <summary>
-    /// Starts a server with its database in <paramref name="dataDir"/>, listening on <paramref name="url"/>
+    /// Starts a server with its SQLite database and replay files in <paramref name="dataDir"/>, listening on <paramref name="url"/>
     /// (port 0 takes a free port; <see cref="BaseUrl"/> tells which). Safe to call from the game's main thread.
     /// </summary>
     public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
-        StartAsync(dataDir, url, limits, logging: null);
+        StartAsync(new StoreLocation(dataDir), url, limits, logging: null);
 
-    internal static async Task<GameServer> StartAsync(string dataDir, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, string? publicUrl = null)
+    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, IReadOnlyCollection<IPAddress>? trustedProxies = null, string? publicUrl = null)
     {
-        Directory.CreateDirectory(dataDir);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(dataDir) });
+        if (store.DataDir is { } dataDir)
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(store.DataDir ?? ".") });
         builder.Configuration["public-url"] = publicUrl;
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
         // The program that embeds the server owns Ctrl+C and the process's end.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        var app = Build(builder, dataDir, limits ?? new ServerLimits());
+        var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies);
         // Off the caller's synchronisation context: the game's main thread must not be needed to start.
         await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
         return new GameServer(app, app.Urls.First().TrimEnd('/'));
@@ -73,8 +78,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Stops the server, waiting until it has.</summary>
     public void Dispose() => StopAsync().GetAwaiter().GetResult();
 
-    /// <summary>Adds the server's services, limits and endpoints to <paramref name="builder"/>.</summary>
-    internal static WebApplication Build(WebApplicationBuilder builder, string dataDir, ServerLimits limits)
+    /// <summary>
+    /// Adds the server's services, limits and endpoints to <paramref name="builder"/>, its runs kept in
+    /// <paramref name="store"/>. Behind load balancers at <paramref name="trustedProxies"/>, the client
+    /// is the one their X-Forwarded-For names; nobody else is believed.
+    /// </summary>
+    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null)
     {
         limits.Validate();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -95,11 +104,20 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         }
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
-        builder.Services.AddSingleton(services => new ReplayStore(
-            dataDir,
-            limits.OpponentPoolSize,
-            services.GetRequiredService<TimeProvider>(),
-            services.GetRequiredService<ILogger<ReplayStore>>()));
+        builder.Services.AddSingleton(LevelHashes.OfThisBuild());
+        builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
+            ? new PostgresReplayStore(
+                database,
+                limits.OpponentPoolSize,
+                services.GetRequiredService<LevelHashes>(),
+                services.GetRequiredService<TimeProvider>(),
+                services.GetRequiredService<ILogger<PostgresReplayStore>>())
+            : new SqliteReplayStore(
+                store.DataDir ?? throw new ArgumentException("A data folder or a database is needed.", nameof(store)),
+                limits.OpponentPoolSize,
+                services.GetRequiredService<LevelHashes>(),
+                services.GetRequiredService<TimeProvider>(),
+                services.GetRequiredService<ILogger<SqliteReplayStore>>()));
         builder.Services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -111,9 +129,22 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
-        app.Services.GetRequiredService<ReplayStore>();
+        app.Services.GetRequiredService<IReplayStore>();
+        if (trustedProxies is { Count: > 0 })
+        {
+            // Before everything that tells clients apart: the upload limit and each uploader's one place.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in trustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<RequestLog>();
         ReplayEncodings.UseIn(app);
+        app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
         SharePages.Map(app);

@@ -35,7 +35,7 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> CountStat(string action, ReplayStore store)
+    private static async Task<IResult> CountStat(string action, IReplayStore store)
     {
         // Only the game's own names: anything else would be a new row a client could make at will.
         if (!StatActions.All.Contains(action))
@@ -46,7 +46,7 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, ReplayStore store, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
@@ -69,22 +69,22 @@ internal static partial class ReplayEndpoints
             RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
             return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
         }
-        var id = await store.AddAsync(replay, bytes).ConfigureAwait(false);
+        var id = await store.AddAsync(replay, bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress)).ConfigureAwait(false);
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
-    private static IResult DownloadById(string scene, string id, ReplayStore store) =>
+    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store) =>
         long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
-            ? Replay(store.Find(scene, replayId))
+            ? Replay(await store.OpenAsync(scene, replayId).ConfigureAwait(false))
             : Results.NotFound();
 
-    private static IResult DownloadChosen(string scene, ReplayStore store) =>
-        Replay(store.Choose(scene) is { } id ? store.Find(scene, id) : null);
+    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store) =>
+        Replay(await store.ChooseAsync(scene).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id).ConfigureAwait(false) : null);
 
     // A name that could read as a path is no level, and no list.
-    private static IResult TopRuns(string scene, ReplayStore store) =>
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store) =>
         SharePages.IsLevelName(scene)
-            ? Results.Json(store.Best(scene, TopRunCount).Select(r => new TopRun
+            ? Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
             {
                 Player = r.Player,
                 Time = r.Time,
@@ -94,8 +94,8 @@ internal static partial class ReplayEndpoints
             }))
             : Results.BadRequest();
 
-    // The file goes out as it is on disk (compressed on the way for a client that accepts it).
-    private static IResult Replay(string? path) => path is null ? Results.NotFound() : Results.File(path, ReplayContentType);
+    // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
+    private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
 
     // The body up to the replay size limit, or null when it is larger (inflated, when it came
     // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer

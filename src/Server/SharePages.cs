@@ -25,7 +25,7 @@ internal static partial class SharePages
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Page);
 
-    private static IResult Page(HttpContext context, ReplayStore store, PublicAddress address)
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
@@ -36,21 +36,26 @@ internal static partial class SharePages
         }
         if (replay.Length == 0)
         {
-            var best = store.Best(level, ReplayEndpoints.TopRunCount);
+            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
             // The list grows with every upload; a short cache still spares a busy server.
             context.Response.Headers.CacheControl = "public, max-age=60";
             return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
         }
         if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || store.Describe(level, id) is not { } run
-            || store.Find(level, id) is not { } file
-            || ReplayReader.Read(File.ReadAllBytes(file), out _) is not { } data)
+            || await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
         {
             return NotFound(context);
         }
         context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
         var html = SharePageHtml.Run(run, RouteDrawing.Svg(ReplayRoute.Lives(data)), address.ShareLink(level, id), GameLink(level, id));
         return Results.Content(html, HtmlType);
+    }
+
+    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id)
+    {
+        await using var bytes = await store.OpenAsync(level, id).ConfigureAwait(false);
+        return bytes is null ? null : ReplayReader.Read(bytes, out _);
     }
 
     private static IResult NotFound(HttpContext context)

@@ -5,32 +5,40 @@ namespace Mumo.Server;
 
 /// <summary>
 /// Every write to the database, in turn, through one connection: writes that arrive together are
-/// committed together in one transaction, so many uploads at once cost few commits.
+/// committed together in one transaction, so many uploads at once cost few commits. A write may
+/// bring a new file: the files of a batch are put in place and flushed to disk together, before
+/// the transaction that names them commits, so a committed row always has its bytes.
 /// </summary>
 internal sealed class SqliteWriteQueue : IDisposable
 {
     // Most writes committed in one transaction.
-    private const int MaxBatch = 256;
+    public const int MaxBatch = 256;
 
     private readonly BlockingCollection<Write> _writes = [];
     private readonly SqliteConnection _connection;
+    private readonly string _fileFolder;
     private readonly Thread _writer;
 
-    public SqliteWriteQueue(SqliteConnection connection)
+    /// <param name="connection">The connection every write goes through.</param>
+    /// <param name="fileFolder">The folder the writes' files are put in.</param>
+    public SqliteWriteQueue(SqliteConnection connection, string fileFolder)
     {
         _connection = connection;
+        _fileFolder = fileFolder;
         // A thread of its own: commits don't wait behind the requests in the thread pool's queue.
         _writer = new Thread(Loop) { IsBackground = true, Name = "Replay database writer" };
         _writer.Start();
     }
 
     /// <summary>Runs <paramref name="work"/> inside the next transaction; completes once that is committed.</summary>
-    public Task<T> Run<T>(Func<SqliteTransaction, T> work)
-    {
-        var write = new Write<T>(work);
-        _writes.Add(write);
-        return write.Done;
-    }
+    public Task<T> Run<T>(Func<SqliteTransaction, T> work) => Add(new Write<T>(work, null));
+
+    /// <summary>
+    /// Like <see cref="Run{T}(Func{SqliteTransaction, T})"/> for a write with a file: on the writer,
+    /// <paramref name="place"/> moves the written (not yet flushed) file into the queue's folder and
+    /// returns it; the write fails alone when that throws. The file is on disk before the commit.
+    /// </summary>
+    public Task<T> Run<T>(Func<SqliteTransaction, T> work, Func<FileStream> place) => Add(new Write<T>(work, place));
 
     /// <summary>Commits what was queued, then ends the writer.</summary>
     public void Dispose()
@@ -38,6 +46,12 @@ internal sealed class SqliteWriteQueue : IDisposable
         _writes.CompleteAdding();
         _writer.Join();
         _writes.Dispose();
+    }
+
+    private Task<T> Add<T>(Write<T> write)
+    {
+        _writes.Add(write);
+        return write.Done;
     }
 
     private void Loop()
@@ -59,6 +73,11 @@ internal sealed class SqliteWriteQueue : IDisposable
     {
         try
         {
+            var files = Place(batch);
+            if (files.Count > 0)
+            {
+                DiskFlush.Flush(files, _fileFolder);
+            }
             using var transaction = _connection.BeginTransaction();
             foreach (var write in batch)
             {
@@ -81,8 +100,33 @@ internal sealed class SqliteWriteQueue : IDisposable
         }
     }
 
+    // Puts each write's file in place; a write whose file can't be placed leaves the batch, failed.
+    private static List<FileStream> Place(List<Write> batch)
+    {
+        var files = new List<FileStream>();
+        batch.RemoveAll(write =>
+        {
+            try
+            {
+                if (write.Place() is { } file)
+                {
+                    files.Add(file);
+                }
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                write.Fail(e);
+                return true;
+            }
+        });
+        return files;
+    }
+
     private abstract class Write
     {
+        public abstract FileStream? Place();
+
         public abstract void Execute(SqliteTransaction transaction);
 
         public abstract void Complete();
@@ -90,12 +134,14 @@ internal sealed class SqliteWriteQueue : IDisposable
         public abstract void Fail(Exception error);
     }
 
-    private sealed class Write<T>(Func<SqliteTransaction, T> work) : Write
+    private sealed class Write<T>(Func<SqliteTransaction, T> work, Func<FileStream>? place) : Write
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
 
         public Task<T> Done => _done.Task;
+
+        public override FileStream? Place() => place?.Invoke();
 
         public override void Execute(SqliteTransaction transaction) => _result = work(transaction);
 

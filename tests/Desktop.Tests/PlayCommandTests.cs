@@ -141,6 +141,27 @@ public class PlayCommandTests
         return file;
     }
 
+    [Fact]
+    public async Task Play_OnADataFolderWhoseServerAnotherLaunchRuns_PlaysWithoutAServer()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("mumo-play-").FullName;
+        try
+        {
+            await using (await Mumo.Server.GameServer.StartAsync(Path.Combine(dataDir, ServerChoice.EmbeddedFolder)))
+            {
+                var (code, output, _) = Cli.Run(["play", "SampleScene", "--frames", "30", "--data-dir", dataDir]);
+
+                Assert.Equal(0, code);
+                using var json = JsonDocument.Parse(output);
+                Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     private static int ObjectLinesOf(string scene)
     {
         using var host = new HeadlessHost();

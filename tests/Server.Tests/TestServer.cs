@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -10,12 +11,14 @@ using Sources.Replay.Data.Commands;
 
 namespace Mumo.Server.Tests;
 
-/// <summary>A real server on a free loopback port with its database in a fresh folder, and a client for it.</summary>
+/// <summary>A real server on a free loopback port with its runs in a fresh folder (or a PostgreSQL database), and a client for it.</summary>
 public sealed class TestServer : IAsyncLifetime
 {
     private readonly ServerLimits _limits;
     private readonly Action<ILoggingBuilder>? _logging;
+    private readonly IPAddress[]? _trustedProxies;
     private readonly string? _publicUrl;
+    private readonly ConcurrentDictionary<string, HttpClient> _clientsFrom = new(StringComparer.Ordinal);
     private GameServer? _server;
 
     public TestServer()
@@ -23,13 +26,21 @@ public sealed class TestServer : IAsyncLifetime
     {
     }
 
-    /// <summary>A server with <paramref name="limits"/>; without them, uploads and connections are not limited per client.</summary>
-    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? publicUrl = null)
+    /// <summary>
+    /// A server with <paramref name="limits"/> (without them, uploads and connections are not limited per client), its runs in
+    /// <paramref name="database"/> when given, its pages said to be at <paramref name="publicUrl"/> when given.
+    /// </summary>
+    internal TestServer(ServerLimits? limits, Action<ILoggingBuilder>? logging = null, string? database = null, IPAddress[]? trustedProxies = null, string? publicUrl = null)
     {
+        _trustedProxies = trustedProxies;
+        _publicUrl = publicUrl;
         _limits = limits ?? new ServerLimits { UploadBurst = 100_000, MaxConnectionsPerAddress = 1000 };
         _logging = logging;
-        _publicUrl = publicUrl;
+        Database = database;
     }
+
+    /// <summary>The PostgreSQL connection string of the server's store, or null for SQLite.</summary>
+    public string? Database { get; }
 
     public string DataDir { get; } = Directory.CreateTempSubdirectory("mumo-server-").FullName;
 
@@ -39,13 +50,24 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(DataDir, "http://127.0.0.1:0", _limits, _logging, _publicUrl);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), "http://127.0.0.1:0", _limits, _logging, _trustedProxies, _publicUrl);
         Client.BaseAddress = new Uri(_server.BaseUrl);
+    }
+
+    /// <summary>Stops the server, then starts a new one on the same data folder and port.</summary>
+    public async Task RestartAsync()
+    {
+        await _server!.DisposeAsync();
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), Client.BaseAddress!.ToString(), _limits, _logging, _trustedProxies, _publicUrl);
     }
 
     public async Task DisposeAsync()
     {
         Client.Dispose();
+        foreach (var client in _clientsFrom.Values)
+        {
+            client.Dispose();
+        }
         await _server!.DisposeAsync();
         Directory.Delete(DataDir, recursive: true);
     }
@@ -53,29 +75,38 @@ public sealed class TestServer : IAsyncLifetime
     public Task<HttpResponseMessage> Post(string path, byte[]? body = null) =>
         Client.PostAsync(path, Content(body ?? []));
 
-    /// <summary>Uploads a replay and returns the new id (the upload must succeed).</summary>
-    public async Task<long> Upload(ReplayData replay)
+    /// <summary>Uploads a replay from this machine's address <paramref name="from"/> (any 127.x.y.z) and returns the new id (the upload must succeed).</summary>
+    public async Task<long> Upload(ReplayData replay, string from = "127.0.0.1")
     {
-        using var response = await Post("/upload/" + replay.Scene, Replays.Bytes(replay));
+        using var response = await ClientFrom(from).PostAsync("/upload/" + replay.Scene, Content(Replays.Bytes(replay)));
         Assert.Equal(200, (int)response.StatusCode);
         var answer = await response.Content.ReadFromJsonAsync<UploadAnswer>();
         Assert.True(answer!.Result);
         return answer.ReplayId;
     }
 
-    /// <summary>Runs one query against the server's database.</summary>
+    /// <summary>Runs one query against the server's database (parameters named "@name" suit both stores).</summary>
     public object? Query(string sql, params (string Name, object Value)[] parameters)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, "replays.db")};Pooling=False");
+        using System.Data.Common.DbConnection connection = Database is null
+            ? new SqliteConnection($"Data Source={Path.Combine(DataDir, "replays.db")};Pooling=False")
+            : new Npgsql.NpgsqlConnection(Database);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
         }
         return command.ExecuteScalar();
     }
+
+    /// <summary>A client whose connections come from <paramref name="address"/>: to the server, another player.</summary>
+    public HttpClient ClientFrom(string address) =>
+        address == "127.0.0.1" ? Client : _clientsFrom.GetOrAdd(address, _ => ClientFrom(IPAddress.Parse(address), BaseUrl));
 
     /// <summary>A client for <paramref name="baseUrl"/> whose connections come from <paramref name="from"/> (any 127.x.y.z on loopback).</summary>
     public static HttpClient ClientFrom(IPAddress from, string baseUrl) => new(new SocketsHttpHandler
@@ -149,6 +180,26 @@ internal static class Replays
                 ObjectId = hero,
                 Origin = new ReplayTransform(new Vector3(i * 0.1f, 0, 0), Quaternion.Identity, Vector3.One),
             });
+        }
+        return data;
+    }
+
+    /// <summary>A run of a level of this build that the server believes: the hero walks from the spawn point to the chest in <paramref name="time"/> seconds.</summary>
+    public static ReplayData Walk(string scene, string hash, string player, float time)
+    {
+        var level = LevelFacts.Find(scene, hash) ?? throw new ArgumentException($"{scene} is not a level of this build at {hash}.", nameof(scene));
+        var data = Make(scene, hash, time: time, diamonds: level.Diamonds, frames: 0, player: player);
+        var hero = new ReplayCreateObject { PrefabName = RunCheck.HeroTemplate };
+        var frames = (int)MathF.Round(time / 0.02f);
+        for (var i = 0; i < frames; i++)
+        {
+            var frame = data.AddFrame();
+            if (i == 0)
+            {
+                frame.AddCommand(hero);
+            }
+            var at = Vector3.Lerp(level.Spawns[0], level.Chest, i / (frames - 1f));
+            frame.AddCommand(new ReplayTransformCommand { ObjectId = hero.ObjectId, Origin = new ReplayTransform(at, Quaternion.Identity, Vector3.One) });
         }
         return data;
     }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Mumo.Game.Tests.Server;
 using Sources.Game;
 using Sources.Game.Levels;
@@ -15,11 +17,12 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
     private const int ListFrames = 600;
 
     [Fact]
-    public void Picker_ListsTheServersBestRuns_AndRacesThePickedOne_ThenNoGhostStartsAloneAndUploads()
+    public async Task Picker_ListsTheServersBestRuns_AndRacesThePickedOne_ThenNoGhostStartsAloneAndUploads()
     {
-        // Two players' runs on the server: the same scripted run, so the older one ranks first.
+        // Two players' runs on the server, each from an address of its own: the same scripted run,
+        // so the older one ranks first.
         Win("Ann");
-        Win("Bob");
+        await UploadFrom(IPAddress.Parse("127.0.0.2"), Recorded("Bob"));
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
         var runner = new LevelRunner(host) { Inputs = Inputs(), PlayerName = "Cy" };
@@ -131,6 +134,48 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
     {
         var left = false;
         Assert.True(ui.RunUntil(() => (left |= Scenes.ActiveName == Levels.LoadingScene) && Scenes.ActiveName == Level && ui.IsShown("StartLevelPopup/Window/Play"), 60 * 60), "the level did not start again");
+    }
+
+    private async Task UploadFrom(IPAddress from, byte[] replay)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        });
+        using var body = new ByteArrayContent(replay);
+        using var response = await client.PostAsync(server.BaseUrl + "/upload/" + Level, body);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    /// <summary>The scripted run of <paramref name="player"/>, won offline, as replay bytes.</summary>
+    private static byte[] Recorded(string player)
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        var runner = new LevelRunner(host) { Inputs = Inputs(), PlayerName = player };
+        Assert.True(runner.Start(Level));
+        runner.Run(FramesToWin);
+        Assert.True(runner.Completed);
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            Assert.True(runner.RecordedReplay()!.Serialize(writer));
+        }
+        return buffer.ToArray();
     }
 
     private void Win(string player)

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Logging.Console;
+using Microsoft.Extensions.Options;
+
+namespace Mumo.Server;
+
+/// <summary>The standalone server's log: one line per entry, each naming the instance, so the logs of several instances can be read together.</summary>
+internal sealed class InstanceLogFormatter(IOptions<InstanceLogFormatter.Options> options) : ConsoleFormatter(Name)
+{
+    public new const string Name = "instance";
+
+    public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
+    {
+        var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
+        if (string.IsNullOrEmpty(message) && logEntry.Exception is null)
+        {
+            return;
+        }
+        textWriter.Write(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture));
+        textWriter.Write(Level(logEntry.LogLevel));
+        textWriter.Write($": {options.Value.Instance} {logEntry.Category}[{logEntry.EventId.Id}] ");
+        textWriter.Write(message.ReplaceLineEndings(" "));
+        if (logEntry.Exception is { } error)
+        {
+            textWriter.Write(' ');
+            textWriter.Write(error.ToString().ReplaceLineEndings(" "));
+        }
+        textWriter.WriteLine();
+    }
+
+    private static string Level(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "trce",
+        LogLevel.Debug => "dbug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "fail",
+        _ => "crit",
+    };
+
+    public sealed class Options : ConsoleFormatterOptions
+    {
+        /// <summary>The name of this server instance.</summary>
+        public string Instance { get; set; } = "";
+    }
+}

@@ -1,0 +1,24 @@
+using System.Text.Json;
+using Mumo.Engine;
+using Sources.Game.Levels;
+
+namespace Mumo.Server;
+
+/// <summary>
+/// The content hash of every level of the build the server was built with: the same list the game
+/// checks a ghost against, so a run with any other hash is one no player of this build can race.
+/// </summary>
+internal sealed class LevelHashes(IReadOnlyDictionary<string, string> hashes)
+{
+    /// <summary>The hashes embedded in the game's build.</summary>
+    public static LevelHashes OfThisBuild()
+    {
+        var text = new EmbeddedResources(typeof(ScenesHashList).Assembly).LoadBytes(ScenesHashList.ResourceName)
+            ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
+        var list = JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
+        return new LevelHashes(list.List.ToDictionary(entry => entry.SceneName, entry => entry.Hash, StringComparer.Ordinal));
+    }
+
+    /// <summary>The hash of <paramref name="scene"/> in this build, or null for a scene the build doesn't have.</summary>
+    public string? Of(string scene) => hashes.GetValueOrDefault(scene);
+}

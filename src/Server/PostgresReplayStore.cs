@@ -1,0 +1,317 @@
+using System.Net.Sockets;
+using Npgsql;
+using NpgsqlTypes;
+using Sources.Replay.Data;
+
+namespace Mumo.Server;
+
+/// <summary>
+/// Uploaded runs in PostgreSQL: their facts in one table, their bytes in another (choosing an
+/// opponent never reads them). Every answer comes from the database, so any number of servers can
+/// share one; uploads that arrive together are committed together, before they are answered.
+/// </summary>
+internal sealed class PostgresReplayStore : IReplayStore
+{
+    // The lock servers starting together take in turn, so each upgrade of the schema runs once.
+    private const long UpgradeLock = 0x4D756D6F5265706CL;
+
+    // Longest wait for a connection, for one query, and for all of one request's work with the
+    // database, in seconds: a request that finds the database away or hanging is answered well
+    // inside the game's 20 s time-out.
+    private const int MaxConnectSeconds = 5;
+    private const int MaxCommandSeconds = 5;
+
+    /// <summary>Longest wait for all of one request's (or one batch's) work with the database, in seconds.</summary>
+    public const int MaxWaitSeconds = 8;
+
+    // A query that timed out breaks its connection at once rather than wait on a cancel request
+    // to a database that may not answer it either (Npgsql's -1).
+    private const int NoCancellationWait = -1;
+
+    // Each step brings the schema from the version before it (the one row of schema_version) to the next.
+    private static readonly string[] _upgrades =
+    [
+        """
+        CREATE TABLE replays (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            scene text NOT NULL,
+            hash text NOT NULL,
+            player_name text NOT NULL,
+            time double precision NOT NULL,
+            diamonds integer NOT NULL,
+            deaths integer NOT NULL,
+            frames integer NOT NULL,
+            size integer NOT NULL,
+            uploaded_at timestamptz NOT NULL,
+            uploader text NOT NULL
+        );
+        CREATE INDEX replays_latest ON replays (scene, id);
+        CREATE TABLE replay_bytes (
+            id bigint PRIMARY KEY REFERENCES replays (id),
+            bytes bytea NOT NULL
+        );
+        -- Each uploader's best run of each version of a level: the one place it holds among the opponents.
+        CREATE TABLE places (
+            scene text NOT NULL,
+            hash text NOT NULL,
+            uploader text NOT NULL,
+            id bigint NOT NULL,
+            died boolean NOT NULL,
+            diamonds integer NOT NULL,
+            time double precision NOT NULL,
+            PRIMARY KEY (scene, hash, uploader)
+        );
+        CREATE INDEX places_ranked ON places (scene, hash, died, diamonds DESC, time, id);
+        CREATE TABLE stats (
+            day date NOT NULL,
+            action text NOT NULL,
+            count bigint NOT NULL,
+            PRIMARY KEY (day, action)
+        );
+        """,
+    ];
+
+    private readonly NpgsqlDataSource _database;
+    private readonly PostgresUploadQueue _uploads;
+    private readonly int _poolSize;
+    private readonly LevelHashes _levelHashes;
+    private readonly TimeProvider _time;
+
+    public PostgresReplayStore(string connectionString, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<PostgresReplayStore> log)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        settings.Timeout = Math.Min(settings.Timeout, MaxConnectSeconds);
+        settings.CommandTimeout = Math.Min(settings.CommandTimeout, MaxCommandSeconds);
+        settings.CancellationTimeout = NoCancellationWait;
+        _database = NpgsqlDataSource.Create(settings);
+        _poolSize = poolSize;
+        _levelHashes = levelHashes;
+        _time = time;
+        try
+        {
+            var version = Upgrade();
+            _uploads = new PostgresUploadQueue(_database, IsOutage);
+            // The connection string may hold a password: only where the database is goes to the log.
+            log.LogInformation("Replays in PostgreSQL at {Host}:{Port}, database {Database}, schema version {Version}", settings.Host, settings.Port, settings.Database, version);
+        }
+        catch (Exception e)
+        {
+            _database.Dispose();
+            if (IsOutage(e))
+            {
+                throw new StoreUnavailableException(e);
+            }
+            throw;
+        }
+    }
+
+    /// <inheritdoc/>
+    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
+    {
+        var insert = new NpgsqlBatchCommand(
+            """
+            WITH added AS (
+                INSERT INTO replays (scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
+                VALUES (@scene, @hash, @player, @time, @diamonds, @deaths, @frames, @size, @uploaded, @uploader)
+                RETURNING id
+            ), stored AS (
+                INSERT INTO replay_bytes (id, bytes) SELECT id, @bytes FROM added
+            ), placed AS (
+                INSERT INTO places AS p (scene, hash, uploader, id, died, diamonds, time)
+                SELECT @scene, @hash, @uploader, id, @deaths > 0, @diamonds, @time FROM added
+                ON CONFLICT (scene, hash, uploader) DO UPDATE
+                SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
+                WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (p.died, -p.diamonds, p.time, p.id)
+            )
+            SELECT id FROM added
+            """);
+        insert.Parameters.AddWithValue("scene", Text(replay.Scene));
+        insert.Parameters.AddWithValue("hash", Text(replay.Hash));
+        insert.Parameters.AddWithValue("player", Text(replay.PlayerName));
+        insert.Parameters.AddWithValue("time", (double)replay.PassingTime);
+        insert.Parameters.AddWithValue("diamonds", replay.CollectedDiamonds);
+        insert.Parameters.AddWithValue("deaths", replay.DeathsCount);
+        insert.Parameters.AddWithValue("frames", replay.Length);
+        insert.Parameters.AddWithValue("size", bytes.Length);
+        insert.Parameters.AddWithValue("uploaded", _time.GetUtcNow());
+        insert.Parameters.AddWithValue("uploader", uploader);
+        insert.Parameters.AddWithValue("bytes", bytes);
+        return _uploads.Add(insert);
+    }
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenAsync(string scene, long id) => Run(async (connection, deadline) =>
+    {
+        await using var command = new NpgsqlCommand(
+            "SELECT b.bytes FROM replays r JOIN replay_bytes b ON b.id = r.id WHERE r.id = @id AND r.scene = @scene",
+            connection);
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("scene", Text(scene));
+        return await command.ExecuteScalarAsync(deadline).ConfigureAwait(false) is byte[] bytes ? new MemoryStream(bytes, writable: false) : (Stream?)null;
+    });
+
+    /// <inheritdoc/>
+    public Task<long?> ChooseAsync(string scene) => Run(async (connection, deadline) =>
+    {
+        await using var command = new NpgsqlCommand(
+            """
+            SELECT id FROM places
+            WHERE scene = @scene
+              AND hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = @scene AND hash = @known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = @scene ORDER BY id DESC LIMIT 1))
+            ORDER BY died, diamonds DESC, time, id
+            LIMIT @pool
+            """,
+            connection);
+        command.Parameters.AddWithValue("scene", Text(scene));
+        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
+        command.Parameters.AddWithValue("pool", _poolSize);
+        var best = new List<long>(_poolSize);
+        await using (var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(deadline).ConfigureAwait(false))
+            {
+                best.Add(reader.GetInt64(0));
+            }
+        }
+        return best.Count == 0 ? (long?)null : best[Random.Shared.Next(best.Count)];
+    });
+
+    /// <inheritdoc/>
+    public Task<SharedRun?> DescribeAsync(string scene, long id) => Run(async (connection, deadline) =>
+    {
+        await using var command = new NpgsqlCommand($"SELECT {RunColumns} FROM replays WHERE id = @id AND scene = @scene", connection);
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("scene", Text(scene));
+        await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);
+        return await reader.ReadAsync(deadline).ConfigureAwait(false) ? ReadRun(reader) : null;
+    });
+
+    /// <inheritdoc/>
+    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count) => Run<IReadOnlyList<SharedRun>>(async (connection, deadline) =>
+    {
+        await using var command = new NpgsqlCommand(
+            """
+            SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at
+            FROM places p JOIN replays r ON r.id = p.id
+            WHERE p.scene = @scene
+              AND p.hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = @scene AND hash = @known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = @scene ORDER BY id DESC LIMIT 1))
+            ORDER BY p.died, p.diamonds DESC, p.time, p.id
+            LIMIT @count
+            """,
+            connection);
+        command.Parameters.AddWithValue("scene", Text(scene));
+        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
+        command.Parameters.AddWithValue("count", count);
+        var runs = new List<SharedRun>(count);
+        await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);
+        while (await reader.ReadAsync(deadline).ConfigureAwait(false))
+        {
+            runs.Add(ReadRun(reader));
+        }
+        return runs;
+    });
+
+    /// <inheritdoc/>
+    public Task CountAsync(string action) => Run(async (connection, deadline) =>
+    {
+        await using var command = new NpgsqlCommand(
+            """
+            INSERT INTO stats (day, action, count) VALUES (@day, @action, 1)
+            ON CONFLICT (day, action) DO UPDATE SET count = stats.count + 1
+            """,
+            connection);
+        command.Parameters.AddWithValue("day", DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime));
+        command.Parameters.AddWithValue("action", action);
+        return await command.ExecuteNonQueryAsync(deadline).ConfigureAwait(false);
+    });
+
+    public void Dispose()
+    {
+        _uploads.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _database.Dispose();
+    }
+
+    // Creates or upgrades the schema inside one transaction under the upgrade lock; the version reached.
+    private int Upgrade()
+    {
+        using var connection = _database.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, "SELECT pg_advisory_xact_lock(@key)", ("key", UpgradeLock));
+        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+        Execute(connection, "INSERT INTO schema_version SELECT 0 WHERE NOT EXISTS (SELECT FROM schema_version)");
+        using var read = new NpgsqlCommand("SELECT version FROM schema_version", connection);
+        var version = (int)read.ExecuteScalar()!;
+        if (version > _upgrades.Length)
+        {
+            throw new InvalidOperationException($"The database's schema (version {version}) is newer than this server's (version {_upgrades.Length}).");
+        }
+        for (; version < _upgrades.Length; version++)
+        {
+            Execute(connection, _upgrades[version]);
+        }
+        Execute(connection, "UPDATE schema_version SET version = @version", ("version", version));
+        transaction.Commit();
+        return version;
+    }
+
+    // Runs work on a connection of the pool within the deadline; a database that is away becomes StoreUnavailableException.
+    private async Task<T> Run<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work)
+    {
+        try
+        {
+            return await WithinDeadline(async deadline =>
+            {
+                await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
+                return await work(connection, deadline).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsOutage(e))
+        {
+            // The pool's other connections went with the database: the next request opens new ones.
+            _database.Clear();
+            throw new StoreUnavailableException(e);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with a token cancelled at the deadline, and stops waiting for it
+    /// then: a database that hangs may keep a query longer than the token asks (TimeoutException).
+    /// </summary>
+    public static async Task<T> WithinDeadline<T>(Func<CancellationToken, Task<T>> work)
+    {
+        var wait = TimeSpan.FromSeconds(MaxWaitSeconds);
+        using var deadline = new CancellationTokenSource(wait);
+        return await work(deadline.Token).WaitAsync(wait).ConfigureAwait(false);
+    }
+
+    private const string RunColumns = "id, scene, player_name, time, diamonds, deaths, uploaded_at";
+
+    private static SharedRun ReadRun(NpgsqlDataReader row) => new(
+        Scene: row.GetString(1),
+        ReplayId: row.GetInt64(0),
+        Player: row.GetString(2),
+        Time: (float)row.GetDouble(3),
+        Diamonds: row.GetInt32(4),
+        Deaths: row.GetInt32(5),
+        UploadedAt: row.GetFieldValue<DateTimeOffset>(6));
+
+    // PostgreSQL's text holds no NUL, which a replay's texts may: it is kept as U+FFFD in the facts
+    // (the bytes stay exactly as uploaded).
+    private static string Text(string text) => text.Replace('\0', '\uFFFD');
+
+    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException or OperationCanceledException;
+
+    private static void Execute(NpgsqlConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        command.ExecuteNonQuery();
+    }
+}

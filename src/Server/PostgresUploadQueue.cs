@@ -1,0 +1,112 @@
+using System.Threading.Channels;
+using Npgsql;
+
+namespace Mumo.Server;
+
+/// <summary>
+/// Uploads to PostgreSQL that arrive together go to the database in one round trip and one commit,
+/// so many uploads at once cost few flushes of the database's log. Each completes once its batch
+/// is committed.
+/// </summary>
+internal sealed class PostgresUploadQueue : IAsyncDisposable
+{
+    // Most uploads committed in one transaction.
+    private const int MaxBatch = 64;
+
+    private readonly Channel<Upload> _uploads = Channel.CreateUnbounded<Upload>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly NpgsqlDataSource _database;
+    private readonly Func<Exception, bool> _isOutage;
+    private readonly Task _writer;
+
+    /// <param name="database">Where the uploads go.</param>
+    /// <param name="isOutage">Tells an error of a database that is away from any other.</param>
+    public PostgresUploadQueue(NpgsqlDataSource database, Func<Exception, bool> isOutage)
+    {
+        _database = database;
+        _isOutage = isOutage;
+        _writer = Task.Run(Loop);
+    }
+
+    /// <summary>Runs <paramref name="insert"/>, a statement whose one value is the new id, in the next batch; the id once it is committed.</summary>
+    public Task<long> Add(NpgsqlBatchCommand insert)
+    {
+        var upload = new Upload(insert);
+        if (!_uploads.Writer.TryWrite(upload))
+        {
+            throw new ObjectDisposedException(nameof(PostgresUploadQueue));
+        }
+        return upload.Done.Task;
+    }
+
+    /// <summary>Commits what was queued, then ends the writer.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _uploads.Writer.TryComplete();
+        await _writer.ConfigureAwait(false);
+    }
+
+    private async Task Loop()
+    {
+        var batch = new List<Upload>(MaxBatch);
+        while (await _uploads.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && _uploads.Reader.TryRead(out var upload))
+            {
+                batch.Add(upload);
+            }
+            try
+            {
+                var ids = await PostgresReplayStore.WithinDeadline(deadline => Commit(batch, deadline)).ConfigureAwait(false);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Done.TrySetResult(ids[i]);
+                }
+            }
+            catch (Exception e) when (_isOutage(e))
+            {
+                var away = new StoreUnavailableException(e);
+                // The pool's other connections went with the database: the next batch opens a new one.
+                _database.Clear();
+                // Uploads queued behind this batch would only wait for the same answer.
+                while (_uploads.Reader.TryRead(out var waiting))
+                {
+                    batch.Add(waiting);
+                }
+                batch.ForEach(upload => upload.Done.TrySetException(away));
+            }
+            catch (Exception e)
+            {
+                batch.ForEach(upload => upload.Done.TrySetException(e));
+            }
+            batch.Clear();
+        }
+    }
+
+    private async Task<long[]> Commit(List<Upload> batch, CancellationToken deadline)
+    {
+        await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(deadline).ConfigureAwait(false);
+        await using var statements = new NpgsqlBatch(connection, transaction);
+        foreach (var upload in batch)
+        {
+            statements.BatchCommands.Add(upload.Insert);
+        }
+        var ids = new long[batch.Count];
+        await using (var reader = await statements.ExecuteReaderAsync(deadline).ConfigureAwait(false))
+        {
+            for (var i = 0; i < ids.Length; i++)
+            {
+                await reader.ReadAsync(deadline).ConfigureAwait(false);
+                ids[i] = reader.GetInt64(0);
+                await reader.NextResultAsync(deadline).ConfigureAwait(false);
+            }
+        }
+        await transaction.CommitAsync(deadline).ConfigureAwait(false);
+        return ids;
+    }
+
+    private sealed record Upload(NpgsqlBatchCommand Insert)
+    {
+        public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

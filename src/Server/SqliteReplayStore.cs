@@ -1,0 +1,445 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Sources.Replay.Data;
+
+namespace Mumo.Server;
+
+/// <summary>
+/// Uploaded runs: their facts in SQLite, their bytes as one file per id in a blob folder beside the
+/// database. A replay's bytes are on disk before its row is committed, so every row has its bytes,
+/// and a row is on disk before its upload is answered. One server at a time uses a data folder,
+/// so ids are handed out in memory.
+/// </summary>
+internal sealed class SqliteReplayStore : IReplayStore
+{
+    private const string DatabaseName = "replays.db";
+    private const string BlobFolderName = "blobs";
+    private const string IncomingFolderName = "incoming";
+    private const string LockName = "server.lock";
+
+    // Each step brings the database from the version before it (PRAGMA user_version) to the next.
+    private static readonly string[] _upgrades =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS replays (
+            id INTEGER PRIMARY KEY,
+            scene TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            player_name TEXT NOT NULL,
+            time REAL NOT NULL,
+            diamonds INTEGER NOT NULL,
+            deaths INTEGER NOT NULL,
+            frames INTEGER NOT NULL,
+            size INTEGER NOT NULL,
+            uploaded_at TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS replays_latest ON replays (scene, id);
+        CREATE INDEX IF NOT EXISTS replays_ranked ON replays (scene, hash, deaths > 0, diamonds DESC, time, id);
+        -- Ids handed out to uploads whose row is not written yet; AUTOINCREMENT never hands one out twice.
+        CREATE TABLE IF NOT EXISTS replay_ids (id INTEGER PRIMARY KEY AUTOINCREMENT);
+        CREATE TABLE IF NOT EXISTS stats (
+            day TEXT NOT NULL,
+            action TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (day, action)
+        );
+        """,
+        """
+        ALTER TABLE replays ADD COLUMN uploader TEXT NOT NULL DEFAULT '';
+        -- Each uploader's best run of each version of a level: the one place it holds among the opponents.
+        CREATE TABLE places (
+            scene TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            uploader TEXT NOT NULL,
+            id INTEGER NOT NULL,
+            died INTEGER NOT NULL,
+            diamonds INTEGER NOT NULL,
+            time REAL NOT NULL,
+            PRIMARY KEY (scene, hash, uploader)
+        );
+        CREATE INDEX places_ranked ON places (scene, hash, died, diamonds DESC, time, id);
+        -- Who sent the runs kept so far is not known, so each of them holds a place of its own.
+        INSERT INTO places SELECT scene, hash, 'run ' || id, id, deaths > 0, diamonds, time FROM replays;
+        DROP INDEX replays_ranked;
+        """,
+        """
+        -- Ids are handed out in memory now.
+        DROP TABLE replay_ids;
+        """,
+    ];
+
+    private readonly string _connectionString;
+    private readonly string _blobFolder;
+    private readonly string _incomingFolder;
+    private readonly int _poolSize;
+    private readonly LevelHashes _levelHashes;
+    private readonly TimeProvider _time;
+    private readonly ILogger<SqliteReplayStore> _log;
+
+    // Held open while the store is: a second server on the same folder would sweep this one's uploads.
+    private readonly FileStream _lock;
+    private readonly SqliteConnection _writer;
+    private readonly SqliteWriteQueue _writes;
+    private readonly SqliteCommand _insertReplay;
+    private readonly SqliteCommand _countStat;
+
+    // The next replay's id; only the writer hands it out, to the files of the batch it commits.
+    private long _nextId;
+
+    public SqliteReplayStore(string dataDir, int poolSize, LevelHashes levelHashes, TimeProvider time, ILogger<SqliteReplayStore> log)
+    {
+        Directory.CreateDirectory(dataDir);
+        _lock = Lock(dataDir);
+        try
+        {
+            _blobFolder = Path.Combine(dataDir, BlobFolderName);
+            Directory.CreateDirectory(_blobFolder);
+            _incomingFolder = Path.Combine(dataDir, IncomingFolderName);
+            Directory.CreateDirectory(_incomingFolder);
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(dataDir, DatabaseName),
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+            }.ToString();
+            _poolSize = poolSize;
+            _levelHashes = levelHashes;
+            _time = time;
+            _log = log;
+            _writer = Open();
+            Execute(_writer, "PRAGMA journal_mode = WAL");
+            // A commit is on disk before the uploads it holds are answered.
+            Execute(_writer, "PRAGMA synchronous = FULL");
+            SweepReservedIds();
+            Upgrade(_writer);
+            _nextId = (long)Query(_writer, "SELECT COALESCE(MAX(id), 0) + 1 FROM replays")!;
+            SweepUnfinishedUploads();
+            _insertReplay = Prepare(
+                """
+                INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
+                VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded, $uploader);
+                    INSERT INTO places (scene, hash, uploader, id, died, diamonds, time)
+                VALUES ($scene, $hash, $uploader, $id, $deaths > 0, $diamonds, $time)
+                ON CONFLICT (scene, hash, uploader) DO UPDATE
+                SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
+                WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (places.died, -places.diamonds, places.time, places.id);
+                """,
+                "$id", "$scene", "$hash", "$player", "$time", "$diamonds", "$deaths", "$frames", "$size", "$uploaded", "$uploader");
+            _countStat = Prepare(
+                """
+                INSERT INTO stats (day, action, count) VALUES ($day, $action, 1)
+                ON CONFLICT (day, action) DO UPDATE SET count = count + 1
+                """,
+                "$day", "$action");
+            _writes = new SqliteWriteQueue(_writer, _blobFolder);
+        }
+        catch
+        {
+            _lock.Dispose();
+            throw;
+        }
+    }
+
+    /// <inheritdoc/>
+    public async Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
+    {
+        var uploaded = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        var incoming = Path.Combine(_incomingFolder, Guid.NewGuid().ToString("N") + ".mumo");
+        long? id = null;
+        // The bytes go to the disk's cache here; the writer flushes them with the rest of its batch.
+        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            file.Write(bytes);
+            return await _writes.Run(
+                transaction =>
+                {
+                    var values = _insertReplay.Parameters;
+                    values["$id"].Value = id;
+                    values["$scene"].Value = replay.Scene;
+                    values["$hash"].Value = replay.Hash;
+                    values["$player"].Value = replay.PlayerName;
+                    values["$time"].Value = (double)replay.PassingTime;
+                    values["$diamonds"].Value = replay.CollectedDiamonds;
+                    values["$deaths"].Value = replay.DeathsCount;
+                    values["$frames"].Value = replay.Length;
+                    values["$size"].Value = bytes.Length;
+                    values["$uploaded"].Value = uploaded;
+                    values["$uploader"].Value = uploader;
+                    Execute(_insertReplay, transaction);
+                    return id!.Value;
+                },
+                place: () =>
+                {
+                    // An id whose file can't be placed is skipped, so the next upload goes on.
+                    var next = _nextId++;
+                    File.Move(incoming, BlobPath(next), overwrite: true);
+                    id = next;
+                    return file;
+                }).ConfigureAwait(false);
+        }
+        catch when (id is { } placed)
+        {
+            // Its batch was not committed: no row names the file.
+            File.Delete(BlobPath(placed));
+            throw;
+        }
+        finally
+        {
+            file.Dispose();
+            if (id is null)
+            {
+                File.Delete(incoming);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenAsync(string scene, long id)
+    {
+        using (var connection = Open())
+        {
+            using var query = connection.CreateCommand();
+            query.CommandText = "SELECT scene FROM replays WHERE id = $id";
+            query.Parameters.AddWithValue("$id", id);
+            if (query.ExecuteScalar() is not string stored || !string.Equals(stored, scene, StringComparison.Ordinal))
+            {
+                return Task.FromResult<Stream?>(null);
+            }
+        }
+        try
+        {
+            // The file goes out as it is on disk.
+            return Task.FromResult<Stream?>(new FileStream(BlobPath(id), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan));
+        }
+        catch (FileNotFoundException)
+        {
+            _log.LogWarning("Replay {Id} has a row but no bytes in {Folder}", id, _blobFolder);
+            return Task.FromResult<Stream?>(null);
+        }
+    }
+
+    /// <inheritdoc/>
+    public Task<long?> ChooseAsync(string scene)
+    {
+        using var connection = Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT id FROM places
+            WHERE scene = $scene
+              AND hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = $scene AND hash = $known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1))
+            ORDER BY died, diamonds DESC, time, id
+            LIMIT $pool
+            """;
+        query.Parameters.AddWithValue("$scene", scene);
+        query.Parameters.AddWithValue("$known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
+        query.Parameters.AddWithValue("$pool", _poolSize);
+        var best = new List<long>(_poolSize);
+        using (var reader = query.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                best.Add(reader.GetInt64(0));
+            }
+        }
+        return Task.FromResult<long?>(best.Count == 0 ? null : best[Random.Shared.Next(best.Count)]);
+    }
+
+    /// <inheritdoc/>
+    public Task CountAsync(string action)
+    {
+        var day = _time.GetUtcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        return _writes.Run(transaction =>
+        {
+            _countStat.Parameters["$day"].Value = day;
+            _countStat.Parameters["$action"].Value = action;
+            return Execute(_countStat, transaction);
+        });
+    }
+
+    /// <inheritdoc/>
+    public Task<SharedRun?> DescribeAsync(string scene, long id)
+    {
+        using var connection = Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = $"SELECT {RunColumns} FROM replays WHERE id = $id AND scene = $scene";
+        query.Parameters.AddWithValue("$id", id);
+        query.Parameters.AddWithValue("$scene", scene);
+        using var reader = query.ExecuteReader();
+        return Task.FromResult(reader.Read() ? ReadRun(reader) : null);
+    }
+
+    /// <inheritdoc/>
+    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count)
+    {
+        using var connection = Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT replays.id, replays.scene, player_name, replays.time, replays.diamonds, deaths, uploaded_at
+            FROM places JOIN replays ON replays.id = places.id
+            WHERE places.scene = $scene
+              AND places.hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = $scene AND hash = $known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1))
+            ORDER BY places.died, places.diamonds DESC, places.time, places.id
+            LIMIT $count
+            """;
+        query.Parameters.AddWithValue("$scene", scene);
+        query.Parameters.AddWithValue("$known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
+        query.Parameters.AddWithValue("$count", count);
+        var runs = new List<SharedRun>(count);
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
+        {
+            runs.Add(ReadRun(reader));
+        }
+        return Task.FromResult<IReadOnlyList<SharedRun>>(runs);
+    }
+
+    public void Dispose()
+    {
+        _writes.Dispose();
+        _insertReplay.Dispose();
+        _countStat.Dispose();
+        _writer.Dispose();
+        SqliteConnection.ClearPool(_writer);
+        _lock.Dispose();
+    }
+
+    private const string RunColumns = "id, scene, player_name, time, diamonds, deaths, uploaded_at";
+
+    private static SharedRun ReadRun(SqliteDataReader row) => new(
+        Scene: row.GetString(1),
+        ReplayId: row.GetInt64(0),
+        Player: row.GetString(2),
+        Time: (float)row.GetDouble(3),
+        Diamonds: row.GetInt32(4),
+        Deaths: row.GetInt32(5),
+        UploadedAt: DateTimeOffset.Parse(row.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+
+    private string BlobPath(long id) => Path.Combine(_blobFolder, id.ToString(CultureInfo.InvariantCulture) + ".mumo");
+
+    private static FileStream Lock(string dataDir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"Another server is already using the data folder {dataDir}.", e);
+        }
+    }
+
+    // Brings an older database, or a new empty one, to the newest schema, one step per transaction.
+    private static void Upgrade(SqliteConnection connection)
+    {
+        using var version = connection.CreateCommand();
+        version.CommandText = "PRAGMA user_version";
+        for (var step = Convert.ToInt32(version.ExecuteScalar(), CultureInfo.InvariantCulture); step < _upgrades.Length; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using var upgrade = connection.CreateCommand();
+            upgrade.Transaction = transaction;
+            upgrade.CommandText = _upgrades[step] + $"PRAGMA user_version = {step + 1};";
+            upgrade.ExecuteNonQuery();
+            transaction.Commit();
+        }
+    }
+
+    // Before ids were handed out in memory, an upload first reserved its id in the database; one
+    // that never finished may have left its file under that id.
+    private void SweepReservedIds()
+    {
+        if (Query(_writer, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'replay_ids'") is 0L)
+        {
+            return;
+        }
+        var swept = 0;
+        using (var reserved = _writer.CreateCommand())
+        {
+            reserved.CommandText = "DELETE FROM replay_ids RETURNING id";
+            using var ids = reserved.ExecuteReader();
+            while (ids.Read())
+            {
+                swept += Delete(BlobPath(ids.GetInt64(0)));
+            }
+        }
+        LogSwept(swept);
+    }
+
+    // An upload cut short by a stop leaves its received file in the incoming folder, or its file
+    // under one of the ids the writer was committing (the next ones); none of them was answered.
+    private void SweepUnfinishedUploads()
+    {
+        var swept = 0;
+        foreach (var received in Directory.EnumerateFiles(_incomingFolder).Concat(Directory.EnumerateFiles(_blobFolder, ".*.tmp")))
+        {
+            swept += Delete(received);
+        }
+        for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxBatch; id++)
+        {
+            swept += Delete(BlobPath(id));
+        }
+        LogSwept(swept);
+    }
+
+    private void LogSwept(int count)
+    {
+        if (count > 0)
+        {
+            _log.LogInformation("Swept {Count} files of uploads that never finished from {Folder}", count, _blobFolder);
+        }
+    }
+
+    private static int Delete(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return 0;
+        }
+        File.Delete(path);
+        return 1;
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = _writer.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        return command;
+    }
+
+    // Runs a prepared write inside the queue's transaction; its first value, if any.
+    private static object? Execute(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        return command.ExecuteScalar();
+    }
+
+    private static object? Query(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

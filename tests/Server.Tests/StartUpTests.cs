@@ -1,0 +1,96 @@
+using Microsoft.Data.Sqlite;
+
+namespace Mumo.Server.Tests;
+
+public sealed class StartUpTests
+{
+    [Fact]
+    public async Task Start_SweepsTheFilesAndIdsOfUploadsThatNeverFinished_AndKeepsEveryStoredRun()
+    {
+        await using var server = new TestServer();
+        await server.InitializeAsync();
+        var keptRun = Replays.Make("Level000", player: "Kept");
+        var kept = Replays.Bytes(keptRun);
+        var keptId = await server.Upload(keptRun);
+        var blobs = Path.Combine(server.DataDir, "blobs");
+        string[] leftOvers =
+        [
+            Path.Combine(server.DataDir, "incoming", "0123456789abcdef.mumo"),
+            Path.Combine(blobs, $"{keptId + 1}.mumo"),
+            Path.Combine(blobs, $".{keptId + 2}.mumo.4242.tmp"),
+        ];
+        foreach (var file in leftOvers)
+        {
+            File.WriteAllBytes(file, [1, 2, 3]);
+        }
+
+        await server.RestartAsync();
+
+        Assert.All(leftOvers, file => Assert.False(File.Exists(file), file));
+        using (var download = await server.Post($"/download/Level000/{keptId}"))
+        {
+            Assert.Equal(kept, await download.Content.ReadAsByteArrayAsync());
+        }
+        var next = Replays.Make("Level000", player: "Next");
+        var nextId = await server.Upload(next);
+        using (var download = await server.Post($"/download/Level000/{nextId}"))
+        {
+            Assert.Equal(Replays.Bytes(next), await download.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Start_OnAFolderAnotherServerUses_Fails_AndTheFirstGoesOn()
+    {
+        await using var server = new TestServer();
+        await server.InitializeAsync();
+
+        var error = await Assert.ThrowsAsync<IOException>(() => GameServer.StartAsync(server.DataDir));
+
+        Assert.Contains("Another server", error.Message);
+        Assert.True(await server.Upload(Replays.Make("Level000")) >= 0);
+    }
+
+    [Fact]
+    public async Task Start_OnADatabaseOfTheFirstRelease_KeepsItsRunsForDownloadAndChoice()
+    {
+        await using var server = new TestServer();
+        var old = Replays.Bytes(Replays.Make("Level000", player: "Old"));
+        Directory.CreateDirectory(Path.Combine(server.DataDir, "blobs"));
+        File.WriteAllBytes(Path.Combine(server.DataDir, "blobs", "9.mumo"), old);
+        // Id 8 was reserved by an upload that never finished.
+        var unfinished = Path.Combine(server.DataDir, "blobs", "8.mumo");
+        File.WriteAllBytes(unfinished, [1, 2, 3]);
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "replays.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE replays (id INTEGER PRIMARY KEY, scene TEXT NOT NULL, hash TEXT NOT NULL, player_name TEXT NOT NULL,
+                    time REAL NOT NULL, diamonds INTEGER NOT NULL, deaths INTEGER NOT NULL, frames INTEGER NOT NULL,
+                    size INTEGER NOT NULL, uploaded_at TEXT NOT NULL);
+                CREATE INDEX replays_latest ON replays (scene, id);
+                CREATE INDEX replays_ranked ON replays (scene, hash, deaths > 0, diamonds DESC, time, id);
+                CREATE TABLE replay_ids (id INTEGER PRIMARY KEY AUTOINCREMENT);
+                CREATE TABLE stats (day TEXT NOT NULL, action TEXT NOT NULL, count INTEGER NOT NULL, PRIMARY KEY (day, action));
+                INSERT INTO replays VALUES (9, 'Level000', 'h1', 'Old', 30, 5, 0, 3, 0, '2026-01-01T00:00:00Z');
+                INSERT INTO replay_ids VALUES (8);
+                UPDATE sqlite_sequence SET seq = 9 WHERE name = 'replay_ids';
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        await server.InitializeAsync();
+
+        Assert.False(File.Exists(unfinished));
+        using (var byId = await server.Post("/download/Level000/9"))
+        {
+            Assert.Equal(old, await byId.Content.ReadAsByteArrayAsync());
+        }
+        using (var chosen = await server.Post("/download/Level000"))
+        {
+            Assert.Equal(old, await chosen.Content.ReadAsByteArrayAsync());
+        }
+        Assert.Equal(10, await server.Upload(Replays.Make("Level000")));
+    }
+}
