@@ -3,6 +3,7 @@ using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
 using Sources.Replay.Race;
 using Sources.Tools;
+using Sources.UI.InGame;
 
 namespace Mumo.Game.Tests.Replay;
 
@@ -47,6 +48,9 @@ public class RaceSplitTests
         Assert.Equal(expected, runner.Report().Splits);
         Assert.Equal(expected.Select(s => new RaceSplit("", s).Text), shown);
         Assert.Equal(expected.Length == 3 ? ["Check point 1", "Check point 2", "Chest"] : ["Check point 1"], GameSession.Shared.Splits.Select(s => s.Place));
+        // The result screen against the ghost lists them.
+        Assert.Equal(MultiLevelCompleteBehaviour.SplitsText(GameSession.Shared.Splits), runner.Ui.Text("LevelComplete/Multi/Splits"));
+        Assert.StartsWith("Splits: #1 ", runner.Ui.Text("LevelComplete/Multi/Splits"), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -80,7 +84,7 @@ public class RaceSplitTests
         Assert.InRange(session.LevelTime - shownAt, StatusBarSplitSeconds - 0.05f, StatusBarSplitSeconds + 0.05f);
     }
 
-    private const float StatusBarSplitSeconds = Sources.UI.InGame.StatusBarBehaviour.SplitSeconds;
+    private const float StatusBarSplitSeconds = StatusBarBehaviour.SplitSeconds;
 
     private static InputScript Inputs() => InputScript.Parse(Resources.LoadText("Levels/" + Level + ".inputs")!);
 

@@ -105,6 +105,23 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
         Assert.False(runner.Ui.IsShown("StartLevelPopup"));
     }
 
+    [Fact]
+    public void ResultScreen_AgainstAGhost_WatchesTheGhostsRun()
+    {
+        var run = _run.Value;
+        using var host = TestGame.Start();
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText("Levels/" + Level + ".inputs")!), Ghost = run };
+        Assert.True(runner.Start(Level));
+        runner.Run(FramesToWin);
+        Assert.True(runner.Ui.RunUntil(() => runner.Ui.IsShown("LevelComplete/Multi/Buttons/Watch"), 600), "the result screen offers no Watch");
+
+        runner.Ui.Click("LevelComplete/Multi/Buttons/Watch");
+
+        StartWatching(host, runner.Ui, run: null);
+        Assert.Same(run, GameSession.Shared.RemoteReplayData);
+        Assert.Null(ReplayRecorder.Shared.Data);
+    }
+
     private static T Finish<T>(HeadlessHost host, Task<T> task)
     {
         Assert.True(host.RunUntil(() => task.IsCompleted, 600));
@@ -117,7 +134,7 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
         {
             Levels.Watch(run);
         }
-        Assert.True(host.RunUntil(() => Scenes.ActiveName == Level && ui.IsShown("WatchBar/Bar"), 600), "the watched run did not start");
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == Level && ui.IsShown("WatchBar/Bar") && GameSession.Shared.RemoteReplayData is not null, 600), "the watched run did not start");
         Assert.True(GameSession.Shared.Watching);
         Assert.False(ui.IsShown("StartLevelPopup"));
     }
