@@ -57,6 +57,11 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         Assert.Null(report.Opponent);
         Assert.Null(report.Splits);
         Assert.True(report.ReplayId >= 0, "the run without a ghost was not uploaded");
+
+        // The pick was for that start only: playing again races the server's own choice.
+        Levels.Restart();
+        WaitForPopup(ui);
+        Assert.True(GameSession.Shared.HasCompetitor());
     }
 
     [Fact]
