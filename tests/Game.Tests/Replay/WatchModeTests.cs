@@ -137,6 +137,11 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
         Assert.True(host.RunUntil(() => Scenes.ActiveName == Level && ui.IsShown("WatchBar/Bar") && GameSession.Shared.RemoteReplayData is not null, 600), "the watched run did not start");
         Assert.True(GameSession.Shared.Watching);
         Assert.False(ui.IsShown("StartLevelPopup"));
+        // Only the clock: the lives and diamonds are nobody's.
+        ui.RunFrame();
+        Assert.True(ui.IsShown("StatusBar/Bar/Time"));
+        Assert.False(ui.IsShown("StatusBar/Bar/Diamonds"));
+        Assert.False(ui.IsShown("StatusBar/Bar/Lives"));
     }
 
     private static int ChestFrame(ReplayData run)

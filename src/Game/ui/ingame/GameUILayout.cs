@@ -73,10 +73,11 @@ public static class GameUILayout
         var m = UiBuilder.SafeMargin;
         var panel = UiBuilder.Panel(bar.Transform, "Bar", _topLeft, _topLeft, new Vector2(m, -m), new Vector2(780, 100));
         var left = new Vector2(0f, 0.5f);
-        UiBuilder.Image(panel.Transform, "DiamondIcon", ItemIcons.Diamond, left, new Vector2(52, 0));
+        var diamond = UiBuilder.Image(panel.Transform, "DiamondIcon", ItemIcons.Diamond, left, new Vector2(52, 0));
         status.labelDiamonds = Number(panel.Transform, "Diamonds", new Vector2(92, 0), 150, Palette.Diamond);
-        UiBuilder.Image(panel.Transform, "HeartIcon", ItemIcons.Heart, left, new Vector2(290, 0));
+        var heart = UiBuilder.Image(panel.Transform, "HeartIcon", ItemIcons.Heart, left, new Vector2(290, 0));
         status.labelLifes = Number(panel.Transform, "Lives", new Vector2(330, 0), 110, Color.FromHex("#FF8A96"));
+        status.runOnly = [diamond.SceneObject, status.labelDiamonds.SceneObject, heart.SceneObject, status.labelLifes.SceneObject];
         UiBuilder.Image(panel.Transform, "ClockIcon", ItemIcons.Clock, left, new Vector2(490, 0));
         status.labelTime = Number(panel.Transform, "Time", new Vector2(530, 0), 230, Color.White);
         // The time to the ghost, beside the clock it is measured by.

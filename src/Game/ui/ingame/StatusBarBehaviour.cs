@@ -43,6 +43,9 @@ public sealed class StatusBarBehaviour : Component
     public SceneObject buttonCheats = null!;
     public SceneObject redirectionHint = null!;
     public UiElement splitPanel = null!;
+
+    /// <summary>What only a run of the player's own shows (diamonds, lives); hidden while a run is watched.</summary>
+    public SceneObject[] runOnly = [];
     public UiText labelSplit = null!;
 
     /// <summary>Makes a slot like the template under the template's parent.</summary>
@@ -96,6 +99,14 @@ public sealed class StatusBarBehaviour : Component
         }
         itemProto.Destroy();
         OnInventoryChanged();
+        // A watched run has no lives, diamonds or keys of the player's: only its clock.
+        if (_session.Watching)
+        {
+            foreach (var shown in runOnly.Concat(_items.Select(i => i.SceneObject)))
+            {
+                shown.SetActive(false);
+            }
+        }
     }
 
     /// <inheritdoc/>
