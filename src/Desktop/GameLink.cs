@@ -10,13 +10,13 @@ internal static class GameLink
     public const string Scheme = "mumo";
 
     // The keys a shared run names; nothing else in a link from someone else reaches the game.
-    private static readonly string[] _keys = ["level", "replay"];
+    private static readonly string[] _keys = ["level", "replay", "watch"];
 
     /// <summary>True when <paramref name="text"/> is a link of the game's own scheme.</summary>
     public static bool IsGameLink(string text) => text.StartsWith(Scheme + ":", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// The link the game opens: a game link keeps only its level and replay (a friend's link can't
+    /// The link the game opens: a game link keeps only its level, replay and watch (a friend's link can't
     /// rename the player or show the developer tools); any other link is passed on as it is.
     /// </summary>
     public static string ForGame(string url)

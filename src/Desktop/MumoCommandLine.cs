@@ -56,7 +56,7 @@ internal sealed class MumoCommandLine
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name, credits or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi or skins of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name, credits or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi, skins, race or watch (the --ghost run, at double speed) of a level",
         HelpName = "SCREEN",
     };
 
@@ -136,6 +136,12 @@ internal sealed class MumoCommandLine
 
     private readonly Option<string> _rootGhost = GhostOption();
 
+    private readonly Option<string> _rootWatch = new("--watch")
+    {
+        Description = "Watch the replay in FILE, played alone in the level it was recorded in",
+        HelpName = "FILE",
+    };
+
     private readonly Argument<string> _replayFile = new("file") { Description = "The replay file" };
 
     private readonly Option<string> _transferServer = new("--server")
@@ -159,6 +165,8 @@ internal sealed class MumoCommandLine
         HelpName = "FILE",
         Required = true,
     };
+
+    private readonly Argument<string> _topLevel = new("level") { Description = "The level whose best runs to list" };
 
     private readonly Option<bool> _removeLinks = new("--remove") { Description = "Undo the registration" };
 
@@ -231,7 +239,9 @@ internal sealed class MumoCommandLine
         upload.SetAction(r => ReplayCommands.Upload(r.GetValue(_replayFile)!, r.GetValue(_transferServer)!, _output, _error));
         var download = new Command("download", "Download a replay from a game server into a file") { _downloadLevel, _downloadId, _transferServer, _downloadOut };
         download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
-        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, check, upload, download };
+        var top = new Command("top", "Print a level's best runs on a game server as one JSON array") { _topLevel, _transferServer };
+        top.SetAction(r => ReplayCommands.Top(r.GetValue(_topLevel)!, r.GetValue(_transferServer)!, _output, _error));
+        var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, check, upload, download, top };
 
         var soundList = new Command("list", "Print the name of every sound effect and music track, one a line");
         soundList.SetAction(_ => SoundCommands.List(_output));
@@ -246,7 +256,7 @@ internal sealed class MumoCommandLine
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, screenshot, play, replay, sound, registerLinks,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, play, replay, sound, registerLinks,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
@@ -257,7 +267,8 @@ internal sealed class MumoCommandLine
                 r.GetValue(_rootProfile) ?? AppPlatform.Desktop,
                 r.GetValue(_rootServer),
                 r.GetValue(_url) is { } url ? GameLink.ForGame(url) : null,
-                r.GetValue(_rootGhost)),
+                r.GetValue(_rootGhost),
+                r.GetValue(_rootWatch)),
             Log(r),
             _error));
     }

@@ -43,6 +43,10 @@ internal static class ReplayCommands
     public static int Download(string level, string? id, string server, string outFile, TextWriter output, TextWriter error) =>
         Report(ReplayTransfer.Download(server, level, id, outFile), output, error);
 
+    /// <summary>Prints a level's best runs on the server as one JSON array.</summary>
+    public static int Top(string level, string server, TextWriter output, TextWriter error) =>
+        Report(ReplayTransfer.Top(server, level), output, error);
+
     private static int Report(TransferResult result, TextWriter output, TextWriter error)
     {
         if (!result.Ok)

@@ -12,13 +12,15 @@ namespace Mumo.Desktop;
 /// <param name="Server">The game server to talk to.</param>
 /// <param name="Url">A shared link to open, or null.</param>
 /// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
+/// <param name="WatchFile">A replay file to watch, played alone, or null.</param>
 internal sealed record WindowLaunch(
     string DataDir,
     IReadOnlyList<string> CommandLine,
     AppPlatform Profile = AppPlatform.Desktop,
     ServerChoice? Server = null,
     string? Url = null,
-    string? GhostFile = null);
+    string? GhostFile = null,
+    string? WatchFile = null);
 
 /// <summary>Plays the game in a 1280 × 720 resizable window until it is closed.</summary>
 internal static class WindowPlay
@@ -37,6 +39,11 @@ internal static class WindowPlay
         {
             return ExitCode.Failed;
         }
+        var watched = launch.WatchFile is { } watchFile ? ReplayFile.Read("--watch", watchFile, error) : null;
+        if (launch.WatchFile is not null && watched is null)
+        {
+            return ExitCode.Failed;
+        }
 
         var prefs = new PrefsStore(Path.Combine(launch.DataDir, GameLaunch.PrefsFileName));
         using var audio = new RaylibAudio();
@@ -45,7 +52,11 @@ internal static class WindowPlay
         GameContent.Install();
         using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Apply(launch.DataDir);
         using var links = LinkForwarding.Listen(launch.DataDir, runtime);
-        if (ghost is not null)
+        if (watched is not null)
+        {
+            Levels.Watch(watched);
+        }
+        else if (ghost is not null)
         {
             Levels.StartWithGhost(ghost);
         }

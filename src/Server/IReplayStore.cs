@@ -29,8 +29,12 @@ internal interface IReplayStore : IDisposable
     /// <summary>The facts of replay <paramref name="id"/> of <paramref name="scene"/>, or null when there is no such run.</summary>
     Task<SharedRun?> DescribeAsync(string scene, long id);
 
-    /// <summary>The fastest <paramref name="count"/> runs of <paramref name="scene"/>, fastest first (the earlier upload first on a tie).</summary>
-    Task<IReadOnlyList<SharedRun>> FastestAsync(string scene, int count);
+    /// <summary>
+    /// The best <paramref name="count"/> runs of <paramref name="scene"/>, best first: the runs the
+    /// opponent is chosen among (each uploader's best run of the level's version, ranked the same
+    /// way), so the list to pick from and the server's own pick agree; empty without runs.
+    /// </summary>
+    Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count);
 }
 
 /// <summary>The store's database can't be reached just now; the request may be tried again later.</summary>

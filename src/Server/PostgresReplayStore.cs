@@ -189,10 +189,22 @@ internal sealed class PostgresReplayStore : IReplayStore
     });
 
     /// <inheritdoc/>
-    public Task<IReadOnlyList<SharedRun>> FastestAsync(string scene, int count) => Run<IReadOnlyList<SharedRun>>(async (connection, deadline) =>
+    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count) => Run<IReadOnlyList<SharedRun>>(async (connection, deadline) =>
     {
-        await using var command = new NpgsqlCommand($"SELECT {RunColumns} FROM replays WHERE scene = @scene ORDER BY time, id LIMIT @count", connection);
+        await using var command = new NpgsqlCommand(
+            """
+            SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at
+            FROM places p JOIN replays r ON r.id = p.id
+            WHERE p.scene = @scene
+              AND p.hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = @scene AND hash = @known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = @scene ORDER BY id DESC LIMIT 1))
+            ORDER BY p.died, p.diamonds DESC, p.time, p.id
+            LIMIT @count
+            """,
+            connection);
         command.Parameters.AddWithValue("scene", Text(scene));
+        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
         command.Parameters.AddWithValue("count", count);
         var runs = new List<SharedRun>(count);
         await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);

@@ -3,7 +3,7 @@ using Sources.Server;
 
 namespace Mumo.Server;
 
-/// <summary>The game's requests: greeting, usage events, replay upload and download.</summary>
+/// <summary>The game's requests: greeting, usage events, replay upload and download, and a level's best runs.</summary>
 internal static partial class ReplayEndpoints
 {
     /// <summary>Name of the rate-limiting policy on uploads.</summary>
@@ -11,6 +11,9 @@ internal static partial class ReplayEndpoints
 
     /// <summary>Name of the rate-limiting policy on usage events.</summary>
     public const string StatsPolicy = "stats";
+
+    /// <summary>Runs in a level's list of best runs.</summary>
+    public const int TopRunCount = ServerAPI.MaxTopRuns;
 
     /// <summary>Content type of replay bytes, both ways.</summary>
     public const string ReplayContentType = "application/replay";
@@ -22,6 +25,7 @@ internal static partial class ReplayEndpoints
         app.MapPost("/upload/{scene}", Upload).RequireRateLimiting(UploadPolicy);
         app.MapPost("/download/{scene}/{id}", DownloadById);
         app.MapPost("/download/{scene}", DownloadChosen);
+        app.MapPost("/top/{scene}", TopRuns);
     }
 
     // The body stays empty as the game expects; a header says where this server's share pages are.
@@ -76,6 +80,19 @@ internal static partial class ReplayEndpoints
 
     private static async Task<IResult> DownloadChosen(string scene, IReplayStore store) =>
         Replay(await store.ChooseAsync(scene).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id).ConfigureAwait(false) : null);
+
+    // A name that could read as a path is no level, and no list.
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store) =>
+        SharePages.IsLevelName(scene)
+            ? Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
+            {
+                Player = r.Player,
+                Time = r.Time,
+                Diamonds = r.Diamonds,
+                Deaths = r.Deaths,
+                ReplayId = checked((int)r.ReplayId),
+            }))
+            : Results.BadRequest();
 
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);

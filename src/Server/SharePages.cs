@@ -20,8 +20,6 @@ internal static partial class SharePages
     /// <summary>The greeting's answer header that tells the game where this server's pages are.</summary>
     public const string PagesHeader = "Mumo-Share-Pages";
 
-    // Runs on a level's page.
-    private const int BestRuns = 10;
 
     private const string HtmlType = "text/html; charset=utf-8";
 
@@ -32,13 +30,13 @@ internal static partial class SharePages
         var query = context.Request.Query;
         var level = query["level"].ToString();
         var replay = query["replay"].ToString();
-        if (!LevelName().IsMatch(level))
+        if (!IsLevelName(level))
         {
             return NotFound(context);
         }
         if (replay.Length == 0)
         {
-            var best = await store.FastestAsync(level, BestRuns).ConfigureAwait(false);
+            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
             // The list grows with every upload; a short cache still spares a busy server.
             context.Response.Headers.CacheControl = "public, max-age=60";
             return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
@@ -71,6 +69,9 @@ internal static partial class SharePages
         string.Create(CultureInfo.InvariantCulture, $"mumo://race?level={level}&replay={id}");
 
     // Scene names are letters, digits and underscores; anything else names no level here.
+    /// <summary>True for a name a level can have: letters, digits and underscores, nothing that reads as a path.</summary>
+    public static bool IsLevelName(string name) => LevelName().IsMatch(name);
+
     [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
     private static partial Regex LevelName();
 }

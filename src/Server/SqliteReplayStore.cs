@@ -272,12 +272,22 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<IReadOnlyList<SharedRun>> FastestAsync(string scene, int count)
+    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count)
     {
         using var connection = Open();
         using var query = connection.CreateCommand();
-        query.CommandText = $"SELECT {RunColumns} FROM replays WHERE scene = $scene ORDER BY time, id LIMIT $count";
+        query.CommandText = """
+            SELECT replays.id, replays.scene, player_name, replays.time, replays.diamonds, deaths, uploaded_at
+            FROM places JOIN replays ON replays.id = places.id
+            WHERE places.scene = $scene
+              AND places.hash = COALESCE(
+                  (SELECT hash FROM places WHERE scene = $scene AND hash = $known LIMIT 1),
+                  (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1))
+            ORDER BY places.died, places.diamonds DESC, places.time, places.id
+            LIMIT $count
+            """;
         query.Parameters.AddWithValue("$scene", scene);
+        query.Parameters.AddWithValue("$known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
         query.Parameters.AddWithValue("$count", count);
         var runs = new List<SharedRun>(count);
         using var reader = query.ExecuteReader();

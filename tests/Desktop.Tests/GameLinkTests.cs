@@ -14,8 +14,9 @@ public sealed class GameLinkTests : IDisposable
     [InlineData("mumo://race?level=Level001&level=Level009", "mumo://race?level=Level001")]
     [InlineData("mumo://race?level==x&replay", "mumo://race")]
     [InlineData("mumo://race", "mumo://race")]
+    [InlineData("mumo://race?level=Level001&replay=17&watch=1&dev-tools=", "mumo://race?level=Level001&replay=17&watch=1")]
     [InlineData("http://h/mumo/webgl/?level=Level001&playerName=Ann", "http://h/mumo/webgl/?level=Level001&playerName=Ann")]
-    public void GameLink_KeepsOnlyTheLevelAndTheReplay(string link, string opened)
+    public void GameLink_KeepsOnlyTheLevelTheReplayAndWatch(string link, string opened)
     {
         Assert.Equal(opened, GameLink.ForGame(link));
     }

@@ -67,6 +67,13 @@ public static class ProtocolCases
                 using var missing = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Other&replay={id}");
                 Assert.Equal(404, (int)missing.StatusCode);
             },
+            ["the list of best runs is each uploader's best of the level's version, the ten best first"] = TopRuns,
+            ["the list of best runs of a level without runs is empty"] = async s =>
+            {
+                using var response = await s.Shared.Post("/top/Level998");
+                Assert.Equal(200, (int)response.StatusCode);
+                Assert.Equal("[]", await response.Content.ReadAsStringAsync());
+            },
             ["the choice for a scene without runs is 404"] = async s =>
             {
                 await s.Shared.Upload(Replays.Make("Level000"));
@@ -85,6 +92,11 @@ public static class ProtocolCases
         foreach (var path in new[] { "Level001/{id}", "level000/{id}", "Level000/999999", "Level000/-1", "Level000/abc", "Level000/1%2F2" })
         {
             cases[$"a download of {path} is 404"] = s => DownloadIsNotFound(s, path);
+        }
+        // What arrives as one path segment: dot segments never reach the request, the client or the server folds them away.
+        foreach (var level in new[] { "..%2F..%2Fetc%2Fpasswd", "Level001%2F..", "Level001.mumo", "Level001%00", "..%5C..%5Cblobs", "Level%20001" })
+        {
+            cases[$"the list of best runs of {level} is 400"] = s => TopRunsRefused(s, level);
         }
         foreach (var (kind, body) in BadBodies())
         {
@@ -227,6 +239,34 @@ public static class ProtocolCases
 
         Assert.Equal(Replays.Bytes(betterA), await Chosen(single, scene + "a"));
         Assert.Equal(Replays.Bytes(betterB), await Chosen(single, scene + "b"));
+    }
+
+    private static async Task TopRuns(IStoreServers s)
+    {
+        await s.Shared.Upload(Replays.Make("Ranked", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
+        var ids = new List<long>();
+        for (var i = 0; i < 12; i++)
+        {
+            // Every third run died, and ranks below every run without one; then more diamonds, then less time.
+            ids.Add(await s.Shared.Upload(Replays.Make("Ranked", hash: "new", time: 30f + i, diamonds: 5 + (i % 2), deaths: i % 3 == 0 ? 1 : 0, player: "P" + i), from: $"127.0.5.{i + 2}"));
+        }
+        // A better run from an uploader already listed takes its place, not another.
+        await s.Shared.Upload(Replays.Make("Ranked", hash: "new", time: 20f, diamonds: 6, player: "P1 again"), from: "127.0.5.3");
+
+        using var response = await s.Shared.Post("/top/Ranked");
+        Assert.Equal(200, (int)response.StatusCode);
+        var runs = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!;
+
+        Assert.Equal(["P1 again", "P5", "P7", "P11", "P2", "P4", "P8", "P10", "P3", "P9"], runs.Select(r => r.Player));
+        var fifth = runs[4];
+        Assert.Equal((32f, 5, 0, ids[2]), (fifth.Time, fifth.Diamonds, fifth.Deaths, (long)fifth.ReplayId));
+    }
+
+    private static async Task TopRunsRefused(IStoreServers s, string level)
+    {
+        await s.Shared.Upload(Replays.Make("Level001"));
+        using var response = await s.Shared.Post("/top/" + level);
+        Assert.Equal(400, (int)response.StatusCode);
     }
 
     private static async Task LatestHashOnly(IStoreServers s)

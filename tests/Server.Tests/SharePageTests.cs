@@ -75,10 +75,11 @@ public sealed class SharePageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LevelPage_ListsTheFastestRunsFirst_EachWithItsShareLink()
+    public async Task LevelPage_ListsTheBestRunsFirst_EachWithItsShareLink()
     {
-        var slow = await _server.Upload(ShareReplays.WithRoute("Level002", "Slow", time: 90f));
-        var fast = await _server.Upload(ShareReplays.WithRoute("Level002", "Fast", time: 40f));
+        // Two players: the page lists each one's best run, as the game's list of runs to race does.
+        var slow = await _server.Upload(ShareReplays.WithRoute("Level002", "Slow", time: 90f), from: "127.0.6.1");
+        var fast = await _server.Upload(ShareReplays.WithRoute("Level002", "Fast", time: 40f), from: "127.0.6.2");
 
         var html = await _server.Client.GetStringAsync("/mumo/webgl/?level=Level002");
         var empty = await _server.Client.GetStringAsync("/mumo/webgl/?level=Level003");

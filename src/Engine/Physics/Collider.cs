@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Mumo.Engine;
 
 /// <summary>
@@ -29,6 +31,25 @@ public abstract class Collider : Component
 
     /// <summary>Brings the physics world's copy of this collider up to date with its transform and settings.</summary>
     internal virtual void SyncPose() { }
+
+    /// <summary>
+    /// True when an upright capsule of <paramref name="radius"/> and <paramref name="height"/> with
+    /// its bottom at <paramref name="bottom"/> overlaps this collider where it stands now, by the
+    /// same test that tells a trigger a character mover entered it; false while disabled.
+    /// </summary>
+    public bool OverlapsCapsule(Vector3 bottom, float radius, float height)
+    {
+        if (World is null)
+        {
+            return false;
+        }
+        if (IsMoved)
+        {
+            World.Sync();
+        }
+        var capsule = ColliderShape.Capsule(radius, MathF.Max(0f, (height / 2f) - radius), bottom + new Vector3(0f, height / 2f, 0f));
+        return ColliderShape.Overlap(capsule, WorldShape);
+    }
 
     /// <summary>Joins the game's physics world and starts following the transform.</summary>
     private protected void Attach()

@@ -3,6 +3,7 @@ using Mumo.Engine;
 using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
 using Sources.Replay.Data;
+using Sources.Replay.Race;
 
 namespace Sources.Game;
 
@@ -24,6 +25,9 @@ public sealed class GameEvents
     /// <summary>A message box is wanted: caption, message.</summary>
     public event Action<string, string>? OnMessageBox;
 
+    /// <summary>The hero reached a checkpoint or the chest, with the time to the ghost there.</summary>
+    public event Action<RaceSplit>? OnSplit;
+
     /// <summary>True when something listens for message boxes.</summary>
     public bool HasMessageBoxListener => OnMessageBox is not null;
 
@@ -34,6 +38,8 @@ public sealed class GameEvents
     public void TriggerNotify(string text) => OnNotification?.Invoke(text);
 
     public void ShowMessageBox(string caption, string message) => OnMessageBox?.Invoke(caption, message);
+
+    public void NotifySplit(RaceSplit split) => OnSplit?.Invoke(split);
 }
 
 /// <summary>
@@ -46,6 +52,8 @@ public sealed class GameSession
     public const int NumLives = 3;
 
     private static readonly RuntimeLocal<GameSession> _shared = new(() => new GameSession());
+
+    private readonly List<RaceSplit> _splits = [];
 
     /// <summary>The current session; one is made on demand.</summary>
     public static GameSession Shared => _shared.Value;
@@ -91,6 +99,19 @@ public sealed class GameSession
 
     /// <summary>A ghost the player chose to race (a replay file), which a restart races again; none for an opponent the flow finds.</summary>
     public ReplayData? ChosenGhost { get; set; }
+
+    /// <summary>True while the opponent's run plays alone to be watched: no hero of the player's, nothing recorded.</summary>
+    public bool Watching { get; set; }
+
+    /// <summary>The times to the ghost so far, in the order the hero reached the places.</summary>
+    public IReadOnlyList<RaceSplit> Splits => _splits;
+
+    /// <summary>Keeps a split of the race and tells the screens.</summary>
+    public void AddSplit(RaceSplit split)
+    {
+        _splits.Add(split);
+        Events.NotifySplit(split);
+    }
 
     /// <summary>Replaces the current session with a fresh one.</summary>
     public static void NewLevel() => _shared.Set(new GameSession());

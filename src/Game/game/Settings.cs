@@ -31,6 +31,8 @@ public sealed class Settings
 
     private static readonly RuntimeLocal<Settings> _shared = new(() => new Settings());
 
+    private float _gameSpeed = 1f;
+
     private Settings()
     {
         Controls = new GameControlsVar("GameControls", GameControls.Keyboard);
@@ -48,8 +50,10 @@ public sealed class Settings
         {
             Controls.Value = GameControls.ScreenButtons;
         }
-        Paused.OnChanged += locked => Time.TimeScale = locked ? 0f : 1f;
+        Paused.OnChanged += _ => ApplyTimeScale();
     }
+
+    private void ApplyTimeScale() => Time.TimeScale = Paused.IsLocked ? 0f : _gameSpeed;
 
     /// <summary>The settings, made on first use.</summary>
     public static Settings Shared => _shared.Value;
@@ -71,6 +75,17 @@ public sealed class Settings
 
     /// <summary>The pause lock; lockers are names.</summary>
     public Lock<string> Paused { get; }
+
+    /// <summary>How fast game time runs while nothing pauses it: 1, or what a watched run is played at.</summary>
+    public float GameSpeed
+    {
+        get => _gameSpeed;
+        set
+        {
+            _gameSpeed = value;
+            ApplyTimeScale();
+        }
+    }
 
     /// <summary>True for a chosen name: not empty and not the default.</summary>
     public bool IsValidPlayerName() => !string.IsNullOrEmpty(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;

@@ -11,6 +11,9 @@ public static class GameArgs
     /// <summary>Id of the ghost replay on the game server.</summary>
     public const string Replay = "replay";
 
+    /// <summary>"1" watches the run of <see cref="Replay"/> instead of racing it.</summary>
+    public const string Watch = "watch";
+
     /// <summary>Player name for platforms without text input.</summary>
     public const string PlayerName = "playerName";
 

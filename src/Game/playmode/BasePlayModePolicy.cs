@@ -9,6 +9,9 @@ public abstract class BasePlayModePolicy
     /// <summary>The opponent replay for a level start, or none; the caller checks it against the level.</summary>
     public abstract Task<ReplayData?> LoadReplayData(string sceneName, string? replayId);
 
+    /// <summary>The player's own best run of a level kept on the device, when it was recorded against the level as it is now; else none.</summary>
+    public abstract Task<ReplayData?> LoadStoredReplay(string sceneName);
+
     /// <summary>Writes the run's results into <paramref name="data"/>, then stores and uploads it; the replay id, or -1.</summary>
     public Task<int> StoreLevelStats(ReplayData? data, GameSession gs)
     {

@@ -26,28 +26,30 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     public override async Task<ReplayData?> LoadReplayData(string sceneName, string? replayId)
     {
         var remote = await ServerAPI.Shared.DownloadReplay(sceneName, replayId);
-        if (remote is not null)
-        {
-            return remote;
-        }
+        return remote ?? await LoadStoredReplay(sceneName);
+    }
+
+    /// <inheritdoc/>
+    public override Task<ReplayData?> LoadStoredReplay(string sceneName)
+    {
         var path = LocalReplayPath(sceneName);
         // Before the level's first finished run there is nothing stored, and nothing is wrong.
         if (!File.Exists(path))
         {
             Log.Info("No stored run: " + path);
-            return null;
+            return Task.FromResult<ReplayData?>(null);
         }
         Log.Info("Reading replay: " + path);
         if (ReadStoredRun(sceneName, path) is not { } stored)
         {
-            return null;
+            return Task.FromResult<ReplayData?>(null);
         }
         if (!ReplayData.IsValidForScene(stored, sceneName, ScenesHashList.GetLevelHash(sceneName)))
         {
             Log.Info("Invalid scene replay " + sceneName + " - " + path);
-            return null;
+            return Task.FromResult<ReplayData?>(null);
         }
-        return stored;
+        return Task.FromResult<ReplayData?>(stored);
     }
 
     /// <inheritdoc/>

@@ -131,6 +131,9 @@ public sealed class ReplayPlayer : Component
     /// <summary>Index of the next frame to play.</summary>
     public int CurrentFrame => _currentFrame;
 
+    /// <summary>True once every frame of the replay being played has been played.</summary>
+    public bool IsFinished => _data is not null && _currentFrame >= _data.Length;
+
     /// <summary>The live ghost objects by replay id.</summary>
     public IReadOnlyDictionary<int, ReplayObjectInstance> Objects => _gameObjects;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Mumo.Engine;
 using Sources.Replay.Data;
 
@@ -59,6 +60,12 @@ public static class ReplayTransfer
             return new TransferResult(true, -1, "saved " + outFile);
         });
     }
+
+    /// <summary>The best runs of <paramref name="level"/> on <paramref name="serverUrl"/> as one JSON array (player, time, diamonds, deaths, replayId).</summary>
+    public static TransferResult Top(string serverUrl, string level) =>
+        Run(serverUrl, () => ServerAPI.Shared.TopRuns(level), (host, runs) => runs is null
+            ? Failed(LastWarning(host, "the server did not list the runs"))
+            : new TransferResult(true, -1, JsonSerializer.Serialize(runs)));
 
     private static TransferResult Run<T>(string serverUrl, Func<Task<T>> request, Func<HeadlessHost, T, TransferResult> finish)
     {

@@ -7,13 +7,20 @@ using Sources.Replay.Data;
 namespace Sources.Server;
 
 /// <summary>
-/// The game server's client: the start greeting, usage events, replay upload and download. Every
+/// The game server's client: the start greeting, usage events, replay upload and download, and the
+/// list of a level's best runs. Every
 /// operation reports failure as a value (false, -1, none), never as an error.
 /// </summary>
 public sealed class ServerAPI
 {
     /// <summary>Time-out of every request, in seconds.</summary>
     public const int RequestTimout = 20;
+
+    /// <summary>Most runs the list of a level's best runs holds.</summary>
+    public const int MaxTopRuns = 10;
+
+    /// <summary>Longest player name shown from the list, characters; longer ones are cut.</summary>
+    public const int MaxListedNameLength = 32;
 
     /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
     public const int MaxReplayBytes = 8 * 1024 * 1024;
@@ -104,6 +111,13 @@ public sealed class ServerAPI
         return DownloadReplayRelativeUrl(levelName + "/" + Uri.EscapeDataString(replayId));
     }
 
+    /// <summary>The best runs of a level against its newest version, best first (at most <see cref="MaxTopRuns"/>); none when the server can't be asked or its answer is not understood.</summary>
+    public async Task<IReadOnlyList<TopRun>?> TopRuns(string levelName)
+    {
+        var body = await SendRequest(new WebRequest(Url("/top/" + levelName), [], FormContentType));
+        return body is null ? null : ParseTopRuns(body);
+    }
+
     private async Task<ReplayData?> DownloadReplayRelativeUrl(string relativeUrl)
     {
         var body = await SendRequest(new WebRequest(Url("/download/" + relativeUrl), [], FormContentType));
@@ -176,6 +190,44 @@ public sealed class ServerAPI
         {
             SharePagesUrl = pages;
         }
+    }
+
+    // Another player's names and numbers end up on screen: what can't be shown is left out, a long name is cut.
+    private static List<TopRun>? ParseTopRuns(byte[] body)
+    {
+        TopRun?[]? runs;
+        try
+        {
+            runs = JsonSerializer.Deserialize<TopRun?[]>(body);
+        }
+        catch (JsonException e)
+        {
+            Log.Waning("run list is not understood: " + e.Message);
+            return null;
+        }
+        if (runs is null)
+        {
+            return null;
+        }
+        var shown = new List<TopRun>(MaxTopRuns);
+        foreach (var run in runs)
+        {
+            if (shown.Count == MaxTopRuns)
+            {
+                break;
+            }
+            if (run is null || !float.IsFinite(run.Time) || run.Time < 0f || run.Diamonds < 0 || run.Deaths < 0 || run.ReplayId < 0)
+            {
+                continue;
+            }
+            run.Player ??= "";
+            if (run.Player.Length > MaxListedNameLength)
+            {
+                run.Player = run.Player[..MaxListedNameLength];
+            }
+            shown.Add(run);
+        }
+        return shown;
     }
 
     private static ServerUploadResult? ParseUploadResult(byte[] body)

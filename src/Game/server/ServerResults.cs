@@ -17,3 +17,25 @@ public sealed class ServerUploadResult : ServerResult
     [JsonPropertyName("replayId")]
     public int ReplayId { get; set; }
 }
+
+/// <summary>One of a level's best runs, as the server lists them to pick an opponent from.</summary>
+public sealed class TopRun
+{
+    /// <summary>The name of the player who ran it.</summary>
+    [JsonPropertyName("player")]
+    public string Player { get; set; } = "";
+
+    /// <summary>The run's level time, seconds.</summary>
+    [JsonPropertyName("time")]
+    public float Time { get; set; }
+
+    [JsonPropertyName("diamonds")]
+    public int Diamonds { get; set; }
+
+    [JsonPropertyName("deaths")]
+    public int Deaths { get; set; }
+
+    /// <summary>The id to download the run by.</summary>
+    [JsonPropertyName("replayId")]
+    public int ReplayId { get; set; }
+}

@@ -128,8 +128,7 @@ public sealed class LevelRunner(UiDriver ui)
             LoadError = LevelStartProblem.Peek()?.Reason ?? "the level did not load in time";
             return true;
         }
-        _session = GameSession.Shared;
-        _session.Events.OnLevelComplete += () => Completed = true;
+        Follow(GameSession.Shared);
         // The level begins behind its popup.
         _ui.RunUntil(() => _ui.IsShown("StartLevelPopup/Window/Play"), StartFrames);
         return true;
@@ -170,6 +169,20 @@ public sealed class LevelRunner(UiDriver ui)
             _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompletePopupBehaviour>();
             _ui.RunUntil(() => _complete is null || Result is not null || SkipFailedUpload(), StoreFrames);
         }
+    }
+
+    /// <summary>Plays on, feeding the input script, until <paramref name="condition"/> holds or <paramref name="maxFrames"/> frames have run; false if it never held.</summary>
+    public bool PlayUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step();
+        }
+        return condition();
     }
 
     /// <summary>
@@ -254,6 +267,7 @@ public sealed class LevelRunner(UiDriver ui)
         Inventory = [.. Enumerable.Range(0, InventoryModel.MaxItems).Select(_session.Inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon())],
         Opponent = _session.HasCompetitor() ? _session.RemotePlayerName.Value : null,
         GhostFramesPlayed = _session.RemoteReplayData is not null ? ReplayPlayer.Shared.CurrentFrame : null,
+        Splits = _session.RemoteReplayData is not null ? [.. _session.Splits.Select(s => s.Tenths)] : null,
         ReplayId = Result?.ReplayId,
         Star = Result?.Star,
         UnlockedNext = Result?.UnlockedNext,
@@ -261,8 +275,21 @@ public sealed class LevelRunner(UiDriver ui)
         GoalsMet = Result?.GoalsMet,
     };
 
+    // A level started again from its own screens (a pick of the opponent) is played from its start.
+    private void Follow(GameSession session)
+    {
+        _session = session;
+        _sceneTime = 0f;
+        Inputs?.Rewind();
+        _session.Events.OnLevelComplete += () => Completed = true;
+    }
+
     private void Step()
     {
+        if (GameSession.Shared != _session && Scenes.ActiveName == Scene)
+        {
+            Follow(GameSession.Shared);
+        }
         if (Platform.IPlatform.Shared.IsMobile())
         {
             Inputs?.ApplyAsTouches(_ui.Runtime.Devices, _sceneTime);

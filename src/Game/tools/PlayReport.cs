@@ -56,6 +56,9 @@ public sealed record PlayReport
     /// <summary>Frames of the ghost's replay played, or null without a ghost.</summary>
     public int? GhostFramesPlayed { get; init; }
 
+    /// <summary>Against a ghost, the time to it in seconds (tenths) at each checkpoint and the chest reached, in order: below 0 ahead, above 0 behind; null without a ghost.</summary>
+    public float[]? Splits { get; init; }
+
     /// <summary>The server's id of the stored run, -1 when the upload failed, null when the level was not won.</summary>
     public int? ReplayId { get; init; }
 

@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins"];
+    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -40,6 +40,21 @@ public static class ScreenTour
         {
             return OpenStartScreen(ui, runner, screen);
         }
+        if (screen == "watch")
+        {
+            // The run of --ghost, watched at double speed.
+            if (ghost is null)
+            {
+                return "watching needs the run to watch (--ghost FILE)";
+            }
+            Levels.Watch(ghost);
+            if (!ui.RunUntil(() => ui.IsShown("WatchBar/Bar"), ScreenFrames))
+            {
+                return "the watched run did not start";
+            }
+            ui.Click("WatchBar/Bar/Double");
+            return null;
+        }
         if (screen.StartsWith("result", StringComparison.Ordinal))
         {
             return WinLevel(ui, scene, multi: screen == "result-multi");
@@ -57,6 +72,11 @@ public static class ScreenTour
         if (screen == "popup")
         {
             return null;
+        }
+        if (screen == "race")
+        {
+            ui.Click("StartLevelPopup/Window/Race");
+            return ui.RunUntil(() => ui.Text("RacePicker/Window/Status") != UI.InGame.RacePickerBehaviour.AskingText, ScreenFrames) ? null : "the list of runs never came";
         }
         ui.Click("StartLevelPopup/Window/Play");
         switch (screen)

@@ -199,7 +199,9 @@ public class InGameScreenTests
     {
         using var f = new ScreenFixture(new HeadlessAppHost { AbsoluteUrl = "http://h/?dev-tools=1" });
         f.OpenLevel();
-        f.AssertArrowsReachEveryButton(1);
+        // Play and Race….
+        f.AssertArrowsReachEveryButton(2);
+        f.Ui.Select("StartLevelPopup/Window/Play");
         f.Ui.Press(Key.Enter);
         Assert.False(f.Ui.IsShown("StartLevelPopup"));
 

@@ -105,7 +105,8 @@ public sealed class MumoRespawnBehaviour : BaseBehaviour
 
     private void SpawnMumo()
     {
-        if (!IsActive)
+        // A watched run is the ghost's alone.
+        if (!IsActive || GameSession.Shared.Watching)
         {
             return;
         }

@@ -3,6 +3,7 @@ using Sources.Common.Async;
 using Sources.PlayMode;
 using Sources.Replay;
 using Sources.Replay.Data;
+using Sources.Replay.Race;
 using Sources.Server;
 
 namespace Sources.Game.Levels;
@@ -40,6 +41,19 @@ public sealed record LevelStartProblem(string Level, string Reason)
 /// <summary>Every way into a level goes through this flow: loading scene, fresh session, opponent, level, recording and ghost.</summary>
 public static partial class Levels
 {
+    /// <summary>How a start goes on once the level is loaded.</summary>
+    private enum StartKind
+    {
+        /// <summary>The player runs, against the opponent found.</summary>
+        Play,
+
+        /// <summary>The player runs, against an opponent picked for this start only.</summary>
+        Pick,
+
+        /// <summary>The opponent's run plays alone, and nothing is recorded.</summary>
+        Watch,
+    }
+
     /// <summary>The scene shown while a level and its opponent are fetched.</summary>
     public const string LoadingScene = "LoadingScene";
 
@@ -68,7 +82,11 @@ public static partial class Levels
         var gs = GameSession.Shared;
         // By the active scene's name rather than its place in the level list, so a scene the
         // platform doesn't list restarts as well.
-        if (gs.ChosenGhost is { } ghost)
+        if (gs.Watching && gs.RemoteReplayData is { } watched)
+        {
+            Watch(watched);
+        }
+        else if (gs.ChosenGhost is { } ghost)
         {
             StartWithGhost(ghost);
         }
@@ -82,7 +100,25 @@ public static partial class Levels
     public static void StartWithGhost(ReplayData replay) =>
         _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay);
 
-    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost)
+    /// <summary>
+    /// Starts the level being played again against the opponent the player picked (none for no
+    /// ghost), for this start only: a restart goes back to the opponent the level was started with.
+    /// </summary>
+    public static void StartWithPick(Func<string, Task<ReplayData?>> pick)
+    {
+        var gs = GameSession.Shared;
+        _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, StartKind.Pick);
+    }
+
+    /// <summary>Plays <paramref name="replay"/> alone in the scene it was recorded in, with the camera on its hero; nothing is recorded.</summary>
+    public static void Watch(ReplayData replay) =>
+        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay, StartKind.Watch);
+
+    /// <summary>Plays the server's replay <paramref name="replayId"/> of a level alone, as a shared link to watch it asks.</summary>
+    public static void WatchShared(string sceneName, string replayId) =>
+        _ = Run(sceneName, scene => ServerAPI.Shared.DownloadReplay(scene, replayId), replayId, chosenGhost: null, StartKind.Watch);
+
+    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, StartKind kind = StartKind.Play)
     {
         try
         {
@@ -106,11 +142,22 @@ public static partial class Levels
             }
             var replay = await findOpponent(sceneName);
             var levelHash = ScenesHashList.GetLevelHash(sceneName);
+            // A chosen ghost races even a changed level; a picked opponent only the level as it is.
             var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
-                || (chosenGhost is not null && replay is not null && replay.Scene == sceneName);
+                || (replay is not null && ReferenceEquals(replay, chosenGhost) && replay.Scene == sceneName);
+            if (kind == StartKind.Watch && !validReplay)
+            {
+                Fail(sceneName, "the run to watch could not be found");
+                return;
+            }
+            gs.Watching = kind == StartKind.Watch;
+            if (validReplay || kind == StartKind.Pick)
+            {
+                // Kept for a restart, which forgets the pick.
+                gs.RemoteReplayId = remoteReplayId;
+            }
             if (validReplay)
             {
-                gs.RemoteReplayId = remoteReplayId;
                 gs.RemotePlayerName.Value = replay!.PlayerName;
             }
             else
@@ -127,11 +174,18 @@ public static partial class Levels
                 return;
             }
             Log.Info("Scene loaded: " + sceneName);
+            if (kind == StartKind.Watch)
+            {
+                gs.RemoteReplayData = replay;
+                ReplayPlayer.Shared.Play(replay!);
+                return;
+            }
             ReplayRecorder.Shared.BeginRecord(sceneName, levelHash);
             if (validReplay)
             {
                 gs.RemoteReplayData = replay;
                 ReplayPlayer.Shared.Play(replay!);
+                RaceSplits.Begin(replay!);
             }
             ServerAPI.Shared.SendStatAction("level_start");
         }

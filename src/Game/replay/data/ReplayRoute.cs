@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sources.Replay.Data.Commands;
 
 namespace Sources.Replay.Data;
 
@@ -10,42 +9,35 @@ public sealed record ReplayLife(IReadOnlyList<Vector3> Points, bool Died);
 
 /// <summary>
 /// The route of the recorded hero through a replay: its lives in order, read from the hero's view
-/// objects (created at every start and respawn, moved every step, destroyed at every death). A
-/// life starts at its first step: the hero is made before its spawn point puts it in place.
+/// objects (created at every start and respawn, moved every step, destroyed at every death).
 /// </summary>
 public static class ReplayRoute
 {
     /// <summary>The template the recorder names for the hero's view.</summary>
-    public const string HeroView = "Replay/MumoReplayView";
+    public const string HeroView = HeroTrack.HeroView;
 
     /// <summary>The hero's lives in <paramref name="replay"/>; empty when it never shows the hero.</summary>
     public static IReadOnlyList<ReplayLife> Lives(ReplayData replay)
     {
         var lives = new List<ReplayLife>();
         List<Vector3>? points = null;
-        var heroId = 0;
-        for (var f = 0; f < replay.Length; f++)
+        new HeroTrack().ReadOn(replay, e =>
         {
-            var frame = replay.GetFrame(f);
-            for (var c = 0; c < frame.Length; c++)
+            switch (e.Kind)
             {
-                switch (frame.GetCommand(c))
-                {
-                    case ReplayCreateObject create when create.PrefabName == HeroView:
-                        End(lives, points, died: false);
-                        points = [];
-                        heroId = create.ObjectId;
-                        break;
-                    case ReplayTransformCommand move when points is not null && move.ObjectId == heroId:
-                        points.Add(move.Origin.Position);
-                        break;
-                    case ReplayDestroyObject destroy when points is not null && destroy.ObjectId == heroId:
-                        End(lives, points, died: true);
-                        points = null;
-                        break;
-                }
+                case HeroEventKind.Appeared:
+                    End(lives, points, died: false);
+                    points = [];
+                    break;
+                case HeroEventKind.Stepped:
+                    points!.Add(e.Position);
+                    break;
+                case HeroEventKind.Died:
+                    End(lives, points, died: true);
+                    points = null;
+                    break;
             }
-        }
+        });
         End(lives, points, died: false);
         return lives;
     }

@@ -49,7 +49,14 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnStart() => ActivateMenu(startLevelPopup);
+    protected override void OnStart()
+    {
+        // A watched run has no start: it plays at once, under its own controls.
+        if (!GameSession.Shared.Watching)
+        {
+            ActivateMenu(startLevelPopup);
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroy()

@@ -27,6 +27,7 @@ public static class GameUILayout
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
+        WatchBarLayout.Build(canvas);
         ui.inGameMenu = InGameMenu(canvas, ui);
         var levelComplete = LevelCompleteLayout.Build(canvas);
         ui.levelComplete = levelComplete.SceneObject;
@@ -72,12 +73,17 @@ public static class GameUILayout
         var m = UiBuilder.SafeMargin;
         var panel = UiBuilder.Panel(bar.Transform, "Bar", _topLeft, _topLeft, new Vector2(m, -m), new Vector2(780, 100));
         var left = new Vector2(0f, 0.5f);
-        UiBuilder.Image(panel.Transform, "DiamondIcon", ItemIcons.Diamond, left, new Vector2(52, 0));
+        var diamond = UiBuilder.Image(panel.Transform, "DiamondIcon", ItemIcons.Diamond, left, new Vector2(52, 0));
         status.labelDiamonds = Number(panel.Transform, "Diamonds", new Vector2(92, 0), 150, Palette.Diamond);
-        UiBuilder.Image(panel.Transform, "HeartIcon", ItemIcons.Heart, left, new Vector2(290, 0));
+        var heart = UiBuilder.Image(panel.Transform, "HeartIcon", ItemIcons.Heart, left, new Vector2(290, 0));
         status.labelLifes = Number(panel.Transform, "Lives", new Vector2(330, 0), 110, Color.FromHex("#FF8A96"));
+        status.runOnly = [diamond.SceneObject, status.labelDiamonds.SceneObject, heart.SceneObject, status.labelLifes.SceneObject];
         UiBuilder.Image(panel.Transform, "ClockIcon", ItemIcons.Clock, left, new Vector2(490, 0));
         status.labelTime = Number(panel.Transform, "Time", new Vector2(530, 0), 230, Color.White);
+        // The time to the ghost, beside the clock it is measured by.
+        var split = UiBuilder.Panel(bar.Transform, "Split", _topLeft, _topLeft, new Vector2(m + 800, -m), new Vector2(240, 100));
+        status.splitPanel = split;
+        status.labelSplit = UiBuilder.Label(split.Transform, "Text", Vector2.Zero, new Vector2(220, 80), 60, bold: true);
 
         status.MakeSlot = Slot;
         status.itemProto = Slot(bar.Transform);
@@ -260,8 +266,10 @@ public static class GameUILayout
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
         var size = new Vector2(360, 110);
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(200, -270), size, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-200, -270), size, ui.OnClickSkins);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -270), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -270), size, ui.OnClickSkins);
+        var picker = RacePickerLayout.Build(root.Transform);
+        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -270), size, picker.Open);
         layer.Wrap = true;
         return root.SceneObject;
     }

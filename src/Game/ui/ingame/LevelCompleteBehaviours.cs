@@ -7,6 +7,7 @@ using Sources.Platform;
 using Sources.PlayMode;
 using Sources.Replay;
 using Sources.Replay.Data;
+using Sources.Replay.Race;
 using Sources.Server;
 using Sources.Sound;
 
@@ -72,6 +73,9 @@ public class SingleLevelCompleteBehaviour : Component
     public SceneObject buttonRestart = null!;
     public SceneObject buttonNext = null!;
     public SceneObject buttonShare = null!;
+
+    /// <summary>The button that watches the ghost's run; none on the single screen.</summary>
+    public SceneObject? buttonWatch;
     public MessageBoxBehaviour messageBox = null!;
 
     /// <summary>Runs when the screen is shown: the panel's layer selects this screen's Next first.</summary>
@@ -101,6 +105,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonShare.SetActive(false);
         buttonRestart.SetActive(false);
         buttonNext.SetActive(false);
+        buttonWatch?.SetActive(false);
         OnShown?.Invoke();
 
         var i = Levels.CurrentLevel();
@@ -156,6 +161,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonRestart.SetActive(true);
         buttonNext.SetActive(true);
         buttonShare.SetActive(_remoteReplayId >= 0);
+        buttonWatch?.SetActive(true);
         ArrangeButtons();
         yield return ShowGoalsResults();
         if (Session.HasCompletedAllGoals())
@@ -176,12 +182,12 @@ public class SingleLevelCompleteBehaviour : Component
     }
 
     /// <summary>Horizontal distance between the centres of neighbouring buttons, canvas units.</summary>
-    private const float ButtonsStep = 380f;
+    private const float ButtonsStep = 360f;
 
-    // The buttons shown sit side by side, centred: two without Share, three with it.
+    // The buttons shown sit side by side, centred: two without Share, three with it, one more to watch the ghost.
     private void ArrangeButtons()
     {
-        SceneObject[] shown = [.. new[] { buttonRestart, buttonNext, buttonShare }.Where(b => b.ActiveSelf)];
+        SceneObject[] shown = [.. new[] { buttonRestart, buttonNext, buttonShare, buttonWatch }.OfType<SceneObject>().Where(b => b.ActiveSelf)];
         for (var i = 0; i < shown.Length; i++)
         {
             var rect = shown[i].GetComponent<UiElement>()!;
@@ -252,12 +258,23 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     public UiElement oppWinnerAnchor = null!;
     public UiElement labelWinner = null!;
 
+    /// <summary>The times to the ghost at the checkpoints and the chest, in the order they were reached.</summary>
+    public UiText labelSplits = null!;
+
     private ReplayData Opponent => Session.RemoteReplayData!;
+
+    /// <summary>Watches the ghost's run, played alone.</summary>
+    public void OnClickWatch() => Levels.Watch(Opponent);
+
+    /// <summary>The splits as the screen lists them: "Splits: #1 −1.2 · #2 +0.4 · Chest −0.8"; empty without any.</summary>
+    public static string SplitsText(IReadOnlyList<RaceSplit> splits) =>
+        splits.Count == 0 ? "" : "Splits: " + string.Join(" \u00B7 ", splits.Select(s => (s.Place.StartsWith("Check point ", StringComparison.Ordinal) ? "#" + s.Place["Check point ".Length..] : s.Place) + " " + s.Text));
 
     /// <inheritdoc/>
     public override void Show()
     {
         base.Show();
+        labelSplits.Text = SplitsText(Session.Splits);
         labelWinner.SceneObject.SetActive(false);
         var r = Opponent;
         labelPlayerName.Text = Settings.Shared.PlayerName.Value;

@@ -105,7 +105,10 @@ public static class LevelCompleteLayout
         winnerText.Color = Palette.Navy;
         winner.SceneObject.AddComponent<PopInBehaviour>();
         screen.labelWinner = winner;
+        screen.labelSplits = UiBuilder.Label(window.Transform, "Splits", new Vector2(0, -102), new Vector2(1400, 46), 34);
+        screen.labelSplits.Color = _ghostName;
         Buttons(window.Transform, screen, layer, -365);
+        screen.buttonWatch = UiBuilder.Button(window.Transform.Find("Buttons")!, "Watch", "Watch", Vector2.Zero, _buttonSize, screen.OnClickWatch).SceneObject;
         return screen;
     }
 

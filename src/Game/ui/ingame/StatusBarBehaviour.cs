@@ -2,23 +2,38 @@ using System.Globalization;
 using Mumo.Engine;
 using Sources.Game;
 using Sources.Platform;
+using Sources.Replay.Race;
 
 namespace Sources.UI.InGame;
 
 /// <summary>
 /// The status bar of a level: diamonds, lives, the level clock it keeps, the five inventory
-/// slots, short notifications and the corner hint. While it shows, it adds every frame's game
-/// time to the level clock; hidden (a panel open), the clock stands still.
+/// slots, short notifications, the corner hint and, in a race, the time to the ghost at each
+/// checkpoint. While it shows, it adds every frame's game time to the level clock; hidden (a
+/// panel open), the clock stands still.
 /// </summary>
 public sealed class StatusBarBehaviour : Component
 {
     /// <summary>Horizontal distance between inventory slots, canvas units.</summary>
     public const int ItemStep = 140;
 
+    /// <summary>Seconds of play a split stays up.</summary>
+    public const float SplitSeconds = 2f;
+
+    /// <summary>Seconds a split takes to fade at the end.</summary>
+    private const float SplitFadeSeconds = 0.3f;
+
+    /// <summary>A split's colour when the hero is ahead of the ghost.</summary>
+    public static readonly Color AheadColor = Color.FromHex("#5BE37D");
+
+    /// <summary>A split's colour when the hero is behind the ghost.</summary>
+    public static readonly Color BehindColor = Color.FromHex("#FF6B6B");
+
     private readonly List<InventoryItemBehaviour> _items = [];
     private GameSession _session = null!;
     private Animator _animator = null!;
     private int _shownSeconds = -1;
+    private float _splitUntil;
 
     public UiText labelDiamonds = null!;
     public UiText labelLifes = null!;
@@ -27,6 +42,11 @@ public sealed class StatusBarBehaviour : Component
     public UiText labelNotification = null!;
     public SceneObject buttonCheats = null!;
     public SceneObject redirectionHint = null!;
+    public UiElement splitPanel = null!;
+
+    /// <summary>What only a run of the player's own shows (diamonds, lives); hidden while a run is watched.</summary>
+    public SceneObject[] runOnly = [];
+    public UiText labelSplit = null!;
 
     /// <summary>Makes a slot like the template under the template's parent.</summary>
     internal Func<Transform, SceneObject> MakeSlot { get; set; } = null!;
@@ -43,7 +63,9 @@ public sealed class StatusBarBehaviour : Component
         _session.Inventory.OnChanged += OnInventoryChanged;
         _session.Events.OnNotification += OnNotification;
         _session.Events.RedirectionHint.OnChange += OnHintChanged;
+        _session.Events.OnSplit += OnSplit;
         OnHintChanged(_session.Events.RedirectionHint.Value);
+        splitPanel.SceneObject.SetActive(false);
         _animator = GetComponent<Animator>()!;
         _animator.Play("Stopped");
         buttonCheats.SetActive(false);
@@ -77,6 +99,14 @@ public sealed class StatusBarBehaviour : Component
         }
         itemProto.Destroy();
         OnInventoryChanged();
+        // A watched run has no lives, diamonds or keys of the player's: only its clock.
+        if (_session.Watching)
+        {
+            foreach (var shown in runOnly.Concat(_items.Select(i => i.SceneObject)))
+            {
+                shown.SetActive(false);
+            }
+        }
     }
 
     /// <inheritdoc/>
@@ -87,6 +117,7 @@ public sealed class StatusBarBehaviour : Component
         _session.Inventory.OnChanged -= OnInventoryChanged;
         _session.Events.OnNotification -= OnNotification;
         _session.Events.RedirectionHint.OnChange -= OnHintChanged;
+        _session.Events.OnSplit -= OnSplit;
     }
 
     /// <inheritdoc/>
@@ -99,6 +130,15 @@ public sealed class StatusBarBehaviour : Component
         {
             _shownSeconds = seconds;
             labelTime.Text = TimeUtils.FormatMinutes(seconds, showMSec: false);
+        }
+        if (splitPanel.SceneObject.ActiveSelf)
+        {
+            var left = _splitUntil - _session.LevelTime;
+            splitPanel.Opacity = Math.Clamp(left / SplitFadeSeconds, 0f, 1f);
+            if (left <= 0f)
+            {
+                splitPanel.SceneObject.SetActive(false);
+            }
         }
     }
 
@@ -124,6 +164,15 @@ public sealed class StatusBarBehaviour : Component
     }
 
     private void OnHintChanged(bool shown) => redirectionHint.SetActive(shown);
+
+    private void OnSplit(RaceSplit split)
+    {
+        labelSplit.Text = split.Text;
+        labelSplit.Color = split.IsAhead ? AheadColor : split.IsBehind ? BehindColor : Color.White;
+        splitPanel.Opacity = 1f;
+        splitPanel.SceneObject.SetActive(true);
+        _splitUntil = _session.LevelTime + SplitSeconds;
+    }
 }
 
 /// <summary>One inventory slot of the status bar.</summary>

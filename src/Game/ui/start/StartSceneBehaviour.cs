@@ -139,13 +139,22 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         var args = Args.Shared;
         var level = args.GetArg(GameArgs.Level);
         var replay = args.GetArg(GameArgs.Replay);
+        var watch = args.GetArg(GameArgs.Watch) == "1";
         args.RemoveArg(GameArgs.Level);
         args.RemoveArg(GameArgs.Replay);
+        args.RemoveArg(GameArgs.Watch);
         if (!Levels.IsValidLevel(level))
         {
             return false;
         }
-        Levels.StartLevel(Levels.GetLevelIndex(level!), replay);
+        if (watch && !string.IsNullOrEmpty(replay))
+        {
+            Levels.WatchShared(level!, replay);
+        }
+        else
+        {
+            Levels.StartLevel(Levels.GetLevelIndex(level!), replay);
+        }
         return true;
     }
 }

@@ -1,0 +1,182 @@
+using Mumo.Engine;
+using Sources.Cameras;
+using Sources.Entities.Mumo;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Replay;
+using Sources.Replay.ReplayObjects;
+
+namespace Sources.UI.InGame;
+
+/// <summary>
+/// The controls of a watched run: pause, half, normal and double speed, and restart, by the bar's
+/// buttons, the keys (Space, ←, ↑, →, R) and the pad (south, d-pad left, up, right, down); the
+/// camera follows the ghost's hero. Esc or the pad's start opens the in-game menu, as in play. The
+/// bar stays away while the player runs.
+/// </summary>
+public sealed class WatchBarBehaviour : Component
+{
+    /// <summary>The locker held in the pause lock while the watched run is paused or over.</summary>
+    public const string PauseLock = "WatchPauseLock";
+
+    /// <summary>Distance the ghost must move in a frame along one axis before the camera turns to face its run, units.</summary>
+    private const float TurnDistance = 0.01f;
+
+    // Where the camera looks from for a hero running along each axis, as the hero's own run sets it.
+    private static readonly System.Numerics.Vector3[] _camDirections =
+        [.. Enum.GetValues<DirectionMapping>().Select(m => DirectionFactory.Create(m).CamDirection)];
+
+    private readonly bool[] _held = new bool[5];
+    private GameSession _session = null!;
+    private bool _paused;
+    private bool _finished;
+    private float _speed = 1f;
+    private MumoReplayBehaviour? _ghostHero;
+    private System.Numerics.Vector3 _lastGhostPosition;
+
+    public UiText labelState = null!;
+    public UiText labelPause = null!;
+
+    /// <summary>The speed the run plays at: 0.5, 1 or 2.</summary>
+    public float Speed => _speed;
+
+    /// <summary>True while the run is paused by the player.</summary>
+    public bool IsPaused => _paused;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        _session = GameSession.Shared;
+        SceneObject.SetActive(_session.Watching);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        Settings.Shared.GameSpeed = _speed;
+        Show();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (_session.Watching)
+        {
+            Settings.Shared.GameSpeed = 1f;
+            Settings.Shared.Paused.RemoveLock(PauseLock);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        var pad = GamepadDevice.Current;
+        var keys = KeyboardDevice.Current;
+        if (Pressed(0, keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true))
+        {
+            OnClickPause();
+        }
+        if (Pressed(1, keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true))
+        {
+            OnClickHalf();
+        }
+        if (Pressed(2, keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true))
+        {
+            OnClickNormal();
+        }
+        if (Pressed(3, keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true))
+        {
+            OnClickDouble();
+        }
+        if (Pressed(4, keys?.IsPressed(Key.R) == true || pad?.DpadDown == true))
+        {
+            OnClickRestart();
+        }
+        if (!_finished && ReplayPlayer.Shared.IsFinished)
+        {
+            _finished = true;
+            Settings.Shared.Paused.AddLock(PauseLock);
+            Show();
+        }
+        FollowGhost();
+    }
+
+    public void OnClickPause()
+    {
+        if (_finished)
+        {
+            return;
+        }
+        _paused = !_paused;
+        if (_paused)
+        {
+            Settings.Shared.Paused.AddLock(PauseLock);
+        }
+        else
+        {
+            Settings.Shared.Paused.RemoveLock(PauseLock);
+        }
+        Show();
+    }
+
+    public void OnClickHalf() => SetSpeed(0.5f);
+
+    public void OnClickNormal() => SetSpeed(1f);
+
+    public void OnClickDouble() => SetSpeed(2f);
+
+    public void OnClickRestart() => Levels.Restart();
+
+    private void SetSpeed(float speed)
+    {
+        _speed = speed;
+        Settings.Shared.GameSpeed = speed;
+        Show();
+    }
+
+    // A key or button counts once when it goes down.
+    private bool Pressed(int index, bool down)
+    {
+        var pressed = down && !_held[index];
+        _held[index] = down;
+        return pressed;
+    }
+
+    private void Show()
+    {
+        var speed = _speed switch { 0.5f => "\u00BD\u00D7", 2f => "2\u00D7", _ => "1\u00D7" };
+        var state = _finished ? "the run is over" : _paused ? "paused" : speed;
+        labelState.Text = "Watching " + _session.RemotePlayerName.Value + " \u00B7 " + state;
+        labelPause.Text = _paused ? "Play" : "Pause";
+    }
+
+    // The camera stays on the ghost's hero, through every respawn, facing along its run.
+    private void FollowGhost()
+    {
+        if (CameraBehaviour.Shared is not { } camera)
+        {
+            return;
+        }
+        if (_ghostHero is null || _ghostHero.IsGone)
+        {
+            _ghostHero = ReplayPlayer.Shared.Objects.Values
+                .Select(o => o.Entity.IsDestroyed ? null : o.Entity.GetComponent<MumoReplayBehaviour>())
+                .FirstOrDefault(m => m is not null);
+            if (_ghostHero is null)
+            {
+                return;
+            }
+            _lastGhostPosition = _ghostHero.Origin.Position;
+            camera.SwitchTarget(_ghostHero);
+        }
+        var moved = _ghostHero.Origin.Position - _lastGhostPosition;
+        _lastGhostPosition = _ghostHero.Origin.Position;
+        if (MathF.Max(MathF.Abs(moved.X), MathF.Abs(moved.Z)) > TurnDistance)
+        {
+            var mapping = MathF.Abs(moved.X) >= MathF.Abs(moved.Z)
+                ? (moved.X > 0f ? DirectionMapping.PositiveX : DirectionMapping.NegativeX)
+                : (moved.Z > 0f ? DirectionMapping.PositiveZ : DirectionMapping.NegativeZ);
+            camera.Direction = _camDirections[(int)mapping];
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Mumo.Game.Tests.Server;
+using Sources.Entities.Mumo;
+using Sources.Game;
+using Sources.Game.Levels;
+using Sources.Replay;
+using Sources.Replay.Data;
+using Sources.Replay.Race;
+using Sources.Server;
+using Sources.Tools;
+
+namespace Mumo.Game.Tests.Replay;
+
+/// <summary>A run of Level001 watched: played alone at the speed asked, the clock on the ghost's time, nothing recorded, and always a way on.</summary>
+public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<RunningGameServer>
+{
+    private const string Level = "Level001";
+    private const int FramesToWin = 60 * 45;
+
+    private static readonly Lazy<ReplayData> _run = new(Record);
+
+    [Theory]
+    [InlineData("Normal", 1f)]
+    [InlineData("Double", 2f)]
+    [InlineData("Half", 0.5f)]
+    public void WatchedRun_ReachesTheChestInTheRealTimeItsSpeedGives_ClockOnTheGhostsTime_RecordingNothing(string button, float speed)
+    {
+        var run = _run.Value;
+        using var host = TestGame.Start();
+        var ui = new UiDriver(host);
+        StartWatching(host, ui, run);
+        var chest = ChestFrame(run);
+
+        ui.Click("WatchBar/Bar/" + button);
+        var (startFrames, startGhost) = (host.Frames, ReplayPlayer.Shared.CurrentFrame);
+        Assert.True(host.RunUntil(() => ReplayPlayer.Shared.CurrentFrame > chest, (int)(FramesToWin / speed)), "the ghost never reached the chest");
+
+        var realSeconds = (host.Frames - startFrames) * host.FrameTime;
+        var ghostSeconds = (ReplayPlayer.Shared.CurrentFrame - startGhost) * Time.FixedDeltaTime;
+        Assert.InRange(realSeconds * speed, ghostSeconds - 0.05f, ghostSeconds + 0.05f);
+        Assert.InRange(GameSession.Shared.LevelTime, (chest * Time.FixedDeltaTime) - 0.1f, (chest * Time.FixedDeltaTime) + 0.1f);
+        Assert.Null(ReplayRecorder.Shared.Data);
+        Assert.DoesNotContain(host.Runtime.Objects, o => o.GetComponent<MumoBehaviour>() is not null);
+        Assert.Empty(GameSession.Shared.Splits);
+    }
+
+    [Fact]
+    public void WatchedRun_PausesByKeyAndPad_RestartsFromItsStart_AndEscLeadsBackToTheMenu()
+    {
+        var run = _run.Value;
+        using var host = TestGame.Start();
+        var pad = new GamepadDevice("pad");
+        host.Runtime.Devices.Gamepad = pad;
+        var ui = new UiDriver(host);
+        StartWatching(host, ui, run);
+        ui.Click("WatchBar/Bar/Double");
+        host.RunFrames(120);
+
+        ui.Press(Key.Space);
+        var held = ReplayPlayer.Shared.CurrentFrame;
+        host.RunFrames(60);
+        Assert.Equal(held, ReplayPlayer.Shared.CurrentFrame);
+        Assert.Equal("Watching Player1 \u00B7 paused", ui.Text("WatchBar/Bar/State"));
+        pad.ButtonSouth = true;
+        host.RunFrame();
+        pad.ButtonSouth = false;
+        host.RunFrames(30);
+        Assert.True(ReplayPlayer.Shared.CurrentFrame > held);
+
+        var watched = GameSession.Shared;
+        ui.Press(Key.R);
+        Assert.True(host.RunUntil(() => GameSession.Shared != watched, 60), "R did not start the run again");
+        StartWatching(host, ui, run: null);
+        Assert.True(ReplayPlayer.Shared.CurrentFrame < held);
+
+        ui.Press(Key.Escape);
+        Assert.True(ui.IsShown("InGameMenu"));
+        ui.Click("InGameMenu/Window/MainMenu");
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == Levels.StartScene, 60));
+        Assert.Equal(1f, Settings.Shared.GameSpeed);
+    }
+
+    [Fact]
+    public void SharedLink_WithWatch_PlaysTheServersRunAlone()
+    {
+        var run = _run.Value;
+        long id;
+        using (var uploader = TestGame.Start())
+        {
+            ServerSettings.Shared.BaseUrl = server.BaseUrl;
+            id = Finish(uploader, ServerAPI.Shared.UploadReplay(run));
+            Assert.True(id >= 0);
+        }
+        using var host = TestGame.Start(new HeadlessAppHost { AbsoluteUrl = $"http://h/mumo/webgl/?level={Level}&replay={id.ToString(CultureInfo.InvariantCulture)}&watch=1" });
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        var runner = new LevelRunner(host) { PlayerName = "Zed" };
+
+        runner.OpenStartScene();
+
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == Level && GameSession.Shared.Watching, 600));
+        Assert.Equal(run.PlayerName, GameSession.Shared.RemotePlayerName.Value);
+        host.RunFrames(200);
+        Assert.True(ReplayPlayer.Shared.CurrentFrame > 100);
+        Assert.Null(ReplayRecorder.Shared.Data);
+        Assert.False(runner.Ui.IsShown("StartLevelPopup"));
+    }
+
+    [Fact]
+    public void ResultScreen_AgainstAGhost_WatchesTheGhostsRun()
+    {
+        var run = _run.Value;
+        using var host = TestGame.Start();
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText("Levels/" + Level + ".inputs")!), Ghost = run };
+        Assert.True(runner.Start(Level));
+        runner.Run(FramesToWin);
+        Assert.True(runner.Ui.RunUntil(() => runner.Ui.IsShown("LevelComplete/Multi/Buttons/Watch"), 600), "the result screen offers no Watch");
+
+        runner.Ui.Click("LevelComplete/Multi/Buttons/Watch");
+
+        StartWatching(host, runner.Ui, run: null);
+        Assert.Same(run, GameSession.Shared.RemoteReplayData);
+        Assert.Null(ReplayRecorder.Shared.Data);
+    }
+
+    private static T Finish<T>(HeadlessHost host, Task<T> task)
+    {
+        Assert.True(host.RunUntil(() => task.IsCompleted, 600));
+        return task.GetAwaiter().GetResult();
+    }
+
+    private static void StartWatching(HeadlessHost host, UiDriver ui, ReplayData? run)
+    {
+        if (run is not null)
+        {
+            Levels.Watch(run);
+        }
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == Level && ui.IsShown("WatchBar/Bar") && GameSession.Shared.RemoteReplayData is not null, 600), "the watched run did not start");
+        Assert.True(GameSession.Shared.Watching);
+        Assert.False(ui.IsShown("StartLevelPopup"));
+        // Only the clock: the lives and diamonds are nobody's.
+        ui.RunFrame();
+        Assert.True(ui.IsShown("StatusBar/Bar/Time"));
+        Assert.False(ui.IsShown("StatusBar/Bar/Diamonds"));
+        Assert.False(ui.IsShown("StatusBar/Bar/Lives"));
+    }
+
+    private static int ChestFrame(ReplayData run)
+    {
+        var places = SplitPlace.InScene();
+        var frames = RaceSplits.FirstFrames(run, places);
+        var chest = Enumerable.Range(0, places.Count).Single(i => places[i].IsChest);
+        return frames[chest]!.Value;
+    }
+
+    private static ReplayData Record()
+    {
+        using var host = TestGame.Start();
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText("Levels/" + Level + ".inputs")!) };
+        Assert.True(runner.Start(Level));
+        runner.Run(FramesToWin);
+        Assert.True(runner.Completed);
+        return runner.RecordedReplay()!;
+    }
+}
