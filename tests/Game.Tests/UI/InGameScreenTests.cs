@@ -241,12 +241,12 @@ public class InGameScreenTests
 
 public class GhostNameTagTests
 {
-    private static Sources.Replay.Data.ReplayData Record()
+    private static Sources.Replay.Data.ReplayData Record(string playerName = "Ghosty")
     {
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = null;
         var script = Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!;
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script), PlayerName = "Ghosty" };
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script), PlayerName = playerName };
         runner.Start("Level000");
         runner.Run(60 * 4);
         return runner.RecordedReplay()!;
@@ -283,6 +283,20 @@ public class GhostNameTagTests
         }
         Assert.True(checkedFrames > 100, $"the tag showed in only {checkedFrames} frames");
         Assert.Equal("Ghosty", f.Ui.Text("GhostNameOverlay/GhostName/Name"));
+    }
+
+    [Fact]
+    public void AGhostsName_IsShownOnlyAsANameFieldTakesIt_SoItCantCoverTheScreen()
+    {
+        var ghost = Record("Gh\nost<b>y " + new string('W', 5000));
+        using var f = new ScreenFixture();
+        var runner = new LevelRunner(f.Host) { Ghost = ghost };
+        runner.Open("Level000");
+
+        Assert.Equal("GhostbyWWWWWWWWW", f.Ui.Text("StartLevelPopup/Window/Multi/RemoteName"));
+        f.Ui.Click("StartLevelPopup/Window/Play");
+        f.Host.RunFrames(60);
+        Assert.Equal("GhostbyWWWWWWWWW", f.Ui.Text("GhostNameOverlay/GhostName/Name"));
     }
 }
 

@@ -111,7 +111,7 @@ public static partial class Levels
             if (validReplay)
             {
                 gs.RemoteReplayId = remoteReplayId;
-                gs.RemotePlayerName.Value = replay!.PlayerName;
+                gs.RemotePlayerName.Value = Settings.ShownPlayerName(replay!.PlayerName);
             }
             else
             {
