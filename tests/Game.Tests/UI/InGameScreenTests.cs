@@ -2,6 +2,7 @@ using Sources;
 using Sources.Cameras;
 using Sources.Content;
 using Sources.Entities.Bonuses;
+using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Input;
@@ -183,6 +184,32 @@ public class InGameScreenTests
         Assert.Equal(["IconRedKey", "IconBlueKey", "IconGreenKey", "IconMagentaKey", "IconAquaKey"], Enumerable.Range(0, 6).Select(inventory.GetItem).OfType<InventoryItem>().Select(i => i.GetIcon()));
         f.Ui.Click("Cheats/Window/UnlockLevels");
         Assert.False(Sources.Game.Levels.Levels.IsLocked(3));
+    }
+
+    [Fact]
+    public void PausingAfterTheChestOpened_GivesNoControlBack_SoTheRunStillEndsAtTheChest()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        var script = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!);
+        var chest = f.Host.Runtime.Objects.Select(o => o.GetComponent<ChestGoalBehaviour>()).Single(c => c is not null)!;
+        var time = 0f;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            script.Apply(f.Host.Keyboard, time);
+            time += Time.DeltaTime;
+            return chest.IsOpened;
+        }, 60 * 60));
+        f.Host.Keyboard.ReleaseAll();
+        f.Host.RunFrame();
+
+        f.Ui.Press(Key.Escape);
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        f.Ui.Press(Key.Escape);
+        f.Host.Keyboard.Set(Key.Left, true);
+
+        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelComplete"), 60 * 5));
     }
 
     [Fact]
