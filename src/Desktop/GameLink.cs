@@ -1,8 +1,9 @@
 namespace Mumo.Desktop;
 
 /// <summary>
-/// The game's own links, <c>mumo://race?level=Level001&amp;replay=17</c>: what a share page's "Open in
-/// the game" button and a desktop launcher hand the program. They carry the keys of the web share link.
+/// The links a launch opens: the game's own, <c>mumo://race?level=Level001&amp;replay=17</c> (what a
+/// share page's "Open in the game" button and a desktop launcher hand the program), and the web
+/// share link they carry the keys of. Both come from someone else.
 /// </summary>
 internal static class GameLink
 {
@@ -16,16 +17,13 @@ internal static class GameLink
     public static bool IsGameLink(string text) => text.StartsWith(Scheme + ":", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// The link the game opens: a game link keeps only its level, replay and watch (a friend's link can't
-    /// rename the player or show the developer tools); any other link is passed on as it is.
+    /// The link the game opens: only its level, replay and watch (a friend's link can't rename the
+    /// player or show the developer tools). A game link is named the game's way; a web link keeps its address.
     /// </summary>
     public static string ForGame(string url)
     {
-        if (!IsGameLink(url))
-        {
-            return url;
-        }
-        var query = url.IndexOf('?', StringComparison.Ordinal) is var q and >= 0 ? url[(q + 1)..] : "";
+        var q = url.IndexOf('?', StringComparison.Ordinal);
+        var query = q >= 0 ? url[(q + 1)..] : "";
         var kept = new List<string>();
         foreach (var part in query.Split('&'))
         {
@@ -35,6 +33,7 @@ internal static class GameLink
                 kept.Add(part);
             }
         }
-        return Scheme + "://race" + (kept.Count > 0 ? "?" + string.Join('&', kept) : "");
+        var address = IsGameLink(url) ? Scheme + "://race" : q >= 0 ? url[..q] : url;
+        return address + (kept.Count > 0 ? "?" + string.Join('&', kept) : "");
     }
 }

@@ -54,14 +54,21 @@ internal sealed class LinkForwarding : IDisposable
         }
     }
 
-    /// <summary>Listens for links on <paramref name="dataDir"/> and opens each in <paramref name="runtime"/>; null when the socket can't be made.</summary>
+    /// <summary>Listens for links on <paramref name="dataDir"/> and opens each in <paramref name="runtime"/>; null when the socket can't be made or another game listens on it.</summary>
     public static LinkForwarding? Listen(string dataDir, Runtime runtime)
     {
         var path = Path.Combine(dataDir, SocketName);
+        // A second game on the folder (started without a link) leaves the links to the first:
+        // taking the socket over, it would leave nobody listening once it ends.
+        if (IsListenedOn(path))
+        {
+            EngineLog.Warning("Another game runs on this data folder; links go to it.");
+            return null;
+        }
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            // Nobody answered on it, so a socket file left here is a crashed game's.
+            // Nobody listens on it, so a socket file left here is a crashed game's.
             File.Delete(path);
             listener.Bind(new UnixDomainSocketEndPoint(path));
             listener.Listen(4);
@@ -72,6 +79,20 @@ internal sealed class LinkForwarding : IDisposable
             listener.Dispose();
             EngineLog.Warning($"Links from other launches won't reach this game: {e.Message}");
             return null;
+        }
+    }
+
+    private static bool IsListenedOn(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 

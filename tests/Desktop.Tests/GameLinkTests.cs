@@ -1,6 +1,6 @@
 namespace Mumo.Desktop.Tests;
 
-/// <summary>The game's own mumo:// links, as a share page or a desktop launcher hands them to the program.</summary>
+/// <summary>The links a launch opens: the game's own mumo:// links, as a share page or a desktop launcher hands them to the program, and web share links.</summary>
 public sealed class GameLinkTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("mumo-home-").FullName;
@@ -15,8 +15,10 @@ public sealed class GameLinkTests : IDisposable
     [InlineData("mumo://race?level==x&replay", "mumo://race")]
     [InlineData("mumo://race", "mumo://race")]
     [InlineData("mumo://race?level=Level001&replay=17&watch=1&dev-tools=", "mumo://race?level=Level001&replay=17&watch=1")]
-    [InlineData("http://h/mumo/webgl/?level=Level001&playerName=Ann", "http://h/mumo/webgl/?level=Level001&playerName=Ann")]
-    public void GameLink_KeepsOnlyTheLevelTheReplayAndWatch(string link, string opened)
+    [InlineData("http://h/mumo/webgl/?level=Level001&playerName=Ann&dev-tools=1&replay=2", "http://h/mumo/webgl/?level=Level001&replay=2")]
+    [InlineData("https://h/mumo/webgl/?dev-tools=", "https://h/mumo/webgl/")]
+    [InlineData("http://h/mumo/webgl/", "http://h/mumo/webgl/")]
+    public void Link_KeepsOnlyTheLevelTheReplayAndWatch(string link, string opened)
     {
         Assert.Equal(opened, GameLink.ForGame(link));
     }
@@ -27,10 +29,12 @@ public sealed class GameLinkTests : IDisposable
         Assert.Equal("mumo://race?level=Level002&replay=4", LaunchedUrl(["mumo://race?level=Level002&replay=4&playerName=Mallory"]));
     }
 
-    [Fact]
-    public void GameLink_AsUrl_OpensTheWindowOnThatRace()
+    [Theory]
+    [InlineData("mumo://race?level=Level001&replay=17&dev-tools=", "mumo://race?level=Level001&replay=17")]
+    [InlineData("http://x/mumo/webgl/?level=Level001&replay=17&dev-tools=1", "http://x/mumo/webgl/?level=Level001&replay=17")]
+    public void SharedLink_AsUrl_OpensTheWindowOnThatRace_WithoutTheDeveloperTools(string link, string opened)
     {
-        Assert.Equal("mumo://race?level=Level001&replay=17", LaunchedUrl(["--data-dir", _home, "--url", "mumo://race?level=Level001&replay=17&dev-tools="]));
+        Assert.Equal(opened, LaunchedUrl(["--data-dir", _home, "--url", link]));
     }
 
     [Fact]

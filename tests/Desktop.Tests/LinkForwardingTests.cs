@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Mumo.Desktop.Tests;
 
 /// <summary>A second launch with a link hands it to the game already running on the same data folder.</summary>
@@ -21,6 +23,36 @@ public sealed class LinkForwardingTests : IDisposable
         Assert.True(host.RunUntil(() => opened.Count == 1, 60 * 60));
         Assert.Equal("http://mumo-adventure.example/mumo/webgl/?level=Level001&replay=17", opened[0]);
         Assert.Equal(opened[0], App.AbsoluteUrl);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameFolder_LeavesTheLinksToTheFirst_AlsoOnceItEnds()
+    {
+        using var host = new HeadlessHost();
+        var opened = new List<string>();
+        App.DeepLinkActivated += opened.Add;
+        using var first = LinkForwarding.Listen(_folder, host.Runtime);
+        using (var second = LinkForwarding.Listen(_folder, host.Runtime))
+        {
+            Assert.Null(second);
+        }
+
+        Assert.True(LinkForwarding.TrySend(_folder, "mumo://race?level=Level001"));
+        Assert.True(host.RunUntil(() => opened.Count == 1, 60 * 60));
+    }
+
+    [Fact]
+    public void ASocketLeftByACrashedGame_IsTakenOver()
+    {
+        using var host = new HeadlessHost();
+        using (var crashed = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            crashed.Bind(new UnixDomainSocketEndPoint(Path.Combine(_folder, LinkForwarding.SocketName)));
+        }
+
+        using var listening = LinkForwarding.Listen(_folder, host.Runtime);
+        Assert.NotNull(listening);
+        Assert.True(LinkForwarding.TrySend(_folder, "mumo://race?level=Level001"));
     }
 
     [Fact]

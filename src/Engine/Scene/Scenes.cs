@@ -28,6 +28,9 @@ public static class Scenes
     /// <summary>Name of the scene now active ("" before the first load).</summary>
     public static string ActiveName => Runtime.Current.SceneSwitch.ActiveName;
 
+    /// <summary>True while a scene asked for this frame waits to replace the active one.</summary>
+    public static bool IsSwitching => Runtime.Current.SceneSwitch.HasPending;
+
     /// <summary>Registers the source that builds the scene <paramref name="name"/>.</summary>
     public static void Register(string name, Action build) => Runtime.Current.SceneSwitch.Register(name, build);
 

@@ -73,6 +73,9 @@ public sealed class GameSession
     /// <summary>The level clock in seconds.</summary>
     public float LevelTime { get; set; }
 
+    /// <summary>True once the chest is open: the run is over and the hero takes no more input, whatever panel opens and closes.</summary>
+    public bool IsWon { get; set; }
+
     /// <summary>Keys picked up in this level.</summary>
     public InventoryModel Inventory { get; } = new();
 

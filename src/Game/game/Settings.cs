@@ -29,6 +29,9 @@ public sealed class Settings
     /// <summary>The name of a player who has not chosen one.</summary>
     public const string DefaultPlayerName = "UnnamedPlayer";
 
+    /// <summary>The most characters a name field takes.</summary>
+    public const int MaxPlayerNameLength = 16;
+
     private static readonly RuntimeLocal<Settings> _shared = new(() => new Settings());
 
     private float _gameSpeed = 1f;
@@ -89,6 +92,16 @@ public sealed class Settings
 
     /// <summary>True for a chosen name: not empty and not the default.</summary>
     public bool IsValidPlayerName() => !string.IsNullOrEmpty(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;
+
+    /// <summary>
+    /// Another player's name as the game shows it: only what a name field could have taken (letters
+    /// and digits, at most <see cref="MaxPlayerNameLength"/>), so a ghost's file can't cover the screen.
+    /// </summary>
+    public static string ShownPlayerName(string name)
+    {
+        var shown = new string([.. name.Where(char.IsAsciiLetterOrDigit)]);
+        return shown.Length > MaxPlayerNameLength ? shown[..MaxPlayerNameLength] : shown;
+    }
 
     /// <summary>
     /// The schemes the player may choose. A machine with a keyboard lists the keyboard first (its

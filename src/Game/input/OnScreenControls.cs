@@ -111,6 +111,7 @@ public static class OnScreenControls
         var trigger = face.SceneObject.AddComponent<UiEventTrigger>();
         trigger.PointerDown += _ => face.Color = _pressed;
         trigger.PointerUp += _ => face.Color = _face;
+        face.SceneObject.AddComponent(new UnlitWhenHidden { face = face, unlit = _face });
         return trigger;
     }
 
@@ -122,4 +123,17 @@ public static class OnScreenControls
         disc.Shadow = false;
         return disc;
     }
+}
+
+/// <summary>
+/// Puts a button's face back when the button hides: a hidden button is held by nobody, and the
+/// finger's release, which would unlight it, never reaches a hidden button.
+/// </summary>
+internal sealed class UnlitWhenHidden : Component
+{
+    public UiPanel face = null!;
+    public Color unlit;
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => face.Color = unlit;
 }

@@ -204,6 +204,32 @@ public sealed class LevelStartFlowTests : IAsyncLifetime
         Assert.Null(ReplayRecorder.Shared.Data);
     }
 
+    [Theory]
+    [InlineData(0, "StartScene")]
+    [InlineData(1, "StartScene")]
+    [InlineData(1, "Level001")]
+    public void ALinkOpenedWhileALevelStarts_TakesTheGameWhereItGoes(int framesOnTheWay, string linkGoesTo)
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+
+        Levels.StartLevelScene("Level000", null);
+        host.RunFrames(framesOnTheWay);
+        if (linkGoesTo == Levels.StartScene)
+        {
+            Scenes.Load(Levels.StartScene);
+        }
+        else
+        {
+            Levels.StartLevelScene(linkGoesTo, null);
+        }
+        host.RunFrames(120);
+
+        Assert.Equal(linkGoesTo, Scenes.ActiveName);
+        Assert.Null(LevelStartProblem.Peek());
+        Assert.Equal(linkGoesTo == Levels.StartScene ? null : linkGoesTo, ReplayRecorder.Shared.Data?.Scene);
+    }
+
     private static void StartAndWait(HeadlessHost host, int index, string? replayId)
     {
         Levels.StartLevel(index, replayId);

@@ -74,6 +74,9 @@ public class OnScreenControlTests
 
         Assert.True(ui.IsShown("ScreenButtons"));
         Assert.Equal((0, false), (Input.GetHorizontalAxis(), Input.GetJumpButton()));
+        // Nor do they look held: every face is as the untouched left button's.
+        Color Face(string button) => ui.Get("ScreenButtons/" + button).GetComponent<UiPanel>()!.Color;
+        Assert.Equal([Face("Left"), Face("Left")], [Face("Right"), Face("Jump")]);
         // Fingers lifted after the reset change nothing either.
         Touch(host, 0, PointerPhase.Up, ui.CenterOf("ScreenButtons/Right"));
         Assert.Equal(0, Input.GetHorizontalAxis());

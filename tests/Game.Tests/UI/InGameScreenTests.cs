@@ -2,6 +2,7 @@ using Sources;
 using Sources.Cameras;
 using Sources.Content;
 using Sources.Entities.Bonuses;
+using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Input;
@@ -186,6 +187,32 @@ public class InGameScreenTests
     }
 
     [Fact]
+    public void PausingAfterTheChestOpened_GivesNoControlBack_SoTheRunStillEndsAtTheChest()
+    {
+        using var f = new ScreenFixture();
+        f.PlayLevel();
+        var script = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!);
+        var chest = f.Host.Runtime.Objects.Select(o => o.GetComponent<ChestGoalBehaviour>()).Single(c => c is not null)!;
+        var time = 0f;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            script.Apply(f.Host.Keyboard, time);
+            time += Time.DeltaTime;
+            return chest.IsOpened;
+        }, 60 * 60));
+        f.Host.Keyboard.ReleaseAll();
+        f.Host.RunFrame();
+
+        f.Ui.Press(Key.Escape);
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        f.Ui.Press(Key.Escape);
+        f.Host.Keyboard.Set(Key.Left, true);
+
+        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelComplete"), 60 * 5));
+    }
+
+    [Fact]
     public void GhostNameTag_IsHiddenWithoutAnOpponent()
     {
         using var f = new ScreenFixture();
@@ -244,12 +271,12 @@ public class InGameScreenTests
 
 public class GhostNameTagTests
 {
-    private static Sources.Replay.Data.ReplayData Record()
+    private static Sources.Replay.Data.ReplayData Record(string playerName = "Ghosty")
     {
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = null;
         var script = Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!;
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script), PlayerName = "Ghosty" };
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script), PlayerName = playerName };
         runner.Start("Level000");
         runner.Run(60 * 4);
         return runner.RecordedReplay()!;
@@ -286,6 +313,20 @@ public class GhostNameTagTests
         }
         Assert.True(checkedFrames > 100, $"the tag showed in only {checkedFrames} frames");
         Assert.Equal("Ghosty", f.Ui.Text("GhostNameOverlay/GhostName/Name"));
+    }
+
+    [Fact]
+    public void AGhostsName_IsShownOnlyAsANameFieldTakesIt_SoItCantCoverTheScreen()
+    {
+        var ghost = Record("Gh\nost<b>y " + new string('W', 5000));
+        using var f = new ScreenFixture();
+        var runner = new LevelRunner(f.Host) { Ghost = ghost };
+        runner.Open("Level000");
+
+        Assert.Equal("GhostbyWWWWWWWWW", f.Ui.Text("StartLevelPopup/Window/Multi/RemoteName"));
+        f.Ui.Click("StartLevelPopup/Window/Play");
+        f.Host.RunFrames(60);
+        Assert.Equal("GhostbyWWWWWWWWW", f.Ui.Text("GhostNameOverlay/GhostName/Name"));
     }
 }
 

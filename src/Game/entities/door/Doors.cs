@@ -104,6 +104,7 @@ public sealed class ChestGoalBehaviour : BaseBehaviour
         _animator.Play("open");
         SoundManager.PlaySound("chest_open", 1f);
         _sparkles.SetActive(true);
+        GameSession.Shared.IsWon = true;
         InputController.Instance.SetActive(false);
         StartSequence(Complete());
     }

@@ -122,7 +122,13 @@ public static partial class Levels
     {
         try
         {
-            await AsyncUtils.WaitOperation(Scenes.LoadAsync(LoadingScene));
+            var loading = Scenes.LoadAsync(LoadingScene);
+            await AsyncUtils.WaitOperation(loading);
+            if (loading.Error is not null)
+            {
+                // Another scene was asked for at once (a link, the menu): it goes there instead.
+                return;
+            }
             GameSession.NewLevel();
             var gs = GameSession.Shared;
             gs.ChosenGhost = chosenGhost;
@@ -141,6 +147,11 @@ public static partial class Levels
                 return;
             }
             var replay = await findOpponent(sceneName);
+            if (Superseded(gs))
+            {
+                Log.Info("Start of " + sceneName + " given up: the game went on elsewhere while its opponent was fetched");
+                return;
+            }
             var levelHash = ScenesHashList.GetLevelHash(sceneName);
             // A chosen ghost races even a changed level; a picked opponent only the level as it is.
             var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
@@ -158,7 +169,7 @@ public static partial class Levels
             }
             if (validReplay)
             {
-                gs.RemotePlayerName.Value = replay!.PlayerName;
+                gs.RemotePlayerName.Value = Settings.ShownPlayerName(replay!.PlayerName);
             }
             else
             {
@@ -170,7 +181,11 @@ public static partial class Levels
             await AsyncUtils.WaitOperation(load);
             if (load.Error is { } error)
             {
-                Fail(sceneName, error);
+                // A level replaced by a scene asked for after it (a link) did not fail.
+                if (Scenes.ActiveName == sceneName)
+                {
+                    Fail(sceneName, error);
+                }
                 return;
             }
             Log.Info("Scene loaded: " + sceneName);
@@ -195,6 +210,13 @@ public static partial class Levels
             Fail(sceneName, e.Message);
         }
     }
+
+    /// <summary>
+    /// True when the game left the loading screen of the start whose session is <paramref name="gs"/>
+    /// while it waited: a link opened meanwhile, or another start, takes the game where it goes.
+    /// </summary>
+    private static bool Superseded(GameSession gs) =>
+        GameSession.Shared != gs || Scenes.ActiveName != LoadingScene || Scenes.IsSwitching;
 
     /// <summary>A level that can't start returns to the start scene, which says which level and why.</summary>
     private static void Fail(string sceneName, string reason)

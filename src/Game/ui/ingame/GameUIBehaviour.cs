@@ -92,7 +92,8 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     /// <inheritdoc/>
     protected override void OnDeactivate()
     {
-        InputController.Instance.SetActive(true);
+        // A pause after the chest opened must not hand the hero back: the run ends at the chest.
+        InputController.Instance.SetActive(!_session.IsWon);
         statusBar.SetActive(true);
         Settings.Shared.Paused.RemoveLock(PauseLock);
     }

@@ -225,7 +225,7 @@ public static class GameUILayout
         Caption(window, "NameCaption", "Name", 70);
         var field = UiBuilder.Place(UiBuilder.Child(window, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 0), new Vector2(560, 100));
         field.Validation = UiCharacterValidation.Alphanumeric;
-        field.CharacterLimit = 16;
+        field.CharacterLimit = Sources.Game.Settings.MaxPlayerNameLength;
         field.FontSize = 48;
         field.OnValueChanged += _ => settings.OnNameChanged();
         settings.nameField = field;

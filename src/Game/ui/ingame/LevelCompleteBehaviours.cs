@@ -278,7 +278,7 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
         labelWinner.SceneObject.SetActive(false);
         var r = Opponent;
         labelPlayerName.Text = Settings.Shared.PlayerName.Value;
-        labelOppName.Text = r.PlayerName;
+        labelOppName.Text = Settings.ShownPlayerName(r.PlayerName);
         labelOppDiamonds.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", r.CollectedDiamonds, Session.TotalDiamonds.Value);
         labelOppDeaths.Text = r.DeathsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         labelOppTime.Text = TimeUtils.FormatMinutes(r.PassingTime, true);

@@ -78,7 +78,7 @@ public sealed class RacePickerBehaviour : Component
 
     /// <summary>The text of a run's button: place, player, time, diamonds and deaths.</summary>
     public static string RunCaption(int place, TopRun run) =>
-        string.Create(CultureInfo.InvariantCulture, $"{place}. {run.Player}  {TimeUtils.FormatMinutes(run.Time, showMSec: true)}  \u25C6{run.Diamonds}  \u2717{run.Deaths}");
+        string.Create(CultureInfo.InvariantCulture, $"{place}. {Game.Settings.ShownPlayerName(run.Player)}  {TimeUtils.FormatMinutes(run.Time, showMSec: true)}  \u25C6{run.Diamonds}  \u2717{run.Deaths}");
 
     private void Show(IReadOnlyList<TopRun>? runs)
     {

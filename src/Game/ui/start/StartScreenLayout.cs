@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
+using Sources.Game;
 
 namespace Sources.UI.Start;
 
@@ -115,7 +116,7 @@ public static class StartScreenLayout
         hint.Color = Color.White.WithAlpha(0.75f);
         var field = UiBuilder.Place(UiBuilder.Child(window.Transform, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 165), new Vector2(720, 110));
         field.Placeholder = "Your name";
-        field.CharacterLimit = 16;
+        field.CharacterLimit = Settings.MaxPlayerNameLength;
         field.FontSize = 52;
         var name = menu.SceneObject.AddComponent<EnterNameMenuBehaviour>();
         name._nameField = field;
