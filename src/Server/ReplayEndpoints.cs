@@ -1,3 +1,4 @@
+using System.Buffers;
 using Sources.Replay.Data;
 using Sources.Server;
 
@@ -17,6 +18,9 @@ internal static partial class ReplayEndpoints
 
     /// <summary>Content type of replay bytes, both ways.</summary>
     public const string ReplayContentType = "application/replay";
+
+    // The body's first buffer: a replay of a short level fits.
+    private const int FirstBodyBufferBytes = 16 * 1024;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -99,31 +103,41 @@ internal static partial class ReplayEndpoints
 
     // The body up to the replay size limit, or null when it is larger (inflated, when it came
     // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer
-    // grows with the bytes that arrive: an announced length sizes nothing.
+    // grows with the bytes that arrive: an announced length sizes nothing. It grows in buffers
+    // borrowed from the pool and the body is copied out once at its size: a buffer grown by doubling
+    // for every upload (on the large-object heap past 85 KB) kept the collector busy under load.
     private static async Task<byte[]?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > ServerLimits.MaxReplayBytes)
         {
             return null;
         }
-        using var body = new MemoryStream();
+        var pool = ArrayPool<byte>.Shared;
+        var buffer = pool.Rent(FirstBodyBufferBytes);
+        var length = 0;
         try
         {
             while (true)
             {
                 var read = await request.BodyReader.ReadAsync().ConfigureAwait(false);
-                if (body.Length + read.Buffer.Length > ServerLimits.MaxReplayBytes)
+                var end = length + read.Buffer.Length;
+                if (end > ServerLimits.MaxReplayBytes)
                 {
                     return null;
                 }
-                foreach (var segment in read.Buffer)
+                if (end > buffer.Length)
                 {
-                    body.Write(segment.Span);
+                    var bigger = pool.Rent((int)Math.Min(ServerLimits.MaxReplayBytes, Math.Max(end, 2L * buffer.Length)));
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    pool.Return(buffer);
+                    buffer = bigger;
                 }
+                read.Buffer.CopyTo(buffer.AsSpan(length));
+                length = (int)end;
                 request.BodyReader.AdvanceTo(read.Buffer.End);
                 if (read.IsCompleted)
                 {
-                    break;
+                    return buffer.AsSpan(0, length).ToArray();
                 }
             }
         }
@@ -136,7 +150,10 @@ internal static partial class ReplayEndpoints
             // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
             return [];
         }
-        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+        finally
+        {
+            pool.Return(buffer);
+        }
     }
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]

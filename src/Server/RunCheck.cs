@@ -70,16 +70,10 @@ public static class RunCheck
             return Refuse("{0} diamonds of the level's {1}", run.CollectedDiamonds, level.Diamonds);
         }
         var hero = new HeroTrack(level, stalled: run.PassingTime - recorded);
-        for (var f = 0; f < run.Length; f++)
+        // The frames stay compact: the check looks at every pose of a run and keeps none.
+        if (!run.Visit(hero))
         {
-            var frame = run.GetFrame(f);
-            for (var c = 0; c < frame.Length; c++)
-            {
-                if (hero.Follow(frame.GetCommand(c), f) is { } refusal)
-                {
-                    return RunVerdict.Refuse(refusal);
-                }
-            }
+            return RunVerdict.Refuse(hero.Refusal!);
         }
         if (hero.Deaths != run.DeathsCount)
         {
@@ -96,7 +90,7 @@ public static class RunCheck
         RunVerdict.Refuse(string.Format(CultureInfo.InvariantCulture, format, values));
 
     // The hero through the frames: each hero object from its creation to its destruction.
-    private sealed class HeroTrack(LevelFacts? level, float stalled)
+    private sealed class HeroTrack(LevelFacts? level, float stalled) : IReplayCommandVisitor
     {
         private readonly float _stalled = MathF.Max(0, stalled);
         private int _id = -1;
@@ -111,29 +105,48 @@ public static class RunCheck
 
         public Vector3? Last { get; private set; }
 
-        // Null while the run is possible so far, else why not.
-        public string? Follow(BaseReplayCommand command, int frame)
+        // Why the run is not possible, once a command showed it.
+        public string? Refusal { get; private set; }
+
+        public bool Pose(int frame, int objectId, in ReplayTransform pose)
         {
-            var first = !_anyCommand;
-            _anyCommand = true;
+            if (objectId != _id)
+            {
+                return Follow(FirstIsNotHero());
+            }
+            return Follow(level is null ? null : Move(level, pose.Position, frame));
+        }
+
+        public bool Command(int frame, BaseReplayCommand command)
+        {
             switch (command)
             {
                 case ReplayCreateObject create when create.PrefabName == HeroTemplate:
+                    _anyCommand = true;
                     if (_id >= 0)
                     {
-                        return "a second hero while the first still stands";
+                        return Follow("a second hero while the first still stands");
                     }
                     (_id, _placed) = (create.ObjectId, false);
-                    return null;
+                    return true;
                 case ReplayDestroyObject destroy when destroy.ObjectId == _id:
+                    _anyCommand = true;
                     (_id, Deaths) = (-1, Deaths + 1);
-                    return null;
-                case ReplayTransformCommand move when move.ObjectId == _id:
-                    return level is null ? null : Move(level, move.Origin.Position, frame);
+                    return true;
                 default:
-                    return first && level is not null ? "the run does not start with the hero" : null;
+                    return Follow(FirstIsNotHero());
             }
         }
+
+        // True to go on while the run is possible so far.
+        private bool Follow(string? refusal)
+        {
+            _anyCommand = true;
+            Refusal = refusal;
+            return refusal is null;
+        }
+
+        private string? FirstIsNotHero() => !_anyCommand && level is not null ? "the run does not start with the hero" : null;
 
         // A hero first stands where it appears (its creation is recorded before it is placed):
         // at the spawn point, or after a death at a checkpoint too.

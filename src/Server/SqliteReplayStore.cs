@@ -141,31 +141,57 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public async Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
+    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
     {
-        var uploaded = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        // The row is taken from the replay now: while an upload waits for its batch it holds neither
+        // the run nor its bytes, so the many that wait at once under load leave them to the young heap.
+        var row = new Row(
+            replay.Scene,
+            replay.Hash,
+            replay.PlayerName,
+            replay.PassingTime,
+            replay.CollectedDiamonds,
+            replay.DeathsCount,
+            replay.Length,
+            bytes.Length,
+            _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture),
+            uploader);
         var incoming = Path.Combine(_incomingFolder, Guid.NewGuid().ToString("N") + ".mumo");
-        long? id = null;
         // The bytes go to the disk's cache here; the writer flushes them with the rest of its batch.
         var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         try
         {
             file.Write(bytes);
+        }
+        catch
+        {
+            file.Dispose();
+            File.Delete(incoming);
+            throw;
+        }
+        return AddAsync(row, incoming, file);
+    }
+
+    private async Task<long> AddAsync(Row row, string incoming, FileStream file)
+    {
+        long? id = null;
+        try
+        {
             return await _writes.Run(
                 transaction =>
                 {
                     var values = _insertReplay.Parameters;
                     values["$id"].Value = id;
-                    values["$scene"].Value = replay.Scene;
-                    values["$hash"].Value = replay.Hash;
-                    values["$player"].Value = replay.PlayerName;
-                    values["$time"].Value = (double)replay.PassingTime;
-                    values["$diamonds"].Value = replay.CollectedDiamonds;
-                    values["$deaths"].Value = replay.DeathsCount;
-                    values["$frames"].Value = replay.Length;
-                    values["$size"].Value = bytes.Length;
-                    values["$uploaded"].Value = uploaded;
-                    values["$uploader"].Value = uploader;
+                    values["$scene"].Value = row.Scene;
+                    values["$hash"].Value = row.Hash;
+                    values["$player"].Value = row.Player;
+                    values["$time"].Value = (double)row.Time;
+                    values["$diamonds"].Value = row.Diamonds;
+                    values["$deaths"].Value = row.Deaths;
+                    values["$frames"].Value = row.Frames;
+                    values["$size"].Value = row.Size;
+                    values["$uploaded"].Value = row.Uploaded;
+                    values["$uploader"].Value = row.Uploader;
                     Execute(_insertReplay, transaction);
                     return id!.Value;
                 },
@@ -307,6 +333,9 @@ internal sealed class SqliteReplayStore : IReplayStore
         SqliteConnection.ClearPool(_writer);
         _lock.Dispose();
     }
+
+    // An upload's row, without its frames.
+    private readonly record struct Row(string Scene, string Hash, string Player, float Time, int Diamonds, int Deaths, int Frames, int Size, string Uploaded, string Uploader);
 
     private const string RunColumns = "id, scene, player_name, time, diamonds, deaths, uploaded_at";
 

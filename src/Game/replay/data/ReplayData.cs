@@ -77,6 +77,27 @@ public sealed class ReplayData : ISerializable
     /// <summary>The frame at <paramref name="index"/>.</summary>
     public ReplayFrame GetFrame(int index) => _stored is { } stored ? stored.Get(index) : _frames[index];
 
+    /// <summary>
+    /// Shows <paramref name="visitor"/> every command of every frame in order, until it answers
+    /// false; true when it saw them all. A frame read from bytes and never asked for stays compact:
+    /// its poses are shown without a command object made for them.
+    /// </summary>
+    public bool Visit(IReplayCommandVisitor visitor)
+    {
+        if (_stored is { } stored)
+        {
+            return stored.Visit(visitor);
+        }
+        for (var f = 0; f < _frames.Count; f++)
+        {
+            if (!StoredFrames.Visit(_frames[f], f, visitor))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Writes the whole replay; false (and a log line) when the writer fails in any way.</summary>
     public bool Serialize(BinaryWriter writer)
     {

@@ -57,6 +57,49 @@ internal sealed class StoredFrames
         return _made[index] ??= Make(index);
     }
 
+    /// <summary>Like <see cref="ReplayData.Visit"/>: a frame already made is shown as it is now.</summary>
+    public bool Visit(IReplayCommandVisitor visitor)
+    {
+        for (var f = 0; f < Count; f++)
+        {
+            if (_made?[f] is { } made)
+            {
+                if (!Visit(made, f, visitor))
+                {
+                    return false;
+                }
+                continue;
+            }
+            for (var i = _firstCommand[f]; i < _firstCommand[f + 1]; i++)
+            {
+                var n = _order[i];
+                var pose = n >= 0 ? _poses[n] : default;
+                var goOn = n >= 0 ? visitor.Pose(f, pose.ObjectId, pose.Origin) : visitor.Command(f, _others[~n]);
+                if (!goOn)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Shows <paramref name="visitor"/> the commands of <paramref name="frame"/>, frame number <paramref name="index"/>.</summary>
+    public static bool Visit(ReplayFrame frame, int index, IReplayCommandVisitor visitor)
+    {
+        for (var c = 0; c < frame.Length; c++)
+        {
+            var goOn = frame.GetCommand(c) is ReplayTransformCommand move
+                ? visitor.Pose(index, move.ObjectId, move.Origin)
+                : visitor.Command(index, frame.GetCommand(c));
+            if (!goOn)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Adds the number of commands of each kind to <paramref name="counts"/>, indexed by command id.</summary>
     public void CountCommands(Span<int> counts)
     {

@@ -49,6 +49,31 @@ public class ReplayFormatTests
             [ReplayCommandNames.Create, ReplayCommandNames.Destroy, ReplayCommandNames.Transform, ReplayCommandNames.Animation, ReplayCommandNames.AnimationSpeed]);
     }
 
+    [Theory]
+    [InlineData("recorded")]
+    [InlineData("read")]
+    [InlineData("read, a frame changed")]
+    public void Visit_SeesEveryCommandInOrder_AsTheFramesHoldThem(string kind)
+    {
+        var replay = kind == "recorded" ? HeroRun(300) : Read(Bytes(HeroRun(300)), out _);
+        if (kind == "read, a frame changed")
+        {
+            replay.GetFrame(5).AddCommand(new ReplayDestroyObject { ObjectId = 3 });
+            ((ReplayTransformCommand)replay.GetFrame(9).GetCommand(0)).ObjectId = 4;
+        }
+        var expected = Enumerable.Range(0, replay.Length)
+            .SelectMany(f => Commands(replay.GetFrame(f)).Select(c => (f, Seen.Of(c))))
+            .ToList();
+
+        var all = new Recorder(stopAfter: int.MaxValue);
+        var some = new Recorder(stopAfter: 20);
+
+        Assert.True(replay.Visit(all));
+        Assert.Equal(expected, all.Seen);
+        Assert.False(replay.Visit(some));
+        Assert.Equal(expected[..20], some.Seen);
+    }
+
     [Fact]
     public void ReadReplay_GivesTheSameFrameEachTime_AndGrowsLikeARecordedOne()
     {
@@ -330,6 +355,29 @@ public class ReplayFormatTests
     private static IEnumerable<BaseReplayCommand> Commands(ReplayFrame frame) => Enumerable.Range(0, frame.Length).Select(frame.GetCommand);
 
     private static IEnumerable<BaseReplayCommand> AllCommands(ReplayData data) => Frames(data).SelectMany(Commands);
+
+    // What a visitor is shown of one command: its kind, object and pose, or the command itself.
+    private readonly record struct Seen(ReplayCommandNames Kind, int ObjectId, ReplayTransform Pose, BaseReplayCommand? Command)
+    {
+        public static Seen Of(BaseReplayCommand command) => command is ReplayTransformCommand move
+            ? new(ReplayCommandNames.Transform, move.ObjectId, move.Origin, null)
+            : new(command.CommandId, 0, default, command);
+    }
+
+    private sealed class Recorder(int stopAfter) : IReplayCommandVisitor
+    {
+        public List<(int Frame, Seen Command)> Seen { get; } = [];
+
+        public bool Pose(int frame, int objectId, in ReplayTransform pose) => Add(frame, new(ReplayCommandNames.Transform, objectId, pose, null));
+
+        public bool Command(int frame, BaseReplayCommand command) => Add(frame, new(command.CommandId, 0, default, command));
+
+        private bool Add(int frame, Seen command)
+        {
+            Seen.Add((frame, command));
+            return Seen.Count < stopAfter;
+        }
+    }
 
     private sealed class FailingStream : MemoryStream
     {
