@@ -80,7 +80,7 @@ public sealed class LevelRunner(UiDriver ui)
         }
         if (LoadError is null)
         {
-            _ui.Click("StartLevelPopup/Window/Play");
+            PressPlay();
         }
         return true;
     }
@@ -207,7 +207,7 @@ public sealed class LevelRunner(UiDriver ui)
         Inputs?.Rewind();
         _session = GameSession.Shared;
         _session.Events.OnLevelComplete += () => Completed = true;
-        _ui.Click("StartLevelPopup/Window/Play");
+        PressPlay();
         return true;
     }
 
@@ -215,20 +215,30 @@ public sealed class LevelRunner(UiDriver ui)
     public SingleLevelCompleteBehaviour? ResultScreen => _complete?.Shown;
 
     /// <summary>Presses "Skip" when the result screen says the upload failed, as a player who plays on would; false while it has not.</summary>
-    private bool SkipFailedUpload()
+    private bool SkipFailedUpload() => PressBoxButton("Skip") && Result is not null;
+
+    /// <summary>Presses Play on the start popup, and answers "Later" when the game asks for a rating as the popup closes.</summary>
+    private void PressPlay()
     {
-        var skip = _ui.IsShown("MessageBox")
-            ? _ui.Get("MessageBox").GetComponent<MessageBoxBehaviour>()!.Buttons.FirstOrDefault(b => b.GetComponent<MessageBoxButtonBehaviour>()!.label.Text == "Skip")
+        _ui.Click("StartLevelPopup/Window/Play");
+        PressBoxButton("Later");
+    }
+
+    /// <summary>Presses the shown message box's button <paramref name="caption"/> with the keyboard; false when no box offers it.</summary>
+    private bool PressBoxButton(string caption)
+    {
+        var button = _ui.IsShown("MessageBox")
+            ? _ui.Get("MessageBox").GetComponent<MessageBoxBehaviour>()!.Buttons.FirstOrDefault(b => b.GetComponent<MessageBoxButtonBehaviour>()!.label.Text == caption)
             : null;
-        if (skip is null)
+        if (button is null)
         {
             return false;
         }
-        // The box takes the keyboard from its first frame on; then "Skip" is chosen and pressed.
+        // The box takes the keyboard from its first frame on; then the button is chosen and pressed.
         _ui.RunFrame();
-        _ui.Ui.Select(skip.GetComponent<UiSelectable>());
+        _ui.Ui.Select(button.GetComponent<UiSelectable>());
         _ui.Press(Key.Enter);
-        return Result is not null;
+        return true;
     }
 
     /// <summary>The recorded run with its results filled in (as the play mode fills them), or none when nothing was recorded.</summary>

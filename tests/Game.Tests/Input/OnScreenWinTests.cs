@@ -6,16 +6,19 @@ namespace Mumo.Game.Tests.Input;
 /// <summary>Phone levels won through the on-screen buttons: with fingers, and with nothing but the mouse.</summary>
 public class OnScreenWinTests
 {
-    [Fact]
-    public void InThePhoneProfile_AnInputScript_PressesTheOnScreenButtons_AndWinsWithTheStar()
+    [Theory]
+    [InlineData("Level000")]
+    // From here on the game asks for a rating as the start popup closes; the player answers "Later".
+    [InlineData("Level006")]
+    public void InThePhoneProfile_AnInputScript_PressesTheOnScreenButtons_AndWinsWithTheStar(string level)
     {
         using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
         Sources.Server.ServerSettings.Shared.BaseUrl = null;
-        var script = Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!;
+        var script = Resources.LoadText(GameContent.LevelFolder + level + ".inputs")!;
         var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script) };
 
-        Assert.True(runner.Start("Level000"));
-        runner.Run(60 * 30);
+        Assert.True(runner.Start(level));
+        runner.Run(60 * 60);
 
         Assert.False(host.Keyboard.IsPressed(Key.Right));
         Assert.Equal((true, true), (runner.Report().Completed, runner.Report().Star));

@@ -80,6 +80,43 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
         Assert.Equal(1f, Settings.Shared.GameSpeed);
     }
 
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("pad")]
+    public void MenuOverAWatchedRun_TakesTheArrowsAndTheDpad_TheRunKeepsItsSpeedAndGoesOn(string way)
+    {
+        using var host = TestGame.Start();
+        var pad = new GamepadDevice("pad");
+        host.Runtime.Devices.Gamepad = pad;
+        var ui = new UiDriver(host);
+        StartWatching(host, ui, _run.Value);
+        var watched = GameSession.Shared;
+        void Tap(Key key, Action<bool> button)
+        {
+            if (way == "keyboard")
+            {
+                ui.Press(key);
+                return;
+            }
+            button(true);
+            host.RunFrame();
+            button(false);
+            host.RunFrame();
+        }
+
+        Tap(Key.Escape, v => pad.ButtonStart = v);
+        Assert.True(ui.IsShown("InGameMenu"));
+        Tap(Key.Down, v => pad.DpadDown = v);
+        Tap(Key.Right, v => pad.DpadRight = v);
+        Tap(Key.Down, v => pad.DpadDown = v);
+
+        Assert.Same(watched, GameSession.Shared);
+        Assert.True(ui.IsShown("InGameMenu"), "the menu went away");
+        Assert.NotEqual("Resume", ui.SelectedName);
+        Assert.Equal(1f, Settings.Shared.GameSpeed);
+        Assert.Equal("Watching Player1 \u00B7 1\u00D7", ui.Text("WatchBar/Bar/State"));
+    }
+
     [Fact]
     public void SharedLink_WithWatch_PlaysTheServersRunAlone()
     {

@@ -28,6 +28,7 @@ public sealed class WatchBarBehaviour : Component
 
     private readonly bool[] _held = new bool[5];
     private GameSession _session = null!;
+    private UiLayer? _gameLayer;
     private bool _paused;
     private bool _finished;
     private float _speed = 1f;
@@ -47,6 +48,7 @@ public sealed class WatchBarBehaviour : Component
     protected override void OnCreate()
     {
         _session = GameSession.Shared;
+        _gameLayer = GameLayer(Transform);
         SceneObject.SetActive(_session.Watching);
     }
 
@@ -72,25 +74,23 @@ public sealed class WatchBarBehaviour : Component
     {
         var pad = GamepadDevice.Current;
         var keys = KeyboardDevice.Current;
-        if (Pressed(0, keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true))
+        bool[] down =
+        [
+            keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true,
+            keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true,
+            keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true,
+            keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true,
+            keys?.IsPressed(Key.R) == true || pad?.DpadDown == true,
+        ];
+        Action[] actions = [OnClickPause, OnClickHalf, OnClickNormal, OnClickDouble, OnClickRestart];
+        // With a menu or a box over the game, these keys and buttons move through it instead.
+        var overGame = UiSystem.Current.TopLayer == _gameLayer;
+        for (var i = 0; i < down.Length; i++)
         {
-            OnClickPause();
-        }
-        if (Pressed(1, keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true))
-        {
-            OnClickHalf();
-        }
-        if (Pressed(2, keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true))
-        {
-            OnClickNormal();
-        }
-        if (Pressed(3, keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true))
-        {
-            OnClickDouble();
-        }
-        if (Pressed(4, keys?.IsPressed(Key.R) == true || pad?.DpadDown == true))
-        {
-            OnClickRestart();
+            if (Pressed(i, down[i]) && overGame)
+            {
+                actions[i]();
+            }
         }
         if (!_finished && ReplayPlayer.Shared.IsFinished)
         {
@@ -132,6 +132,19 @@ public sealed class WatchBarBehaviour : Component
         _speed = speed;
         Settings.Shared.GameSpeed = speed;
         Show();
+    }
+
+    // The layer of the game's own screen, below every menu and box.
+    private static UiLayer? GameLayer(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UiLayer>() is { } layer)
+            {
+                return layer;
+            }
+        }
+        return null;
     }
 
     // A key or button counts once when it goes down.
