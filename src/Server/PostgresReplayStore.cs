@@ -181,11 +181,11 @@ internal sealed class PostgresReplayStore : IReplayStore
     /// <inheritdoc/>
     public Task<SharedRun?> DescribeAsync(string scene, long id) => Run(async (connection, deadline) =>
     {
-        await using var command = new NpgsqlCommand($"SELECT {RunColumns} FROM replays WHERE id = @id AND scene = @scene", connection);
+        await using var command = new NpgsqlCommand($"SELECT {SharedRun.Columns} FROM replays WHERE id = @id AND scene = @scene", connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("scene", Text(scene));
         await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);
-        return await reader.ReadAsync(deadline).ConfigureAwait(false) ? ReadRun(reader) : null;
+        return await reader.ReadAsync(deadline).ConfigureAwait(false) ? SharedRun.Read(reader, UploadedAt) : null;
     });
 
     /// <inheritdoc/>
@@ -210,7 +210,7 @@ internal sealed class PostgresReplayStore : IReplayStore
         await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);
         while (await reader.ReadAsync(deadline).ConfigureAwait(false))
         {
-            runs.Add(ReadRun(reader));
+            runs.Add(SharedRun.Read(reader, UploadedAt));
         }
         return runs;
     });
@@ -288,16 +288,9 @@ internal sealed class PostgresReplayStore : IReplayStore
         return await work(deadline.Token).WaitAsync(wait).ConfigureAwait(false);
     }
 
-    private const string RunColumns = "id, scene, player_name, time, diamonds, deaths, uploaded_at";
 
-    private static SharedRun ReadRun(NpgsqlDataReader row) => new(
-        Scene: row.GetString(1),
-        ReplayId: row.GetInt64(0),
-        Player: row.GetString(2),
-        Time: (float)row.GetDouble(3),
-        Diamonds: row.GetInt32(4),
-        Deaths: row.GetInt32(5),
-        UploadedAt: row.GetFieldValue<DateTimeOffset>(6));
+    // When a run was uploaded, as this store keeps it.
+    private static DateTimeOffset UploadedAt(System.Data.Common.DbDataReader row, int column) => row.GetFieldValue<DateTimeOffset>(column);
 
     // PostgreSQL's text holds no NUL, which a replay's texts may: it is kept as U+FFFD in the facts
     // (the bytes stay exactly as uploaded).

@@ -13,7 +13,21 @@ namespace Mumo.Server;
 /// <param name="Diamonds">Diamonds collected.</param>
 /// <param name="Deaths">Deaths on the way.</param>
 /// <param name="UploadedAt">When the server took the run.</param>
-internal sealed record SharedRun(string Scene, long ReplayId, string Player, float Time, int Diamonds, int Deaths, DateTimeOffset UploadedAt);
+internal sealed record SharedRun(string Scene, long ReplayId, string Player, float Time, int Diamonds, int Deaths, DateTimeOffset UploadedAt)
+{
+    /// <summary>The columns of the replays table a shared run is read from, in the order <see cref="Read"/> takes them.</summary>
+    public const string Columns = "id, scene, player_name, time, diamonds, deaths, uploaded_at";
+
+    /// <summary>The run in <paramref name="row"/>, its upload time read by the store that keeps it.</summary>
+    public static SharedRun Read(System.Data.Common.DbDataReader row, Func<System.Data.Common.DbDataReader, int, DateTimeOffset> uploadedAt) => new(
+        Scene: row.GetString(1),
+        ReplayId: row.GetInt64(0),
+        Player: row.GetString(2),
+        Time: (float)row.GetDouble(3),
+        Diamonds: row.GetInt32(4),
+        Deaths: row.GetInt32(5),
+        UploadedAt: uploadedAt(row, 6));
+}
 
 /// <summary>
 /// The pages behind shared links, as plain HTML5 that needs no script and fits a phone: a run with

@@ -290,11 +290,11 @@ internal sealed class SqliteReplayStore : IReplayStore
     {
         using var connection = Open();
         using var query = connection.CreateCommand();
-        query.CommandText = $"SELECT {RunColumns} FROM replays WHERE id = $id AND scene = $scene";
+        query.CommandText = $"SELECT {SharedRun.Columns} FROM replays WHERE id = $id AND scene = $scene";
         query.Parameters.AddWithValue("$id", id);
         query.Parameters.AddWithValue("$scene", scene);
         using var reader = query.ExecuteReader();
-        return Task.FromResult(reader.Read() ? ReadRun(reader) : null);
+        return Task.FromResult(reader.Read() ? SharedRun.Read(reader, UploadedAt) : null);
     }
 
     /// <inheritdoc/>
@@ -319,10 +319,13 @@ internal sealed class SqliteReplayStore : IReplayStore
         using var reader = query.ExecuteReader();
         while (reader.Read())
         {
-            runs.Add(ReadRun(reader));
+            runs.Add(SharedRun.Read(reader, UploadedAt));
         }
         return Task.FromResult<IReadOnlyList<SharedRun>>(runs);
     }
+
+    // When a run was uploaded, as this store keeps it.
+    private static DateTimeOffset UploadedAt(System.Data.Common.DbDataReader row, int column) => DateTimeOffset.Parse(row.GetString(column), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
     public void Dispose()
     {
@@ -337,16 +340,6 @@ internal sealed class SqliteReplayStore : IReplayStore
     // An upload's row, without its frames.
     private readonly record struct Row(string Scene, string Hash, string Player, float Time, int Diamonds, int Deaths, int Frames, int Size, string Uploaded, string Uploader);
 
-    private const string RunColumns = "id, scene, player_name, time, diamonds, deaths, uploaded_at";
-
-    private static SharedRun ReadRun(SqliteDataReader row) => new(
-        Scene: row.GetString(1),
-        ReplayId: row.GetInt64(0),
-        Player: row.GetString(2),
-        Time: (float)row.GetDouble(3),
-        Diamonds: row.GetInt32(4),
-        Deaths: row.GetInt32(5),
-        UploadedAt: DateTimeOffset.Parse(row.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
 
     private string BlobPath(long id) => Path.Combine(_blobFolder, id.ToString(CultureInfo.InvariantCulture) + ".mumo");
 
