@@ -332,10 +332,32 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetCullFace(cull);
             _cullMode = cull;
         }
+        if (renderer.Silhouette is { } band && alpha >= OpaqueAlpha)
+        {
+            DrawSilhouette(renderer, world, band, cull);
+        }
         var isBox = renderer.Shape == MeshShape.Box;
         _shader.SetSurface(renderer.Color, alpha, isBox ? renderer.TopColor : null, renderer.Style, isBox && renderer.Outline, isBox ? renderer.Pattern : SurfacePattern.Plain, renderer.RimColor);
         _shader.SetOccluders(renderer.Occluders);
         Rl.DrawMesh(_meshes.For(renderer.Shape, renderer.Size), _material, GlView.ToRaylib(world));
+        MeshesDrawn++;
+    }
+
+    /// <summary>
+    /// The shape grown by the band's width and seen from inside (its near faces culled): only its
+    /// far side shows, as a band round the shape drawn over it next.
+    /// </summary>
+    private void DrawSilhouette(MeshRenderer renderer, Matrix4x4 world, Color band, int cull)
+    {
+        var size = renderer.Size;
+        var grown = size + new Vector3(2f * renderer.SilhouetteWidth);
+        var hull = Matrix4x4.CreateScale(grown / Vector3.Max(size, new Vector3(1e-4f))) * world;
+        var inside = cull == GlView.CullMode ? GlView.CullModeMirrored : GlView.CullMode;
+        Rlgl.SetCullFace(inside);
+        _shader.SetSurface(band, 1f, null, SurfaceStyle.Glow, outline: false);
+        _shader.SetOccluders([]);
+        Rl.DrawMesh(_meshes.For(renderer.Shape, grown), _material, GlView.ToRaylib(hull));
+        Rlgl.SetCullFace(cull);
         MeshesDrawn++;
     }
 

@@ -169,11 +169,12 @@ public static class EntityTemplates
         for (var i = 0; i < KeyColors.Length; i++)
         {
             var model = Child(view.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
-            KeyShape(model, KeyColors[i], 1f);
+            KeyShape(model, KeyColors[i], 1f, KeySymbols.Of((DoorKeyType)i));
             model.SetActive(i == (int)keyType);
         }
         root.AddComponent(new DropShadow { Radius = 0.7f });
         var burst = TakenEffect(root, KeyColors[(int)keyType]);
+        view.AddComponent<MoodOutline>().GlowAtNight = true;
         var key = root.AddComponent<KeyBehaviour>();
         key.WireView(view.Transform);
         key.Wire(keyType, burst);
@@ -185,7 +186,8 @@ public static class EntityTemplates
         var root = new SceneObject("ChestKey");
         Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
         var view = Child(root, "View", Vector3.Zero);
-        KeyShape(view, Palette.Gold, 1.3f);
+        KeyShape(view, Palette.Gold, 1.3f, KeySymbol.Circle);
+        view.AddComponent<MoodOutline>();
         root.AddComponent(new DropShadow { Radius = 0.8f });
         root.AddComponent(new PointLight { Color = Palette.Gold, Range = 7f, Intensity = 0.9f });
         var burst = TakenEffect(root, Palette.Gold);
@@ -221,10 +223,12 @@ public static class EntityTemplates
         {
             var view = Child(leaf.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
             Shape(view, MeshShape.Box, new Vector3(0.6f, height, width), new Vector3(0, height / 2f, -width / 2f), KeyColors[i]).Outline = true;
-            Shape(view, MeshShape.Box, new Vector3(0.7f, 1.4f, 1.4f), new Vector3(0, height / 2f, -width / 2f), KeyColors[i].Lerp(Color.White, 0.5f));
+            // The key's symbol on both faces of the leaf, pale on its colour.
+            KeySymbols.Add(view, KeySymbols.Of((DoorKeyType)i), new Vector3(0, height / 2f, -width / 2f), 2.4f, 0.72f, KeyColors[i].Lerp(Color.White, 0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
             view.SetActive(i == (int)keyType);
             views[i] = view;
         }
+        leaf.AddComponent<MoodOutline>();
         root.AddComponent<DoorBehaviour>().Wire(keyType, views, leaf.Transform);
         return root;
     }
@@ -259,9 +263,10 @@ public static class EntityTemplates
         return root;
     }
 
-    private static void KeyShape(SceneObject on, Color color, float scale)
+    /// <summary>A key: its bow the shape of its symbol, the shaft and a tooth below.</summary>
+    private static void KeyShape(SceneObject on, Color color, float scale, KeySymbol symbol)
     {
-        Shape(on, MeshShape.Cylinder, new Vector3(0.9f, 0.25f, 0.9f) * scale, new Vector3(0, 0.45f, 0) * scale, color).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        KeySymbols.Add(on, symbol, new Vector3(0, 0.45f, 0) * scale, 0.95f * scale, 0.25f * scale, color, Quaternion.Identity);
         Shape(on, MeshShape.Box, new Vector3(0.22f, 1.1f, 0.22f) * scale, new Vector3(0, -0.35f, 0) * scale, color);
         Shape(on, MeshShape.Box, new Vector3(0.4f, 0.18f, 0.22f) * scale, new Vector3(0.2f, -0.75f, 0) * scale, color);
     }

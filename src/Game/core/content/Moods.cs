@@ -34,6 +34,37 @@ public sealed record MoodLook(Vector3 SunAngles, Color Sun, float Ambient, Color
 }
 
 /// <summary>
+/// Bands every shape under its object with the mood's outline colour (dark by day, moonlight at
+/// night), so keys and doors stand out from the sky and the ground whatever the light.
+/// </summary>
+public sealed class MoodOutline : Component
+{
+    /// <summary>Width of the band, in the shapes' local units.</summary>
+    public const float Width = 0.1f;
+
+    /// <summary>Whether the shapes also glow in their own colour at night, when the light leaves them dark (small pickups).</summary>
+    public bool GlowAtNight { get; set; }
+
+    /// <summary>The outline colour of a mood.</summary>
+    public static Color ColorOf(Mood mood) => mood == Mood.Night ? Palette.Moonlight : Palette.Ink;
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        var mood = DirectionalLight.Main?.GetComponent<SkyMood>()?.Mood ?? Mood.Noon;
+        foreach (var shape in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            shape.Silhouette = ColorOf(mood);
+            shape.SilhouetteWidth = Width;
+            if (GlowAtNight && mood == Mood.Night)
+            {
+                shape.Style = SurfaceStyle.Glow;
+            }
+        }
+    }
+}
+
+/// <summary>
 /// Paints the mood's sky on the scene's camera once the level stands, and keeps the sun's or
 /// moon's disc in a fixed place on the screen as the camera moves.
 /// </summary>

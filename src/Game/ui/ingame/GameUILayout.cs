@@ -56,7 +56,9 @@ public static class GameUILayout
         var overlay = UiBuilder.FullGroup(canvas, "GhostNameOverlay");
         var behaviour = overlay.SceneObject.AddComponent<GhostNameOverlayBehaviour>();
         var pill = UiBuilder.Panel(overlay.Transform, "GhostName", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
-        pill.Color = Color.White.WithAlpha(0.72f);
+        // Opaque, so the name reads the same over the night sky and the noon one.
+        pill.Color = Color.White;
+        pill.Outline = Palette.Navy;
         pill.CornerRadius = 26;
         pill.Shadow = false;
         var label = UiBuilder.Label(pill.Transform, "Name", Vector2.Zero, Vector2.Zero, 32, bold: true);
@@ -91,6 +93,7 @@ public static class GameUILayout
 
         var notification = UiBuilder.Text(bar.Transform, "Notification", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1500, 110), 72, TextAlign.Center, bold: true);
         notification.Color = Palette.Gold;
+        notification.Outline = Palette.Ink;
         status.labelNotification = notification;
         var animator = bar.SceneObject.AddComponent<Animator>();
         animator.AddState(new AnimationClip("Stopped", 1f, loop: true, _ => notification.Opacity = 0f));

@@ -16,7 +16,8 @@ public static class StartScreenLayout
         var screen = UiBuilder.FullGroup(root.Transform, "Canvas");
         var start = root.AddComponent<StartSceneBehaviour>();
         var version = UiBuilder.Text(screen.Transform, "Version", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(400, 50), 30, TextAlign.Right);
-        version.Color = Color.White.WithAlpha(0.75f);
+        version.Outline = Palette.Ink;
+        version.OutlineWidth = 4f;
         start.labelVersion = version;
         start.startMenu = StartMenu(screen.Transform, start);
         start.creditsMenu = Credits(screen.Transform, start);
