@@ -108,6 +108,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Color? Silhouette { get; set; }
 
+    /// <summary>
+    /// A second band just inside the <see cref="Silhouette"/>, taking over half its width (a light edge within a
+    /// dark one: whatever lies behind, one of the two stands out from it), or null.
+    /// </summary>
+    public Color? SilhouetteInner { get; set; }
+
     /// <summary>Width of the <see cref="Silhouette"/> band, in the shape's local units.</summary>
     public float SilhouetteWidth { get; set; } = 0.12f;
 

@@ -219,18 +219,39 @@ public static class EntityTemplates
         // then turns it toward -x, away from the hero, and -90 the other way.
         var leaf = Child(root, "Leaf", new Vector3(0, 0, width / 2f));
         var views = new SceneObject[KeyColors.Length];
+        var outline = leaf.AddComponent<MoodOutline>();
         for (var i = 0; i < KeyColors.Length; i++)
         {
             var view = Child(leaf.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
             Shape(view, MeshShape.Box, new Vector3(0.6f, height, width), new Vector3(0, height / 2f, -width / 2f), KeyColors[i]).Outline = true;
-            // The key's symbol on both faces of the leaf, pale on its colour.
-            KeySymbols.Add(view, KeySymbols.Of((DoorKeyType)i), new Vector3(0, height / 2f, -width / 2f), 2.4f, 0.72f, KeyColors[i].Lerp(Color.White, 0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+            // The key's symbol on both faces of the leaf, pale on its colour, standing just clear of the face.
+            foreach (var face in new[] { -1f, 1f })
+            {
+                KeySymbols.Add(view, KeySymbols.Of((DoorKeyType)i), new Vector3(face * 0.36f, height / 2f, -width / 2f), 2.4f, 0.1f, KeyColors[i].Lerp(Color.White, 0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+            }
+            LeafBorder(view, height, width, outline);
             view.SetActive(i == (int)keyType);
             views[i] = view;
         }
-        leaf.AddComponent<MoodOutline>();
         root.AddComponent<DoorBehaviour>().Wire(keyType, views, leaf.Transform);
         return root;
+    }
+
+    /// <summary>A two-band border round both faces of a door leaf, painted in the mood's outline colours.</summary>
+    private static void LeafBorder(SceneObject view, float height, float width, MoodOutline outline)
+    {
+        const float band = 0.16f;
+        const float depth = 0.64f;
+        foreach (var (inset, strips) in new[] { (0f, outline.Strips.Outer), (band, outline.Strips.Inner) })
+        {
+            var h = height - (2f * inset);
+            var w = width - (2f * inset);
+            var middle = new Vector3(0, height / 2f, -width / 2f);
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, band, w), middle + new Vector3(0, (h - band) / 2f, 0), Color.Black));
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, band, w), middle - new Vector3(0, (h - band) / 2f, 0), Color.Black));
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, h, band), middle + new Vector3(0, 0, (w - band) / 2f), Color.Black));
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, h, band), middle - new Vector3(0, 0, (w - band) / 2f), Color.Black));
+        }
     }
 
     /// <summary>The goal chest: brown wood with gold bands, a lid that opens back, sparkles about it once open.</summary>

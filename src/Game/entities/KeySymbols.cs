@@ -30,8 +30,8 @@ public static class KeySymbols
     public static void Add(SceneObject on, KeySymbol symbol, Vector3 centre, float size, float thickness, Color color, Quaternion turn)
     {
         var flat = new Vector3(size, size, thickness);
-        void Piece(MeshShape shape, Vector3 extent, Quaternion rotation) =>
-            Parts.Shape(on, shape, extent, centre, color).Rotation = Quaternion.Concatenate(rotation, turn);
+        void Piece(MeshShape shape, Vector3 extent, Quaternion rotation, float lift = 0f) =>
+            Parts.Shape(on, shape, extent, centre + Vector3.Transform(new Vector3(0f, lift, 0f), turn), color).Rotation = Quaternion.Concatenate(rotation, turn);
         var aboutZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         switch (symbol)
         {
@@ -50,9 +50,9 @@ public static class KeySymbols
                 Piece(MeshShape.Box, flat * new Vector3(0.68f, 0.68f, 1f), aboutZ);
                 break;
             case KeySymbol.Star:
-                // Two triangles, one upside down: a six-pointed star.
-                Piece(MeshShape.Cone, flat * new Vector3(1f, 0.85f, 1f), Quaternion.Identity);
-                Piece(MeshShape.Cone, flat * new Vector3(1f, 0.85f, 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+                // Two triangles, one upside down, their middles together: a six-pointed star.
+                Piece(MeshShape.Cone, flat * new Vector3(1f, 0.85f, 1f), Quaternion.Identity, size * 0.85f / 6f);
+                Piece(MeshShape.Cone, flat * new Vector3(1f, 0.85f, 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), -size * 0.85f / 6f);
                 break;
             default:
                 Piece(MeshShape.Box, flat * new Vector3(1f, 0.26f, 1f), aboutZ);
