@@ -240,7 +240,7 @@ public static class EntityTemplates
     /// <summary>A two-band border round both faces of a door leaf, painted in the mood's outline colours.</summary>
     private static void LeafBorder(SceneObject view, float height, float width, MoodOutline outline)
     {
-        const float band = 0.16f;
+        const float band = 0.1f;
         const float depth = 0.64f;
         foreach (var (inset, strips) in new[] { (0f, outline.Strips.Outer), (band, outline.Strips.Inner) })
         {

@@ -41,9 +41,12 @@ public static class StartScreenLayout
         title.Text = "The Mumo: Adventure";
         title.FontSize = 124;
         title.Color = Palette.Gold;
+        // Outlined lettering reads on any sky.
+        title.Outline = Palette.Ink;
+        title.OutlineWidth = 8f;
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
         var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(0, desktop ? -165 : -95));
-        panel.Color = Palette.Navy.WithAlpha(0.75f);
+
         layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 60), _menuButton, start.OnClickPlay, primary: true);
         UiBuilder.Button(menu.Transform, "Skins", "Skins", new Vector2(0, -80), _menuButton, start.OnClickSkins);
         UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -220), _menuButton, start.OnClickCredits);
