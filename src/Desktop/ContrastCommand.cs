@@ -147,6 +147,9 @@ internal static class ContrastCommand
                 var shown = Capture($"card-{mood}-{against}");
                 shows.ForEach(o => o.SetActive(false));
                 var hidden = Capture(null);
+                doors.ForEach(o => o.SetActive(false));
+                var bare = Capture(null);
+                doors.ForEach(o => o.SetActive(true));
                 shows.ForEach(o => o.SetActive(true));
                 foreach (var key in keys)
                 {
@@ -157,7 +160,7 @@ internal static class ContrastCommand
                 foreach (var door in doors)
                 {
                     var at = door.Transform.Position;
-                    var ratio = ContrastMeter.Object(shown, hidden, Around(at + new Vector3(-3.3f, -0.3f, 0), at + new Vector3(3.3f, 6.3f, 0)));
+                    var ratio = ContrastMeter.Object(shown, hidden, Around(at + new Vector3(-3.3f, -0.3f, 0), at + new Vector3(3.3f, 6.3f, 0)), bare);
                     rows.Add(new ContrastRow(mood.ToString(), KeyName(door) + " door", against, Round(ratio)));
                 }
             }

@@ -88,9 +88,11 @@ internal static class ContrastMeter
     /// The contrast of an object against what lies behind it, from a frame with it shown and one
     /// with it hidden: in a band along the inside of its silhouette (where its outline is), and in
     /// the band just inside that one, each pixel against the same pixel without it; the median of
-    /// those ratios in the band that stands out more. NaN when nothing of it shows in <paramref name="rect"/>.
+    /// those ratios in the band that stands out more. With <paramref name="bare"/> (the frame with the
+    /// whole thing the object belongs to hidden), only its edges against the world count. NaN when
+    /// nothing of it shows in <paramref name="rect"/>.
     /// </summary>
-    public static double Object(Image shown, Image hidden, PixelRect rect)
+    public static double Object(Image shown, Image hidden, PixelRect rect, Image? bare = null)
     {
         var area = rect.Within(shown.Width, shown.Height);
         var mask = new bool[area.Width * area.Height];
@@ -107,6 +109,14 @@ internal static class ContrastMeter
         for (var k = 0; k < mask.Length; k++)
         {
             mask[k] = !outside[k];
+            // Where the object meets the rest of its own thing (a leaf its door's frame), it meets no world.
+            if (bare is not null && outside[k])
+            {
+                var i = (((area.Y + (k / area.Width)) * shown.Width) + area.X + (k % area.Width)) * 4;
+                outside[k] = Math.Abs(bare.Rgba[i] - hidden.Rgba[i]) <= ChangeThreshold
+                    && Math.Abs(bare.Rgba[i + 1] - hidden.Rgba[i + 1]) <= ChangeThreshold
+                    && Math.Abs(bare.Rgba[i + 2] - hidden.Rgba[i + 2]) <= ChangeThreshold;
+            }
         }
         // The outer band along the silhouette, and the one just inside it.
         var outer = Dilate(outside, area.Width, area.Height, BandWidth);
