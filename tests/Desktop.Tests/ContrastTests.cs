@@ -77,9 +77,9 @@ public class ContrastMeterTests
 }
 
 /// <summary>
-/// Rendered under Xvfb, every mood's texts over the world, keys and panels hold what a player
-/// needs to read them: texts 4.5:1 against their surround, keys 3:1 against the sky, the grass
-/// and the earth, and no world showing through an open menu.
+/// Rendered under Xvfb, every mood's texts over the world, keys, doors and panels hold what a
+/// player needs to read them: texts 4.5:1 against their surround, keys and doors 3:1 against the
+/// sky, the grass and the earth, and no world showing through an open menu.
 /// </summary>
 public class ContrastOverTheMoodsTests
 {
@@ -103,11 +103,12 @@ public class ContrastOverTheMoodsTests
     [InlineData("Noon")]
     [InlineData("Sunset")]
     [InlineData("Night")]
-    public void Keys_HoldThreeToOne_AgainstTheSkyAndTheGround(string mood)
+    public void KeysAndDoors_HoldThreeToOne_AgainstTheSkyAndTheGround(string mood)
     {
-        var keys = Rows(mood).Where(r => r.Item.EndsWith(" key", StringComparison.Ordinal)).ToList();
+        var keys = Rows(mood).Where(r => r.Item.EndsWith(" key", StringComparison.Ordinal) || r.Item.EndsWith(" door", StringComparison.Ordinal)).ToList();
 
-        Assert.Equal(18, keys.Count);
+        // Six colours of each, against the sky, the grass and the earth.
+        Assert.Equal(36, keys.Count);
         Assert.All(keys, r => Assert.True(r.Ratio >= 3.0, $"{r.Item} against the {r.Against} in the {mood}: {r.Ratio}:1"));
     }
 
