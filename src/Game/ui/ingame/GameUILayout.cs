@@ -247,17 +247,46 @@ public static class GameUILayout
         caption.Color = Color.White.WithAlpha(0.7f);
     }
 
+    /// <summary>The popup's row of the player's records: the best time, the two goals and the star.</summary>
+    private static void Records(Transform window, StartLevelPopup popup)
+    {
+        const float y = -205f;
+        var row = UiBuilder.Panel(window, "Records", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, y), new Vector2(1180, 84));
+        row.Color = Palette.Navy.Lerp(Color.White, 0.08f);
+        row.Shadow = false;
+        row.CornerRadius = 42;
+        popup.labelBest = UiBuilder.Text(row.Transform, "Best", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(560, 70), 44, TextAlign.Left, bold: true);
+        popup.labelBest.Color = Palette.Gold;
+        UiBuilder.Image(row.Transform, "DiamondIcon", ItemIcons.Diamond, UiBuilder.Centre, new Vector2(120, 0));
+        popup.goalDiamonds = Mark(row.Transform, "Diamonds", 190);
+        UiBuilder.Image(row.Transform, "HeartIcon", ItemIcons.Heart, UiBuilder.Centre, new Vector2(300, 0));
+        popup.goalDeaths = Mark(row.Transform, "Deaths", 370);
+        var star = UiBuilder.Label(row.Transform, "Star", new Vector2(490, 0), new Vector2(80, 80), 60, "\u2605", bold: true);
+        star.Color = Palette.Gold;
+        popup.iconStar = star.SceneObject;
+    }
+
+    private static UiImage Mark(Transform parent, string name, float x)
+    {
+        var mark = UiBuilder.Image(parent, name, ItemIcons.Cross, UiBuilder.Centre, new Vector2(x, 0));
+        mark.SizeDelta = new Vector2(56, 56);
+        return mark;
+    }
+
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 860));
         layer.OnCancel = ui.OnClickResume;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
-        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
-        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);
+        popup.labelLevel = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
+        popup.labelLevelName = UiBuilder.Label(window, "LevelName", new Vector2(0, 262), new Vector2(1180, 64), 48, bold: true);
+        Records(window, popup);
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1200, 360));
+        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 320);
         var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
         goals.Wrap = true;
         popup.singleUI = single.SceneObject;
-        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1200, 360));
         popup.localPlayerSkin = SkinsLayout.Figure(multi.Transform, "PlayerFigure", new Vector2(-330, 40), 280);
         popup.remotePlayerSkin = SkinsLayout.Figure(multi.Transform, "OpponentFigure", new Vector2(330, 40), 280);
         popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-330, -140), new Vector2(460, 80), 52, bold: true);
@@ -269,10 +298,10 @@ public static class GameUILayout
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
         var size = new Vector2(360, 110);
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -270), size, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -270), size, ui.OnClickSkins);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -320), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -320), size, ui.OnClickSkins);
         var picker = RacePickerLayout.Build(root.Transform);
-        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -270), size, picker.Open);
+        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -320), size, picker.Open);
         layer.Wrap = true;
         return root.SceneObject;
     }

@@ -115,6 +115,7 @@ public class SingleLevelCompleteBehaviour : Component
             {
                 Levels.SetStar(i, true);
             }
+            LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
             // A level reached through a shared link while still locked opens nothing.
             if (!Levels.IsLocked(i))
             {

@@ -84,7 +84,7 @@ public static class StartScreenLayout
         var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1260, 760));
         var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 295), new Vector2(1000, 110), 80, "Choose a level", bold: true);
         title.Color = Palette.Gold;
-        var grid = UiBuilder.Group(window.Transform, "Grid", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), Vector2.Zero);
+        var grid = UiBuilder.Group(window.Transform, "Grid", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1140, 430));
         var levels = grid.SceneObject.AddComponent<LevelMenuBehaviour>();
         levels.MakeButton = p => LevelButton(p, box);
         levels.layer = layer;
@@ -100,14 +100,28 @@ public static class StartScreenLayout
         var button = UiBuilder.Button(parent, "LevelButton", "", Vector2.Zero, size, clickSound: false);
         button.CornerRadius = 28;
         var behaviour = button.SceneObject.AddComponent<LevelButtonBehaviour>();
+        // The number on the upper part of the tile, the star and the best time below it.
         behaviour.text = UiBuilder.Caption(button);
-        behaviour.text.FontSize = 56;
+        Band(behaviour.text, 0.42f, 1f);
         behaviour.messageBox = box;
-        var star = UiBuilder.Label(button.Transform, "Star", new Vector2(36, -36), new Vector2(56, 56), 44, "\u2605", bold: true);
+        var star = UiBuilder.Label(button.Transform, "Star", Vector2.Zero, Vector2.Zero, 44, "\u2605", bold: true);
+        Band(star, 0.2f, 0.46f);
         star.Color = Palette.Gold;
         behaviour.iconStar = star.SceneObject;
+        behaviour.textBest = UiBuilder.Label(button.Transform, "Best", Vector2.Zero, Vector2.Zero, 30, bold: true);
+        Band(behaviour.textBest, 0.04f, 0.24f);
+        behaviour.textBest.Color = Color.FromHex("#BFE6FF");
         behaviour.iconLock = UiBuilder.Image(button.Transform, "Lock", ItemIcons.Lock, UiBuilder.Centre, Vector2.Zero).SceneObject;
         return button.SceneObject;
+    }
+
+    /// <summary>Stretches a tile's text across the tile, between two heights (0 bottom, 1 top).</summary>
+    private static void Band(UiText text, float bottom, float top)
+    {
+        text.AnchorMin = new Vector2(0f, bottom);
+        text.AnchorMax = new Vector2(1f, top);
+        text.AnchoredPosition = Vector2.Zero;
+        text.SizeDelta = Vector2.Zero;
     }
 
     private static EnterNameMenuBehaviour NameMenu(Transform parent)
