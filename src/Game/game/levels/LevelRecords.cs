@@ -30,8 +30,14 @@ public static class LevelRecords
     /// <summary>Counts a winning run: a faster time replaces the record, a goal once met stays met.</summary>
     public static void Add(int levelIndex, float seconds, bool allDiamonds, bool noDeaths)
     {
+        if (!float.IsFinite(seconds))
+        {
+            return;
+        }
         var name = Levels.GetLevelName(levelIndex);
-        var ms = (int)Math.Clamp(MathF.Round(seconds * 1000f), 0f, int.MaxValue);
+        // Whole milliseconds as the result screen shows them.
+        var whole = MathF.Floor(Math.Clamp(seconds, 0f, int.MaxValue / 1000f));
+        var ms = ((int)whole * 1000) + (int)MathF.Floor((seconds - whole) * 1000f);
         var key = TimePrefix + name;
         if (!Prefs.HasKey(key) || ms < Prefs.GetInt(key))
         {

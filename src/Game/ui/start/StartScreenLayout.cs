@@ -34,7 +34,10 @@ public static class StartScreenLayout
     private static SceneObject StartMenu(Transform parent, StartSceneBehaviour start)
     {
         var (menu, layer) = UiBuilder.Layer(parent, "StartMenu", dim: 0f);
-        var logo = UiBuilder.Button(menu.Transform, "Logo", "", new Vector2(0, 290), new Vector2(1500, 190), start.OnClickLogo, clickSound: false);
+        // The name across the top, the menu down the left: the island in the middle stays in view.
+        var logo = UiBuilder.Button(menu.Transform, "Logo", "", Vector2.Zero, new Vector2(1500, 190), start.OnClickLogo, clickSound: false);
+        logo.Anchor = new Vector2(0.5f, 1f);
+        logo.AnchoredPosition = new Vector2(0, -170);
         logo.Normal = logo.Hover = logo.Pressed = Color.Clear;
         logo.Navigable = false;
         var title = UiBuilder.Caption(logo);
@@ -45,14 +48,22 @@ public static class StartScreenLayout
         title.Outline = Palette.Ink;
         title.OutlineWidth = 8f;
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(0, desktop ? -165 : -95));
-
-        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 60), _menuButton, start.OnClickPlay, primary: true);
-        UiBuilder.Button(menu.Transform, "Skins", "Skins", new Vector2(0, -80), _menuButton, start.OnClickSkins);
-        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -220), _menuButton, start.OnClickCredits);
+        var left = new Vector2(0f, 0.5f);
+        var column = UiBuilder.SafeMargin + 300f;
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(column, desktop ? -165 : -95));
+        panel.Anchor = left;
+        UiButton Item(string name, Action click, float y, bool primary = false)
+        {
+            var button = UiBuilder.Button(menu.Transform, name, name, new Vector2(column, y), _menuButton, click, primary);
+            button.Anchor = left;
+            return button;
+        }
+        layer.FirstSelected = Item("Play", start.OnClickPlay, 60, primary: true);
+        Item("Skins", start.OnClickSkins, -80);
+        Item("Credits", start.OnClickCredits, -220);
         if (desktop)
         {
-            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -360), _menuButton, start.OnClickQuit);
+            Item("Quit", start.OnClickQuit, -360);
         }
         layer.Wrap = true;
         return menu.SceneObject;
