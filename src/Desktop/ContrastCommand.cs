@@ -73,7 +73,10 @@ internal static class ContrastCommand
                         output.WriteLine(row.ToJson());
                     }
                 }
-                output.WriteLine(meter.Title().ToJson());
+                foreach (var row in meter.Title())
+                {
+                    output.WriteLine(row.ToJson());
+                }
             }
             return ExitCode.Ok;
         }
@@ -204,31 +207,49 @@ internal static class ContrastCommand
             {
                 _ui.RunFrame();
             }
-            var window = _ui.Get("InGameMenu/Window").GetComponent<UiElement>()!;
-            var withWorld = Capture($"menu-{mood}");
-            session.ShowReplayName.Value = false;
-            var drawn = runtime.Objects.SelectMany(o => o.Components).Where(c => c is MeshRenderer or MeshBatch or ParticleSystem && c.Enabled).ToList();
-            drawn.ForEach(c => c.Enabled = false);
-            var withoutWorld = Capture(null);
-            drawn.ForEach(c => c.Enabled = true);
-            // Inside the rounded corners: the window's own drawing is the same in both frames.
-            var inside = PixelsOf(window).Grown(-(int)(30 * UiCanvas.Scale(Width, Height)));
-            rows.Add(new ContrastRow(mood.ToString(), "in-game menu", "world behind", ContrastMeter.LargestChange(withWorld, withoutWorld, inside)));
+            // The tag goes with the world: the panel over it must hide it as well.
+            var menu = _ui.Get("InGameMenu/Window").GetComponent<UiElement>()!;
+            rows.Add(new ContrastRow(mood.ToString(), "in-game menu", "world behind", SeeThrough(menu, $"menu-{mood}", () => session.ShowReplayName.Value = false)));
             return rows;
         }
 
-        /// <summary>The version on the start menu, over the start scene's world.</summary>
-        public ContrastRow Title()
+        /// <summary>The version on the start menu over the title's world, and the level grid over it.</summary>
+        public IEnumerable<ContrastRow> Title()
         {
-            new LevelRunner(_ui).OpenStartScene();
+            var runner = new LevelRunner(_ui);
+            runner.OpenStartScene();
             _ui.RunUntil(() => _ui.IsShown("StartMenu"), ScreenFrames);
+            runner.DismissMessages();
             for (var i = 0; i < 30; i++)
             {
                 _ui.RunFrame();
             }
             var frame = Capture("title");
             var version = _ui.Get("StartScreen/Canvas/Version").GetComponent<UiText>()!;
-            return new ContrastRow("Title", "version", "surround", Round(ContrastMeter.Text(frame, PixelsOf(version), version.Color)));
+            var rows = new List<ContrastRow> { new("Title", "version", "surround", Round(ContrastMeter.Text(frame, PixelsOf(version), version.Color))) };
+            _ui.Click("StartMenu/Play");
+            for (var i = 0; i < 30; i++)
+            {
+                _ui.RunFrame();
+            }
+            rows.Add(new ContrastRow("Title", "level grid", "world behind", SeeThrough(_ui.Get("LevelMenu/Window").GetComponent<UiElement>()!, "levels")));
+            return rows;
+        }
+
+        /// <summary>
+        /// How much of the world changes the pixels inside an open panel: the frame as it is against
+        /// one without the world (and without what <paramref name="alsoHide"/> hides).
+        /// </summary>
+        private int SeeThrough(UiElement panel, string name, Action? alsoHide = null)
+        {
+            var withWorld = Capture(name);
+            alsoHide?.Invoke();
+            var drawn = runtime.Objects.SelectMany(o => o.Components).Where(c => c is MeshRenderer or MeshBatch or ParticleSystem && c.Enabled).ToList();
+            drawn.ForEach(c => c.Enabled = false);
+            var withoutWorld = Capture(null);
+            drawn.ForEach(c => c.Enabled = true);
+            // Inside the rounded corners: the panel's own drawing is the same in both frames.
+            return ContrastMeter.LargestChange(withWorld, withoutWorld, PixelsOf(panel).Grown(-(int)(30 * UiCanvas.Scale(Width, Height))));
         }
 
         private Image Capture(string? name) =>

@@ -125,11 +125,13 @@ public class ContrastOverTheMoodsTests
     }
 
     [SkippableFact]
-    public void Version_OnTheTitle_HoldsFourAndAHalfToOne()
+    public void Title_VersionHoldsFourAndAHalfToOne_AndTheLevelGridHidesTheWorld()
     {
-        var version = Assert.Single(Rows("Title"));
+        var title = Rows("Title").ToList();
 
+        var version = Assert.Single(title, r => r.Item == "version");
         Assert.True(version.Ratio >= 4.5, $"version: {version.Ratio}:1");
+        Assert.Equal(0, Assert.Single(title, r => r.Item == "level grid").Ratio);
     }
 
     private static IEnumerable<(string Mood, string Item, string Against, double? Ratio)> Rows(string mood)
