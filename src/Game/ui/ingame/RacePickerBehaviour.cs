@@ -3,7 +3,6 @@ using Mumo.Engine;
 using Sources.Common.Async;
 using Sources.Game.Levels;
 using Sources.PlayMode;
-using Sources.Replay.Data;
 using Sources.Server;
 
 namespace Sources.UI.InGame;
@@ -66,15 +65,16 @@ public sealed class RacePickerBehaviour : Component
         if (index < _runs.Count)
         {
             var id = _runs[index].ReplayId.ToString(CultureInfo.InvariantCulture);
-            Levels.StartWithPick(scene => ServerAPI.Shared.DownloadReplay(scene, id));
+            // A run that can't be fetched falls back as any start does, and the popup says so.
+            Levels.StartWithPick(scene => PlayModelPolicy.Shared.LoadReplayData(scene, id));
         }
     }
 
     /// <summary>Races the player's own best run of the level.</summary>
-    public void OnClickMyBest() => Levels.StartWithPick(PlayModelPolicy.Shared.LoadStoredReplay);
+    public void OnClickMyBest() => Levels.StartWithPick(async scene => new OpponentReplay(await PlayModelPolicy.Shared.LoadStoredReplay(scene)));
 
     /// <summary>Plays the level without a ghost.</summary>
-    public void OnClickNoGhost() => Levels.StartWithPick(_ => Task.FromResult<ReplayData?>(null));
+    public void OnClickNoGhost() => Levels.StartWithPick(_ => Task.FromResult(new OpponentReplay(null)));
 
     /// <summary>The text of a run's button: place, player, time, diamonds and deaths.</summary>
     public static string RunCaption(int place, TopRun run) =>

@@ -18,6 +18,9 @@ public static class StartScreenLayout
         var version = UiBuilder.Text(screen.Transform, "Version", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(400, 50), 30, TextAlign.Right);
         version.Color = Color.White.WithAlpha(0.75f);
         start.labelVersion = version;
+        var server = UiBuilder.Text(screen.Transform, "ServerState", new Vector2(0, 0), new Vector2(0, 0), new Vector2(UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(600, 50), 30, TextAlign.Left);
+        server.Color = Color.White.WithAlpha(0.75f);
+        start.labelServer = server;
         start.startMenu = StartMenu(screen.Transform, start);
         start.creditsMenu = Credits(screen.Transform, start);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
