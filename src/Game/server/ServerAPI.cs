@@ -185,7 +185,11 @@ public sealed class ServerAPI
         {
             return new Answer(op.Body, ServerFailure.None);
         }
-        Log.Waning("request error: " + request.Url + ", code: " + op.Status + (op.Error is { } error ? " (" + error + ")" : ""));
+        Log.Waning("request error: " + request.Url + ", code: " + op.Status);
+        if (op.Error is { } error)
+        {
+            Log.Info("request failed: " + request.Url + ": " + error);
+        }
         return op.Status switch
         {
             0 when op.Failure == WebFailure.Untrusted => new Answer(null, ServerFailure.Untrusted, op.Error),

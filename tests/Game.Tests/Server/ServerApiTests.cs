@@ -251,6 +251,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
         ServerSettings.Shared.TimeoutSeconds = 0.3;
+        ServerSettings.Shared.UploadTimeoutSeconds = 0.3;
 
         var upload = ServerAPI.Shared.UploadReplay(ReplayFixtures.WorkedExample());
         var download = ServerAPI.Shared.DownloadReplay("Level000", null);

@@ -60,8 +60,12 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     // Whether the player heard why the game plays offline, once per run of the game.
     private static readonly RuntimeLocal<StrongBox<bool>> _toldOffline = new(() => new StrongBox<bool>());
 
-    // Boxes wait in line and show one at a time, so no notice is squeezed into another's box.
-    private readonly Queue<(string Caption, string Message, MessageBoxButton[]? Buttons)> _boxes = new();
+    // Boxes wait in line and show one at a time, so no notice is squeezed into another's box. One
+    // that comes after the scene opened also waits while the player types a name, so no key goes to it unseen.
+    private readonly Queue<(string Caption, string Message, MessageBoxButton[]? Buttons, bool ComesLater)> _boxes = new();
+
+    // True while the scene is being set up: what it has to say then is said at once.
+    private bool _opening;
 
     // Set once a launch argument starts a level: this scene is about to go.
     private bool _leaving;
@@ -82,24 +86,29 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
         labelServer.SceneObject.SetActive(false);
-        TellServer();
-        OnStartCallback();
-        if (!_leaving && DamageNotices.TakeAll() is { Count: > 0 } notices)
+        _opening = true;
+        // What was found damaged comes first (it explains a name asked for again), then the server, then the rest.
+        var notices = DamageNotices.TakeAll();
+        if (notices.Count > 0)
         {
             Show("Warning", string.Join("\n", notices), null);
+        }
+        TellServer();
+        OnStartCallback();
+        _opening = false;
+        if (_leaving)
+        {
+            // A shared link starts its level at once: the next start scene tells them.
+            foreach (var notice in notices)
+            {
+                DamageNotices.Report(notice);
+            }
         }
         ShowNextBox();
     }
 
     /// <inheritdoc/>
-    protected override void OnFrame()
-    {
-        // A box that comes later waits while the player types a name, so no key goes to it unseen.
-        if (!nameMenu.SceneObject.ActiveSelf)
-        {
-            ShowNextBox();
-        }
-    }
+    protected override void OnFrame() => ShowNextBox();
 
     /// <summary>Opens the level grid.</summary>
     public void OnClickPlay() => ActivateMenu(levelMenu);
@@ -201,14 +210,16 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     }
 
     // Every box of the start scene waits its turn behind the one shown.
-    private void Show(string caption, string message, MessageBoxButton[]? buttons) => _boxes.Enqueue((caption, message, buttons));
+    private void Show(string caption, string message, MessageBoxButton[]? buttons) => _boxes.Enqueue((caption, message, buttons, !_opening));
 
     private void ShowNextBox()
     {
-        if (!_leaving && !messageBox.SceneObject.ActiveSelf && _boxes.TryDequeue(out var box))
+        if (_leaving || messageBox.SceneObject.ActiveSelf || !_boxes.TryPeek(out var box) || (box.ComesLater && nameMenu.SceneObject.ActiveSelf))
         {
-            messageBox.Show(box.Caption, box.Message, box.Buttons);
+            return;
         }
+        _boxes.Dequeue();
+        messageBox.Show(box.Caption, box.Message, box.Buttons);
     }
 
     private void OnGameStarted()
