@@ -214,8 +214,8 @@ public sealed class LevelRunner(UiDriver ui)
     /// <summary>The result screen shown once the level was won, or null.</summary>
     public SingleLevelCompleteBehaviour? ResultScreen => _complete?.Shown;
 
-    /// <summary>Presses "Skip" when the result screen says the upload failed, as a player who plays on would; false while it has not.</summary>
-    private bool SkipFailedUpload() => PressBoxButton("Skip") && Result is not null;
+    /// <summary>Presses "Skip" (or "OK" where a retry can't help) when the result screen says the upload failed, as a player who plays on would; false while it has not.</summary>
+    private bool SkipFailedUpload() => (PressBoxButton("Skip") || PressBoxButton("OK")) && Result is not null;
 
     /// <summary>Presses Play on the start popup, and answers "Later" when the game asks for a rating as the popup closes.</summary>
     private void PressPlay()
