@@ -137,7 +137,7 @@ public sealed class ServerTroubleTests(RunningGameServer server) : IClassFixture
     {
         { "refused by the server", "Not uploaded", "The server did not take this run: the hero does not end at the chest.\nYour run is kept on this device.", ["OK"], false },
         { "413", "Not uploaded", "This run is too large for the server to take.\nYour run is kept on this device.", ["OK"], false },
-        { "untrusted certificate", "Not uploaded", "The server's certificate is not trusted, so the run was not sent.\nYour run is kept on this device.", ["OK"], false },
+        { "untrusted certificate", "Not uploaded", "The server's certificate is not trusted, so nothing was sent.\nYour run is kept on this device.", ["OK"], false },
         { "503", "Error", "Could not upload replay!\nThe server is busy. Please try again in a moment.", ["Retry", "Skip"], true },
         { "closed port", "Error", "Could not upload replay!\nPlease check your Internet connection and try again.", ["Retry", "Skip"], true },
     };

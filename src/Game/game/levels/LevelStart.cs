@@ -76,13 +76,13 @@ public static partial class Levels
     public static string LoadingStatus => _loadingStatus.Value.Value!;
 
     /// <summary>Said on the loading screen while the server is asked for the opponent.</summary>
-    public const string AskingForGhost = "Asking the server for a ghost to race\u2026";
+    public const string AskingForGhost = "Asking the server for a ghost to race";
 
     /// <summary>Said on the loading screen while the server is asked for a run to watch.</summary>
-    public const string AskingForWatchedRun = "Asking the server for the run to watch\u2026";
+    public const string AskingForWatchedRun = "Asking the server for the run to watch";
 
     /// <summary>Said on the loading screen while the level itself loads.</summary>
-    public const string LoadingLevel = "Building the level\u2026";
+    public const string LoadingLevel = "Building the level";
 
     private static readonly RuntimeLocal<StrongBox<string>> _loadingStatus = new(() => new StrongBox<string>(LoadingLevel));
 

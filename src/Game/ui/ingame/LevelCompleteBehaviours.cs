@@ -217,7 +217,7 @@ public class SingleLevelCompleteBehaviour : Component
         ServerFailure.Busy => "Could not upload replay!\nThe server is busy. Please try again in a moment.",
         ServerFailure.Refused => "The server did not take this run" + (outcome.Reason is { } reason ? ": " + reason.TrimEnd('.') : "") + ".\nYour run is kept on this device.",
         ServerFailure.TooLarge => "This run is too large for the server to take.\nYour run is kept on this device.",
-        ServerFailure.Untrusted => "The server's certificate is not trusted, so the run was not sent.\nYour run is kept on this device.",
+        ServerFailure.Untrusted => "The server's certificate is not trusted, so nothing was sent.\nYour run is kept on this device.",
         _ => NetworkFailureText,
     };
 

@@ -42,6 +42,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     /// <summary>A small line about the server: "Connecting…" while it is greeted, "Playing offline" once when the player chose so.</summary>
     public UiText labelServer = null!;
 
+    /// <summary>The tag that carries <see cref="labelServer"/>.</summary>
+    public SceneObject serverState = null!;
+
     /// <summary>Said while the server is greeted.</summary>
     public const string ConnectingText = "Connecting\u2026";
 
@@ -85,7 +88,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         ActivateMenu(null);
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
-        labelServer.SceneObject.SetActive(false);
+        serverState.SetActive(false);
         _opening = true;
         // What was found damaged comes first (it explains a name asked for again), then the server, then the rest.
         var notices = DamageNotices.TakeAll();
@@ -145,7 +148,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
             return;
         }
         labelServer.Text = ConnectingText;
-        labelServer.SceneObject.SetActive(true);
+        serverState.SetActive(true);
         var greeting = ServerAPI.Shared.StartGame();
         _ = SendUnsentRunsOnceAnswered(greeting);
         AsyncUtils.WaitTask(greeting, OnGreeted);
@@ -157,7 +160,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         {
             case NoServerReason.Chosen:
                 labelServer.Text = OfflineText;
-                labelServer.SceneObject.SetActive(true);
+                serverState.SetActive(true);
                 break;
             case NoServerReason.FolderInUse:
                 Show("Warning", FolderInUseText, null);
@@ -184,7 +187,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         {
             return;
         }
-        labelServer.SceneObject.SetActive(false);
+        serverState.SetActive(false);
         if (!answered)
         {
             Show("Warning", ServerNotAvailableText, null);
