@@ -101,11 +101,12 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         _opening = false;
         if (_leaving)
         {
-            // A shared link starts its level at once: the next start scene tells them.
+            // A shared link starts its level at once: the next start scene tells what this one could not.
             foreach (var notice in notices)
             {
                 DamageNotices.Report(notice);
             }
+            _toldOffline.Value.Value = false;
         }
         ShowNextBox();
     }
