@@ -208,6 +208,13 @@ public sealed class ServerTroubleTests(RunningGameServer server) : IClassFixture
             Assert.False(runner.Ui.IsShown("MessageBox"));
             Assert.Equal(-1, runner.Result!.ReplayId);
             Assert.True(File.Exists(SinglePlayerModePolicy.UnsentMarkPath("Level000")));
+
+            // The race list doesn't blame the network either.
+            Levels.Restart();
+            Assert.True(runner.Ui.RunUntil(() => Scenes.ActiveName == "Level000" && runner.Ui.IsShown("StartLevelPopup/Window/Race"), 600));
+            runner.Ui.Click("StartLevelPopup/Window/Race");
+            Assert.True(runner.Ui.RunUntil(() => runner.Ui.Text("RacePicker/Window/Status") != Sources.UI.InGame.RacePickerBehaviour.AskingText, 60));
+            Assert.Equal(Sources.UI.InGame.RacePickerBehaviour.PlayingOfflineText, runner.Ui.Text("RacePicker/Window/Status"));
         }
 
         for (var launch = 0; launch < 2; launch++)

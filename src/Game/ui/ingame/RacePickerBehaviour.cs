@@ -20,6 +20,9 @@ public sealed class RacePickerBehaviour : Component
     /// <summary>What the list says without a server.</summary>
     public const string OfflineText = "The server can't be reached: race your own best run, or no ghost.";
 
+    /// <summary>What the list says while the game plays offline (by choice, or because it must).</summary>
+    public const string PlayingOfflineText = "Playing offline: race your own best run, or no ghost.";
+
     /// <summary>What the list says when the server has no runs of the level.</summary>
     public const string EmptyText = "No runs of this level on the server yet.";
 
@@ -83,7 +86,8 @@ public sealed class RacePickerBehaviour : Component
     private void Show(IReadOnlyList<TopRun>? runs)
     {
         _runs = runs ?? [];
-        labelStatus.Text = runs is null ? OfflineText : runs.Count == 0 ? EmptyText : PickText;
+        labelStatus.Text = runs is not null ? (runs.Count == 0 ? EmptyText : PickText)
+            : ServerSettings.Shared.NoServer is not null ? PlayingOfflineText : OfflineText;
         for (var i = 0; i < runButtons.Length; i++)
         {
             var shown = i < _runs.Count;
