@@ -4,7 +4,7 @@ namespace Sources.Sound;
 
 /// <summary>
 /// A track of the game's music: its sections, played one after another and then from the top
-/// again. A section that comes back is the same object listed twice.
+/// again.
 /// </summary>
 public sealed record MusicRecipe(string Name, float Tempo, MelodyVoice Voice, IReadOnlyList<MusicSection> Sections);
 
