@@ -97,6 +97,7 @@ public static class MusicSynth
         // A soft echo a dotted eighth behind makes the lead float.
         melody.Echo((int)(1.5f * step * Rate), 0.32f);
         loop.Mix(melody, 1f);
+        loop.StartQuietly((int)(0.005f * Rate));
         return loop.Normalized(Peak);
     }
 
@@ -338,6 +339,29 @@ public static class MusicSynth
             {
                 _samples[i] += wet[i];
             }
+        }
+
+        /// <summary>
+        /// Turns the circle so it begins at its quietest sample within <paramref name="reach"/> of
+        /// the top. What rings on from the end sounds at the very start, so a track started from
+        /// silence would tick; a few milliseconds either way are not heard in the beat.
+        /// </summary>
+        public void StartQuietly(int reach)
+        {
+            var n = _samples.Length;
+            var start = 0;
+            for (var k = -reach; k <= reach; k++)
+            {
+                var at = ((k % n) + n) % n;
+                if (MathF.Abs(_samples[at]) < MathF.Abs(_samples[start]))
+                {
+                    start = at;
+                }
+            }
+            // A turn by three reversals, in place.
+            Array.Reverse(_samples, 0, start);
+            Array.Reverse(_samples, start, n - start);
+            Array.Reverse(_samples);
         }
 
         /// <summary>The loop's samples, scaled so the highest is <paramref name="peak"/>; the loop is done with.</summary>

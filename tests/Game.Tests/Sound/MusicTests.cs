@@ -21,6 +21,8 @@ public class MusicTests
         // Going round from the last sample to the first is no bigger a step than the music takes anyway.
         var steps = Enumerable.Range(1, samples.Length - 1).Select(i => MathF.Abs(samples[i] - samples[i - 1])).Order().ToArray();
         Assert.True(MathF.Abs(samples[0] - samples[^1]) <= steps[steps.Length / 2] * 2, "the loop's seam jumps");
+        // Started from silence, the track starts without a tick.
+        Assert.InRange(samples[0], -0.01f, 0.01f);
         var rms = MathF.Sqrt(samples.Average(s => s * s));
         Assert.InRange(rms, 0.08f, 0.3f);
     }
