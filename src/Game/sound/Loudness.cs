@@ -2,7 +2,7 @@ namespace Sources.Sound;
 
 /// <summary>
 /// How loud the game's sounds are, measured as the ear hears a short sound: the RMS of its
-/// loudest 50 ms, in dB below full scale. The effects come in three levels within 4 dB, the
+/// loudest 50 ms, in dB below full scale. The effects come in three levels within 5 dB, the
 /// rewards on top; the music plays well under all of them.
 /// </summary>
 public static class Loudness
@@ -14,7 +14,7 @@ public static class Loudness
     public const float Event = -13f;
 
     /// <summary>What goes on all the time: steps, landings, clicks.</summary>
-    public const float Soft = -15f;
+    public const float Soft = -16f;
 
     /// <summary>Length of the window the loudness is measured over, in seconds.</summary>
     public const float Window = 0.05f;
