@@ -40,8 +40,8 @@ public enum MelodyVoice
 /// <summary>
 /// The game's music: the menu's track and one for each time of day, so the levels of a morning
 /// sound unlike those of the night. Every track runs over a minute and a half before it comes
-/// round again: a tune (A), a second tune (B), a break where the beat drops out, and the tune
-/// again with a new ending.
+/// round again: a tune (A), a second tune (B), a break where the beat drops out, the tune again
+/// with a new ending, and in most a third tune or a closing phrase.
 /// </summary>
 public static class MusicRecipes
 {

@@ -36,7 +36,7 @@ public static class MusicSynth
         (int)MathF.Round(recipe.Sections.Sum(s => Tokens(s.Chords).Length) * StepsPerBar * StepSeconds(recipe) * Rate);
 
     /// <summary>Every note the recipe strikes in one loop, in the order of its sections.</summary>
-    public static IReadOnlyList<Strike> Score(MusicRecipe recipe)
+    internal static IReadOnlyList<Strike> Score(MusicRecipe recipe)
     {
         var strikes = new List<Strike>();
         var sectionStart = 0;
@@ -382,7 +382,7 @@ public static class MusicSynth
     }
 }
 /// <summary>A sound of the music.</summary>
-public enum Instrument
+internal enum Instrument
 {
     Bell,
     Flute,
@@ -395,4 +395,4 @@ public enum Instrument
 }
 
 /// <summary>A note of a track: what plays it, the eighth note it is struck on, how many steps it is held, its pitch (0 for drums).</summary>
-public readonly record struct Strike(Instrument Instrument, int Step, int Steps, int Midi);
+internal readonly record struct Strike(Instrument Instrument, int Step, int Steps, int Midi);
