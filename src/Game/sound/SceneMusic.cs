@@ -30,7 +30,7 @@ public static class SceneMusic
         Mumo.Engine.App.FocusChanged += OnFocusChanged;
     }
 
-    /// <summary>Switches to <paramref name="track"/> unless it already plays.</summary>
+    /// <summary>Switches to <paramref name="track"/> unless it already plays; the track it stops lets go of its samples.</summary>
     public static void Play(string track)
     {
         var sound = SoundManager.Shared;
@@ -38,7 +38,12 @@ public static class SceneMusic
         {
             return;
         }
+        var stopped = MusicRecipes.All.Where(r => sound.IsTrackPlaying(r.Name)).ToArray();
         sound.StopAllTracks();
+        foreach (var recipe in stopped)
+        {
+            SoundBank.RenewTrack(recipe.Name);
+        }
         sound.PlayTrack(track, Volume);
     }
 

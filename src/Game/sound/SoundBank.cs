@@ -5,7 +5,7 @@ namespace Sources.Sound;
 /// <summary>
 /// The game's sounds, synthesised: effects (short tones, chirps and noise bursts shaped by
 /// envelopes, small, crisp and in tune with each other) and the music tracks of
-/// <see cref="MusicRecipes"/>, which are rendered the first time they play.
+/// <see cref="MusicRecipes"/>, which are rendered when they play.
 /// </summary>
 public static class SoundBank
 {
@@ -14,8 +14,8 @@ public static class SoundBank
 
     private static readonly Lazy<IReadOnlyList<AudioClip>> _effects = new(Make);
 
-    private static readonly IReadOnlyList<AudioClip> _tracks =
-        [.. MusicRecipes.All.Select(r => new AudioClip(r.Name, MusicSynth.Rate, () => MusicSynth.Render(r)))];
+    /// <summary>The tracks as the tools and tests hear them, each made once; the game plays clips of its own (see <see cref="RenewTrack"/>).</summary>
+    private static readonly IReadOnlyList<AudioClip> _tracks = [.. MusicRecipes.All.Select(Track)];
 
     /// <summary>Names of every effect, as the game plays them (without "Sounds/").</summary>
     public static IEnumerable<string> EffectNames => _effects.Value.Select(c => c.Name);
@@ -30,15 +30,30 @@ public static class SoundBank
         {
             Resources.RegisterAudio("Sounds/" + clip.Name, clip);
         }
-        foreach (var clip in _tracks)
+        foreach (var recipe in MusicRecipes.All)
         {
-            Resources.RegisterAudio(clip.Name, clip);
+            RenewTrack(recipe.Name);
+        }
+    }
+
+    /// <summary>
+    /// Puts a clip of the track under its path that is not made yet. A track that stops is
+    /// renewed, so it lets go of its samples (a minute and a half of music is some 16 MB) and is
+    /// made again only if it plays again.
+    /// </summary>
+    public static void RenewTrack(string name)
+    {
+        if (MusicRecipes.All.FirstOrDefault(r => r.Name == name) is { } recipe)
+        {
+            Resources.RegisterAudio(name, Track(recipe));
         }
     }
 
     /// <summary>The effect or track of that name, or none.</summary>
     public static AudioClip? Find(string name) =>
         _effects.Value.FirstOrDefault(c => c.Name == name) ?? _tracks.FirstOrDefault(c => c.Name == name);
+
+    private static AudioClip Track(MusicRecipe recipe) => new(recipe.Name, MusicSynth.Rate, () => MusicSynth.Render(recipe));
 
     private static List<AudioClip> Make() =>
     [

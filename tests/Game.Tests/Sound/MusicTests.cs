@@ -124,6 +124,25 @@ public class MusicTests
     }
 
     [Fact]
+    public void ATrackThatStops_LetsGoOfItsSamples_AndIsMadeAgainToPlayAgain()
+    {
+        using var host = TestGame.Start();
+        SceneMusic.Play("Music/menu");
+        var played = Resources.LoadAudio("Music/menu")!;
+        Assert.NotEmpty(played.Samples);
+
+        SceneMusic.Play("Music/night");
+        var renewed = Resources.LoadAudio("Music/menu")!;
+        Assert.NotSame(played, renewed);
+        Assert.False(renewed.IsMade);
+        SceneMusic.Play("Music/menu");
+
+        Assert.Equal("Music/menu", Assert.Single(host.Audio.Voices).Clip);
+        Assert.Same(renewed, SoundManager.Shared.PlayTrack("Music/menu", SceneMusic.Volume).Source.Clip);
+        Assert.Equal(played.Samples.Length, renewed.Samples.Length);
+    }
+
+    [Fact]
     public void OnAPhone_MusicHoldsWhileTheGameIsInTheBackground()
     {
         using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
