@@ -20,6 +20,9 @@ public static class MusicSynth
 
     private const float Tau = MathF.Tau;
 
+    /// <summary>How loud each repeat of the lead's echo is against the one before.</summary>
+    private const float EchoFeedback = 0.32f;
+
     private static readonly Dictionary<string, int[]> _chordShapes = new(StringComparer.Ordinal)
     {
         [""] = [0, 4, 7],
@@ -82,9 +85,13 @@ public static class MusicSynth
     {
         var step = StepSeconds(recipe);
         var loop = new Loop(LoopLength(recipe));
-        var melody = new Loop(loop.Length);
+        var score = Score(recipe);
+        // A note is kept only until its last strike, so the notes of one section don't all wait for the end.
+        var strikesLeft = score.CountBy(s => s with { Step = 0 }).ToDictionary();
         var sounds = new Dictionary<Strike, float[]>();
-        foreach (var strike in Score(recipe))
+        // A soft echo a dotted eighth behind makes the lead float: each repeat a third as loud, until it fades under hearing.
+        var echo = (int)(1.5f * step * Rate);
+        foreach (var strike in score)
         {
             var note = strike with { Step = 0 };
             if (!sounds.TryGetValue(note, out var sound))
@@ -92,11 +99,20 @@ public static class MusicSynth
                 sound = Synthesise(note, step);
                 sounds[note] = sound;
             }
-            (strike.Instrument is Instrument.Bell or Instrument.Flute ? melody : loop).Add(strike.Step * step, sound);
+            var at = (int)MathF.Round(strike.Step * step * Rate);
+            loop.Add(at, sound, 1f);
+            if (strike.Instrument is Instrument.Bell or Instrument.Flute)
+            {
+                for (var (repeat, gain) = (1, EchoFeedback); gain > 0.01f; repeat++, gain *= EchoFeedback)
+                {
+                    loop.Add(at + (repeat * echo), sound, gain);
+                }
+            }
+            if (--strikesLeft[note] == 0)
+            {
+                sounds.Remove(note);
+            }
         }
-        // A soft echo a dotted eighth behind makes the lead float.
-        melody.Echo((int)(1.5f * step * Rate), 0.32f);
-        loop.Mix(melody, 1f);
         loop.StartQuietly((int)(0.005f * Rate));
         return loop.Normalized(Peak);
     }
@@ -304,40 +320,14 @@ public static class MusicSynth
 
         public int Length => _samples.Length;
 
-        /// <summary>Adds <paramref name="sound"/> from <paramref name="start"/> seconds on.</summary>
-        public void Add(float start, float[] sound)
+        /// <summary>Adds <paramref name="sound"/> at <paramref name="gain"/> from sample <paramref name="first"/> on.</summary>
+        public void Add(int first, float[] sound, float gain)
         {
-            var at = (int)MathF.Round(start * Rate) % _samples.Length;
+            var at = first % _samples.Length;
             for (var i = 0; i < sound.Length; i++)
             {
-                _samples[at] += sound[i];
+                _samples[at] += sound[i] * gain;
                 at = at + 1 == _samples.Length ? 0 : at + 1;
-            }
-        }
-
-        public void Mix(Loop other, float gain)
-        {
-            for (var i = 0; i < _samples.Length; i++)
-            {
-                _samples[i] += other._samples[i] * gain;
-            }
-        }
-
-        /// <summary>A feedback echo; run round the circle until the echoes of the end have come back in at the start.</summary>
-        public void Echo(int delay, float feedback)
-        {
-            var wet = new float[_samples.Length];
-            for (var pass = 0; pass < 3; pass++)
-            {
-                for (var i = 0; i < wet.Length; i++)
-                {
-                    var back = ((i - delay) % wet.Length + wet.Length) % wet.Length;
-                    wet[i] = (_samples[back] + wet[back]) * feedback;
-                }
-            }
-            for (var i = 0; i < _samples.Length; i++)
-            {
-                _samples[i] += wet[i];
             }
         }
 
