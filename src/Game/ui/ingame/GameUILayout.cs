@@ -250,7 +250,7 @@ public static class GameUILayout
     /// <summary>The popup's row of the player's records: the best time, the two goals and the star.</summary>
     private static void Records(Transform window, StartLevelPopup popup)
     {
-        const float y = -205f;
+        const float y = -220f;
         var row = UiBuilder.Panel(window, "Records", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, y), new Vector2(1180, 84));
         row.Color = Palette.Navy.Lerp(Color.White, 0.08f);
         row.Shadow = false;
@@ -275,18 +275,18 @@ public static class GameUILayout
 
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 860));
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 920));
         layer.OnCancel = ui.OnClickResume;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
         popup.labelLevel = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
-        popup.labelLevelName = UiBuilder.Label(window, "LevelName", new Vector2(0, 262), new Vector2(1180, 64), 48, bold: true);
+        popup.labelLevelName = UiBuilder.Label(window, "LevelName", new Vector2(0, 292), new Vector2(1180, 64), 48, bold: true);
         Records(window, popup);
-        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1200, 360));
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
         popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 320);
         var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
         goals.Wrap = true;
         popup.singleUI = single.SceneObject;
-        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 40), new Vector2(1200, 360));
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
         popup.localPlayerSkin = SkinsLayout.Figure(multi.Transform, "PlayerFigure", new Vector2(-330, 40), 280);
         popup.remotePlayerSkin = SkinsLayout.Figure(multi.Transform, "OpponentFigure", new Vector2(330, 40), 280);
         popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-330, -140), new Vector2(460, 80), 52, bold: true);
@@ -297,11 +297,13 @@ public static class GameUILayout
         var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -40), new Vector2(300, 60), 30, "Race the ghost!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
+        popup.labelGhostNote = UiBuilder.Label(window, "GhostNote", new Vector2(0, -140), new Vector2(1200, 50), 34);
+        popup.labelGhostNote.Color = Palette.Gold;
         var size = new Vector2(360, 110);
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -320), size, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -320), size, ui.OnClickSkins);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -350), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -350), size, ui.OnClickSkins);
         var picker = RacePickerLayout.Build(root.Transform);
-        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -320), size, picker.Open);
+        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -350), size, picker.Open);
         layer.Wrap = true;
         return root.SceneObject;
     }
