@@ -50,10 +50,11 @@ public sealed class AndroidAdsManager : IAdsManager
             _initialized = true;
             PreloadAd();
         });
+        // The delay stops before the next load: a load that fails at once registers it again.
         _loadingDelayAction = new AdLoadingDelay(() =>
         {
-            PreloadAd();
             UpdateManager.Shared.RemoveListener(_loadingDelayAction!);
+            PreloadAd();
         });
     }
 
