@@ -45,15 +45,16 @@ public sealed class AndroidAdsManager : IAdsManager
         _network = network;
         _enabled = true;
         _network.SetTestDeviceIds([ProductSettings.AdTestDeviceId]);
-        _network.Initialize(() =>
-        {
-            _initialized = true;
-            PreloadAd();
-        });
-        // The delay stops before the next load: a load that fails at once registers it again.
+        // The retry exists before the first load, and stops before each next one: a network
+        // that answers at once may fail the load before the call returns.
         _loadingDelayAction = new AdLoadingDelay(() =>
         {
             UpdateManager.Shared.RemoveListener(_loadingDelayAction!);
+            PreloadAd();
+        });
+        _network.Initialize(() =>
+        {
+            _initialized = true;
             PreloadAd();
         });
     }
