@@ -34,6 +34,14 @@ internal sealed class DeviceReader
     {
         if (devices.Keyboard is { } keyboard)
         {
+            // A key pressed and let go since the last frame is only in the window's queue of presses.
+            for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
+            {
+                if (Array.FindIndex(_keys, k => (int)k.RaylibKey == pressed) is var i and >= 0)
+                {
+                    keyboard.Set(_keys[i].Key, true);
+                }
+            }
             foreach (var (key, raylibKey) in _keys)
             {
                 keyboard.Set(key, Rl.IsKeyDown(raylibKey));

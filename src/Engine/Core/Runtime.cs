@@ -149,6 +149,7 @@ public sealed class Runtime
             SceneSwitch.Apply(this);
             ProcessRemovals();
         }
+        Devices.Keyboard?.EndFrame();
         Prefs.Save();
     }
 

@@ -23,10 +23,16 @@ public enum Key
     R,
 }
 
-/// <summary>The state of one keyboard, filled by the host before each frame.</summary>
+/// <summary>
+/// The state of one keyboard, filled by the host before each frame. A key pressed and released
+/// again before the frame that would see it (a tap shorter than a frame) still reads as held for
+/// that one frame, so no press is lost between two frames.
+/// </summary>
 public sealed class KeyboardDevice
 {
     private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _downSinceFrame = [];
+    private readonly HashSet<Key> _releaseAfterFrame = [];
 
     /// <summary>The current keyboard, or null when there is none.</summary>
     public static KeyboardDevice? Current => Runtime.Current.Devices.Keyboard;
@@ -39,7 +45,16 @@ public sealed class KeyboardDevice
     {
         if (held)
         {
-            _held.Add(key);
+            _releaseAfterFrame.Remove(key);
+            if (_held.Add(key))
+            {
+                _downSinceFrame.Add(key);
+            }
+        }
+        else if (_downSinceFrame.Contains(key))
+        {
+            // Not seen by a frame yet: it lets go once the next frame has seen it.
+            _releaseAfterFrame.Add(key);
         }
         else
         {
@@ -48,7 +63,23 @@ public sealed class KeyboardDevice
     }
 
     /// <summary>Releases every key.</summary>
-    public void ReleaseAll() => _held.Clear();
+    public void ReleaseAll()
+    {
+        _held.Clear();
+        _downSinceFrame.Clear();
+        _releaseAfterFrame.Clear();
+    }
+
+    /// <summary>Called when a frame has read the keys: taps it saw are let go.</summary>
+    internal void EndFrame()
+    {
+        foreach (var key in _releaseAfterFrame)
+        {
+            _held.Remove(key);
+        }
+        _releaseAfterFrame.Clear();
+        _downSinceFrame.Clear();
+    }
 }
 
 /// <summary>The state of one gamepad, filled by the host before each frame.</summary>
