@@ -61,6 +61,11 @@ public sealed class GameInputBehaviour : Component
         controls.OnChange += OnControlsChanged;
         OnControlsChanged(controls.Value);
         _controllerDetector.CheckController();
+        // A pad chosen but unplugged since (between levels) hands over as if it went now.
+        if (!Settings.HasController())
+        {
+            OnControllerConnected(false);
+        }
         _controllerDetector.OnConnectionChanged += OnControllerConnected;
         StartSequence(Poll());
     }

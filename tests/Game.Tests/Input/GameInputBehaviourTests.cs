@@ -37,6 +37,24 @@ public class GameInputBehaviourTests
         Assert.Equal(-1, InputController.Shared.GetHorizontalAxis());
     }
 
+    [Theory]
+    [InlineData(AppPlatform.Desktop, GameControls.Keyboard)]
+    [InlineData(AppPlatform.Phone, GameControls.ScreenButtons)]
+    public void APadChosen_ButUnpluggedBeforeTheNextLevel_HandsOverAtOnce(AppPlatform platform, GameControls expected)
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = platform });
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        Settings.Shared.Controls.Value = GameControls.GamePad;
+        host.Runtime.Devices.Gamepad = null;
+
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+
+        Assert.Equal(expected, Settings.Shared.Controls.Value);
+        Assert.Equal((int)expected, Prefs.GetInt("GameControls"));
+        Assert.IsNotType<GamePadController>(InputController.Shared);
+    }
+
     [Fact]
     public void PadConnectedWhileThePauseHolds_StillSwitches()
     {
