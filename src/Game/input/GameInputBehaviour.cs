@@ -26,6 +26,9 @@ public sealed class CombinedInput(params IInputController[] sources) : IInputCon
         }
     }
 
+    /// <summary>True when <paramref name="source"/> is one of the sources it answers with.</summary>
+    public bool Hears(IInputController source) => sources.Contains(source);
+
     /// <inheritdoc/>
     public override string ToString() => string.Join("+", sources.Select(s => s.ToString()));
 }
@@ -35,7 +38,8 @@ public sealed class CombinedInput(params IInputController[] sources) : IInputCon
 /// setting, and once a second of real time looks for a gamepad being connected (which switches to
 /// it) or removed (which switches back). It carries the level's on-screen controls, shown only
 /// while their scheme is the input. On a machine with a keyboard the keyboard scheme also hears a
-/// gamepad, so a pad plugged in before the level works at once.
+/// gamepad, so a pad plugged in before the level works at once, and the on-screen schemes hear the
+/// keyboard too, so no choice in the settings takes the keys away.
 /// </summary>
 public sealed class GameInputBehaviour : Component
 {
@@ -53,9 +57,10 @@ public sealed class GameInputBehaviour : Component
         (_buttons, _adaptive) = OnScreenControls.Build(Transform);
         _adaptive.SceneObject.SetActive(false);
         _buttons.SceneObject.SetActive(false);
-        _map[GameControls.Keyboard] = IPlatform.Shared.IsMobile() ? new InputKeyboard() : new CombinedInput(new InputKeyboard(), new GamePadController());
-        _map[GameControls.ScreenButtons] = _buttons;
-        _map[GameControls.AdaptiveStick] = _adaptive;
+        var keyboard = !IPlatform.Shared.IsMobile();
+        _map[GameControls.Keyboard] = keyboard ? new CombinedInput(new InputKeyboard(), new GamePadController()) : new InputKeyboard();
+        _map[GameControls.ScreenButtons] = keyboard ? new CombinedInput(new InputKeyboard(), _buttons) : _buttons;
+        _map[GameControls.AdaptiveStick] = keyboard ? new CombinedInput(new InputKeyboard(), _adaptive) : _adaptive;
         _map[GameControls.GamePad] = new GamePadController();
         var controls = Settings.Shared.Controls;
         controls.OnChange += OnControlsChanged;

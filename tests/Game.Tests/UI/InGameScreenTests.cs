@@ -136,12 +136,58 @@ public class InGameScreenTests
 
         f.Ui.Select("Settings/Window/InputMethod");
         f.Ui.Press(Key.Right);
-        Assert.Equal("GamePad", f.Ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("Gamepad", f.Ui.Text("Settings/Window/InputMethod"));
         f.Ui.Press(Key.Right);
-        Assert.Equal("ScreenButtons", f.Ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("On-screen buttons", f.Ui.Text("Settings/Window/InputMethod"));
         f.Ui.Click("Settings/Window/InputLeft");
         Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
         Assert.Equal("InputMethod", f.Ui.SelectedName);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, GameControls.ScreenButtons, "On-screen buttons")]
+    [InlineData(Key.Left, GameControls.AdaptiveStick, "On-screen stick")]
+    public void SchemeRow_OnTheDesktop_KeepsTheKeyboard_AndTheChoiceComesBackAfterARestart(Key press, GameControls chosen, string shown)
+    {
+        var prefs = new PrefsStore();
+        using (var f = new ScreenFixture(prefs: prefs))
+        {
+            OpenSettings(f);
+            Assert.Equal("Keyboard", f.Ui.Text("Settings/Window/InputMethod"));
+
+            f.Ui.Select("Settings/Window/InputMethod");
+            f.Ui.Press(press);
+
+            Assert.Equal(shown, f.Ui.Text("Settings/Window/InputMethod"));
+            Assert.Equal("The arrow keys and Space work too.", f.Ui.Text("Settings/Window/InputHint"));
+            f.Ui.Click("Settings/Window/Resume");
+            AssertTheArrowsSteer(f);
+        }
+
+        using var again = new ScreenFixture(prefs: prefs);
+        Assert.Equal(chosen, Settings.Shared.Controls.Value);
+        OpenSettings(again);
+        Assert.Equal(shown, again.Ui.Text("Settings/Window/InputMethod"));
+        again.Ui.Click("Settings/Window/Resume");
+        AssertTheArrowsSteer(again);
+    }
+
+    private static void OpenSettings(ScreenFixture f)
+    {
+        f.PlayLevel();
+        f.Ui.Press(Key.Escape);
+        f.Ui.Click("InGameMenu/Window/Settings");
+    }
+
+    private static void AssertTheArrowsSteer(ScreenFixture f)
+    {
+        f.Host.RunFrame();
+        f.Host.Keyboard.Set(Key.Right, true);
+        Assert.Equal(1, Sources.Input.InputController.Shared.GetHorizontalAxis());
+        f.Host.Keyboard.Set(Key.Right, false);
+        f.Host.Keyboard.Set(Key.Space, true);
+        Assert.True(Sources.Input.InputController.Shared.GetJumpButton());
+        f.Host.Keyboard.Set(Key.Space, false);
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public sealed class StartLevelPopup : Component
 public sealed class SettingsMenuBehaviour : Component
 {
     public UiText labelInputMethod = null!;
+    public UiText labelInputHint = null!;
     public UiInputField nameField = null!;
     public MessageBoxBehaviour messageBox = null!;
     public UiText labelSound = null!;
@@ -139,7 +140,23 @@ public sealed class SettingsMenuBehaviour : Component
         ShowMusic();
     }
 
-    private void ShowScheme(GameControls scheme) => labelInputMethod.Text = scheme.ToString();
+    /// <summary>What the settings call a control scheme.</summary>
+    public static string SchemeName(GameControls scheme) => scheme switch
+    {
+        GameControls.Keyboard => "Keyboard",
+        GameControls.ScreenButtons => "On-screen buttons",
+        GameControls.AdaptiveStick => "On-screen stick",
+        _ => "Gamepad",
+    };
+
+    private void ShowScheme(GameControls scheme)
+    {
+        labelInputMethod.Text = SchemeName(scheme);
+        // Beside a keyboard the on-screen controls come in addition, never instead.
+        labelInputHint.Text = !IPlatform.Shared.IsMobile() && scheme is GameControls.ScreenButtons or GameControls.AdaptiveStick
+            ? "The arrow keys and Space work too."
+            : "";
+    }
 
     private void ShowSound() => labelSound.Text = SoundManager.Shared.SoundsEnabled ? "Sound: On" : "Sound: Off";
 
