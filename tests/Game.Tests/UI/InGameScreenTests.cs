@@ -8,6 +8,7 @@ using Sources.Game;
 using Sources.Input;
 using Sources.Server;
 using Sources.Tools;
+using Sources.UI;
 using Sources.UI.InGame;
 
 namespace Mumo.Game.Tests.UI;
@@ -445,6 +446,38 @@ public class StartLevelPopupTests
 
 public class RatingPromptTests
 {
+    [Fact]
+    public void SkinsFromTheStart_ShowNoPromptOverThem_ThePromptComesWhenPlayBegins_AndTheClickAfterLaterCounts()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Scenes.Register("Level006", () => Resources.LoadTemplate("UI/GameUI")!.Instantiate());
+        Scenes.Load("Level006");
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level006" && f.Ui.IsShown("StartLevelPopup"), 600));
+
+        f.Ui.Click("StartLevelPopup/Window/Skins");
+        f.Host.RunFrames(3);
+        Assert.True(f.Ui.IsShown("SkinsPopup"));
+        Assert.False(f.Ui.IsShown("MessageBox"));
+        f.Ui.Click("SkinsPopup/Window/Right");
+        f.Ui.Click("SkinsPopup/Window/Close");
+        Assert.False(f.Ui.IsShown("SkinsPopup"));
+        Assert.True(Asked(f));
+
+        var later = f.Ui.Get("MessageBox").GetComponent<MessageBoxBehaviour>()!.Buttons.Single(b => b.GetComponent<MessageBoxButtonBehaviour>()!.label.Text == "Later");
+        var at = UiCanvas.CanvasToScreen(later.GetComponent<UiElement>()!.Rect.Center);
+        f.Host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
+        f.Host.RunFrame();
+        f.Host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
+        f.Host.RunFrame();
+        Assert.False(f.Ui.IsShown("MessageBox"));
+        Assert.False(Settings.Shared.ShowUserRating);
+        f.Ui.Click("StatusBar/MenuButton");
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        f.Ui.Click("InGameMenu/Window/Skins");
+        Assert.True(f.Ui.IsShown("SkinsPopup"));
+        Assert.False(f.Ui.IsShown("MessageBox"));
+    }
+
     /// <summary>Starts a run of the game on <paramref name="prefs"/> and opens the seventh level's start, then presses Play.</summary>
     private static ScreenFixture PlaySeventhLevel(PrefsStore prefs, ScreenFixture? running = null)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
 using Sources.Entities;
+using Sources.Game.Levels;
 using Sources.Input;
 using Sources.UI.Skins;
 
@@ -37,7 +38,7 @@ public static class GameUILayout
         LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
-        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume);
+        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume, ui.OnSkinsBack);
         var rating = root.AddComponent<RatingPopupBehaviour>();
         rating.messageBox = ui.messageBox;
         ui.startLevelPopup.GetComponent<StartLevelPopup>()!.OnRatingWanted += rating.QueryUserRating;
@@ -250,7 +251,8 @@ public static class GameUILayout
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
         var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
-        layer.OnCancel = ui.OnClickResume;
+        // Back from a level that has not begun goes to where levels are chosen, not into play.
+        layer.OnCancel = Levels.BackToLevelMenu;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
         var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
         popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);

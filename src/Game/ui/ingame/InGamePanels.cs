@@ -11,13 +11,15 @@ namespace Sources.UI.InGame;
 
 /// <summary>
 /// Shown when every level begins: the player, and the ghost opponent when there is one. From the
-/// fourth level on it may show an interstitial ad; from the seventh, closing it asks for a rating
-/// when no ad was shown.
+/// fourth level on it may show an interstitial ad; from the seventh, once it has closed and play
+/// begins, it asks for a rating when no ad was shown (never while another popup, the skins, covers
+/// the level).
 /// </summary>
 public sealed class StartLevelPopup : Component
 {
     private bool _adWasShown;
     private bool _opened;
+    private bool _ratingDue;
 
     public SceneObject singleUI = null!;
     public SceneObject multiUI = null!;
@@ -62,10 +64,15 @@ public sealed class StartLevelPopup : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable()
+    protected override void OnDisable() => _ratingDue = _opened && !_adWasShown && Levels.CurrentLevel() > 5;
+
+    /// <summary>Play has begun, with no panel over the level: a rating due since the popup closed is asked for now, once.</summary>
+    public void OnPlayBegan()
     {
-        if (_opened && !_adWasShown && Levels.CurrentLevel() > 5)
+        if (_ratingDue)
         {
+            _ratingDue = false;
+            _opened = false;
             OnRatingWanted?.Invoke();
         }
     }
