@@ -117,6 +117,7 @@ public sealed class Runtime
             EngineLog.Warning(warning);
         }
         Clock.BeginFrame(realDeltaTime);
+        Devices.Keyboard?.BeginFrame();
         Context.BeginFrame();
         Ui.Update(this, Clock.RealDeltaTime);
 

@@ -32,6 +32,7 @@ public sealed class KeyboardDevice
 {
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _downSinceFrame = [];
+    private readonly HashSet<Key> _tapped = [];
     private readonly HashSet<Key> _releaseAfterFrame = [];
 
     /// <summary>The current keyboard, or null when there is none.</summary>
@@ -51,14 +52,10 @@ public sealed class KeyboardDevice
                 _downSinceFrame.Add(key);
             }
         }
-        else if (_downSinceFrame.Contains(key))
+        else if (_held.Remove(key) && _downSinceFrame.Remove(key))
         {
-            // Not seen by a frame yet: it lets go once the next frame has seen it.
-            _releaseAfterFrame.Add(key);
-        }
-        else
-        {
-            _held.Remove(key);
+            // Down and up again before any frame saw it: the next frame sees it held.
+            _tapped.Add(key);
         }
     }
 
@@ -67,10 +64,25 @@ public sealed class KeyboardDevice
     {
         _held.Clear();
         _downSinceFrame.Clear();
+        _tapped.Clear();
         _releaseAfterFrame.Clear();
     }
 
-    /// <summary>Called when a frame has read the keys: taps it saw are let go.</summary>
+    /// <summary>Called as a frame begins: the taps since the last frame are held for this one.</summary>
+    internal void BeginFrame()
+    {
+        foreach (var key in _tapped)
+        {
+            if (_held.Add(key))
+            {
+                _releaseAfterFrame.Add(key);
+            }
+        }
+        _tapped.Clear();
+        _downSinceFrame.Clear();
+    }
+
+    /// <summary>Called when a frame has read the keys: the taps it saw are let go.</summary>
     internal void EndFrame()
     {
         foreach (var key in _releaseAfterFrame)
@@ -78,7 +90,6 @@ public sealed class KeyboardDevice
             _held.Remove(key);
         }
         _releaseAfterFrame.Clear();
-        _downSinceFrame.Clear();
     }
 }
 
