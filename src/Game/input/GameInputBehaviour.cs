@@ -37,9 +37,9 @@ public sealed class CombinedInput(params IInputController[] sources) : IInputCon
 /// Makes the chosen control scheme the game's input inside a level, follows changes of the
 /// setting, and once a second of real time looks for a gamepad being connected (which switches to
 /// it) or removed (which switches back). It carries the level's on-screen controls, shown only
-/// while their scheme is the input. On a machine with a keyboard the keyboard scheme also hears a
-/// gamepad, so a pad plugged in before the level works at once, and the on-screen schemes hear the
-/// keyboard too, so no choice in the settings takes the keys away.
+/// while their scheme is the input. On a machine with a keyboard every scheme hears the keyboard
+/// and a gamepad, so a pad plugged in before the level works at once and no choice in the
+/// settings takes the keys away.
 /// </summary>
 public sealed class GameInputBehaviour : Component
 {
@@ -57,11 +57,21 @@ public sealed class GameInputBehaviour : Component
         (_buttons, _adaptive) = OnScreenControls.Build(Transform);
         _adaptive.SceneObject.SetActive(false);
         _buttons.SceneObject.SetActive(false);
-        var keyboard = !IPlatform.Shared.IsMobile();
-        _map[GameControls.Keyboard] = keyboard ? new CombinedInput(new InputKeyboard(), new GamePadController()) : new InputKeyboard();
-        _map[GameControls.ScreenButtons] = keyboard ? new CombinedInput(new InputKeyboard(), _buttons) : _buttons;
-        _map[GameControls.AdaptiveStick] = keyboard ? new CombinedInput(new InputKeyboard(), _adaptive) : _adaptive;
-        _map[GameControls.GamePad] = new GamePadController();
+        if (IPlatform.Shared.IsMobile())
+        {
+            _map[GameControls.Keyboard] = new InputKeyboard();
+            _map[GameControls.ScreenButtons] = _buttons;
+            _map[GameControls.AdaptiveStick] = _adaptive;
+            _map[GameControls.GamePad] = new GamePadController();
+        }
+        else
+        {
+            // Beside a keyboard every scheme hears it, and the pad: a choice adds, never takes away.
+            _map[GameControls.Keyboard] = new CombinedInput(new InputKeyboard(), new GamePadController());
+            _map[GameControls.ScreenButtons] = new CombinedInput(new InputKeyboard(), new GamePadController(), _buttons);
+            _map[GameControls.AdaptiveStick] = new CombinedInput(new InputKeyboard(), new GamePadController(), _adaptive);
+            _map[GameControls.GamePad] = new CombinedInput(new InputKeyboard(), new GamePadController());
+        }
         var controls = Settings.Shared.Controls;
         controls.OnChange += OnControlsChanged;
         OnControlsChanged(controls.Value);

@@ -24,12 +24,17 @@ public class GameInputBehaviourTests
         Scenes.Load("Level000");
         TestGame.PressPlay(host);
 
-        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        var pad = new GamepadDevice("pad");
+        host.Runtime.Devices.Gamepad = pad;
         host.RunSeconds(1.1f);
         Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
         Assert.Equal(3, Prefs.GetInt("GameControls"));
+        pad.DpadRight = true;
+        Assert.Equal(1, InputController.Shared.GetHorizontalAxis());
+        pad.DpadRight = false;
+        // On the desktop the keys still steer beside the pad.
         host.Keyboard.Set(Key.Left, true);
-        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+        Assert.Equal(-1, InputController.Shared.GetHorizontalAxis());
 
         host.Runtime.Devices.Gamepad = null;
         host.RunSeconds(1.1f);
@@ -52,7 +57,6 @@ public class GameInputBehaviourTests
 
         Assert.Equal(expected, Settings.Shared.Controls.Value);
         Assert.Equal((int)expected, Prefs.GetInt("GameControls"));
-        Assert.IsNotType<GamePadController>(InputController.Shared);
     }
 
     [Fact]

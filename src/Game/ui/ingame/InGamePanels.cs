@@ -159,10 +159,8 @@ public sealed class SettingsMenuBehaviour : Component
     private void ShowScheme(GameControls scheme)
     {
         labelInputMethod.Text = SchemeName(scheme);
-        // Beside a keyboard the on-screen controls come in addition, never instead.
-        labelInputHint.Text = !IPlatform.Shared.IsMobile() && scheme is GameControls.ScreenButtons or GameControls.AdaptiveStick
-            ? "The arrow keys and Space work too."
-            : "";
+        // Beside a keyboard every other scheme comes in addition, never instead.
+        labelInputHint.Text = !IPlatform.Shared.IsMobile() && scheme != GameControls.Keyboard ? "The arrow keys and Space work too." : "";
     }
 
     private void ShowSound() => labelSound.Text = SoundManager.Shared.SoundsEnabled ? "Sound: On" : "Sound: Off";
