@@ -266,7 +266,7 @@ internal sealed class MumoCommandLine
         {
             [_root] = [$"{GameLaunch.ProgramName} -level Level002 -replay 17", $"{GameLaunch.ProgramName} --server none --data-dir /tmp/mumo-offline", $"{GameLaunch.ProgramName} screenshot --help"],
             [screenshot] = [$"{GameLaunch.ProgramName} screenshot Level003 --out shot.png --screen pause", $"{GameLaunch.ProgramName} screenshot StartScene --out phone.png --profile phone --size 720x1280"],
-            [play] = [$"{GameLaunch.ProgramName} play Level000 --inputs src/Game/Content/Levels/Level000.inputs", $"{GameLaunch.ProgramName} play Level003 --seconds 10 --replay-out run.mumo"],
+            [play] = [$"{GameLaunch.ProgramName} play Level000 --inputs src/Levels/Content/Levels/Level000.inputs", $"{GameLaunch.ProgramName} play Level003 --seconds 10 --replay-out run.mumo"],
             [replay] = [$"{GameLaunch.ProgramName} replay info run.mumo", $"{GameLaunch.ProgramName} replay download Level001 --server http://127.0.0.1:5080 --out ghost.mumo"],
             [info] = [$"{GameLaunch.ProgramName} replay info run.mumo"],
             [check] = [$"{GameLaunch.ProgramName} replay check run.mumo"],
