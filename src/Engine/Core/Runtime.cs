@@ -118,7 +118,7 @@ public sealed class Runtime
         }
         Clock.BeginFrame(realDeltaTime);
         Devices.Keyboard?.BeginFrame();
-        Context.BeginFrame();
+        Context.BeginFrame(Clock.RealTimeSinceStart);
         Ui.Update(this, Clock.RealDeltaTime);
 
         // Objects made since the last frame start before their first physics step.
