@@ -15,7 +15,7 @@ internal sealed class MumoCommandLine
 {
     private readonly Option<string> _dataDir = new("--data-dir")
     {
-        Description = "Folder of the preferences and the player's files (default $XDG_DATA_HOME/mumo, else ~/.local/share/mumo)",
+        Description = $"Folder of the preferences and the player's files (default {GameLaunch.DefaultDataDirHelp})",
         HelpName = "DIR",
     };
 
@@ -394,7 +394,10 @@ internal sealed class MumoCommandLine
     }
 
     private static string DefaultDataDir() =>
-        GameLaunch.DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        GameLaunch.DefaultDataDir(
+            Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null);
 
     private static Option<int> FramesOption(int fallback, string description) => new("--frames")
     {
