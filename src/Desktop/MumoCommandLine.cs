@@ -261,8 +261,15 @@ internal sealed class MumoCommandLine
         soundRender.SetAction(r => SoundCommands.Render(r.GetValue(soundName)!, r.GetValue(soundOut)!, _output, _error));
         var sound = new Command("sound", "Listen to the game's sounds and music") { soundList, soundRender };
 
-        var registerLinks = new Command("register-links", $"Make this program open {GameLink.Scheme}:// links for the current user (a desktop entry and the default handler)") { _removeLinks };
-        registerLinks.SetAction(r => LinkRegistration.Run(r.GetValue(_removeLinks), _output, _error));
+        var registerLinks = new Command(
+            "register-links",
+            $"Make this program open {GameLink.Scheme}:// links for the current user ({(OperatingSystem.IsWindows() ? "the scheme's key in the user's registry classes" : "a desktop entry and the default handler")})")
+        {
+            _removeLinks,
+        };
+        registerLinks.SetAction(r => OperatingSystem.IsWindows()
+            ? WindowsLinkRegistration.Run(r.GetValue(_removeLinks), _output, _error)
+            : LinkRegistration.Run(r.GetValue(_removeLinks), _output, _error));
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
