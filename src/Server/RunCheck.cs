@@ -55,7 +55,8 @@ public static class RunCheck
         {
             return RunVerdict.Refuse("a negative or endless time or count");
         }
-        if (MathF.Abs(run.FixedDeltaTime - FixedStep) > 1e-6f)
+        // Written so that a step that is not a number fails it too.
+        if (!(MathF.Abs(run.FixedDeltaTime - FixedStep) <= 1e-6f))
         {
             return Refuse("the physics step is {0} s, not {1} s", run.FixedDeltaTime, FixedStep);
         }
@@ -126,6 +127,8 @@ public static class RunCheck
                 case HeroEventKind.Died:
                     (_alive, Deaths) = (false, Deaths + 1);
                     return true;
+                case HeroEventKind.Stepped when !(float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y) && float.IsFinite(e.Position.Z)):
+                    return Refuse(string.Format(CultureInfo.InvariantCulture, "the hero stands at {0} at frame {1}, not a place", e.Position, e.Frame));
                 default:
                     return Refuse(level is null ? null : Move(level, e.Position, e.Frame));
             }
