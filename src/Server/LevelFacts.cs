@@ -43,8 +43,8 @@ public sealed record LevelFacts(
         return fastest;
     }
 
-    // The facts of a level file's text; none for a level without exactly one chest.
-    private static LevelFacts? Of(string scene, string hash, string levelText)
+    /// <summary>The facts of a level file's text; none for a level without exactly one chest.</summary>
+    internal static LevelFacts? Of(string scene, string hash, string levelText)
     {
         var level = LevelFile.Parse(LevelFiles.PathOf(scene), levelText);
         Vector3[] At(string template) =>
