@@ -49,7 +49,7 @@ public sealed class GameEvents
 public sealed class GameSession
 {
     /// <summary>Lives at the start of a level.</summary>
-    public const int NumLives = 3;
+    public const int NumLives = Content.HeroFigures.Lives;
 
     private static readonly RuntimeLocal<GameSession> _shared = new(() => new GameSession());
 
