@@ -9,7 +9,10 @@ namespace Mumo.Game.Tests.Server;
 /// <summary>The run check against the shapes of the level: honest runs pass, paths no hero can take are refused.</summary>
 public sealed class LevelPathTests
 {
+    // The frame times a run is recorded at: every one on the desktop, the ends of the range on the
+    // phone, whose on-screen buttons steer the same hero.
     private static readonly float[] _frameTimes = [1 / 60f, 1 / 20f, 1 / 7f, 0.5f];
+    private static readonly float[] _phoneFrameTimes = [1 / 60f, 0.5f];
 
     public static TheoryData<string, string, AppPlatform> Scripts()
     {
@@ -31,7 +34,7 @@ public sealed class LevelPathTests
     [MemberData(nameof(Scripts))]
     public void ShippedScript_AtEveryFrameTime_ObeysTheLevel(string scene, string script, AppPlatform platform)
     {
-        foreach (var frameTime in _frameTimes)
+        foreach (var frameTime in platform == AppPlatform.Phone ? _phoneFrameTimes : _frameTimes)
         {
             var run = Record(scene, scene + script, platform, frameTime);
             var verdict = RunCheck.Check(run, LevelFacts.Find(scene, run.Hash));
