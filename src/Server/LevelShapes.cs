@@ -10,17 +10,51 @@ public readonly record struct Solid(string Name, LevelBox Box);
 /// <summary>A door's bar, closed until a hero holding a key of its <paramref name="Color"/> touches it.</summary>
 public readonly record struct DoorBar(string Color, LevelBox Box);
 
+/// <summary>
+/// When a timed platform's floor holds, from the level's start: first after <paramref name="Phase"/>
+/// seconds, then each (active, inactive) pair in turn, round and round.
+/// </summary>
+public sealed record Timetable(float Phase, IReadOnlyList<(float Active, float Inactive)> Intervals)
+{
+    /// <summary>True when the floor holds at some moment from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
+    public bool HoldsBetween(float from, float to)
+    {
+        var cycle = Intervals.Sum(i => i.Active + i.Inactive);
+        if (to < Phase || cycle <= 0f)
+        {
+            return to >= Phase && Intervals.Any(i => i.Active > 0f);
+        }
+        var start = Phase + (MathF.Floor(MathF.Max(0f, from - Phase) / cycle) * cycle);
+        for (; start <= to; start += cycle)
+        {
+            var at = start;
+            foreach (var (active, inactive) in Intervals)
+            {
+                if (active > 0f && at <= to && at + active >= from)
+                {
+                    return true;
+                }
+                at += active + inactive;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>A platform wherever it may fly; a timed one only while its <paramref name="When"/> says it holds.</summary>
+public readonly record struct Platform(LevelBox Box, Timetable? When);
+
 /// <summary>A key of <paramref name="Color"/>, taken where a hero touches its volume.</summary>
 public readonly record struct KeyVolume(string Color, LevelBox Box);
 
 /// <summary>
 /// The shapes of a level a hero's path must obey, read from its level file with the sizes its
 /// templates build: what blocks the hero, what carries it, where it may turn, and what it takes.
-/// Platforms count wherever their timetables may put them.
+/// A flying platform counts anywhere along its flight; a timed one when its timetable says it holds.
 /// </summary>
 public sealed record LevelShapes(
     IReadOnlyList<Solid> Solids,
-    IReadOnlyList<LevelBox> Platforms,
+    IReadOnlyList<Platform> Platforms,
     IReadOnlyList<LevelBox> Chains,
     IReadOnlyList<DoorBar> Doors,
     IReadOnlyList<KeyVolume> Keys,
@@ -35,7 +69,7 @@ public sealed record LevelShapes(
     public static LevelShapes Read(LevelFile level)
     {
         var solids = new List<Solid>();
-        var platforms = new List<LevelBox>();
+        var platforms = new List<Platform>();
         var chains = new List<LevelBox>();
         var doors = new List<DoorBar>();
         var keys = new List<KeyVolume>();
@@ -83,10 +117,12 @@ public sealed record LevelShapes(
                     break;
                 case LevelTemplates.TimedPlatform:
                     var length = a.Float("size", TemplateSizes.TimedPlatformSize);
-                    platforms.Add(LevelBox.Of(at, turn, Vector3.Zero, new Vector3(length, TemplateSizes.TimedPlatformThickness, TemplateSizes.TimedPlatformWidth)));
+                    var floor = LevelBox.Of(at, turn, Vector3.Zero, new Vector3(length, TemplateSizes.TimedPlatformThickness, TemplateSizes.TimedPlatformWidth));
+                    var first = (a.Float("activeTime", TimedPlatformFigures.ActiveTime), a.Float("inActiveTime", TimedPlatformFigures.InactiveTime));
+                    platforms.Add(new Platform(floor, new Timetable(a.Float("phaseTime", 0f), [first, .. a.Pairs("intervals")])));
                     break;
                 case LevelTemplates.FlyingPlatform:
-                    platforms.Add(Flight(a, at, turn));
+                    platforms.Add(new Platform(Flight(a, at, turn), null));
                     break;
                 case LevelTemplates.Chain:
                     var links = a.Float("height", 1f) * TemplateSizes.ChainLinkHeight;

@@ -10,8 +10,14 @@ namespace Mumo.Server;
 /// air than a jump and a fall, round a corner outside a corner's volume, back at a checkpoint it
 /// never reached, more diamonds than it passed, or at the chest without its key.
 /// </summary>
-internal sealed class PathRules(LevelShapes shapes)
+internal sealed class PathRules(LevelShapes shapes, float stalled)
 {
+    // How far a timed platform's floor may be off its timetable as the hero sees it, in seconds: a
+    // timetable moves on once a frame, and the hero's pose once a frame, each up to a longest frame.
+    private const float TimetableSlack = (2 * Mumo.Engine.Time.MaxFrameTime) + 0.1f;
+
+    private readonly float _stalled = MathF.Max(0f, stalled);
+
     // How far the hero's box may overlap a solid, in units: the capsule's rounded ends reach less
     // far than its box, and the mover keeps a skin between.
     private const float SolidTolerance = 0.45f;
@@ -126,7 +132,7 @@ internal sealed class PathRules(LevelShapes shapes)
     private string? Blocked(Vector3 from, Vector3 to)
     {
         var cut = Vector3.Distance(from, to) / 2f;
-        var pressed = shapes.Platforms.Any(p => Touches(p, from, to, TouchMargin));
+        var pressed = shapes.Platforms.Any(p => Touches(p.Box, from, to, TouchMargin));
         foreach (var solid in pressed ? [] : shapes.Solids)
         {
             if (Inside(solid.Box, from, to, cut))
@@ -165,7 +171,7 @@ internal sealed class PathRules(LevelShapes shapes)
     // Off the ground, a chain or a platform no longer and no higher than a jump and a fall allow.
     private string? Airborne(Vector3 at, int frame)
     {
-        if (Stands(at))
+        if (Stands(at, frame * Step))
         {
             (_stoodFrame, _stoodHeight) = (frame, at.Y);
             return null;
@@ -182,7 +188,9 @@ internal sealed class PathRules(LevelShapes shapes)
         return null;
     }
 
-    private bool Stands(Vector3 feet)
+    // Whether the hero stands in frame <paramref name="frame"/>, at <paramref name="at"/> seconds
+    // of level time at the earliest (later by the time stalls dropped).
+    private bool Stands(Vector3 feet, float at)
     {
         foreach (var solid in shapes.Solids)
         {
@@ -198,7 +206,14 @@ internal sealed class PathRules(LevelShapes shapes)
                 return true;
             }
         }
-        return shapes.Platforms.Any(p => OnTop(p, feet)) || shapes.Chains.Any(c => Touches(c, feet, feet, TouchMargin));
+        foreach (var platform in shapes.Platforms)
+        {
+            if (OnTop(platform.Box, feet) && (platform.When is not { } when || when.HoldsBetween(at - TimetableSlack, at + _stalled + TimetableSlack)))
+            {
+                return true;
+            }
+        }
+        return shapes.Chains.Any(c => Touches(c, feet, feet, TouchMargin));
     }
 
     private static bool OnTop(LevelBox box, Vector3 feet) =>

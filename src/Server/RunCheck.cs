@@ -104,7 +104,7 @@ public static class RunCheck
         private readonly HeroTrack _track = new();
 
         // What the path met of the level, across all its lives.
-        public PathRules? Rules { get; } = level is null ? null : new PathRules(level.Shapes);
+        public PathRules? Rules { get; } = level is null ? null : new PathRules(level.Shapes, stalled);
         private bool _alive;
         private bool _placed;
         private int _lastFrame;

@@ -74,6 +74,30 @@ public sealed class LevelPathCheckTests
         Assert.Contains(reason, verdict.Reason, StringComparison.Ordinal);
     }
 
+    // A floor above the ground that holds for the first second (or long enough): the hero jumps on
+    // and waits there five seconds. Waiting on a floor that is gone is a hover.
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(1f, false)]
+    public void WaitOnATimedFloor_CountsOnlyWhileItsTimetableHoldsIt(float activeTime, bool accepted)
+    {
+        var level = LevelFacts.Of("Fixture", "h", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+            Entities/SpawnPoint pos=0,0,0
+            Blocks/Ground pos=20,0,0 size=44,4,8
+            Bonuses/ChestKey pos=3,2,0
+            Platforms/Timed name=Lift pos=6,5,0 size=4 phaseTime=0 activeTime={activeTime} inActiveTime=100
+            Goal/Chest pos=30,0,0
+            """))!;
+        var onTop = new Vector3(5, 5.51f, 0);
+        var path = Path(_spawn, new Vector3(1, Ground, 0), onTop);
+        path.AddRange(Enumerable.Repeat(onTop, 250));
+        path.AddRange(Path(onTop, new Vector3(9, 5.51f, 0), new Vector3(11, Ground, 0), new Vector3(26.6f, Ground, 0)));
+
+        var verdict = RunCheck.Check(Run(path, diamonds: 0), level);
+        Assert.True(verdict.Accepted == accepted, verdict.Reason);
+        Assert.Contains(accepted ? "a possible run" : "in the air for", verdict.Reason, StringComparison.Ordinal);
+    }
+
     // The hero's feet at every physics step along straight legs, at the hero's running speed.
     private static List<Vector3> Path(params Vector3[] corners)
     {

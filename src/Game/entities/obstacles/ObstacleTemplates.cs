@@ -135,8 +135,8 @@ public static class ObstacleTemplates
         var root = new SceneObject("TimedPlatform");
         var platform = root.AddComponent<PlatformBehaviour>();
         platform.phaseTime = NotNegative(a, "phaseTime", 0f);
-        platform.activeTime = NotNegative(a, "activeTime", 2f);
-        platform.inActiveTime = NotNegative(a, "inActiveTime", 2f);
+        platform.activeTime = NotNegative(a, "activeTime", TimedPlatformFigures.ActiveTime);
+        platform.inActiveTime = NotNegative(a, "inActiveTime", TimedPlatformFigures.InactiveTime);
         platform.additionalIntervals = [.. a.Pairs("intervals").Select(p => new PlatformInterval { active = p.A, inactive = p.B })];
         if (platform.additionalIntervals.Any(i => i.active < 0f || i.inactive < 0f))
         {

@@ -46,6 +46,16 @@ public static class LevelTemplates
     public const string Chain = "Chains/Chain";
 }
 
+/// <summary>A timed platform's timetable when its line doesn't give one, in seconds.</summary>
+public static class TimedPlatformFigures
+{
+    /// <summary>How long the floor holds each time.</summary>
+    public const float ActiveTime = 2f;
+
+    /// <summary>How long it is gone between.</summary>
+    public const float InactiveTime = 2f;
+}
+
 /// <summary>A flying platform's settings when its line doesn't give them.</summary>
 public static class FlyingPlatformFigures
 {
