@@ -136,7 +136,7 @@ internal sealed class PostgresReplayStore : IReplayStore
         insert.Parameters.AddWithValue("uploaded", _time.GetUtcNow());
         insert.Parameters.AddWithValue("uploader", uploader);
         insert.Parameters.AddWithValue("bytes", bytes);
-        return _uploads.Add(insert);
+        return _uploads.Add(new PlaceKey(Text(replay.Scene), Text(replay.Hash), uploader), insert);
     }
 
     /// <inheritdoc/>
@@ -296,7 +296,12 @@ internal sealed class PostgresReplayStore : IReplayStore
     // (the bytes stay exactly as uploaded).
     private static string Text(string text) => text.Replace('\0', '\uFFFD');
 
-    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException or OperationCanceledException;
+    // A conflict with another transaction is transient for Npgsql, but the database is there: it is no outage.
+    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } and not PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure }
+        or TimeoutException or SocketException or OperationCanceledException;
+
+    /// <summary>True when the database turned work away for a conflict with another transaction: the same work may be tried again.</summary>
+    public static bool IsConflict(PostgresException e) => e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
 
     private static void Execute(NpgsqlConnection connection, string sql, params (string Name, object Value)[] parameters)
     {

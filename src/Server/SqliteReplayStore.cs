@@ -158,7 +158,8 @@ internal sealed class SqliteReplayStore : IReplayStore
             uploader);
         var incoming = Path.Combine(_incomingFolder, Guid.NewGuid().ToString("N") + ".mumo");
         // The bytes go to the disk's cache here; the writer flushes them with the rest of its batch.
-        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        // Delete sharing lets the writer move the file into place while it is still open (Windows refuses otherwise).
+        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, bufferSize: 0);
         try
         {
             file.Write(bytes);

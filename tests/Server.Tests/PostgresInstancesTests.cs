@@ -34,6 +34,36 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
     }
 
     [SkippableFact]
+    public async Task TwoInstances_UploadsFromTheSameAddressesThroughBoth_AreAllStored_NoneRefused()
+    {
+        PostgresCluster.SkipIfMissing();
+        var database = await cluster.CreateDatabaseAsync();
+        await using var first = new TestServer(null, database: database);
+        await using var second = new TestServer(null, database: database);
+        await Task.WhenAll(first.InitializeAsync(), second.InitializeAsync());
+        // Players behind shared addresses, each sending runs better and worse than its place, in a
+        // shuffled order through both instances at once: both upload queues hold large batches of the same places.
+        const int Addresses = 12;
+        const int Uploads = 480;
+        var random = new Random(29);
+        var uploads = Enumerable.Range(0, Uploads)
+            .Select(i => (Address: $"127.0.7.{(i % Addresses) + 1}", Scene: i / Addresses % 2 == 0 ? "Level004" : "Level005", Time: 20f + random.Next(40)))
+            .OrderBy(_ => random.Next())
+            .ToArray();
+
+        var answers = await Task.WhenAll(uploads.Select(async (upload, i) =>
+        {
+            var server = i % 2 == 0 ? first : second;
+            using var response = await server.ClientFrom(upload.Address).PostAsync("/upload/" + upload.Scene, TestServer.Content(Replays.Bytes(Replays.Make(upload.Scene, time: upload.Time, player: "P" + i))));
+            return (int)response.StatusCode;
+        }));
+
+        Assert.Equal(Enumerable.Repeat(200, Uploads), answers);
+        Assert.Equal((long)Uploads, first.Query("SELECT COUNT(*) FROM replays"));
+        Assert.Equal(2L * Addresses, first.Query("SELECT COUNT(*) FROM places"));
+    }
+
+    [SkippableFact]
     public async Task DatabaseAway_UploadsAndDownloadsAre503WithRetryAfter_ThenTheServerRecoversOnItsOwn()
     {
         PostgresCluster.SkipIfMissing();
