@@ -9,26 +9,27 @@ internal static partial class DiskFlush
 
     /// <summary>
     /// Flushes <paramref name="files"/>, just placed in <paramref name="folder"/>, and the folder's
-    /// entries to disk; throws <see cref="IOException"/> when it can't. On Linux one flush of the
-    /// folder's file system does it all (for 20 replays, measured at two thirds of the time of
-    /// flushing them side by side, a third of flushing them in turn); elsewhere each file is
-    /// flushed, then the folder (Windows keeps folder entries durable itself).
+    /// entries to disk; throws <see cref="IOException"/> when it can't. Only the server's own files
+    /// are flushed, side by side, then the folder once (Windows keeps folder entries durable
+    /// itself): a flush of the whole file system would also wait on every other program's writes.
     /// </summary>
     public static void Flush(IReadOnlyList<FileStream> files, string folder)
     {
-        if (OperatingSystem.IsLinux())
+        if (files.Count == 1)
         {
-            WithFolder(folder, descriptor => SyncFileSystem(descriptor));
-            return;
+            files[0].Flush(flushToDisk: true);
         }
-        Parallel.ForEach(files, file => file.Flush(flushToDisk: true));
+        else
+        {
+            Parallel.ForEach(files, file => file.Flush(flushToDisk: true));
+        }
         if (!OperatingSystem.IsWindows())
         {
-            WithFolder(folder, descriptor => SyncFile(descriptor));
+            FlushFolder(folder);
         }
     }
 
-    private static void WithFolder(string folder, Func<int, int> sync)
+    private static void FlushFolder(string folder)
     {
         var descriptor = Open(folder, ReadOnly);
         if (descriptor < 0)
@@ -37,7 +38,7 @@ internal static partial class DiskFlush
         }
         try
         {
-            if (sync(descriptor) != 0)
+            if (SyncFile(descriptor) != 0)
             {
                 throw new IOException($"Can't flush {folder} to disk (errno {Marshal.GetLastPInvokeError()}).");
             }
@@ -50,9 +51,6 @@ internal static partial class DiskFlush
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
-    private static partial int SyncFileSystem(int descriptor);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int SyncFile(int descriptor);

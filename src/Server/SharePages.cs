@@ -36,14 +36,14 @@ internal static partial class SharePages
         }
         if (replay.Length == 0)
         {
-            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
+            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount, context.RequestAborted).ConfigureAwait(false);
             // The list grows with every upload; a short cache still spares a busy server.
             context.Response.Headers.CacheControl = "public, max-age=60";
             return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
         }
         if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+            || await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is not { } data)
         {
             return NotFound(context);
         }
@@ -52,9 +52,9 @@ internal static partial class SharePages
         return Results.Content(html, HtmlType);
     }
 
-    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id)
+    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id, CancellationToken cancel)
     {
-        await using var bytes = await store.OpenAsync(level, id).ConfigureAwait(false);
+        await using var bytes = await store.OpenAsync(level, id, cancel).ConfigureAwait(false);
         return bytes is null ? null : ReplayReader.Read(bytes, out _);
     }
 

@@ -9,7 +9,7 @@ namespace Mumo.Server;
 /// bring a new file: the files of a batch are put in place and flushed to disk together, before
 /// the transaction that names them commits, so a committed row always has its bytes.
 /// </summary>
-internal sealed class SqliteWriteQueue : IDisposable
+internal sealed class SqliteWriteQueue : IAsyncDisposable
 {
     // Most writes committed in one transaction.
     public const int MaxBatch = 256;
@@ -18,6 +18,7 @@ internal sealed class SqliteWriteQueue : IDisposable
     private readonly SqliteConnection _connection;
     private readonly string _fileFolder;
     private readonly Thread _writer;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="connection">The connection every write goes through.</param>
     /// <param name="fileFolder">The folder the writes' files are put in.</param>
@@ -41,10 +42,10 @@ internal sealed class SqliteWriteQueue : IDisposable
     public Task<T> Run<T>(Func<SqliteTransaction, T> work, Func<FileStream> place) => Add(new Write<T>(work, place));
 
     /// <summary>Commits what was queued, then ends the writer.</summary>
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         _writes.CompleteAdding();
-        _writer.Join();
+        await _ended.Task.ConfigureAwait(false);
         _writes.Dispose();
     }
 
@@ -67,6 +68,7 @@ internal sealed class SqliteWriteQueue : IDisposable
             Commit(batch);
             batch.Clear();
         }
+        _ended.SetResult();
     }
 
     private void Commit(List<Write> batch)
