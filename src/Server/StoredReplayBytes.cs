@@ -10,13 +10,14 @@ namespace Mumo.Server;
 /// </summary>
 internal static class StoredReplayBytes
 {
-    // The fastest level: on the upload's path, a run shrinks almost as much as at the default.
-    private const CompressionLevel Level = CompressionLevel.Fastest;
+    // zlib's level 3: a recorded 110 KB run takes 0.23 ms to 12.6 KB, against 0.63 ms to 12.2 KB at
+    // the default level and 0.10 ms to 15.0 KB at the fastest.
+    private static readonly ZLibCompressionOptions _level = new() { CompressionLevel = 3 };
 
     /// <summary>Writes <paramref name="replay"/> compressed to <paramref name="to"/>, leaving it open.</summary>
     public static void Compress(ReadOnlySpan<byte> replay, Stream to)
     {
-        using var gzip = new GZipStream(to, Level, leaveOpen: true);
+        using var gzip = new GZipStream(to, _level, leaveOpen: true);
         gzip.Write(replay);
     }
 

@@ -64,6 +64,21 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
     }
 
     [SkippableFact]
+    public async Task RunsKeptBeforeReplaysWereCompressed_DownloadAsTheyWere()
+    {
+        PostgresCluster.SkipIfMissing();
+        await using var server = await cluster.StartServerAsync();
+        var replay = Replays.Make("Level006", frames: 200, player: "Before");
+        var id = await server.Upload(replay);
+        // As a server of the first schema kept it: the bytes as uploaded.
+        server.Query("UPDATE replay_bytes SET bytes = @bytes WHERE id = @id", ("@bytes", Replays.Bytes(replay)), ("@id", id));
+
+        using var download = await server.Post($"/download/Level006/{id}");
+
+        Assert.Equal(Replays.Bytes(replay), await download.Content.ReadAsByteArrayAsync());
+    }
+
+    [SkippableFact]
     public async Task DatabaseAway_UploadsAndDownloadsAre503WithRetryAfter_ThenTheServerRecoversOnItsOwn()
     {
         PostgresCluster.SkipIfMissing();

@@ -43,6 +43,16 @@ public static class ProtocolCases
             ["a stat is counted per action and day"] = StatIsCounted,
             ["an upload is stored and its id downloads its exact bytes"] = UploadIsStored,
             ["concurrent uploads get distinct ids and keep their own bytes"] = ConcurrentUploads,
+            ["a replay is kept compressed and downloads as it was uploaded"] = async s =>
+            {
+                var bytes = Replays.Bytes(Replays.Make("Level000", frames: 1500, player: "Packed"));
+                var id = await s.Shared.Upload(ReplayReader.Read(bytes, out _)!);
+
+                using var download = await s.Shared.Post($"/download/Level000/{id}");
+                Assert.Equal(bytes, await download.Content.ReadAsByteArrayAsync());
+                Assert.InRange(s.Shared.StoredBytes(id), 1, bytes.Length / 4);
+            },
+            ["with the latest runs limited, only the best of each uploader and the latest stay"] = OnlyRunsThatMatterStay,
             ["an upload whose texts hold a NUL is stored and chosen"] = async s =>
             {
                 var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "A\0B"));
@@ -317,6 +327,32 @@ public static class ProtocolCases
             var listed = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId);
             Assert.Empty(listed.Intersect(ids));
         }
+    }
+
+    private static async Task OnlyRunsThatMatterStay(IStoreServers s)
+    {
+        await using var kept = await s.StartAsync(new ServerLimits { KeepLatestRuns = 2, UploadBurst = 100 });
+        var ids = new Dictionary<string, long>();
+        // Each address sends its best run first, then worse ones; the last two of all are the latest.
+        foreach (var (name, address, time) in new[] { ("A1", "1", 10f), ("B1", "2", 20f), ("A2", "1", 30f), ("B2", "2", 40f), ("A3", "1", 50f), ("B3", "2", 60f), ("A4", "1", 70f) })
+        {
+            ids[name] = await kept.Upload(Replays.Make("Pool", time: time, player: name), from: "127.0.9." + address);
+        }
+
+        string Left() => string.Join(",", ids.Where(run => (long)kept.Query("SELECT COUNT(*) FROM replays WHERE id = @id", ("@id", run.Value))! == 1).Select(run => run.Key));
+        for (var wait = 0; wait < 200 && Left() != "A1,B1,B3,A4"; wait++)
+        {
+            await Task.Delay(25);
+        }
+
+        Assert.Equal("A1,B1,B3,A4", Left());
+        foreach (var name in new[] { "A1", "B3" })
+        {
+            using var download = await kept.Post($"/download/Pool/{ids[name]}");
+            Assert.Equal(200, (int)download.StatusCode);
+        }
+        using var removed = await kept.Post($"/download/Pool/{ids["A2"]}");
+        Assert.Equal(404, (int)removed.StatusCode);
     }
 
     private static async Task BestTen(IStoreServers s)

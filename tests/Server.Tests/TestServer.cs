@@ -104,6 +104,11 @@ public sealed class TestServer : IAsyncLifetime
         return command.ExecuteScalar();
     }
 
+    /// <summary>The bytes the store keeps of replay <paramref name="id"/> on disk.</summary>
+    public long StoredBytes(long id) => Database is null
+        ? new FileInfo(Path.Combine(DataDir, "blobs", id + ".mumo")).Length
+        : Convert.ToInt64(Query("SELECT octet_length(bytes) FROM replay_bytes WHERE id = @id", ("@id", id)), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A client whose connections come from <paramref name="address"/>: to the server, another player.</summary>
     public HttpClient ClientFrom(string address) =>
         address == "127.0.0.1" ? Client : _clientsFrom.GetOrAdd(address, _ => ClientFrom(IPAddress.Parse(address), BaseUrl));
