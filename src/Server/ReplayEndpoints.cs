@@ -114,7 +114,9 @@ internal static partial class ReplayEndpoints
             return null;
         }
         var pool = ArrayPool<byte>.Shared;
-        byte[]? buffer = pool.Rent(FirstBodyBufferBytes);
+        var buffer = pool.Rent(FirstBodyBufferBytes);
+        // Once the body holds the buffer, the body gives it back.
+        var handedOver = false;
         var length = 0;
         try
         {
@@ -138,9 +140,8 @@ internal static partial class ReplayEndpoints
                 request.BodyReader.AdvanceTo(read.Buffer.End);
                 if (read.IsCompleted)
                 {
-                    var body = new PooledBody(buffer, length);
-                    buffer = null;
-                    return body;
+                    handedOver = true;
+                    return new PooledBody(buffer, length);
                 }
             }
         }
@@ -151,11 +152,12 @@ internal static partial class ReplayEndpoints
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
             // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
-            return new PooledBody(pool.Rent(0), 0);
+            handedOver = true;
+            return new PooledBody(buffer, 0);
         }
         finally
         {
-            if (buffer is not null)
+            if (!handedOver)
             {
                 pool.Return(buffer);
             }
