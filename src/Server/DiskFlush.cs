@@ -10,22 +10,29 @@ internal static partial class DiskFlush
     /// <summary>
     /// Flushes <paramref name="files"/>, just placed in <paramref name="folder"/>, and the folder's
     /// entries to disk; throws <see cref="IOException"/> when it can't. Only the server's own files
-    /// are flushed, side by side, then the folder once (Windows keeps folder entries durable
-    /// itself): a flush of the whole file system would also wait on every other program's writes.
+    /// and their folder are flushed, all side by side (Windows keeps folder entries durable itself):
+    /// a flush of the whole file system would also wait on every other program's writes.
     /// </summary>
     public static void Flush(IReadOnlyList<FileStream> files, string folder)
     {
-        if (files.Count == 1)
+        var folderToo = !OperatingSystem.IsWindows();
+        try
         {
-            files[0].Flush(flushToDisk: true);
+            Parallel.For(0, files.Count + (folderToo ? 1 : 0), i =>
+            {
+                if (i < files.Count)
+                {
+                    files[i].Flush(flushToDisk: true);
+                }
+                else
+                {
+                    FlushFolder(folder);
+                }
+            });
         }
-        else
+        catch (AggregateException e)
         {
-            Parallel.ForEach(files, file => file.Flush(flushToDisk: true));
-        }
-        if (!OperatingSystem.IsWindows())
-        {
-            FlushFolder(folder);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
         }
     }
 
