@@ -121,12 +121,12 @@ public static class ServerLoad
             Result? Of(string name, string target, int count) => results.Find(r => r.Scenario.Name == name && r.Scenario.Target == target && r.Scenario.Clients == count).Result;
 
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}");
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"KiB/req",9}");
             foreach (var (scenario, r) in results)
             {
                 var greeting = Of(Greeting, Sqlite, scenario.Clients)!;
                 var onSqlite = Of(scenario.Name, Sqlite, scenario.Clients)!;
-                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}");
+                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.KiBPerRequest,9:0.0}");
             }
             Console.WriteLine();
             Console.WriteLine("ratios (all from this run):");
@@ -250,7 +250,7 @@ public static class ServerLoad
         }
     }
 
-    private sealed record Result(double PerSecond, double P50, double P99, int Errors);
+    private sealed record Result(double PerSecond, double P50, double P99, int Errors, double KiBPerRequest);
 
     // How often each status other than 200 was answered, over the whole run.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _errorStatuses = new();
@@ -261,23 +261,25 @@ public static class ServerLoad
         private readonly List<double> _latencies = [];
         private double _seconds;
         private int _errors;
+        private long _allocated;
 
         public void Add(Sample round)
         {
             _latencies.AddRange(round._latencies);
             _seconds += round._seconds;
             _errors += round._errors;
+            _allocated += round._allocated;
         }
 
         public Result Result()
         {
             var all = _latencies.Order().ToArray();
-            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors);
+            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors, _allocated / 1024.0 / Math.Max(1, all.Length));
         }
 
-        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors)
+        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors, long allocated)
         {
-            var sample = new Sample { _seconds = seconds, _errors = errors };
+            var sample = new Sample { _seconds = seconds, _errors = errors, _allocated = allocated };
             sample._latencies.AddRange(latencies);
             return sample;
         }
@@ -291,6 +293,8 @@ public static class ServerLoad
         var next = -1;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
+        // Client and server share the process: an upload's cost is its figure less the greeting's with the same body.
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         var workers = Enumerable.Range(0, scenario.Clients).Select(async w =>
         {
             var mine = latencies[w] = [];
@@ -308,7 +312,7 @@ public static class ServerLoad
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors);
+        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors, GC.GetTotalAllocatedBytes() - allocatedBefore);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
