@@ -137,6 +137,35 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
     }
 
     [SkippableFact]
+    public async Task ADownloadItsClientGivesUpWhileTheDatabaseHangs_EndsThere_AndIsNoOutage()
+    {
+        PostgresCluster.SkipIfMissing();
+        var log = new LogCollector();
+        await using var server = new TestServer(null, log.Add, database: await cluster.CreateDatabaseAsync());
+        await server.InitializeAsync();
+        var id = await server.Upload(Replays.Make("Level006"));
+
+        await cluster.FreezeAsync(true);
+        try
+        {
+            using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => server.Client.PostAsync($"/download/Level006/{id}", null, giveUp.Token));
+            for (var wait = 0; wait < 400 && !log.Requests.Any(line => line.Contains("/download/", StringComparison.Ordinal)); wait++)
+            {
+                await Task.Delay(25);
+            }
+        }
+        finally
+        {
+            await cluster.FreezeAsync(false);
+        }
+
+        Assert.Contains(log.Requests, line => line.StartsWith($"POST /download/Level006/{id} aborted", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, entry => entry.Category == typeof(StoreOutage).FullName);
+        Assert.True(await server.Upload(Replays.Make("Level006")) > id);
+    }
+
+    [SkippableFact]
     public async Task AnInstanceKilledDuringUploads_LosesNoUploadItAnswered200()
     {
         PostgresCluster.SkipIfMissing();
