@@ -446,7 +446,7 @@ internal sealed partial class SqliteReplayStore : IReplayStore
     }
 
     // An upload cut short by a stop leaves its received file in the incoming folder, or its file
-    // under one of the ids the writer was committing (the next ones); none of them was answered.
+    // under one of the ids the writer was placing or committing (the next ones); none of them was answered.
     private void SweepUnfinishedUploads()
     {
         var swept = 0;
@@ -454,7 +454,7 @@ internal sealed partial class SqliteReplayStore : IReplayStore
         {
             swept += Delete(received);
         }
-        for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxBatch; id++)
+        for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxUncommittedFiles; id++)
         {
             swept += Delete(BlobPath(id));
         }
