@@ -8,7 +8,7 @@ namespace Mumo.Server;
 /// Uploaded runs: their facts in SQLite, their bytes compressed as one file per id in a blob folder
 /// beside the database. A replay's bytes are on disk before its row is committed, so every row has
 /// its bytes, and a row is on disk before its upload is answered. One server at a time uses a data
-/// folder, so ids are handed out in memory. Writes wait for the writer thread's commit; reads are
+/// folder, so ids are handed out in memory. Writes wait for the writer's commit; reads are
 /// synchronous (a local database answers them in microseconds) and run on the caller's thread,
 /// so their tasks are complete when returned, except for opening a replay's file.
 /// </summary>
