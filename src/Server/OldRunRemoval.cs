@@ -13,6 +13,10 @@ internal sealed partial class OldRunRemoval(IReplayStore store, ServerLimits lim
     // Most runs removed in one step: uploads wait behind a step no longer than a batch of their own.
     private const int MostPerStep = 500;
 
+    // Shortest time between two removals: each looks over every uploader's best run, so on a busy
+    // server one a second is plenty, and it never takes the writer from the uploads for long.
+    private static readonly TimeSpan _pause = TimeSpan.FromSeconds(1);
+
     // One pending wake-up is enough: a removal takes everything there is to remove at the time.
     private readonly Channel<bool> _stored = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
 
@@ -52,6 +56,7 @@ internal sealed partial class OldRunRemoval(IReplayStore store, ServerLimits lim
                 // The runs stay until the next upload's removal; nothing is lost.
                 RemovalFailed(log, e.Message);
             }
+            await Task.Delay(_pause, stoppingToken).ConfigureAwait(false);
         }
         while (await _stored.Reader.WaitToReadAsync(stoppingToken).ConfigureAwait(false) && _stored.Reader.TryRead(out _));
     }
