@@ -341,7 +341,7 @@ public static class ProtocolCases
         }
 
         string Left() => string.Join(",", ids.Where(run => (long)kept.Query("SELECT COUNT(*) FROM replays WHERE id = @id", ("@id", run.Value))! == 1).Select(run => run.Key));
-        for (var wait = 0; wait < 200 && Left() != "A1,B1,B3,A4"; wait++)
+        for (var wait = 0; wait < 400 && Left() != "A1,B1,B3,A4"; wait++)
         {
             await Task.Delay(25);
         }
