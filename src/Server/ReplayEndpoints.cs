@@ -94,7 +94,7 @@ internal static partial class ReplayEndpoints
         SharePages.IsLevelName(scene)
             ? Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => new TopRun
             {
-                Player = r.Player,
+                Player = ProtocolLimits.ListedName(r.Player),
                 Time = r.Time,
                 Diamonds = r.Diamonds,
                 Deaths = r.Deaths,

@@ -153,7 +153,7 @@ internal static class Replays
 {
     /// <summary>
     /// The levels the test servers know: this build's, and the levels the tests race made-up runs
-    /// on at the hash those runs carry (Level000 and Level002 at "h1", so their runs are listed
+    /// on at the hash those runs carry (Level000, Level002 and Level003 at "h1", so their runs are listed
     /// and picked though the run check has no facts of that version).
     /// </summary>
     public static LevelHashes KnownLevels { get; } = new(TestLevels());
@@ -161,7 +161,7 @@ internal static class Replays
     private static Dictionary<string, string> TestLevels()
     {
         var levels = LevelHashes.ListOfThisBuild();
-        foreach (var scene in new[] { "Level000", "Level002", "Shared", "Pool", "Crowded", "Forwarded", "Level998", "Level999" })
+        foreach (var scene in new[] { "Level000", "Level002", "Level003", "Shared", "Pool", "Crowded", "Forwarded", "Level998", "Level999" })
         {
             levels[scene] = "h1";
         }
@@ -174,6 +174,9 @@ internal static class Replays
         }
         return levels;
     }
+
+    // Each level's scripted run, played once for all tests.
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> _played = new(StringComparer.Ordinal);
 
     public static ReplayData Make(string scene = "Level000", string hash = "h1", float? time = null, int diamonds = 5, int deaths = 0, int? frames = null, string player = "Tester")
     {
@@ -213,24 +216,37 @@ internal static class Replays
         return data;
     }
 
-    /// <summary>A run of a level of this build that the server believes: the hero walks from the spawn point to the chest in <paramref name="time"/> seconds.</summary>
+    /// <summary>
+    /// A run of a level of this build that the server believes: the level's own input script played
+    /// by the game, by <paramref name="player"/>, its clock at <paramref name="time"/> seconds (no
+    /// shorter than its frames last).
+    /// </summary>
     public static ReplayData Walk(string scene, string hash, string player, float time)
     {
-        var level = LevelFacts.Find(scene, hash) ?? throw new ArgumentException($"{scene} is not a level of this build at {hash}.", nameof(scene));
-        var data = Make(scene, hash, time: time, diamonds: level.Diamonds, frames: 0, player: player);
-        var hero = new ReplayCreateObject { PrefabName = RunCheck.HeroTemplate };
-        var frames = (int)MathF.Round(time / 0.02f);
-        for (var i = 0; i < frames; i++)
+        if (LevelFacts.Find(scene, hash) is null)
         {
-            var frame = data.AddFrame();
-            if (i == 0)
-            {
-                frame.AddCommand(hero);
-            }
-            var at = Vector3.Lerp(level.Spawns[0], level.Chest, i / (frames - 1f));
-            frame.AddCommand(new ReplayTransformCommand { ObjectId = hero.ObjectId, Origin = new ReplayTransform(at, Quaternion.Identity, Vector3.One) });
+            throw new ArgumentException($"{scene} is not a level of this build at {hash}.", nameof(scene));
         }
-        return data;
+        var run = ReplayReader.Read(_played.GetOrAdd(scene, s => new Lazy<byte[]>(() => Bytes(Played(s)))).Value, out _)!;
+        if (time < run.Length * run.FixedDeltaTime)
+        {
+            throw new ArgumentException($"{scene}'s run lasts {run.Length * run.FixedDeltaTime} s, longer than {time} s.", nameof(time));
+        }
+        run.PlayerName = player;
+        run.PassingTime = time;
+        return run;
+    }
+
+    // The run of a level's own input script, played once by the game headless.
+    private static ReplayData Played(string scene)
+    {
+        using var host = new Mumo.Engine.HeadlessHost();
+        Sources.Content.GameContent.Install();
+        var script = Mumo.Engine.Resources.LoadText(Sources.Content.GameContent.LevelFolder + scene + ".inputs")!;
+        var runner = new Sources.Tools.LevelRunner(host) { Inputs = Sources.Tools.InputScript.Parse(script, scene + ".inputs") };
+        Assert.True(runner.Start(scene));
+        runner.Run(60 * 180);
+        return runner.RecordedReplay()!;
     }
 
     public static byte[] Bytes(ReplayData data)
