@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -233,24 +235,23 @@ public sealed class SceneObject
     /// </summary>
     public void SendMessage(string name, object? argument = null)
     {
-        foreach (var c in _components.ToArray())
+        // Components only ever join the end of the list, so walking the count taken here is the
+        // list as it stood when the message was sent: a component added by a handler hears the next one.
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (c.IsDestroyCalled)
-            {
-                continue;
-            }
-            var handler = MessageHandlers.Find(c.GetType(), name, argument);
-            if (handler is null)
+            var c = _components[i];
+            if (c.IsDestroyCalled || MessageHandlers.Find(c.GetType(), name, argument) is not { } handler)
             {
                 continue;
             }
             try
             {
-                handler.Invoke(c, handler.GetParameters().Length == 0 ? null : [argument]);
+                handler.Call(c, argument);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                EngineLog.Exception(e.InnerException ?? e, $"message {name} to {c.GetType().Name} on '{Name}'");
+                EngineLog.Exception(e, $"message {name} to {c.GetType().Name} on '{Name}'");
             }
         }
     }
@@ -307,8 +308,6 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-
     private bool ComputeActive() =>
         InScene && _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
 
@@ -364,32 +363,34 @@ public sealed class SceneObject
     }
 }
 
-/// <summary>Finds message handlers by name; lookups are cached per component type.</summary>
+/// <summary>
+/// Finds message handlers by name. Each component type's handlers of a name are bound once, to
+/// delegates, so sending a message costs a lookup and a call, and allocates nothing.
+/// </summary>
 internal static class MessageHandlers
 {
-    private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = [];
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MessageHandler[]> _cache = [];
 
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    public static MessageHandler? Find(Type type, string name, object? argument)
     {
-        MethodInfo[] candidates;
-        lock (_cache)
-        {
-            if (!_cache.TryGetValue((type, name), out candidates!))
-            {
-                candidates = [.. AllMethods(type).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsStatic)];
-                _cache[(type, name)] = candidates;
-            }
-        }
+        var candidates = _cache.GetOrAdd((type, name), static key =>
+            [.. AllMethods(key.Type).Where(m => m.Name == key.Name && m.GetParameters().Length <= 1 && !m.IsStatic).Select(MessageHandler.Bind)]);
         // A one-argument handler that accepts the argument wins over a handler without arguments.
-        foreach (var m in candidates)
+        foreach (var h in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
+            if (h.Accepts(argument))
             {
-                return m;
+                return h;
             }
         }
-        return candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+        foreach (var h in candidates)
+        {
+            if (h.ParameterType is null)
+            {
+                return h;
+            }
+        }
+        return null;
     }
 
     private static IEnumerable<MethodInfo> AllMethods(Type? type)
@@ -408,4 +409,37 @@ internal static class MessageHandlers
             }
         }
     }
+}
+
+/// <summary>One message handler of a component type, bound to a delegate taking the component and the argument.</summary>
+internal sealed class MessageHandler
+{
+    private readonly Action<Component, object?> _call;
+
+    private MessageHandler(Type? parameterType, Action<Component, object?> call)
+    {
+        ParameterType = parameterType;
+        _call = call;
+    }
+
+    /// <summary>The handler's one parameter, or null for a handler without arguments.</summary>
+    public Type? ParameterType { get; }
+
+    public static MessageHandler Bind(MethodInfo method)
+    {
+        var component = Expression.Parameter(typeof(Component), "component");
+        var argument = Expression.Parameter(typeof(object), "argument");
+        var target = Expression.Convert(component, method.DeclaringType!);
+        var parameterType = method.GetParameters() is [var p] ? p.ParameterType : null;
+        var call = parameterType is null
+            ? Expression.Call(target, method)
+            : Expression.Call(target, method, Expression.Convert(argument, parameterType));
+        return new MessageHandler(parameterType, Expression.Lambda<Action<Component, object?>>(call, component, argument).Compile());
+    }
+
+    /// <summary>Whether this one-argument handler takes the argument (null goes to a handler of a reference type).</summary>
+    public bool Accepts(object? argument) =>
+        ParameterType is not null && (argument is null ? !ParameterType.IsValueType : ParameterType.IsInstanceOfType(argument));
+
+    public void Call(Component component, object? argument) => _call(component, argument);
 }
