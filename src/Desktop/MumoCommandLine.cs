@@ -28,6 +28,7 @@ internal sealed class MumoCommandLine
         _root = new GameWindowRoot(_context, playInWindow ?? WindowPlay.Run)
         {
             new ScreenshotVerb(_context),
+            new ContrastVerb(_context),
             new PlayVerb(_context),
             ReplayVerbs.Group(_context),
             SoundVerbs.Group(_context),
