@@ -90,8 +90,11 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Assert.Equal(-1, Run(host, upload));
     }
 
-    [Fact]
-    public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndIsReplacedOnlyByTheRules()
+    [Theory]
+    [InlineData(22f, 0, Diamonds)]
+    [InlineData(19f, 0, Diamonds)]
+    [InlineData(30f, 2, Diamonds - 1)]
+    public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndTheNextFinishedRunTakesItsPlace(float time, int deaths, int diamonds)
     {
         using var host = StartOffline();
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds, hash: "an-older-hash");
@@ -99,10 +102,9 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
         Assert.Contains(host.Log, l => l.Line == "Invalid scene replay " + Scene + " - " + SinglePlayerModePolicy.LocalReplayPath(Scene));
 
-        Finish(host, time: 22f, deaths: 0, diamonds: Diamonds);
-        Assert.Equal("an-older-hash", StoredHeader().Hash);
-        Finish(host, time: 19f, deaths: 0, diamonds: Diamonds);
-        Assert.Equal(ScenesHashList.GetLevelHash(Scene), StoredHeader().Hash);
+        Finish(host, time, deaths, diamonds);
+        Assert.Equal((ScenesHashList.GetLevelHash(Scene), time), (StoredHeader().Hash, StoredHeader().PassingTime));
+        Assert.Equal(time, Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null))!.PassingTime);
     }
 
     public static TheoryData<string, bool> DamagedStoredRuns => new()
