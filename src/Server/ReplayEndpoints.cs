@@ -64,18 +64,21 @@ internal static partial class ReplayEndpoints
         var replay = ReplayReader.Read(bytes, out _);
         if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal))
         {
-            return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
+            return Refused(replay is null ? "it is not a replay" : "it is a run of another level");
         }
         var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
         if (!verdict.Accepted)
         {
-            // The reason goes to the log only; the answer is that of any bad upload.
+            // The player hears why (`mumo replay check` tells anyone the same), and the log keeps it.
             RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
-            return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
+            return Refused(verdict.Reason);
         }
         var id = await store.AddAsync(replay, bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress)).ConfigureAwait(false);
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
+
+    private static IResult Refused(string reason) =>
+        Results.Json(new ServerResult { Result = false, Reason = reason }, statusCode: StatusCodes.Status400BadRequest);
 
     private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store) =>
         long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)

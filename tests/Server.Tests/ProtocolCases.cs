@@ -201,7 +201,8 @@ public static class ProtocolCases
         using var response = await s.Shared.Post("/upload/Level000", body);
 
         Assert.Equal(400, (int)response.StatusCode);
-        Assert.Equal("""{"result":false}""", await response.Content.ReadAsStringAsync());
+        // Refused with the reason, for the player to hear.
+        Assert.StartsWith("""{"result":false,"reason":""", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(rowsBefore, s.Shared.Query("SELECT COUNT(*) FROM replays"));
     }
 

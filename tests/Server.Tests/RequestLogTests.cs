@@ -29,7 +29,7 @@ public sealed class RequestLogTests
     }
 
     [Fact]
-    public async Task ARunThatCouldNotHaveBeenPlayed_IsLoggedWithItsReason_AndAnsweredAsAnyBadUpload()
+    public async Task ARunThatCouldNotHaveBeenPlayed_IsLoggedWithItsReason_AndAnsweredWithIt()
     {
         var log = new LogCollector();
         await using var server = new TestServer(null, log.Add);
@@ -37,7 +37,7 @@ public sealed class RequestLogTests
 
         using var response = await server.Post("/upload/Level000", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)));
 
-        Assert.Equal((400, """{"result":false}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        Assert.Equal((400, """{"result":false,"reason":"the time is 1 s but the frames last 2 s"}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
         Assert.Contains(log.Entries, e => e.Line == "/upload/Level000 refused: the time is 1 s but the frames last 2 s");
     }
 
