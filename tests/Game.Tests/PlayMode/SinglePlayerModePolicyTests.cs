@@ -104,7 +104,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
 
         Finish(host, time, deaths, diamonds);
         Assert.Equal((ScenesHashList.GetLevelHash(Scene), time), (StoredHeader().Hash, StoredHeader().PassingTime));
-        Assert.Equal(time, Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null))!.PassingTime);
+        Assert.Equal(time, Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay!.PassingTime);
     }
 
     public static TheoryData<string, bool> DamagedStoredRuns => new()
