@@ -23,7 +23,7 @@ public sealed record DoorPassage(string Barrier, string Jump)
 /// Looks for a way past every closed door of a level, with the hero's own mover in the level as
 /// built: with no key in the level, the hero runs at each door from both sides and jumps at every
 /// tenth of a second of its run-up (from the door's floor and from the highest ground above it),
-/// once or again at every landing, at frame times from 1/60 s to the longest frame the game
+/// once, again at every landing, or up a chain on the way and off its top, at frame times from 1/60 s to the longest frame the game
 /// allows, since the hero moves by each frame's time. The chest is tried the same way: without
 /// its key it must stay shut. Hazards are taken out first, so none of them hides a way through.
 /// </summary>
@@ -49,6 +49,9 @@ public sealed class DoorPassageSearch(HeadlessHost host)
 
     /// <summary>Seconds a tried move may last past the time it takes to run up to the door.</summary>
     private const float Overrun = 1.5f;
+
+    /// <summary>Seconds more a move that climbs may last: the tallest chain at climbing speed.</summary>
+    private const float ClimbTime = 5f;
 
     /// <summary>Seconds the hero may stand without gaining ground before the move counts as stopped.</summary>
     private const float StuckTime = 0.3f;
@@ -109,6 +112,7 @@ public sealed class DoorPassageSearch(HeadlessHost host)
             : [Vector3.UnitX, Vector3.UnitZ];
         foreach (var axis in axes)
         {
+            var climbable = Find<ChainBehaviour>().Any(chain => Near(chain.Origin.Position, barrier.Position, axis));
             foreach (var side in new[] { -1f, 1f })
             {
                 for (var step = 1; step * JumpStep * MumoBehaviour.Speed <= RunUp; step++)
@@ -118,9 +122,9 @@ public sealed class DoorPassageSearch(HeadlessHost host)
                     {
                         foreach (var frameTime in FrameTimes)
                         {
-                            foreach (var again in new[] { false, true })
+                            foreach (var jumps in climbable ? _allJumps : _groundJumps)
                             {
-                                var move = new Move(barrier.Position, axis, side, ground, back, again, frameTime);
+                                var move = new Move(barrier.Position, axis, side, ground, back, jumps, frameTime);
                                 if (Try(move, opened, crossing))
                                 {
                                     return new DoorPassage(name, move.ToString());
@@ -152,6 +156,15 @@ public sealed class DoorPassageSearch(HeadlessHost host)
             }
         }
         return found;
+    }
+
+    /// <summary>True when a chain hangs on the barrier's lane within a run-up of it.</summary>
+    private static bool Near(Vector3 chain, Vector3 barrier, Vector3 axis)
+    {
+        var offset = chain - barrier;
+        var along = Vector3.Dot(offset, axis);
+        var across = (offset - (axis * along)) with { Y = 0f };
+        return MathF.Abs(along) <= RunUp + HeroModel.Radius && across.Length() < HeroModel.Radius * 2f;
     }
 
     private static bool IsDoor(Transform? part)
@@ -191,21 +204,30 @@ public sealed class DoorPassageSearch(HeadlessHost host)
         if (!hero.IsDead && hero.Character.IsGrounded)
         {
             keyboard.Set(move.Side > 0 ? Key.Right : Key.Left, true);
-            keyboard.Set(Key.Space, true);
-            var limit = (move.Back / MumoBehaviour.Speed) + Overrun;
+            keyboard.Set(Key.Space, move.Jumps != Jumps.FromTheChainTop);
+            keyboard.Set(Key.Up, move.Jumps == Jumps.FromTheChainTop);
+            var limit = (move.Back / MumoBehaviour.Speed) + Overrun + (move.Jumps == Jumps.FromTheChainTop ? ClimbTime : 0f);
+            var height = float.NegativeInfinity;
             var best = float.NegativeInfinity;
             var stuck = 0f;
             for (var t = 0f; t < limit && !hero.IsDead; t += move.FrameTime)
             {
                 _host.RunFrame();
-                if (move.Again)
+                switch (move.Jumps)
                 {
-                    // Let go in the air, so every landing jumps again.
-                    keyboard.Set(Key.Space, hero.Character.IsGrounded);
-                }
-                else if (t > 0f)
-                {
-                    keyboard.Set(Key.Space, false);
+                    case Jumps.AtEveryLanding:
+                        // Let go in the air, so every landing jumps again.
+                        keyboard.Set(Key.Space, hero.Character.IsGrounded);
+                        break;
+                    case Jumps.FromTheChainTop:
+                        // Up the chain as far as it goes, then off it towards the door.
+                        var climbing = hero.State is MumoChainClimbState;
+                        keyboard.Set(Key.Space, climbing && hero.Origin.Position.Y <= height + 0.01f);
+                        height = climbing ? MathF.Max(height, hero.Origin.Position.Y) : float.NegativeInfinity;
+                        break;
+                    default:
+                        keyboard.Set(Key.Space, false);
+                        break;
                 }
                 if (hero.IsDead)
                 {
@@ -219,7 +241,7 @@ public sealed class DoorPassageSearch(HeadlessHost host)
                 }
                 stuck = ahead > best + 0.01f ? 0f : stuck + move.FrameTime;
                 best = MathF.Max(best, ahead);
-                if (stuck > StuckTime && hero.Character.IsGrounded && !move.Again)
+                if (stuck > StuckTime && hero.Character.IsGrounded && move.Jumps == Jumps.Once)
                 {
                     break;
                 }
@@ -239,12 +261,29 @@ public sealed class DoorPassageSearch(HeadlessHost host)
 
     private static string Place(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#},{p.Y:0.#},{p.Z:0.#}");
 
-    private readonly record struct Move(Vector3 Barrier, Vector3 Axis, float Side, Vector3 Ground, float Back, bool Again, float FrameTime)
+    private static readonly Jumps[] _groundJumps = [Jumps.Once, Jumps.AtEveryLanding];
+
+    private static readonly Jumps[] _allJumps = [Jumps.Once, Jumps.AtEveryLanding, Jumps.FromTheChainTop];
+
+    /// <summary>How a tried move jumps.</summary>
+    private enum Jumps
+    {
+        Once,
+        AtEveryLanding,
+        FromTheChainTop,
+    }
+
+    private readonly record struct Move(Vector3 Barrier, Vector3 Axis, float Side, Vector3 Ground, float Back, Jumps Jumps, float FrameTime)
     {
         public override string ToString()
         {
             var from = Axis.X != 0f ? (Side > 0 ? "-x" : "+x") : (Side > 0 ? "-z" : "+z");
-            var jumps = Again ? "jumping at once and again at every landing" : "one jump at once";
+            var jumps = Jumps switch
+            {
+                Jumps.AtEveryLanding => "jumping at once and again at every landing",
+                Jumps.FromTheChainTop => "up the chain on its way as far as it goes and off it",
+                _ => "one jump at once",
+            };
             return string.Create(CultureInfo.InvariantCulture,
                 $"a run from the {from} side: {jumps}, from {Back:0.#} units before it ({Back / MumoBehaviour.Speed:0.0} s of running) on ground at height {Ground.Y:0.#}, frame time {FrameTime:0.###} s");
         }

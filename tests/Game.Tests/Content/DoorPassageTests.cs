@@ -14,6 +14,15 @@ public class DoorPassageTests
         Goal/Chest pos=40,0,0
         """;
 
+    /// <summary>A door whose gate a jump from the top of the tall chain before it clears.</summary>
+    private const string ChainBeforeDoor = """
+        Blocks/Ground pos=20,0,0 size=80,6,8
+        Blocks/Stone name=Gantry pos=2,33,4 size=4,1.5,4
+        Chains/Chain pos=2,0,0 height=8
+        Doors/Door name=ChainGate pos=12,0,0 color=Blue
+        Goal/Chest pos=40,0,0
+        """;
+
     public static TheoryData<string> Levels()
     {
         using var host = TestGame.Start();
@@ -32,16 +41,18 @@ public class DoorPassageTests
         Assert.Empty(host.Runtime.Errors);
     }
 
-    [Fact]
-    public void ADoorAJumpClears_IsNamed_WithTheJumpThatPassedIt()
+    [Theory]
+    [InlineData(StepBeforeDoor, "LowGate Green at 12,0,0", "on ground at height 10")]
+    [InlineData(ChainBeforeDoor, "ChainGate Blue at 12,0,0", "up the chain")]
+    public void ADoorAMoveGetsPast_IsNamed_WithTheMoveThatPassedIt(string level, string door, string move)
     {
         using var host = TestGame.Start();
-        Scenes.Register("StepBeforeDoor", () => LevelFile.Parse("StepBeforeDoor", StepBeforeDoor).Build());
+        Scenes.Register("Fixture", () => LevelFile.Parse("Fixture", level).Build());
 
-        var passage = Assert.Single(new DoorPassageSearch(host).Search("StepBeforeDoor"));
+        var passage = Assert.Single(new DoorPassageSearch(host).Search("Fixture"));
 
-        Assert.StartsWith("LowGate Green at 12,0,0", passage.Barrier);
+        Assert.StartsWith(door, passage.Barrier);
         Assert.Contains("from the -x side", passage.Jump);
-        Assert.Contains("on ground at height 10", passage.Jump);
+        Assert.Contains(move, passage.Jump);
     }
 }
