@@ -14,9 +14,6 @@ namespace Sources.Entities;
 /// <summary>Templates of the hero, its deaths and the level objects it meets.</summary>
 public static class EntityTemplates
 {
-    /// <summary>Height of a door's gate above its floor, units: a standing jump lifts the hero's feet 7.5, so ground up to 8 higher before the door is no help either.</summary>
-    public const float GateHeight = 16f;
-
     /// <summary>The colour of each door key and door, in key-type order.</summary>
     public static readonly Color[] KeyColors =
     [
@@ -217,14 +214,14 @@ public static class EntityTemplates
         // The wall over the doorway stays when the leaf swings away.
         var wall = Child(root, "Gate", Vector3.Zero);
         var lintel = wall.AddComponent<BoxCollider>();
-        lintel.Size = new Vector3(1f, GateHeight - height, width);
-        lintel.Center = new Vector3(0, (GateHeight + height) / 2f, 0);
+        lintel.Size = TemplateSizes.DoorGate;
+        lintel.Center = new Vector3(0, height + (TemplateSizes.DoorGate.Y / 2f), 0);
         foreach (var side in new[] { -1f, 1f })
         {
-            Shape(wall, MeshShape.Box, new Vector3(1.6f, GateHeight + 0.6f, 0.8f), new Vector3(0, (GateHeight + 0.6f) / 2f, side * ((width / 2f) + 0.4f)), Palette.Stone).Outline = true;
+            Shape(wall, MeshShape.Box, new Vector3(1.6f, TemplateSizes.DoorGateHeight + 0.6f, 0.8f), new Vector3(0, (TemplateSizes.DoorGateHeight + 0.6f) / 2f, side * ((width / 2f) + 0.4f)), Palette.Stone).Outline = true;
         }
-        Shape(wall, MeshShape.Box, new Vector3(1.4f, GateHeight - height, width), new Vector3(0, (GateHeight + height) / 2f, 0), Palette.Stone).Outline = true;
-        Shape(wall, MeshShape.Box, new Vector3(1.8f, 0.6f, width + 2.2f), new Vector3(0, GateHeight + 0.3f, 0), Palette.Stone.Lerp(Color.White, 0.15f)).Outline = true;
+        Shape(wall, MeshShape.Box, new Vector3(1.4f, TemplateSizes.DoorGateHeight - height, width), new Vector3(0, (TemplateSizes.DoorGateHeight + height) / 2f, 0), Palette.Stone).Outline = true;
+        Shape(wall, MeshShape.Box, new Vector3(1.8f, 0.6f, width + 2.2f), new Vector3(0, TemplateSizes.DoorGateHeight + 0.3f, 0), Palette.Stone.Lerp(Color.White, 0.15f)).Outline = true;
         Shape(wall, MeshShape.Box, new Vector3(1.6f, 0.5f, width + 0.4f), new Vector3(0, height + 0.25f, 0), Palette.Stone.Lerp(Palette.Navy, 0.2f)).Outline = true;
         // The leaf runs along -z from its hinge: the door's +90 swing for a hero on the +x side
         // then turns it toward -x, away from the hero, and -90 the other way.
