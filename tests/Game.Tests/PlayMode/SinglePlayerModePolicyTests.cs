@@ -206,16 +206,16 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
         Settings.Shared.PlayerName.Value = "Online" + Environment.ProcessId;
 
-        var id = Finish(host, time: 24f, deaths: 0, diamonds: Diamonds);
-        Assert.Equal(24f, StoredHeader().PassingTime);
+        var id = Finish(host, time: 44f, deaths: 0, diamonds: Diamonds);
+        Assert.Equal(44f, StoredHeader().PassingTime);
         ServerSettings.Shared.BaseUrl = null;
-        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+        Finish(host, time: 40f, deaths: 0, diamonds: Diamonds);
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
         var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, id.ToString(CultureInfo.InvariantCulture))).Replay;
 
         Assert.True(id >= 0);
-        Assert.Equal((24f, Settings.Shared.PlayerName.Value), (ghost!.PassingTime, ghost.PlayerName));
-        Assert.Equal(20f, StoredHeader().PassingTime);
+        Assert.Equal((44f, Settings.Shared.PlayerName.Value), (ghost!.PassingTime, ghost.PlayerName));
+        Assert.Equal(40f, StoredHeader().PassingTime);
     }
 
     private HeadlessHost StartOffline()
