@@ -38,6 +38,11 @@ internal static class PlayCommand
 
     public static int Run(PlayOptions options, IReadOnlyList<string> commandLine, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
+        if (options.PlayerName is { } name && !Sources.Replay.Data.PlayerNames.IsValid(name))
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: -playerName: '{name}' is no name the game takes: {Sources.Replay.Data.PlayerNames.Rule}");
+            return ExitCode.Usage;
+        }
         if (InputScriptFile.Read(options.InputsFile, error) is not { } read)
         {
             return ExitCode.Usage;

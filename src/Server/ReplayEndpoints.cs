@@ -62,16 +62,25 @@ internal static partial class ReplayEndpoints
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
         var replay = ReplayReader.Read(bytes, out _);
-        if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal))
+        if (replay is null)
         {
-            return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
+            return Refused(request, loggers, "the body is not a replay");
+        }
+        if (!string.Equals(replay.Scene, scene, StringComparison.Ordinal))
+        {
+            return Refused(request, loggers, "the replay is of another level than the address names");
+        }
+        // The game could never send another name; a page shows whatever the name holds.
+        if (!PlayerNames.IsValid(replay.PlayerName))
+        {
+            return Refused(request, loggers, PlayerNames.Rule);
         }
         var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
         if (!verdict.Accepted)
         {
-            // The reason goes to the log only; the answer is that of any bad upload.
+            // The check's own reason goes to the log only: it would teach a forger what to mend.
             RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
-            return Results.Json(new ServerResult { Result = false }, statusCode: StatusCodes.Status400BadRequest);
+            return Refusal(RefusedByCheck);
         }
         var id = await store.AddAsync(replay, bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress)).ConfigureAwait(false);
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
@@ -85,18 +94,18 @@ internal static partial class ReplayEndpoints
     private static async Task<IResult> DownloadChosen(string scene, IReplayStore store) =>
         Replay(await store.ChooseAsync(scene).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id).ConfigureAwait(false) : null);
 
-    // A name that could read as a path is no level, and no list.
-    private static async Task<IResult> TopRuns(string scene, IReplayStore store) =>
-        SharePages.IsLevelName(scene)
-            ? Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
+    // A name that could read as a path is no level, and no list; a level this server doesn't know has none to show.
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store, LevelHashes levels) =>
+        !SharePages.IsLevelName(scene) ? Results.BadRequest()
+        : !levels.IsKnown(scene) ? Results.NotFound()
+        : Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
             {
                 Player = r.Player,
                 Time = r.Time,
                 Diamonds = r.Diamonds,
                 Deaths = r.Deaths,
                 ReplayId = checked((int)r.ReplayId),
-            }))
-            : Results.BadRequest();
+            }));
 
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
@@ -155,6 +164,21 @@ internal static partial class ReplayEndpoints
             pool.Return(buffer);
         }
     }
+
+    // What a refused upload is told when the run check refused it.
+    private const string RefusedByCheck = "the run is not one the level allows";
+
+    private static IResult Refused(HttpRequest request, ILoggerFactory loggers, string reason)
+    {
+        RunRefused(loggers.CreateLogger(typeof(ReplayEndpoints).FullName!), request.Path.ToUriComponent(), reason);
+        return Refusal(reason);
+    }
+
+    // The game reads `result`; the reason is for a person looking at the answer.
+    private static IResult Refusal(string reason) =>
+        Results.Json(new RefusedUpload(false, reason), statusCode: StatusCodes.Status400BadRequest);
+
+    private sealed record RefusedUpload(bool Result, string Reason);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
     private static partial void RunRefused(ILogger logger, string path, string reason);

@@ -25,12 +25,13 @@ internal static partial class SharePages
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Page);
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address)
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
         var replay = query["replay"].ToString();
-        if (!IsLevelName(level))
+        // A made-up name gets no page: nobody may put words of their own on the server's site.
+        if (!IsLevelName(level) || !levels.IsKnown(level))
         {
             return NotFound(context);
         }

@@ -43,9 +43,9 @@ public static class ProtocolCases
             ["a stat is counted per action and day"] = StatIsCounted,
             ["an upload is stored and its id downloads its exact bytes"] = UploadIsStored,
             ["concurrent uploads get distinct ids and keep their own bytes"] = ConcurrentUploads,
-            ["an upload whose texts hold a NUL is stored and chosen"] = async s =>
+            ["an upload whose hash holds a NUL is stored and chosen"] = async s =>
             {
-                var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "A\0B"));
+                var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "Nul"));
                 using (var upload = await s.Shared.Post("/upload/Nul", bytes))
                 {
                     Assert.Equal(200, (int)upload.StatusCode);
@@ -57,23 +57,26 @@ public static class ProtocolCases
             ["one uploader holds one place however many better runs it sends"] = OnePlacePerUploader,
             ["a shared run's page shows its facts, and its level's page lists it"] = async s =>
             {
-                var id = await s.Shared.Upload(Replays.Make("Shared", time: 72.5f, diamonds: 9, player: "Ann"));
-                using var page = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Shared&replay={id}");
+                await using var server = await s.StartAsync(new ServerLimits());
+                var id = await server.Upload(Replays.Walk("Level003", LevelHashes.OfThisBuild().Of("Level003")!, "Ann", time: 72.5f));
+                using var page = await server.Client.GetAsync($"/mumo/webgl/?level=Level003&replay={id}");
                 var html = await page.Content.ReadAsStringAsync();
                 Assert.Equal(200, (int)page.StatusCode);
                 Assert.Contains("Beat <span class=\"name\">Ann</span>'s ghost", html, StringComparison.Ordinal);
                 Assert.Contains("<dd>01:12.500</dd>", html, StringComparison.Ordinal);
-                Assert.Contains($"replay={id}", await s.Shared.Client.GetStringAsync("/mumo/webgl/?level=Shared"), StringComparison.Ordinal);
-                using var missing = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Other&replay={id}");
+                Assert.Contains($"replay={id}", await server.Client.GetStringAsync("/mumo/webgl/?level=Level003"), StringComparison.Ordinal);
+                using var missing = await server.Client.GetAsync($"/mumo/webgl/?level=Level004&replay={id}");
                 Assert.Equal(404, (int)missing.StatusCode);
             },
             ["the list of best runs is each uploader's best of the level's version, the ten best first"] = TopRuns,
             ["the list of best runs of a level without runs is empty"] = async s =>
             {
-                using var response = await s.Shared.Post("/top/Level998");
+                await using var server = await s.StartAsync(new ServerLimits());
+                using var response = await server.Post("/top/Level004");
                 Assert.Equal(200, (int)response.StatusCode);
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
+            ["a level the server doesn't know has no list and no pages, though its runs are kept"] = UnknownLevelIsNotShown,
             ["the choice for a scene without runs is 404"] = async s =>
             {
                 await s.Shared.Upload(Replays.Make("Level000"));
@@ -201,7 +204,7 @@ public static class ProtocolCases
         using var response = await s.Shared.Post("/upload/Level000", body);
 
         Assert.Equal(400, (int)response.StatusCode);
-        Assert.Equal("""{"result":false}""", await response.Content.ReadAsStringAsync());
+        await TestServer.RefusalReason(response);
         Assert.Equal(rowsBefore, s.Shared.Query("SELECT COUNT(*) FROM replays"));
     }
 
@@ -243,23 +246,45 @@ public static class ProtocolCases
 
     private static async Task TopRuns(IStoreServers s)
     {
-        await s.Shared.Upload(Replays.Make("Ranked", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
+        await using var server = await s.StartAsync(new ServerLimits { UploadBurst = 100 });
+        var hash = LevelHashes.OfThisBuild().Of("Level002")!;
+        // A run of another version of the level is never listed, however good.
+        await server.Upload(Replays.Make("Level002", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
         var ids = new List<long>();
         for (var i = 0; i < 12; i++)
         {
             // Every third run died, and ranks below every run without one; then more diamonds, then less time.
-            ids.Add(await s.Shared.Upload(Replays.Make("Ranked", hash: "new", time: 30f + i, diamonds: 5 + (i % 2), deaths: i % 3 == 0 ? 1 : 0, player: "P" + i), from: $"127.0.5.{i + 2}"));
+            ids.Add(await server.Upload(Replays.Walk("Level002", hash, "P" + i, time: 30f + i, diamonds: i % 2 == 0 ? 1 : 2, deaths: i % 3 == 0 ? 1 : 0), from: $"127.0.5.{i + 2}"));
         }
         // A better run from an uploader already listed takes its place, not another.
-        await s.Shared.Upload(Replays.Make("Ranked", hash: "new", time: 20f, diamonds: 6, player: "P1 again"), from: "127.0.5.3");
+        await server.Upload(Replays.Walk("Level002", hash, "P1again", time: 20f, diamonds: 2), from: "127.0.5.3");
 
-        using var response = await s.Shared.Post("/top/Ranked");
+        using var response = await server.Post("/top/Level002");
         Assert.Equal(200, (int)response.StatusCode);
         var runs = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!;
 
-        Assert.Equal(["P1 again", "P5", "P7", "P11", "P2", "P4", "P8", "P10", "P3", "P9"], runs.Select(r => r.Player));
+        Assert.Equal(["P1again", "P5", "P7", "P11", "P2", "P4", "P8", "P10", "P3", "P9"], runs.Select(r => r.Player));
         var fifth = runs[4];
-        Assert.Equal((32f, 5, 0, ids[2]), (fifth.Time, fifth.Diamonds, fifth.Deaths, (long)fifth.ReplayId));
+        Assert.Equal((32f, 1, 0, ids[2]), (fifth.Time, fifth.Diamonds, fifth.Deaths, (long)fifth.ReplayId));
+    }
+
+    private static async Task UnknownLevelIsNotShown(IStoreServers s)
+    {
+        var id = await s.Shared.Upload(Replays.Make("Level998", player: "Newer"));
+
+        foreach (var path in new[] { "/top/Level998" })
+        {
+            using var top = await s.Shared.Post(path);
+            Assert.Equal(404, (int)top.StatusCode);
+        }
+        foreach (var query in new[] { "?level=Level998", $"?level=Level998&replay={id}" })
+        {
+            using var page = await s.Shared.Client.GetAsync("/mumo/webgl/" + query);
+            Assert.Equal(404, (int)page.StatusCode);
+        }
+        // Kept for a newer build that knows the level.
+        using var download = await s.Shared.Post($"/download/Level998/{id}");
+        Assert.Equal(200, (int)download.StatusCode);
     }
 
     private static async Task TopRunsRefused(IStoreServers s, string level)

@@ -37,8 +37,9 @@ public sealed class RequestLogTests
 
         using var response = await server.Post("/upload/Level000", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)));
 
-        Assert.Equal((400, """{"result":false}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        var reason = await TestServer.RefusalReason(response);
         Assert.Contains(log.Entries, e => e.Line == "/upload/Level000 refused: the time is 1 s but the frames last 2 s");
+        Assert.DoesNotContain("frames", reason, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> UnfinishedUploads() => new()

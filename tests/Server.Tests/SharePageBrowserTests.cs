@@ -45,7 +45,9 @@ public sealed class SharePageBrowserTests : IAsyncLifetime
     [BrowserFact]
     public async Task PlayerNameWithAScript_ShowsAsText_AndRunsNothing()
     {
-        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "<script>alert(1)</script>"));
+        // A name kept from before uploads were held to the name rule.
+        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "Kept"));
+        _server.Query("UPDATE replays SET player_name = @name WHERE id = @id", ("@name", "<script>alert(1)</script>"), ("@id", id));
 
         Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level000&replay={id}");
 

@@ -42,7 +42,9 @@ public sealed class SharePageTests : IAsyncLifetime
     [InlineData("\"><img src=x onerror=alert(1)>", "&quot;&gt;&lt;img src=x onerror=alert(1)&gt;")]
     public async Task WhatAPlayerWrote_ShowsAsText(string player, string encoded)
     {
-        var id = await _server.Upload(ShareReplays.WithRoute("Level000", player));
+        // Uploads no longer take such names; runs kept from before still hold them.
+        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "Kept"));
+        _server.Query("UPDATE replays SET player_name = @name WHERE id = @id", ("@name", player), ("@id", id));
 
         var run = await _server.Client.GetStringAsync($"/mumo/webgl/?level=Level000&replay={id}");
         var level = await _server.Client.GetStringAsync("/mumo/webgl/?level=Level000");

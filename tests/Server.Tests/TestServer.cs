@@ -141,6 +141,18 @@ public sealed class TestServer : IAsyncLifetime
     }
 
     public sealed record UploadAnswer(bool Result, long ReplayId);
+
+    /// <summary>What a refused upload is answered: 400, result false, and a reason; the reason.</summary>
+    public static async Task<string> RefusalReason(HttpResponseMessage response)
+    {
+        Assert.Equal(400, (int)response.StatusCode);
+        var answer = await response.Content.ReadFromJsonAsync<RefusalAnswer>();
+        Assert.False(answer!.Result);
+        Assert.False(string.IsNullOrWhiteSpace(answer.Reason));
+        return answer.Reason;
+    }
+
+    public sealed record RefusalAnswer(bool Result, string Reason);
 }
 
 /// <summary>Replays made in memory: runs of a level the server doesn't know (so only their header is judged), whose time agrees with their frames.</summary>
@@ -185,16 +197,22 @@ internal static class Replays
     }
 
     /// <summary>A run of a level of this build that the server believes: the hero walks from the spawn point to the chest in <paramref name="time"/> seconds.</summary>
-    public static ReplayData Walk(string scene, string hash, string player, float time)
+    public static ReplayData Walk(string scene, string hash, string player, float time, int? diamonds = null, int deaths = 0)
     {
         var level = LevelFacts.Find(scene, hash) ?? throw new ArgumentException($"{scene} is not a level of this build at {hash}.", nameof(scene));
-        var data = Make(scene, hash, time: time, diamonds: level.Diamonds, frames: 0, player: player);
+        var data = Make(scene, hash, time: time, diamonds: diamonds ?? level.Diamonds, deaths: deaths, frames: 0, player: player);
         var hero = new ReplayCreateObject { PrefabName = RunCheck.HeroTemplate };
         var frames = (int)MathF.Round(time / 0.02f);
         for (var i = 0; i < frames; i++)
         {
             var frame = data.AddFrame();
-            if (i == 0)
+            // Each death breaks the hero on the spawn point, and it comes back there at once.
+            if (i > 0 && i <= deaths)
+            {
+                frame.AddCommand(new ReplayDestroyObject { ObjectId = hero.ObjectId });
+                hero = new ReplayCreateObject { PrefabName = RunCheck.HeroTemplate };
+            }
+            if (i <= deaths)
             {
                 frame.AddCommand(hero);
             }
