@@ -1,7 +1,6 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Mumo.Server;
@@ -15,8 +14,6 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     // How long the server waits for a client's request headers, in seconds.
     private const int RequestHeadersTimeoutSeconds = 15;
 
-    // How long a slow request body may lag behind the minimum data rate at first, in seconds.
-    private const int BodyGraceSeconds = 10;
 
     // Largest request headers taken, in bytes.
     private const int MaxRequestHeadersBytes = 16 * 1024;
@@ -86,16 +83,18 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null)
     {
         limits.Validate();
+        var proxies = new TrustedProxies(trustedProxies ?? []);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ServerLimits.MaxReplayBytes;
-            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(BodyGraceSeconds));
-            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(UploadBodies.WindowSeconds));
+            // The places are shared out below; this bound only stops a flood of connections being refused.
+            kestrel.Limits.MaxConcurrentConnections = 2L * limits.MaxConnections;
             kestrel.Limits.MaxRequestHeadersTotalSize = MaxRequestHeadersBytes;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
-            var perAddress = new ConnectionsPerAddress(limits.MaxConnectionsPerAddress);
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Middleware));
+            var slots = new ConnectionSlots(limits.MaxConnections, limits.MaxConnectionsPerAddress, proxies);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(slots.Middleware));
         });
         var publicUrl = builder.Configuration["public-url"];
         if (!string.IsNullOrEmpty(publicUrl) && !PublicAddress.IsValid(publicUrl))
@@ -105,6 +104,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
         builder.Services.AddSingleton(LevelHashes.OfThisBuild());
+        builder.Services.AddSingleton(proxies);
+        builder.Services.AddSingleton(limits);
+        var bodies = new UploadBodies(SpoolFolder(store), new MemoryBudget(limits.BodyMemoryBytes), limits);
+        builder.Services.AddSingleton(bodies);
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
                 database,
@@ -130,25 +133,33 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<IReplayStore>();
-        if (trustedProxies is { Count: > 0 })
-        {
-            // Before everything that tells clients apart: the upload limit and each uploader's one place.
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in trustedProxies)
-            {
-                forwarded.KnownProxies.Add(proxy);
-            }
-            app.UseForwardedHeaders(forwarded);
-        }
+        app.Lifetime.ApplicationStopped.Register(() => Directory.Delete(bodies.SpoolFolder, recursive: true));
+        // Before everything that tells clients apart: the limits per client and each uploader's one place.
+        app.UseMiddleware<ForwardedClient>();
         app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<RequestsPerClient>();
         ReplayEncodings.UseIn(app);
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
         SharePages.Map(app);
         return app;
+    }
+
+    // Where upload bodies wait while they arrive: beside the data, or a folder of this instance's own
+    // (several instances may share a machine). What a killed server left there is no one's.
+    private static string SpoolFolder(StoreLocation store)
+    {
+        if (store.Database is null && store.DataDir is { } dataDir)
+        {
+            var folder = Path.Combine(dataDir, "spool");
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            return Directory.CreateDirectory(folder).FullName;
+        }
+        return Directory.CreateTempSubdirectory("mumo-spool-").FullName;
     }
 
     // A token bucket per client: a burst, then so many requests a minute.

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Sources.Replay.Data;
 using Sources.Server;
 
@@ -18,9 +17,6 @@ internal static partial class ReplayEndpoints
 
     /// <summary>Content type of replay bytes, both ways.</summary>
     public const string ReplayContentType = "application/replay";
-
-    // The body's first buffer: a replay of a short level fits.
-    private const int FirstBodyBufferBytes = 16 * 1024;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -50,17 +46,24 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
             return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         }
-        var bytes = await ReadBody(request).ConfigureAwait(false);
-        if (bytes is null)
+        using var body = await bodies.ReadAsync(request).ConfigureAwait(false);
+        switch (body.Outcome)
         {
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            case BodyOutcome.TooLarge:
+                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            case BodyOutcome.Busy:
+                request.HttpContext.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            case BodyOutcome.Abandoned:
+                return Results.Empty;
         }
+        var bytes = body.Bytes;
         var replay = ReplayReader.Read(bytes, out _);
         if (replay is null)
         {
@@ -109,61 +112,6 @@ internal static partial class ReplayEndpoints
 
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
-
-    // The body up to the replay size limit, or null when it is larger (inflated, when it came
-    // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer
-    // grows with the bytes that arrive: an announced length sizes nothing. It grows in buffers
-    // borrowed from the pool and the body is copied out once at its size: a buffer grown by doubling
-    // for every upload (on the large-object heap past 85 KB) kept the collector busy under load.
-    private static async Task<byte[]?> ReadBody(HttpRequest request)
-    {
-        if (request.ContentLength > ServerLimits.MaxReplayBytes)
-        {
-            return null;
-        }
-        var pool = ArrayPool<byte>.Shared;
-        var buffer = pool.Rent(FirstBodyBufferBytes);
-        var length = 0;
-        try
-        {
-            while (true)
-            {
-                var read = await request.BodyReader.ReadAsync().ConfigureAwait(false);
-                var end = length + read.Buffer.Length;
-                if (end > ServerLimits.MaxReplayBytes)
-                {
-                    return null;
-                }
-                if (end > buffer.Length)
-                {
-                    var bigger = pool.Rent((int)Math.Min(ServerLimits.MaxReplayBytes, Math.Max(end, 2L * buffer.Length)));
-                    buffer.AsSpan(0, length).CopyTo(bigger);
-                    pool.Return(buffer);
-                    buffer = bigger;
-                }
-                read.Buffer.CopyTo(buffer.AsSpan(length));
-                length = (int)end;
-                request.BodyReader.AdvanceTo(read.Buffer.End);
-                if (read.IsCompleted)
-                {
-                    return buffer.AsSpan(0, length).ToArray();
-                }
-            }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
-        {
-            // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
-            return [];
-        }
-        finally
-        {
-            pool.Return(buffer);
-        }
-    }
 
     // What a refused upload is told when the run check refused it.
     private const string RefusedByCheck = "the run is not one the level allows";
