@@ -4,8 +4,10 @@ using System.Globalization;
 namespace Mumo.Server;
 
 /// <summary>
-/// Logs one line per request: method, path, status and time taken. A request whose client went
-/// away before it was answered is the client's doing, not a fault: its line says "aborted".
+/// Logs one line per request: client, method, path and query, status and time taken. A request
+/// whose client went away before it was answered is the client's doing, not a fault: its line says
+/// "aborted". A request the client got wrong (a body that breaks HTTP's own rules) is answered with
+/// its 4xx and the reason, and logged as such, never as a server fault.
 /// </summary>
 internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> log)
 {
@@ -25,13 +27,26 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
             // Nobody is left to answer: what failed was reading from or writing to the closed connection.
             status = Aborted;
         }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            context.Response.StatusCode = e.StatusCode;
+            status = e.StatusCode.ToString(CultureInfo.InvariantCulture);
+            await context.Response.WriteAsync(e.Message).ConfigureAwait(false);
+        }
         finally
         {
-            // The path is logged escaped, so a request can't write a line of its own into the log.
-            Request(log, context.Request.Method, context.Request.Path.ToUriComponent(), status, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            // Path and query are logged escaped, so a request can't write a line of its own into the log.
+            Request(
+                log,
+                context.Connection.RemoteIpAddress?.ToString() ?? "-",
+                context.Request.Method,
+                context.Request.Path.ToUriComponent() + context.Request.QueryString.ToUriComponent(),
+                status,
+                Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
 
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Milliseconds:0.0} ms")]
-    private static partial void Request(ILogger logger, string method, string path, string status, double milliseconds);
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Client} {Method} {Path} {Status} {Milliseconds:0.0} ms")]
+    private static partial void Request(ILogger logger, string client, string method, string path, string status, double milliseconds);
 }
