@@ -1,7 +1,9 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Prometheus;
 
 namespace Mumo.Server;
 
@@ -14,6 +16,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     // How long the server waits for a client's request headers, in seconds.
     private const int RequestHeadersTimeoutSeconds = 15;
 
+
+    // The health checks that tell whether the server is ready for players.
+    private const string ReadyTag = "ready";
 
     // Largest request headers taken, in bytes.
     private const int MaxRequestHeadersBytes = 16 * 1024;
@@ -106,8 +111,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(LevelHashes.OfThisBuild());
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(limits);
-        var bodies = new UploadBodies(SpoolFolder(store), new MemoryBudget(limits.BodyMemoryBytes), limits);
+        var budget = new MemoryBudget(limits.BodyMemoryBytes);
+        var bodies = new UploadBodies(SpoolFolder(store), budget, limits);
+        var metrics = new ServerMetrics(budget);
         builder.Services.AddSingleton(bodies);
+        builder.Services.AddSingleton(metrics);
+        builder.Services.AddHealthChecks().AddCheck<StoreHealth>("store", tags: [ReadyTag]);
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
                 database,
@@ -138,11 +147,17 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         app.UseMiddleware<ForwardedClient>();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<RequestsPerClient>();
+        app.UseRouting();
+        app.UseHttpMetrics(options => options.SetMetricFactory(metrics.Factory));
         ReplayEncodings.UseIn(app);
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
         SharePages.Map(app);
+        // Alive: the process answers. Ready: the store answers and keeps up.
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        app.MapMetrics("/metrics", metrics.Registry);
         return app;
     }
 

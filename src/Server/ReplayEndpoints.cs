@@ -46,46 +46,53 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ServerMetrics metrics, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
+            metrics.Upload(ServerMetrics.Outcome.Encoding);
             return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         }
         using var body = await bodies.ReadAsync(request).ConfigureAwait(false);
         switch (body.Outcome)
         {
             case BodyOutcome.TooLarge:
+                metrics.Upload(ServerMetrics.Outcome.TooLarge);
                 return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
             case BodyOutcome.Busy:
+                metrics.Upload(ServerMetrics.Outcome.Busy);
                 request.HttpContext.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             case BodyOutcome.Abandoned:
+                metrics.Upload(ServerMetrics.Outcome.Abandoned);
                 return Results.Empty;
         }
         var bytes = body.Bytes;
         var replay = ReplayReader.Read(bytes, out _);
         if (replay is null)
         {
-            return Refused(request, loggers, "the body is not a replay");
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.NotAReplay, "the body is not a replay");
         }
         if (!string.Equals(replay.Scene, scene, StringComparison.Ordinal))
         {
-            return Refused(request, loggers, "the replay is of another level than the address names");
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.OtherLevel, "the replay is of another level than the address names");
         }
         // The game could never send another name; a page shows whatever the name holds.
         if (!PlayerNames.IsValid(replay.PlayerName))
         {
-            return Refused(request, loggers, PlayerNames.Rule);
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.PlayerName, PlayerNames.Rule);
         }
         var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
         if (!verdict.Accepted)
         {
             // The check's own reason goes to the log only: it would teach a forger what to mend.
             RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
+            metrics.Upload(ServerMetrics.Outcome.RunCheck);
             return Refusal(RefusedByCheck);
         }
-        var id = await store.AddAsync(replay, bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress)).ConfigureAwait(false);
+        var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
+        var id = await metrics.StoreWrite(() => store.AddAsync(replay, bytes, uploader)).ConfigureAwait(false);
+        metrics.Upload(ServerMetrics.Outcome.Accepted);
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
@@ -116,9 +123,10 @@ internal static partial class ReplayEndpoints
     // What a refused upload is told when the run check refused it.
     private const string RefusedByCheck = "the run is not one the level allows";
 
-    private static IResult Refused(HttpRequest request, ILoggerFactory loggers, string reason)
+    private static IResult Refused(HttpRequest request, ILoggerFactory loggers, ServerMetrics metrics, ServerMetrics.Outcome outcome, string reason)
     {
         RunRefused(loggers.CreateLogger(typeof(ReplayEndpoints).FullName!), request.Path.ToUriComponent(), reason);
+        metrics.Upload(outcome);
         return Refusal(reason);
     }
 

@@ -52,6 +52,12 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
             }
             using var greeting = await server.Post("/");
             Assert.Equal(HttpStatusCode.OK, greeting.StatusCode);
+            // Alive, but not ready: a balancer sends players elsewhere.
+            using var alive = await server.Client.GetAsync("/healthz");
+            Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+            using var ready = await server.Client.GetAsync("/readyz");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.Equal(3, MetricsTests.Value(await server.Client.GetStringAsync("/metrics"), "mumo_store_errors_total"));
         }
         finally
         {
@@ -59,6 +65,10 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
         }
 
         var afterId = await server.Upload(Replays.Make("Level004", player: "After"));
+        using (var readyAgain = await server.Client.GetAsync("/readyz"))
+        {
+            Assert.Equal(HttpStatusCode.OK, readyAgain.StatusCode);
+        }
         using var download = await server.Post($"/download/Level004/{keptId}");
         Assert.Equal(Replays.Bytes(kept), await download.Content.ReadAsByteArrayAsync());
         Assert.NotEqual(keptId, afterId);
