@@ -109,13 +109,13 @@ internal static partial class ReplayEndpoints
         !SharePages.IsLevelName(scene) ? Results.BadRequest()
         : !levels.IsKnown(scene) ? Results.NotFound()
         : Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
-            {
-                Player = r.Player,
-                Time = r.Time,
-                Diamonds = r.Diamonds,
-                Deaths = r.Deaths,
-                ReplayId = checked((int)r.ReplayId),
-            }));
+        {
+            Player = r.Player,
+            Time = r.Time,
+            Diamonds = r.Diamonds,
+            Deaths = r.Deaths,
+            ReplayId = checked((int)r.ReplayId),
+        }));
 
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
