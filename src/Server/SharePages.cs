@@ -78,7 +78,7 @@ internal static partial class SharePages
 }
 
 /// <summary>
-/// The address this server's pages are reached at: the <c>public-url</c> setting (behind a proxy
+/// The address this server's pages are reached at: the <c>PublicUrl</c> setting (behind a proxy
 /// or a load balancer), else the first address the server listens on.
 /// </summary>
 internal sealed class PublicAddress(IServer server, string? configured)
