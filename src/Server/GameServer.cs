@@ -110,6 +110,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
         builder.Services.AddSingleton(LevelHashes.OfThisBuild());
         builder.Services.AddSingleton(proxies);
+        builder.Services.AddSingleton(RunModeration.Of(store));
         builder.Services.AddSingleton(limits);
         var budget = new MemoryBudget(limits.BodyMemoryBytes);
         var bodies = new UploadBodies(SpoolFolder(store), budget, limits);
@@ -142,6 +143,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<IReplayStore>();
+        app.Services.GetRequiredService<RunModeration>().Prepare();
         app.Lifetime.ApplicationStopped.Register(() => Directory.Delete(bodies.SpoolFolder, recursive: true));
         // Before everything that tells clients apart: the limits per client and each uploader's one place.
         app.UseMiddleware<ForwardedClient>();

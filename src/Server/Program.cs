@@ -15,6 +15,10 @@ public static class Program
             Console.Out.Write(ServerSettings.Help());
             return 0;
         }
+        if (ServerCommands.Names(args))
+        {
+            return ServerCommands.Run(args, Console.Out, Console.Error);
+        }
         var builder = WebApplication.CreateBuilder(args);
         ServerSettings.AddTo(builder.Configuration, args);
         var settings = builder.Configuration;

@@ -94,6 +94,13 @@ internal static class SharePageHtml
         <p>The link names a level or a run that this server doesn't know. Ask your friend for a fresh link, or start the game and race the ghosts it finds for you.</p>
         """ + GetTheGame);
 
+    /// <summary>The page of a run the server's operator removed.</summary>
+    public static string Removed() => Page("Ghost removed", """
+        <p class="kicker">Ghost race</p>
+        <h1>This ghost was removed</h1>
+        <p>The run behind this link was taken down by the server's operator. Start the game and race the ghosts it finds for you.</p>
+        """ + GetTheGame);
+
     private const string GetTheGame = """
         <p class="get">Don't have the game yet? <strong>The Mumo: Adventure</strong> is a bright 3D platform game with ghost races: get it, run the level, and the link opens the race.</p>
         """;

@@ -25,7 +25,7 @@ internal static partial class SharePages
 
     public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Page);
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels)
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
@@ -42,11 +42,14 @@ internal static partial class SharePages
             context.Response.Headers.CacheControl = "public, max-age=60";
             return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
         }
-        if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
             return NotFound(context);
+        }
+        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        {
+            return await moderation.WasRemovedAsync(level, id).ConfigureAwait(false) ? Removed(context) : NotFound(context);
         }
         context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
         var html = SharePageHtml.Run(run, RouteDrawing.Svg(ReplayRoute.Lives(data)), address.ShareLink(level, id), GameLink(level, id));
@@ -63,6 +66,13 @@ internal static partial class SharePages
     {
         context.Response.Headers.CacheControl = "no-store";
         return Results.Content(SharePageHtml.NotFound(), HtmlType, statusCode: StatusCodes.Status404NotFound);
+    }
+
+    // The operator took the run down: caches and link checkers may forget it for good.
+    private static IResult Removed(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Content(SharePageHtml.Removed(), HtmlType, statusCode: StatusCodes.Status410Gone);
     }
 
     // The link that opens the race in an installed game.

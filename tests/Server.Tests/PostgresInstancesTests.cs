@@ -176,4 +176,25 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
+
+    [SkippableFact]
+    public async Task ARunRemovedByTheOperator_IsGoneFromEveryInstance_AndItsPageSaysSo()
+    {
+        PostgresCluster.SkipIfMissing();
+        var database = await cluster.CreateDatabaseAsync();
+        await using var first = new TestServer(null, database: database);
+        await using var second = new TestServer(null, database: database);
+        await Task.WhenAll(first.InitializeAsync(), second.InitializeAsync());
+        var hash = LevelHashes.OfThisBuild().Of("Level003")!;
+        var removed = await first.Upload(Replays.Walk("Level003", hash, "Ann", time: 40f), from: "127.0.4.1");
+        var kept = await first.Upload(Replays.Walk("Level003", hash, "Ann", time: 50f), from: "127.0.4.1");
+
+        Assert.Equal(0, ServerCommands.Run(["runs", "remove", $"{removed}", "--database", database], new StringWriter(), new StringWriter()));
+
+        var listed = await second.Client.PostAsync("/top/Level003", null);
+        Assert.Equal([kept], (await listed.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId));
+        using var page = await second.Client.GetAsync($"/mumo/webgl/?level=Level003&replay={removed}");
+        Assert.Equal(HttpStatusCode.Gone, page.StatusCode);
+        Assert.Equal(1L, first.Query("SELECT COUNT(*) FROM replays"));
+    }
 }
