@@ -117,6 +117,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var metrics = new ServerMetrics(budget);
         builder.Services.AddSingleton(bodies);
         builder.Services.AddSingleton(metrics);
+        builder.Services.AddSingleton<WarmUp>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealth>("store", tags: [ReadyTag]);
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
@@ -144,6 +145,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<IReplayStore>();
         app.Services.GetRequiredService<RunModeration>().Prepare();
+        // Done before the start ends: the first upload is as quick as the rest.
+        app.Services.GetRequiredService<WarmUp>().RunAsync().GetAwaiter().GetResult();
         app.Lifetime.ApplicationStopped.Register(() => Directory.Delete(bodies.SpoolFolder, recursive: true));
         // Before everything that tells clients apart: the limits per client and each uploader's one place.
         app.UseMiddleware<ForwardedClient>();
