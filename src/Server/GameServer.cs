@@ -49,7 +49,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             Directory.CreateDirectory(dataDir);
         }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(store.DataDir ?? ".") });
-        builder.Configuration[ServerSettings.PublicUrl] = publicUrl;
+        builder.Configuration[StandaloneSettings.PublicUrl] = publicUrl;
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
@@ -101,7 +101,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             var slots = new ConnectionSlots(limits.MaxConnections, limits.MaxConnectionsPerAddress, proxies);
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(slots.Middleware));
         });
-        var publicUrl = builder.Configuration[ServerSettings.PublicUrl];
+        var publicUrl = builder.Configuration[StandaloneSettings.PublicUrl];
         if (!string.IsNullOrEmpty(publicUrl) && !PublicAddress.IsValid(publicUrl))
         {
             throw new InvalidOperationException($"PublicUrl: '{publicUrl}' is not an http or https address");

@@ -18,14 +18,6 @@ public sealed record Carrier(Vector3 At, float Reach, float Speed);
 public sealed record LevelFacts(
     string Scene, string Hash, int Diamonds, IReadOnlyList<Vector3> Spawns, IReadOnlyList<Vector3> Checkpoints, Vector3 Chest, IReadOnlyList<Carrier> Carriers)
 {
-    private const string LevelFolder = "Levels/";
-    private const string LevelExtension = ".level";
-
-    // A flying platform's settings when its line doesn't give them, as its template has them:
-    // speed in units per second, one stop's length in units.
-    private const float FlyingPlatformSpeed = 30f;
-    private const float FlyingPlatformStep = 6f;
-
     // How far from its flight a hero on a flying platform may stand, in units: half the platform
     // and the hero's width.
     private const float CarriedMargin = 8f;
@@ -54,10 +46,10 @@ public sealed record LevelFacts(
     // The facts of a level file's text; none for a level without exactly one chest.
     private static LevelFacts? Of(string scene, string hash, string levelText)
     {
-        var level = LevelFile.Parse(LevelFolder + scene + LevelExtension, levelText);
+        var level = LevelFile.Parse(LevelFiles.PathOf(scene), levelText);
         Vector3[] At(string template) =>
             [.. level.Entries.Where(e => e.Template == template).Select(e => new TemplateArgs(e.Settings, level.Path).Vector("pos", Vector3.Zero))];
-        var chests = At("Goal/Chest");
+        var chests = At(LevelTemplates.Chest);
         if (chests.Length != 1)
         {
             return null;
@@ -66,17 +58,17 @@ public sealed record LevelFacts(
         Carrier Flight(LevelEntry entry)
         {
             var settings = new TemplateArgs(entry.Settings, level.Path);
-            var flight = MathF.Max(1f, settings.Float("numSteps", 1f) - 1f) * settings.Float("stepSize", FlyingPlatformStep);
-            return new Carrier(settings.Vector("pos", Vector3.Zero), flight + CarriedMargin, settings.Float("speed", FlyingPlatformSpeed));
+            var flight = MathF.Max(1f, settings.Float("numSteps", 1f) - 1f) * settings.Float("stepSize", FlyingPlatformFigures.StepSize);
+            return new Carrier(settings.Vector("pos", Vector3.Zero), flight + CarriedMargin, settings.Float("speed", FlyingPlatformFigures.Speed));
         }
         return new LevelFacts(
             scene,
             hash,
-            level.Entries.Count(e => e.Template == "Bonuses/Diamond"),
-            At("Entities/SpawnPoint"),
-            At("Entities/CheckPoint"),
+            level.Entries.Count(e => e.Template == LevelTemplates.Diamond),
+            At(LevelTemplates.SpawnPoint),
+            At(LevelTemplates.CheckPoint),
             chests[0],
-            [.. level.Entries.Where(e => e.Template == "Platforms/Flying").Select(Flight)]);
+            [.. level.Entries.Where(e => e.Template == LevelTemplates.FlyingPlatform).Select(Flight)]);
     }
 
     // The levels built into the game, at the hashes the game's hash list gives them: the same
@@ -84,13 +76,13 @@ public sealed record LevelFacts(
     // are judged by their header, as those of another build.
     private static FrozenDictionary<(string Scene, string Hash), LevelFacts> Read()
     {
-        var files = new EmbeddedResources(typeof(ScenesHashList).Assembly);
+        var files = LevelFiles.Embedded;
         var list = files.LoadBytes(ScenesHashList.ResourceName);
         var hashes = list is null ? [] : JsonSerializer.Deserialize<ScenesHashList>(list)?.List ?? [];
         var facts = new Dictionary<(string, string), LevelFacts>();
         foreach (var entry in hashes)
         {
-            var bytes = files.LoadBytes(LevelFolder + entry.SceneName + LevelExtension);
+            var bytes = files.LoadBytes(LevelFiles.PathOf(entry.SceneName));
             try
             {
                 if (bytes is not null && Of(entry.SceneName, entry.Hash, new System.Text.UTF8Encoding(false).GetString(bytes)) is { } level)

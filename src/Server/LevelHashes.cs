@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Mumo.Engine;
+using Sources.Content;
 using Sources.Game.Levels;
 
 namespace Mumo.Server;
@@ -13,7 +13,7 @@ internal sealed class LevelHashes(IReadOnlyDictionary<string, string> hashes)
     /// <summary>The hashes embedded in the game's build.</summary>
     public static LevelHashes OfThisBuild()
     {
-        var text = new EmbeddedResources(typeof(ScenesHashList).Assembly).LoadBytes(ScenesHashList.ResourceName)
+        var text = LevelFiles.Embedded.LoadBytes(ScenesHashList.ResourceName)
             ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
         var list = JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
         return new LevelHashes(list.List.ToDictionary(entry => entry.SceneName, entry => entry.Hash, StringComparer.Ordinal));

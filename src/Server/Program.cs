@@ -3,7 +3,7 @@ namespace Mumo.Server;
 /// <summary>
 /// The server on its own: <c>Mumo.Server --urls http://127.0.0.1:5080 --data-dir DIR</c>, or with
 /// its runs in PostgreSQL, <c>--database "Host=…;Port=…;Database=…;Username=…"</c>; <c>--help</c>
-/// lists every setting (<see cref="ServerSettings"/>), and the commands an operator runs against
+/// lists every setting (<see cref="StandaloneSettings"/>), and the commands an operator runs against
 /// the same store.
 /// </summary>
 public static class Program
@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
-            Console.Out.Write(ServerSettings.Help());
+            Console.Out.Write(StandaloneSettings.Help());
             return 0;
         }
         if (ServerCommands.Names(args))
@@ -20,10 +20,10 @@ public static class Program
             return ServerCommands.Run(args, Console.Out, Console.Error);
         }
         var builder = WebApplication.CreateBuilder(args);
-        ServerSettings.AddTo(builder.Configuration, args);
+        StandaloneSettings.AddTo(builder.Configuration, args);
         var settings = builder.Configuration;
-        var dataDir = settings[ServerSettings.DataDir];
-        var database = settings[ServerSettings.Database] ?? Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable);
+        var dataDir = settings[StandaloneSettings.DataDir];
+        var database = settings[StandaloneSettings.Database] ?? Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable);
         if (string.IsNullOrWhiteSpace(dataDir) && string.IsNullOrWhiteSpace(database))
         {
             Console.Error.WriteLine(
@@ -32,13 +32,13 @@ public static class Program
                 "   Mumo.Server --help lists every setting");
             return 2;
         }
-        var trustedProxies = ServerSettings.Proxies(settings, out var wrongProxy);
+        var trustedProxies = StandaloneSettings.Proxies(settings, out var wrongProxy);
         if (wrongProxy is not null)
         {
             Console.Error.WriteLine($"Mumo.Server: --trusted-proxies: '{wrongProxy}' is not an IP address");
             return 2;
         }
-        var publicUrl = settings[ServerSettings.PublicUrl];
+        var publicUrl = settings[StandaloneSettings.PublicUrl];
         if (!string.IsNullOrEmpty(publicUrl) && !PublicAddress.IsValid(publicUrl))
         {
             Console.Error.WriteLine($"Mumo.Server: --public-url: '{publicUrl}' is not an http or https address");
@@ -47,16 +47,16 @@ public static class Program
         // Share links name the server: its own address means nothing to a player elsewhere.
         if (string.IsNullOrEmpty(publicUrl))
         {
-            var beyond = ServerSettings.BeyondLoopback(settings[ServerSettings.Urls] ?? "http://localhost:5000");
+            var beyond = StandaloneSettings.BeyondLoopback(settings[StandaloneSettings.Urls] ?? "http://localhost:5000");
             if (beyond is not null || trustedProxies.Count > 0)
             {
                 Console.Error.WriteLine(
-                    "Mumo.Server can't start: --public-url (or " + ServerSettings.EnvironmentName(ServerSettings.PublicUrl) + ") must name the address players reach the share pages at, " +
+                    "Mumo.Server can't start: --public-url (or " + StandaloneSettings.EnvironmentName(StandaloneSettings.PublicUrl) + ") must name the address players reach the share pages at, " +
                     (beyond is not null ? $"as the server listens on {beyond}" : "as it runs behind proxies"));
                 return 2;
             }
         }
-        var instance = settings[ServerSettings.Instance] ?? $"{Environment.MachineName}:{Environment.ProcessId}";
+        var instance = settings[StandaloneSettings.Instance] ?? $"{Environment.MachineName}:{Environment.ProcessId}";
         builder.Logging.ClearProviders();
         builder.Logging.AddConsole();
         builder.Logging.AddConsoleFormatter<InstanceLogFormatter, InstanceLogFormatter.Options>(format => format.Instance = instance);

@@ -13,7 +13,7 @@ internal static partial class ReplayEndpoints
     public const string StatsPolicy = "stats";
 
     /// <summary>Runs in a level's list of best runs.</summary>
-    public const int TopRunCount = ServerAPI.MaxTopRuns;
+    public const int TopRunCount = ProtocolLimits.MaxTopRuns;
 
     /// <summary>Content type of replay bytes, both ways.</summary>
     public const string ReplayContentType = "application/replay";

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Mumo.Engine;
-using Sources.Entities.Mumo;
+using Sources.Content;
 using Sources.Replay.Data;
-using Sources.Replay.Data.Commands;
 
 namespace Mumo.Server;
 
@@ -24,7 +23,7 @@ public readonly record struct RunVerdict(bool Accepted, string Reason)
 public static class RunCheck
 {
     /// <summary>The replay template the hero records itself as.</summary>
-    public const string HeroTemplate = "Replay/MumoReplayView";
+    public const string HeroTemplate = HeroTrack.HeroView;
 
     // Physics step of every recording, in seconds.
     private const float FixedStep = 0.02f;
@@ -46,7 +45,7 @@ public static class RunCheck
     private const float ChestRadius = 4f;
 
     // The fastest fall: from the height at which a falling hero breaks.
-    private static readonly float _fallSpeed = MathF.Sqrt(2 * MathF.Abs(Mumo.Engine.Physics.DefaultGravityY) * MumoWalkState.FallOutDistance);
+    private static readonly float _fallSpeed = MathF.Sqrt(2 * MathF.Abs(Mumo.Engine.Physics.DefaultGravityY) * HeroFigures.FallOutDistance);
 
     /// <summary>The verdict on <paramref name="run"/>; <paramref name="level"/> is null for a level this build doesn't know.</summary>
     public static RunVerdict Check(ReplayData run, LevelFacts? level)
@@ -69,9 +68,9 @@ public static class RunCheck
         {
             return Refuse("{0} diamonds of the level's {1}", run.CollectedDiamonds, level.Diamonds);
         }
-        var hero = new HeroTrack(level, stalled: run.PassingTime - recorded);
+        var hero = new HeroPath(level, stalled: run.PassingTime - recorded);
         // The frames stay compact: the check looks at every pose of a run and keeps none.
-        if (!run.Visit(hero))
+        if (!hero.Follow(run))
         {
             return RunVerdict.Refuse(hero.Refusal!);
         }
@@ -90,12 +89,12 @@ public static class RunCheck
         RunVerdict.Refuse(string.Format(CultureInfo.InvariantCulture, format, values));
 
     // The hero through the frames: each hero object from its creation to its destruction.
-    private sealed class HeroTrack(LevelFacts? level, float stalled) : IReplayCommandVisitor
+    private sealed class HeroPath(LevelFacts? level, float stalled)
     {
         private readonly float _stalled = MathF.Max(0, stalled);
-        private int _id = -1;
+        private readonly HeroTrack _track = new();
+        private bool _alive;
         private bool _placed;
-        private bool _anyCommand;
         private int _lastFrame;
         private Reach _across;
         private Reach _rise;
@@ -108,45 +107,37 @@ public static class RunCheck
         // Why the run is not possible, once a command showed it.
         public string? Refusal { get; private set; }
 
-        public bool Pose(int frame, int objectId, in ReplayTransform pose)
-        {
-            if (objectId != _id)
-            {
-                return Follow(FirstIsNotHero());
-            }
-            return Follow(level is null ? null : Move(level, pose.Position, frame));
-        }
+        // True while the run is possible so far.
+        public bool Follow(ReplayData run) => _track.Walk(run, See) && Refuse(FirstIsNotHero());
 
-        public bool Command(int frame, BaseReplayCommand command)
+        private bool See(HeroEvent e)
         {
-            switch (command)
+            if (FirstIsNotHero() is { } refusal)
             {
-                case ReplayCreateObject create when create.PrefabName == HeroTemplate:
-                    _anyCommand = true;
-                    if (_id >= 0)
-                    {
-                        return Follow("a second hero while the first still stands");
-                    }
-                    (_id, _placed) = (create.ObjectId, false);
+                return Refuse(refusal);
+            }
+            switch (e.Kind)
+            {
+                case HeroEventKind.Appeared when _alive:
+                    return Refuse("a second hero while the first still stands");
+                case HeroEventKind.Appeared:
+                    (_alive, _placed) = (true, false);
                     return true;
-                case ReplayDestroyObject destroy when destroy.ObjectId == _id:
-                    _anyCommand = true;
-                    (_id, Deaths) = (-1, Deaths + 1);
+                case HeroEventKind.Died:
+                    (_alive, Deaths) = (false, Deaths + 1);
                     return true;
                 default:
-                    return Follow(FirstIsNotHero());
+                    return Refuse(level is null ? null : Move(level, e.Position, e.Frame));
             }
         }
 
-        // True to go on while the run is possible so far.
-        private bool Follow(string? refusal)
+        private bool Refuse(string? refusal)
         {
-            _anyCommand = true;
             Refusal = refusal;
             return refusal is null;
         }
 
-        private string? FirstIsNotHero() => !_anyCommand && level is not null ? "the run does not start with the hero" : null;
+        private string? FirstIsNotHero() => _track.OpensWithOther && level is not null ? "the run does not start with the hero" : null;
 
         // A hero first stands where it appears (its creation is recorded before it is placed):
         // at the spawn point, or after a death at a checkpoint too.
@@ -154,7 +145,7 @@ public static class RunCheck
         {
             _placed = true;
             (_lastFrame, Last) = (frame, at);
-            (_across, _rise, _drop) = (new Reach(MumoBehaviour.Speed, _stalled), new Reach(MumoState.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
+            (_across, _rise, _drop) = (new Reach(HeroFigures.Speed, _stalled), new Reach(HeroFigures.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
             var places = Deaths == 0 ? level.Spawns : [.. level.Spawns, .. level.Checkpoints];
             return places.Any(p => Vector3.Distance(p, at) <= AppearRadius)
                 ? null

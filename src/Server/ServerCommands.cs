@@ -18,9 +18,9 @@ internal static class ServerCommands
         var settings = new ConfigurationManager();
         settings.AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true);
         // Only the options: a path given as a word ("/srv/backup.zip") would read as a switch.
-        ServerSettings.AddTo(settings, options);
-        var dataDir = settings[ServerSettings.DataDir];
-        var database = settings[ServerSettings.Database] ?? Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable);
+        StandaloneSettings.AddTo(settings, options);
+        var dataDir = settings[StandaloneSettings.DataDir];
+        var database = settings[StandaloneSettings.Database] ?? Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable);
         if (string.IsNullOrWhiteSpace(dataDir) && string.IsNullOrWhiteSpace(database))
         {
             error.WriteLine("Mumo.Server: name the store with --data-dir DIR or --database CONNECTION, as for the server");

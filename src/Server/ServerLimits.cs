@@ -4,7 +4,7 @@ namespace Mumo.Server;
 public sealed class ServerLimits
 {
     /// <summary>Largest replay upload, in bytes; a larger body is refused with 413.</summary>
-    public const int MaxReplayBytes = Sources.Server.ServerAPI.MaxReplayBytes;
+    public const int MaxReplayBytes = Sources.Server.ProtocolLimits.MaxReplayBytes;
 
     /// <summary>Uploads one address may make in a burst.</summary>
     public int UploadBurst { get; set; } = 30;

@@ -97,7 +97,7 @@ internal sealed class PublicAddress(IServer server, string? configured)
     public string PagesUrl => (configured ?? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "").TrimEnd('/') + SharePages.Path;
 
     /// <summary>The share link of a run on this server, in the form the game builds.</summary>
-    public string ShareLink(string level, long id) => IPlatform.ShareLink(PagesUrl, level, id);
+    public string ShareLink(string level, long id) => ShareLinks.Run(PagesUrl, level, id);
 
     /// <summary>True for a setting the pages can be reached at: an absolute http or https address without a query.</summary>
     public static bool IsValid(string value) =>

@@ -71,7 +71,7 @@ public sealed class ReplayCheckTests : IAsyncLifetime
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {
-            var script = Path.Combine(folder.FullName, "src", "Game", "Content", "Levels", level + ".inputs");
+            var script = Path.Combine(folder.FullName, "src", "Levels", "Content", "Levels", level + ".inputs");
             if (File.Exists(script))
             {
                 return script;

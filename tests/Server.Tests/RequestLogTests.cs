@@ -21,6 +21,11 @@ public sealed class RequestLogTests
         {
         }
 
+        // A line is written once its answer has gone out.
+        for (var i = 0; i < 100 && log.Requests.Length < 4; i++)
+        {
+            await Task.Delay(20);
+        }
         var requests = log.Requests;
         Assert.Equal(4, requests.Length);
         Assert.Matches(@"^127\.0\.0\.1 GET /mumo/webgl/\?level=Level000&x=%0A 200 \d+\.\d ms$", requests[3]);

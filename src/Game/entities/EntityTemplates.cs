@@ -26,14 +26,14 @@ public static class EntityTemplates
         Resources.RegisterTemplate(new Template("Entities/Mumo", _ => Hero()));
         Resources.RegisterTemplate(new Template("Entities/MumoDeadBody", _ => DeadBody()));
         Resources.RegisterTemplate(new Template("Entities/MumoBurn", _ => Burn()));
-        Resources.RegisterTemplate(new Template("Entities/SpawnPoint", a => SpawnPoint(a, checkPoint: false)));
-        Resources.RegisterTemplate(new Template("Entities/CheckPoint", a => SpawnPoint(a, checkPoint: true)));
+        Resources.RegisterTemplate(new Template(LevelTemplates.SpawnPoint, a => SpawnPoint(a, checkPoint: false)));
+        Resources.RegisterTemplate(new Template(LevelTemplates.CheckPoint, a => SpawnPoint(a, checkPoint: true)));
         Resources.RegisterTemplate(new Template("Entities/ReDirector", ReDirector));
-        Resources.RegisterTemplate(new Template("Bonuses/Diamond", _ => Diamond()));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Diamond, _ => Diamond()));
         Resources.RegisterTemplate(new Template("Bonuses/Key", Key));
         Resources.RegisterTemplate(new Template("Bonuses/ChestKey", _ => ChestKey()));
         Resources.RegisterTemplate(new Template("Doors/Door", Door));
-        Resources.RegisterTemplate(new Template("Goal/Chest", _ => Chest()));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Chest, _ => Chest()));
     }
 
     private static SceneObject Hero()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Mumo.Engine;
 using Sources.Game;
 using Sources.Server;
@@ -77,8 +76,7 @@ public abstract class IPlatform
         ShareLink(ServerAPI.Shared.SharePagesUrl ?? ProductSettings.WebBuildUrl, levelName, replayId);
 
     /// <summary>The link to a run's page below <paramref name="pagesUrl"/> (an address ending in "/mumo/webgl/").</summary>
-    public static string ShareLink(string pagesUrl, string levelName, long replayId) =>
-        pagesUrl + string.Format(CultureInfo.InvariantCulture, "?{0}={1}&{2}={3}", "level", levelName, "replay", replayId);
+    public static string ShareLink(string pagesUrl, string levelName, long replayId) => ShareLinks.Run(pagesUrl, levelName, replayId);
 
     private static IPlatform CreateInstance() => Mumo.Engine.App.Platform switch
     {

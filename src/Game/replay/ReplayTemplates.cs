@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
 using Sources.Entities.Mumo;
+using Sources.Replay.Data;
 using Sources.Replay.ReplayObjects;
 
 namespace Sources.Replay;
@@ -20,7 +21,7 @@ public static class ReplayTemplates
 
     public static void Register()
     {
-        Resources.RegisterTemplate(new Template("Replay/MumoReplayView", _ => GhostHero()));
+        Resources.RegisterTemplate(new Template(HeroTrack.HeroView, _ => GhostHero()));
         Resources.RegisterTemplate(new Template("Replay/MumoBurn", _ => GhostBurn()));
     }
 

@@ -17,13 +17,13 @@ public sealed class ServerAPI
     public const int RequestTimout = 20;
 
     /// <summary>Most runs the list of a level's best runs holds.</summary>
-    public const int MaxTopRuns = 10;
+    public const int MaxTopRuns = ProtocolLimits.MaxTopRuns;
 
     /// <summary>Longest player name shown from the list, characters; longer ones are cut.</summary>
     public const int MaxListedNameLength = 32;
 
     /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
-    public const int MaxReplayBytes = 8 * 1024 * 1024;
+    public const int MaxReplayBytes = ProtocolLimits.MaxReplayBytes;
 
     /// <summary>The answer header in which a server names the address of its share pages.</summary>
     public const string SharePagesHeader = "Mumo-Share-Pages";

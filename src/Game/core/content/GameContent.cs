@@ -6,19 +6,20 @@ namespace Sources.Content;
 public static class GameContent
 {
     /// <summary>Folder of the level files among the embedded resources.</summary>
-    public const string LevelFolder = "Levels/";
+    public const string LevelFolder = LevelFiles.Folder;
 
     /// <summary>Folder of the scenes that are not levels (the start and loading scenes) among the embedded resources.</summary>
     public const string SceneFolder = "Scenes/";
 
     /// <summary>Extension of a level file.</summary>
-    public const string LevelExtension = ".level";
+    public const string LevelExtension = LevelFiles.Extension;
 
     private static readonly EmbeddedResources _embedded = new(typeof(GameContent).Assembly);
 
     /// <summary>Registers everything the game loads by name in the current game.</summary>
     public static void Install()
     {
+        Resources.AddProvider(LevelFiles.Embedded);
         Resources.AddProvider(_embedded);
         SceneTemplates.Register();
         Sound.SoundBank.Register();
@@ -35,8 +36,7 @@ public static class GameContent
     }
 
     /// <summary>Resource paths of every level file, in name order.</summary>
-    public static IEnumerable<string> LevelPaths() =>
-        _embedded.List(LevelFolder).Where(p => p.EndsWith(LevelExtension, StringComparison.Ordinal));
+    public static IEnumerable<string> LevelPaths() => LevelFiles.Paths();
 
     /// <summary>Resource paths of the scenes that are not levels.</summary>
     public static IEnumerable<string> ScenePaths() =>

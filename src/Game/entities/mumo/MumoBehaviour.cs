@@ -1,11 +1,13 @@
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Cameras;
+using Sources.Content;
 using Sources.Entities.Obstacles;
 using Sources.Entities.Redirector;
 using Sources.Game;
 using Sources.Input;
 using Sources.Replay;
+using Sources.Replay.Data;
 using Sources.Sound;
 using Sources.UI.Skins;
 
@@ -19,7 +21,7 @@ namespace Sources.Entities.Mumo;
 public sealed class MumoBehaviour : BaseBehaviour
 {
     /// <summary>Running speed, units per second.</summary>
-    public const float Speed = 15f;
+    public const float Speed = HeroFigures.Speed;
 
     /// <summary>Share of the remaining body turn taken per second.</summary>
     private const float BodyTurnSpeed = 10f;
@@ -173,7 +175,7 @@ public sealed class MumoBehaviour : BaseBehaviour
         _character.Enabled = false;
         _bodyRotate = new EaseRotateY(_bodyTransform, BodyTurnSpeed, unscaledTime: false);
         StartSequence(_bodyRotate.Update());
-        _replayId = Recorder.AddCreateObject("Replay/MumoReplayView", Origin.Position, Origin.Rotation);
+        _replayId = Recorder.AddCreateObject(HeroTrack.HeroView, Origin.Position, Origin.Rotation);
         Settings.Shared.PlayerSkin.OnChange += OnSkinChanged;
     }
 

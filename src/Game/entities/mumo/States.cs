@@ -1,4 +1,5 @@
 using Mumo.Engine;
+using Sources.Content;
 using Sources.Input;
 using Sources.Sound;
 
@@ -33,7 +34,7 @@ public sealed class StateHolder<T> where T : class, IState
 public abstract class MumoState(MumoBehaviour mumo) : IState
 {
     /// <summary>Vertical speed of a jump, units per second.</summary>
-    public const float JumpSpeed = 30f;
+    public const float JumpSpeed = HeroFigures.JumpSpeed;
 
     protected readonly MumoBehaviour _mumo = mumo;
 
@@ -90,7 +91,7 @@ public sealed class MumoWalkState(MumoBehaviour mumo) : MumoState(mumo)
     private const float SilentDrop = 0.01f;
 
     /// <summary>A hero that has fallen this far without landing has fallen off the world and breaks, in units.</summary>
-    public const float FallOutDistance = 80f;
+    public const float FallOutDistance = HeroFigures.FallOutDistance;
 
     private float _fallPos;
 

@@ -45,7 +45,7 @@ public static class ObstacleTemplates
         Resources.RegisterTemplate(new Template("Hazards/FireBall", _ => FireBall()));
         Resources.RegisterTemplate(new Template("Hazards/Cannon", Cannon));
         Resources.RegisterTemplate(new Template("Platforms/Timed", TimedPlatform));
-        Resources.RegisterTemplate(new Template("Platforms/Flying", FlyingPlatform));
+        Resources.RegisterTemplate(new Template(LevelTemplates.FlyingPlatform, FlyingPlatform));
         Resources.RegisterTemplate(new Template("Chains/Link", _ => ChainLink()));
         Resources.RegisterTemplate(new Template("Chains/Chain", Chain));
     }
@@ -168,14 +168,14 @@ public static class ObstacleTemplates
         var platform = root.AddComponent<HFlyingPlatform>();
         platform.rightEmitter = Emitter(root, "RightEmitter", 1f);
         platform.leftEmitter = Emitter(root, "LeftEmitter", -1f);
-        platform.stepSize = Positive(a, "stepSize", 6f);
+        platform.stepSize = Positive(a, "stepSize", FlyingPlatformFigures.StepSize);
         platform.stepPause = NotNegative(a, "stepPause", 1f);
         platform.numSteps = a.Float("numSteps", 1f);
         if (platform.numSteps < 1f)
         {
             throw a.Error($"numSteps={platform.numSteps} is less than 1");
         }
-        platform.speed = Positive(a, "speed", 30f);
+        platform.speed = Positive(a, "speed", FlyingPlatformFigures.Speed);
         return root;
     }
 

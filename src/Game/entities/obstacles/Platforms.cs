@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Content;
 using Sources.Entities.Mumo;
 using Sources.Sound;
 
@@ -170,7 +171,7 @@ public sealed class HFlyingPlatform : BaseBehaviour
     public const float PlatformLength = 6f;
 
     /// <summary>Distance between neighbouring stops, units.</summary>
-    public float stepSize = 6f;
+    public float stepSize = FlyingPlatformFigures.StepSize;
 
     /// <summary>Wait at each stop and before the first hop, seconds.</summary>
     public float stepPause = 1f;
@@ -179,7 +180,7 @@ public sealed class HFlyingPlatform : BaseBehaviour
     public float numSteps = 1f;
 
     /// <summary>Flight speed between stops, units per second.</summary>
-    public float speed = 30f;
+    public float speed = FlyingPlatformFigures.Speed;
 
     /// <summary>The effect on the platform's right side.</summary>
     public SceneObject rightEmitter = null!;

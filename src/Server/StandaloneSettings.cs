@@ -10,7 +10,7 @@ namespace Mumo.Server;
 /// written as a double underscore, MUMO__Limits__UploadsPerMinute), and the command line
 /// (--data-dir DIR, or any name as --Limits:UploadsPerMinute 60).
 /// </summary>
-internal static class ServerSettings
+internal static class StandaloneSettings
 {
     /// <summary>The prefix of the server's environment variables.</summary>
     public const string EnvironmentPrefix = "MUMO__";

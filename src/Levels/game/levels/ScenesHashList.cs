@@ -1,0 +1,49 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Mumo.Engine;
+
+namespace Sources.Game.Levels;
+
+/// <summary>One level's content hash.</summary>
+public sealed class SceneHash
+{
+    [JsonPropertyName("sceneName")]
+    public string SceneName { get; set; } = "";
+
+    [JsonPropertyName("sceneHash")]
+    public string Hash { get; set; } = "";
+}
+
+/// <summary>The content hash of every level; a replay counts for a level only when recorded against the same hash.</summary>
+public sealed class ScenesHashList
+{
+    /// <summary>Resource name of the hash list.</summary>
+    public const string ResourceName = "ScenesHash";
+
+    private static readonly RuntimeLocal<ScenesHashList> _scenesHash = new(Load);
+
+    [JsonPropertyName("list")]
+    public SceneHash[] List { get; set; } = [];
+
+    /// <summary>The hash of a level; a level without an entry raises "Levels hash not found: ".</summary>
+    public static string GetLevelHash(string name)
+    {
+        foreach (var entry in _scenesHash.Value.List)
+        {
+            if (entry.SceneName == name)
+            {
+                return entry.Hash;
+            }
+        }
+        throw new KeyNotFoundException("Levels hash not found: " + name);
+    }
+
+    /// <summary>True when the level has an entry.</summary>
+    public static bool HasLevelHash(string name) => Array.Exists(_scenesHash.Value.List, e => e.SceneName == name);
+
+    private static ScenesHashList Load()
+    {
+        var text = Resources.LoadText(ResourceName) ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
+        return JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
+    }
+}
