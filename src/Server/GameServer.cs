@@ -154,11 +154,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         app.UseMiddleware<RequestsPerClient>();
         app.UseRouting();
         app.UseHttpMetrics(options => options.SetMetricFactory(metrics.Factory));
+        WebAnswers.UseIn(app);
         ReplayEncodings.UseIn(app);
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
-        SharePages.Map(app);
+        SharePages.Map(app, DateTimeOffset.UtcNow);
         // Alive: the process answers. Ready: the store answers and keeps up.
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });

@@ -9,8 +9,8 @@ namespace Mumo.Server;
 
 /// <summary>
 /// The page a shared link lands on: <c>/mumo/webgl/?level=Level001&amp;replay=17</c> shows that run,
-/// <c>?level=Level001</c> the level's best runs. Pages are plain HTML; a run's page never changes,
-/// so it may be cached for good.
+/// <c>?level=Level001</c> the level's best runs. Pages are plain HTML, cached briefly and then
+/// revalidated; only levels this server knows have pages.
 /// </summary>
 internal static partial class SharePages
 {
@@ -23,9 +23,25 @@ internal static partial class SharePages
 
     private const string HtmlType = "text/html; charset=utf-8";
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Page);
+    /// <summary>The path of a run's route picture, which link previews show.</summary>
+    public const string PicturePath = Path + "route.svg";
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation)
+    private const string SvgType = "image/svg+xml";
+
+    // Pages change when runs come in, or with a new release or public address: asked again after that long.
+    private static readonly TimeSpan _listAge = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan _runAge = TimeSpan.FromMinutes(10);
+
+    public static void Map(IEndpointRouteBuilder app, DateTimeOffset started)
+    {
+        string[] methods = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation) => Page(context, store, address, levels, moderation, started));
+        app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
+        app.MapMethods("/favicon.svg", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
+        app.MapMethods("/favicon.ico", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
+    }
+
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, DateTimeOffset started)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
@@ -38,9 +54,9 @@ internal static partial class SharePages
         if (replay.Length == 0)
         {
             var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
-            // The list grows with every upload; a short cache still spares a busy server.
-            context.Response.Headers.CacheControl = "public, max-age=60";
-            return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
+            var newest = best.Select(r => r.UploadedAt).Append(started).Max();
+            var list = SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId), address.PagesUrl + "?level=" + level);
+            return WebAnswers.Cached(context, list, HtmlType, newest, _listAge);
         }
         if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
@@ -51,10 +67,27 @@ internal static partial class SharePages
         {
             return await moderation.WasRemovedAsync(level, id).ConfigureAwait(false) ? Removed(context) : NotFound(context);
         }
-        context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
-        var html = SharePageHtml.Run(run, RouteDrawing.Svg(ReplayRoute.Lives(data)), address.ShareLink(level, id), GameLink(level, id));
-        return Results.Content(html, HtmlType);
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level}&replay={id}");
+        var html = SharePageHtml.Run(run, RouteDrawing.Svg(ReplayRoute.Lives(data)), address.ShareLink(level, id), GameLink(level, id), picture);
+        return WebAnswers.Cached(context, html, HtmlType, Max(run.UploadedAt, started), _runAge);
     }
+
+    // The route picture alone, for link previews.
+    private static async Task<IResult> Picture(HttpContext context, IReplayStore store, LevelHashes levels, DateTimeOffset started)
+    {
+        var query = context.Request.Query;
+        var level = query["level"].ToString();
+        if (!IsLevelName(level) || !levels.IsKnown(level)
+            || !long.TryParse(query["replay"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+            || await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        {
+            return Results.NotFound();
+        }
+        return WebAnswers.Cached(context, RouteDrawing.Svg(ReplayRoute.Lives(data)), SvgType, Max(run.UploadedAt, started), _runAge);
+    }
+
+    private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 
     private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id)
     {

@@ -14,7 +14,7 @@ public sealed class SharePageTests : IAsyncLifetime
     public Task DisposeAsync() => _server.DisposeAsync();
 
     [Fact]
-    public async Task RunPage_ShowsTheRunsFactsRouteAndLinks_AndMayBeCachedForGood()
+    public async Task RunPage_ShowsTheRunsFactsRouteAndLinks_AndIsCachedBrieflyThenRevalidated()
     {
         var id = await _server.Upload(ShareReplays.WithRoute("Level001", "Ann", time: 72.5f, diamonds: 9, deaths: 1));
 
@@ -23,7 +23,9 @@ public sealed class SharePageTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
-        Assert.Contains("immutable", response.Headers.CacheControl?.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("immutable", response.Headers.CacheControl?.ToString(), StringComparison.Ordinal);
+        Assert.True(response.Headers.CacheControl!.MustRevalidate);
+        Assert.InRange(response.Headers.CacheControl.MaxAge!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(10));
         Assert.StartsWith("<!DOCTYPE html>", html, StringComparison.Ordinal);
         Assert.Contains("Ann", html, StringComparison.Ordinal);
         Assert.Contains("01:12.500", html, StringComparison.Ordinal);
