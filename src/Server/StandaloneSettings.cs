@@ -111,19 +111,23 @@ internal static class StandaloneSettings
         text.AppendLine("       Mumo.Server backup FILE | restore FILE                                      (SQLite data folder; for PostgreSQL use pg_dump)");
         text.AppendLine();
         text.AppendLine("Settings come from appsettings.json, then environment variables, then the command line.");
-        text.AppendLine(CultureInfo.InvariantCulture, $"{"setting",-36}{"command line",-20}{"environment",-42}{"default",-22}meaning");
         foreach (var (name, option, value, meaning) in _settings)
         {
-            text.AppendLine(CultureInfo.InvariantCulture, $"{name,-36}{(option.Length > 0 ? option : "--" + name),-20}{EnvironmentName(name),-42}{value,-22}{meaning}");
+            Setting(text, option.Length > 0 ? option : "--" + name, name, value, meaning);
         }
         var defaults = new ServerLimits();
         foreach (var property in typeof(ServerLimits).GetProperties())
         {
             var name = "Limits:" + property.Name;
-            var value = Convert.ToString(property.GetValue(defaults), CultureInfo.InvariantCulture);
-            text.AppendLine(CultureInfo.InvariantCulture, $"{name,-36}{"--" + name,-20}{EnvironmentName(name),-42}{value,-22}{_limits[property.Name]}");
+            Setting(text, "--" + name, name, Convert.ToString(property.GetValue(defaults), CultureInfo.InvariantCulture) ?? "", _limits[property.Name]);
         }
         return text.ToString();
+    }
+
+    private static void Setting(StringBuilder text, string option, string name, string value, string meaning)
+    {
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {option} VALUE   ({EnvironmentName(name)}{(value.Length > 0 ? ", default " + value : "")})");
+        text.AppendLine(CultureInfo.InvariantCulture, $"      {meaning}");
     }
 
     /// <summary>The environment variable that sets <paramref name="name"/>.</summary>
