@@ -82,6 +82,9 @@ internal sealed class LinkForwarding : IDisposable
         }
     }
 
+    /// <summary>True when another game runs on <paramref name="dataDir"/> (it listens for links there).</summary>
+    public static bool IsGameRunning(string dataDir) => IsListenedOn(Path.Combine(dataDir, SocketName));
+
     private static bool IsListenedOn(string path)
     {
         try

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Mumo.Engine;
 using Sources.Content;
 using Sources.Tools;
@@ -43,6 +44,30 @@ internal static class PlayCommand
             error.WriteLine($"{GameLaunch.ProgramName}: -playerName: '{name}' is no name the game takes: {Sources.Replay.Data.PlayerNames.Rule}");
             return ExitCode.Usage;
         }
+        // Ended by a signal, the run stops at its next frame and ends as it would have, so its temporary data folder goes too.
+        using var stop = new CancellationTokenSource();
+        PosixSignal? stoppedBy = null;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stoppedBy = context.Signal;
+            stop.Cancel();
+        }
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        try
+        {
+            return Play(options, commandLine, log, output, error, stop.Token);
+        }
+        catch (OperationCanceledException) when (stoppedBy is { } signal)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: play: stopped by {signal}");
+            return ExitCode.Signalled(signal);
+        }
+    }
+
+    private static int Play(PlayOptions options, IReadOnlyList<string> commandLine, Action<LogLevel, string>? log, TextWriter output, TextWriter error, CancellationToken stopping)
+    {
         if (InputScriptFile.Read(options.InputsFile, error) is not { } read)
         {
             return ExitCode.Usage;
@@ -68,7 +93,7 @@ internal static class PlayCommand
         {
             app.DataFolder = dataDir;
         }
-        using var host = new HeadlessHost(app);
+        using var host = new HeadlessHost(app) { Stopping = stopping };
         host.Runtime.LogSink += log;
         GameContent.Install();
         if (!Scenes.Exists(options.Scene))

@@ -28,6 +28,7 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
     public GameServer? Apply(string dataDir)
     {
         GameServer? embedded = null;
+        NoServerReason? noServer = Url is null && !Embedded ? NoServerReason.Chosen : null;
         if (Embedded)
         {
             try
@@ -37,11 +38,13 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
             }
             catch (IOException e)
             {
-                // Another launch on the same data folder runs its server there: this one plays offline.
+                // Another launch on the same data folder runs its server there: this one plays offline, and says why.
                 Mumo.Engine.EngineLog.Warning($"The game's own server can't start, playing without a server: {e.Message}");
+                noServer = LinkForwarding.IsGameRunning(dataDir) ? NoServerReason.FolderInUse : NoServerReason.CantStart;
             }
         }
         ServerSettings.Shared.BaseUrl = embedded?.BaseUrl ?? Url;
+        ServerSettings.Shared.NoServer = noServer;
         return embedded;
     }
 }

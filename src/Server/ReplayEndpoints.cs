@@ -71,11 +71,11 @@ internal static partial class ReplayEndpoints
         var replay = ReplayReader.Read(bytes, out _);
         if (replay is null)
         {
-            return Refused(request, loggers, metrics, ServerMetrics.Outcome.NotAReplay, "the body is not a replay");
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.NotAReplay, "it is not a replay");
         }
         if (!string.Equals(replay.Scene, scene, StringComparison.Ordinal))
         {
-            return Refused(request, loggers, metrics, ServerMetrics.Outcome.OtherLevel, "the replay is of another level than the address names");
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.OtherLevel, "it is a run of another level");
         }
         // The game could never send another name; a page shows whatever the name holds.
         if (!PlayerNames.IsValid(replay.PlayerName))
@@ -85,10 +85,8 @@ internal static partial class ReplayEndpoints
         var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
         if (!verdict.Accepted)
         {
-            // The check's own reason goes to the log only: it would teach a forger what to mend.
-            RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
-            metrics.Upload(ServerMetrics.Outcome.RunCheck);
-            return Refusal(RefusedByCheck);
+            // The player hears why (`mumo replay check` tells anyone the same), and the log keeps it.
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.RunCheck, verdict.Reason);
         }
         var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
         var id = await metrics.StoreWrite(() => store.AddAsync(replay, bytes, uploader)).ConfigureAwait(false);
@@ -120,21 +118,12 @@ internal static partial class ReplayEndpoints
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
 
-    // What a refused upload is told when the run check refused it.
-    private const string RefusedByCheck = "the run is not one the level allows";
-
     private static IResult Refused(HttpRequest request, ILoggerFactory loggers, ServerMetrics metrics, ServerMetrics.Outcome outcome, string reason)
     {
         RunRefused(loggers.CreateLogger(typeof(ReplayEndpoints).FullName!), request.Path.ToUriComponent(), reason);
         metrics.Upload(outcome);
-        return Refusal(reason);
+        return Results.Json(new ServerResult { Result = false, Reason = reason }, statusCode: StatusCodes.Status400BadRequest);
     }
-
-    // The game reads `result`; the reason is for a person looking at the answer.
-    private static IResult Refusal(string reason) =>
-        Results.Json(new RefusedUpload(false, reason), statusCode: StatusCodes.Status400BadRequest);
-
-    private sealed record RefusedUpload(bool Result, string Reason);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
     private static partial void RunRefused(ILogger logger, string path, string reason);

@@ -17,12 +17,12 @@ public sealed class SoundToolTests : IDisposable
         Assert.Contains("player_jump", names);
         Assert.Contains("level_start", names);
         Assert.Contains("Music/menu", names);
-        Assert.Contains("Music/level", names);
+        Assert.Contains("Music/night", names);
     }
 
     [Theory]
     [InlineData("key_taken", 22050, 0.35)]
-    [InlineData("Music/menu", 44100, 25.263)]
+    [InlineData("Music/menu", 44100, 101.053)]
     public void Render_WritesA16BitMonoWave_OfTheWholeSound(string name, int rate, double seconds)
     {
         var file = Path.Combine(_folder, "out.wav");

@@ -88,7 +88,7 @@ public sealed class CompressedReplayTests(TestServer server) : IClassFixture<Tes
 
         using var response = await server.Client.PostAsync("/upload/Level000", content);
 
-        await TestServer.RefusalReason(response);
+        Assert.Equal((400, """{"result":false,"reason":"it is not a replay"}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
         Assert.Equal(rowsBefore, server.Query("SELECT COUNT(*) FROM replays"));
     }
 

@@ -36,7 +36,7 @@ public sealed class RequestLogTests
     }
 
     [Fact]
-    public async Task ARunThatCouldNotHaveBeenPlayed_IsLoggedWithItsReason_AndAnsweredAsAnyBadUpload()
+    public async Task ARunThatCouldNotHaveBeenPlayed_IsLoggedWithItsReason_AndAnsweredWithIt()
     {
         var log = new LogCollector();
         await using var server = new TestServer(null, log.Add);
@@ -44,9 +44,8 @@ public sealed class RequestLogTests
 
         using var response = await server.Post("/upload/Level000", Replays.Bytes(Replays.Make("Level000", time: 1f, frames: 100)));
 
-        var reason = await TestServer.RefusalReason(response);
+        Assert.Equal((400, """{"result":false,"reason":"the time is 1 s but the frames last 2 s"}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
         Assert.Contains(log.Entries, e => e.Line == "/upload/Level000 refused: the time is 1 s but the frames last 2 s");
-        Assert.DoesNotContain("frames", reason, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> UnfinishedUploads() => new()

@@ -165,6 +165,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     {
         if (clip.IsMade)
         {
+            // Made: the clip is no longer held here, so a track let go of can be collected.
+            _preparing.Remove(clip);
             return true;
         }
         if (!_preparing.TryGetValue(clip, out var making))

@@ -117,7 +117,7 @@ public sealed class Runtime
             EngineLog.Warning(warning);
         }
         Clock.BeginFrame(realDeltaTime);
-        Context.BeginFrame();
+        Context.BeginFrame(Clock.RealTimeSinceStart);
         Ui.Update(this, Clock.RealDeltaTime);
 
         // Objects made since the last frame start before their first physics step.

@@ -79,6 +79,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Once cancelled, the next frame throws <see cref="OperationCanceledException"/> instead of running, so whoever runs the game unwinds and ends it.</summary>
+    public CancellationToken Stopping { get; set; }
+
     /// <summary>How long past the latest time-out of the requests in flight a frame still waits for them.</summary>
     private static readonly TimeSpan _ioGrace = TimeSpan.FromSeconds(1);
 
@@ -89,6 +92,7 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public void RunFrame()
     {
+        Stopping.ThrowIfCancellationRequested();
         Runtime.Context.WaitForIo(_ioGrace);
         Runtime.RunFrame(FrameTime);
         Frames++;

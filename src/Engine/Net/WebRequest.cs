@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Authentication;
 
 namespace Mumo.Engine;
 
@@ -56,11 +57,11 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or FormatException)
         {
-            op.Complete(0, [], e.Message, null);
+            op.Complete(new Outcome(0, [], WebFailure.Network, e.Message, null));
             return op;
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, TimeoutSeconds));
-        _ = RunAsync(message, timeout, MaxResponseBytes, runtime.Context.BeginIo(timeout), runtime, op);
+        _ = RunAsync(message, timeout, MaxResponseBytes, runtime.Context.BeginIo(timeout, runtime.Clock.RealTimeSinceStart), runtime, op);
         return op;
     }
 
@@ -87,7 +88,7 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
     private static async Task RunAsync(HttpRequestMessage message, TimeSpan timeoutAfter, long maxResponseBytes, IoTicket ticket, Runtime runtime, WebRequestOperation op)
     {
         using var timeout = new CancellationTokenSource(timeoutAfter);
-        (int Status, byte[] Body, string? Error, HttpResponseHeaders? Headers) result;
+        Outcome result;
         try
         {
             result = await SendAsync(message, maxResponseBytes, timeout).ConfigureAwait(false);
@@ -95,17 +96,17 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
         catch (Exception e)
         {
             // A failure nobody foresaw still ends the request: the game (and a headless frame) never waits on it forever.
-            result = (0, [], e.Message, null);
+            result = new Outcome(0, [], WebFailure.Network, e.Message, null);
         }
         finally
         {
             message.Dispose();
         }
         // The result is handed to the game as a frame begins, on the main thread.
-        runtime.Context.CompleteIo(ticket, () => op.Complete(result.Status, result.Body, result.Error, result.Headers));
+        runtime.Context.CompleteIo(ticket, result.Failure == WebFailure.TimedOut, () => op.Complete(result));
     }
 
-    private static async Task<(int Status, byte[] Body, string? Error, HttpResponseHeaders? Headers)> SendAsync(HttpRequestMessage message, long maxResponseBytes, CancellationTokenSource timeout)
+    private static async Task<Outcome> SendAsync(HttpRequestMessage message, long maxResponseBytes, CancellationTokenSource timeout)
     {
         try
         {
@@ -114,25 +115,29 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
                 ? null
                 : await ReadBounded(response.Content, maxResponseBytes, timeout.Token).ConfigureAwait(false);
             return bytes is null
-                ? (0, [], "the answer is larger than " + maxResponseBytes + " bytes", null)
-                : ((int)response.StatusCode, bytes, null, response.Headers);
+                ? new Outcome(0, [], WebFailure.AnswerTooLarge, "the answer is larger than " + maxResponseBytes + " bytes", null)
+                : new Outcome((int)response.StatusCode, bytes, WebFailure.None, null, response.Headers);
         }
         catch (OperationCanceledException)
         {
-            return (0, [], "timed out", null);
+            return new Outcome(0, [], WebFailure.TimedOut, "timed out", null);
+        }
+        catch (HttpRequestException e) when (e.InnerException is AuthenticationException inner)
+        {
+            return new Outcome(0, [], WebFailure.Untrusted, inner.Message, null);
         }
         catch (HttpRequestException e)
         {
-            return (0, [], e.Message, null);
+            return new Outcome(0, [], WebFailure.Network, e.Message, null);
         }
         catch (IOException e)
         {
-            return (0, [], e.Message, null);
+            return new Outcome(0, [], WebFailure.Network, e.Message, null);
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
             // A compressed answer that doesn't inflate (gzip and brotli say so differently).
-            return (0, [], e.Message, null);
+            return new Outcome(0, [], WebFailure.Network, e.Message, null);
         }
     }
 
@@ -156,6 +161,28 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
     }
 }
 
+/// <summary>Why a request got no answer.</summary>
+public enum WebFailure
+{
+    /// <summary>It got an answer (of any status).</summary>
+    None,
+
+    /// <summary>No connection, a connection that broke, or an answer that could not be read.</summary>
+    Network,
+
+    /// <summary>No answer came within the time-out.</summary>
+    TimedOut,
+
+    /// <summary>The server's certificate is not one this machine trusts.</summary>
+    Untrusted,
+
+    /// <summary>The answer was larger than the request takes.</summary>
+    AnswerTooLarge,
+}
+
+/// <summary>How a request ended: status, body, why it failed, the answer's headers.</summary>
+internal readonly record struct Outcome(int Status, byte[] Body, WebFailure Failure, string? Error, HttpResponseHeaders? Headers);
+
 /// <summary>A request in flight; poll <see cref="IsDone"/> once per frame.</summary>
 public sealed class WebRequestOperation : IAsyncOperation
 {
@@ -176,18 +203,22 @@ public sealed class WebRequestOperation : IAsyncOperation
     /// <summary>What went wrong when the status is 0, else null.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Why the request got no answer, when the status is 0.</summary>
+    public WebFailure Failure { get; private set; }
+
     private HttpResponseHeaders? _headers;
 
     /// <summary>The values of a response header, joined by ", "; null when the answer has none (or there was no answer).</summary>
     public string? ResponseHeader(string name) =>
         _headers is not null && _headers.TryGetValues(name, out var values) ? string.Join(", ", values) : null;
 
-    internal void Complete(int status, byte[] body, string? error, HttpResponseHeaders? headers)
+    internal void Complete(Outcome outcome)
     {
-        Status = status;
-        Body = body;
-        Error = error;
-        _headers = headers;
+        Status = outcome.Status;
+        Body = outcome.Body;
+        Error = outcome.Error;
+        Failure = outcome.Failure;
+        _headers = outcome.Headers;
         IsDone = true;
     }
 }

@@ -15,17 +15,23 @@ internal sealed class MainThreadContext : SynchronizationContext
     // A plain object: the host waits on it for results to arrive.
     private readonly object _ioLock = new();
     private readonly List<IoTicket> _inFlight = [];
-    private readonly List<(long Order, Action Complete)> _arrived = [];
+    private readonly List<(long Order, double DueAt, Action Complete)> _arrived = [];
     private long _ioStarted;
+
+    // Seconds of rounding in a sum of frame times that still count as the time-out reached.
+    private const double DueSlack = 1e-6;
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
-    /// <summary>Notes a request going out that gives up after <paramref name="timeout"/>; hand its result to <see cref="CompleteIo"/>.</summary>
-    public IoTicket BeginIo(TimeSpan timeout)
+    /// <summary>
+    /// Notes a request going out at the game's real time <paramref name="now"/> that gives up after
+    /// <paramref name="timeout"/>; hand its result to <see cref="CompleteIo"/>.
+    /// </summary>
+    public IoTicket BeginIo(TimeSpan timeout, double now)
     {
         lock (_ioLock)
         {
-            var ticket = new IoTicket(++_ioStarted, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency));
+            var ticket = new IoTicket(++_ioStarted, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency), now + timeout.TotalSeconds);
             _inFlight.Add(ticket);
             return ticket;
         }
@@ -33,14 +39,16 @@ internal sealed class MainThreadContext : SynchronizationContext
 
     /// <summary>
     /// Hands a request's result over from any thread. It reaches the game as the next frame
-    /// begins, in the order the requests went out, never in the middle of a frame.
+    /// begins, in the order the requests went out, never in the middle of a frame; a request that
+    /// <paramref name="timedOut"/> reaches it once its time-out has passed in the game's real time,
+    /// so a game without a window meets a silent server at the same frame however busy the machine is.
     /// </summary>
-    public void CompleteIo(IoTicket ticket, Action complete)
+    public void CompleteIo(IoTicket ticket, bool timedOut, Action complete)
     {
         lock (_ioLock)
         {
             _inFlight.Remove(ticket);
-            _arrived.Add((ticket.Order, complete));
+            _arrived.Add((ticket.Order, timedOut ? ticket.DueAt : double.NegativeInfinity, complete));
             Monitor.PulseAll(_ioLock);
         }
     }
@@ -74,17 +82,23 @@ internal sealed class MainThreadContext : SynchronizationContext
     /// <summary>Keeps <paramref name="action"/> for the continuation step of the next frame.</summary>
     public void PostNextFrame(Action action) => _nextFrame.Add(action);
 
-    /// <summary>Called as a frame begins: results of requests that ended are handed over, then what waited for "next frame" is now due.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Called as a frame begins at the game's real time <paramref name="now"/>: results of requests
+    /// that ended (and are due) are handed over, then what waited for "next frame" is now due.
+    /// </summary>
+    public void BeginFrame(double now)
     {
         lock (_ioLock)
         {
             _arrived.Sort((a, b) => a.Order.CompareTo(b.Order));
-            foreach (var (_, complete) in _arrived)
+            foreach (var (_, dueAt, complete) in _arrived)
             {
-                _queue.Enqueue((static c => ((Action)c!)(), complete));
+                if (dueAt <= now + DueSlack)
+                {
+                    _queue.Enqueue((static c => ((Action)c!)(), complete));
+                }
             }
-            _arrived.Clear();
+            _arrived.RemoveAll(a => a.DueAt <= now + DueSlack);
         }
         foreach (var action in _nextFrame)
         {
@@ -111,8 +125,8 @@ internal sealed class MainThreadContext : SynchronizationContext
     }
 }
 
-/// <summary>A request in flight: the order it went out in, and the timestamp of its time-out.</summary>
-internal sealed record IoTicket(long Order, long Deadline);
+/// <summary>A request in flight: the order it went out in, the timestamp of its time-out, and the game's real time it is due by.</summary>
+internal sealed record IoTicket(long Order, long Deadline, double DueAt);
 
 /// <summary>Awaitable points of the frame loop.</summary>
 public static class MainThread

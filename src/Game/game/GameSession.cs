@@ -103,6 +103,9 @@ public sealed class GameSession
     /// <summary>A ghost the player chose to race (a replay file), which a restart races again; none for an opponent the flow finds.</summary>
     public ReplayData? ChosenGhost { get; set; }
 
+    /// <summary>What the start popup tells about the ghost when it is not the one the start looked for (the server did not answer), or null.</summary>
+    public string? GhostNote { get; set; }
+
     /// <summary>True while the opponent's run plays alone to be watched: no hero of the player's, nothing recorded.</summary>
     public bool Watching { get; set; }
 

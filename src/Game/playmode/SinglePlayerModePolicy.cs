@@ -11,22 +11,73 @@ namespace Sources.PlayMode;
 /// <summary>
 /// Races the server's replay, or the player's own best run kept on the device. Every finished run
 /// is kept on the device if it is the best, then uploaded; the device keeps one run per level, the
-/// best complete one (the first run until then).
+/// best complete one (the first run until then). A best run the network kept from the server (or
+/// that was won offline) is marked unsent, and goes up by itself once the server answers again.
 /// </summary>
 public sealed class SinglePlayerModePolicy : BasePlayModePolicy
 {
     /// <summary>Name of the replay folder inside the data folder.</summary>
     public const string LocalReplaysPath = "replays";
 
+    /// <summary>Ending of the mark beside a level's stored run that says the run has not reached the server.</summary>
+    public const string UnsentMark = ".unsent";
+
     /// <summary>The replay file of a level.</summary>
     public static string LocalReplayPath(string sceneName) =>
-        Mumo.Engine.App.DataFolder + "/" + LocalReplaysPath + "/" + sceneName + ".mumo";
+        LocalReplaysFolder + "/" + sceneName + ".mumo";
+
+    /// <summary>The mark that says the stored run of a level has not reached the server; absent once it has.</summary>
+    public static string UnsentMarkPath(string sceneName) => LocalReplaysFolder + "/" + sceneName + UnsentMark;
+
+    private static string LocalReplaysFolder => Mumo.Engine.App.DataFolder + "/" + LocalReplaysPath;
 
     /// <inheritdoc/>
-    public override async Task<ReplayData?> LoadReplayData(string sceneName, string? replayId)
+    public override async Task<OpponentReplay> LoadReplayData(string sceneName, string? replayId)
     {
-        var remote = await ServerAPI.Shared.DownloadReplay(sceneName, replayId);
-        return remote ?? await LoadStoredReplay(sceneName);
+        var remote = await ServerAPI.Shared.Download(sceneName, replayId);
+        if (remote.Replay is { } found)
+        {
+            return new OpponentReplay(found);
+        }
+        var stored = await LoadStoredReplay(sceneName);
+        return new OpponentReplay(stored, GhostNote(remote.Failure, !string.IsNullOrEmpty(replayId), stored is not null));
+    }
+
+    /// <summary>What the start popup says when the server gave no ghost for a reason the player should hear; null when nothing is wrong.</summary>
+    public static string? GhostNote(ServerFailure failure, bool askedForARun, bool racesStoredRun)
+    {
+        var why = failure switch
+        {
+            ServerFailure.Network => "The server did not answer",
+            ServerFailure.Busy => "The server is busy",
+            ServerFailure.Untrusted => "The server's certificate is not trusted",
+            ServerFailure.Refused when askedForARun => "That run is not on the server",
+            // Playing offline, or no run of the level on the server yet: the stored run races, as always.
+            _ => null,
+        };
+        return why is null ? null : why + (racesStoredRun ? ": racing your own best run." : ": no ghost this time.");
+    }
+
+    /// <inheritdoc/>
+    public override async Task SendUnsentRuns()
+    {
+        if (!Directory.Exists(LocalReplaysFolder))
+        {
+            return;
+        }
+        foreach (var mark in Directory.GetFiles(LocalReplaysFolder, "*" + UnsentMark).Order(StringComparer.Ordinal))
+        {
+            var scene = Path.GetFileName(mark)[..^UnsentMark.Length];
+            var run = ScenesHashList.HasLevelHash(scene) ? await LoadStoredReplay(scene) : null;
+            var outcome = run is null ? null : await ServerAPI.Shared.Upload(run);
+            if (outcome is not null && outcome.Failure.MayPassLater())
+            {
+                // The server is out of reach again: this run and the rest wait for the next greeting.
+                return;
+            }
+            Log.Info("Unsent run of " + scene + (outcome is { Uploaded: true } ? " uploaded: " + outcome.ReplayId : " given up: " + (outcome?.Failure.ToString() ?? "no such run")));
+            SetUnsent(scene, false);
+        }
     }
 
     /// <inheritdoc/>
@@ -53,16 +104,43 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     }
 
     /// <inheritdoc/>
-    protected override Task<int> UploadLevelReplay(ReplayData newData, GameSession gs)
+    protected override async Task<UploadOutcome> UploadLevelReplay(ReplayData newData, GameSession gs)
     {
         // Kept on the device first: a server that is slow or never answers can't cost the player the run.
-        SaveLocalReplayData(newData, gs);
-        return ServerAPI.Shared.UploadReplay(newData);
+        var isStoredRun = SaveLocalReplayData(newData, gs);
+        var outcome = await ServerAPI.Shared.Upload(newData);
+        if (isStoredRun)
+        {
+            // A refused run would be refused again: only one the network (or playing offline) kept back waits.
+            SetUnsent(newData.Scene, outcome.Failure.MayPassLater() || outcome.Failure == ServerFailure.Offline);
+        }
+        return outcome;
     }
 
-    // Keeps the stored run unless the new one is a complete run at least as fast. The new run goes
-    // to a temporary file that replaces the stored one only once fully on disk, so a crash or a
-    // full disk never costs the player the run already kept.
+    private static void SetUnsent(string sceneName, bool unsent)
+    {
+        var mark = UnsentMarkPath(sceneName);
+        try
+        {
+            if (unsent)
+            {
+                File.WriteAllBytes(mark, []);
+            }
+            else
+            {
+                File.Delete(mark);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without its mark the run only stays off the server until the player's next best run.
+            Log.Waning("Can't mark the run of " + sceneName + (unsent ? " unsent: " : " sent: ") + e.Message);
+        }
+    }
+
+    // Keeps the stored run unless the new one is a complete run at least as fast; true when the new
+    // run is now the stored one. It goes to a temporary file that replaces the stored one only once
+    // fully on disk, so a crash or a full disk never costs the player the run already kept.
     private static bool SaveLocalReplayData(ReplayData newData, GameSession gs)
     {
         var path = LocalReplayPath(newData.Scene);
@@ -73,7 +151,7 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         }
         if (KeepsStoredRun(path, newData, gs))
         {
-            return true;
+            return false;
         }
         using var buffer = new MemoryStream();
         using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))

@@ -28,8 +28,32 @@ public static class ReplayTransfer
         {
             return Failed(file + " is not a replay: " + error);
         }
-        return Run(serverUrl, () => ServerAPI.Shared.UploadReplay(replay), (host, id) =>
-            id >= 0 ? new TransferResult(true, id, id.ToString(System.Globalization.CultureInfo.InvariantCulture)) : Failed(LastWarning(host, "the server did not store the replay")));
+        return Run(serverUrl, () => GreetAndUpload(replay), (_, outcome) => outcome.Uploaded
+            ? new TransferResult(true, outcome.ReplayId, outcome.ReplayId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : Failed(UploadFailureText(outcome)));
+    }
+
+    /// <summary>Why an upload from the command line failed, with what to do about it where there is something.</summary>
+    public static string UploadFailureText(UploadOutcome outcome)
+    {
+        var detail = outcome.Reason is { } reason ? ": " + reason : "";
+        return outcome.Failure switch
+        {
+            ServerFailure.Untrusted => "the server's certificate is not trusted" + detail
+                + "; to trust it, set SSL_CERT_FILE to a PEM file holding it (or its authority), or add it to the system's certificates",
+            ServerFailure.Refused => "the server refused the replay" + detail,
+            ServerFailure.TooLarge => "the replay is larger than the server (or a proxy before it) takes",
+            ServerFailure.Busy => "the server is busy; try again later",
+            ServerFailure.Offline => "there is no server to upload to",
+            _ => "the server could not be reached" + detail,
+        };
+    }
+
+    // Greeted first, as the game is, so the upload goes compressed to a server that takes it: the same bytes the game sends.
+    private static async Task<UploadOutcome> GreetAndUpload(ReplayData replay)
+    {
+        await ServerAPI.Shared.StartGame();
+        return await ServerAPI.Shared.Upload(replay);
     }
 
     /// <summary>Downloads replay <paramref name="replayId"/> of <paramref name="level"/> (or one the server chooses when the id is none) into <paramref name="outFile"/>.</summary>

@@ -13,8 +13,17 @@ namespace Sources.Server;
 /// </summary>
 public sealed class ServerAPI
 {
-    /// <summary>Time-out of every request, in seconds.</summary>
-    public const int RequestTimout = 20;
+    /// <summary>
+    /// Time-out of every request but an upload, in seconds: short, as the menu and a level start
+    /// wait for these (a level start waits no longer than this on the server).
+    /// </summary>
+    public const int RequestTimout = 3;
+
+    /// <summary>Time-out of an upload, in seconds: a whole run goes up, over whatever connection the player has.</summary>
+    public const int UploadTimeout = 20;
+
+    /// <summary>Longest reason of a refusal shown to the player, characters.</summary>
+    public const int MaxReasonLength = 200;
 
     /// <summary>Most runs the list of a level's best runs holds.</summary>
     public const int MaxTopRuns = ProtocolLimits.MaxTopRuns;
@@ -35,6 +44,9 @@ public sealed class ServerAPI
 
     private bool _started;
 
+    /// <summary>The answer to a request: its body, or why there is none (and the server's reason, when it gave one).</summary>
+    private readonly record struct Answer(byte[]? Body, ServerFailure Failure, string? Reason = null);
+
     // The server address whose last answer said it takes gzip bodies; uploads to it go compressed.
     private string? _gzipServer;
 
@@ -48,6 +60,9 @@ public sealed class ServerAPI
 
     private static string Url(string path) => (Settings.BaseUrl ?? "") + path;
 
+    /// <summary>True once the game greeted the server (or tried to) in this run.</summary>
+    public bool Started => _started;
+
     /// <summary>Greets the server once per run of the game; true when it answered. Later calls answer true at once.</summary>
     public async Task<bool> StartGame()
     {
@@ -57,14 +72,17 @@ public sealed class ServerAPI
         }
         // Set before the request, so a failed greeting is not repeated in this run.
         _started = true;
-        return await SendRequest(new WebRequest(Url(""), [])) is not null;
+        return (await SendRequest(new WebRequest(Url(""), []))).Body is not null;
     }
 
     /// <summary>Sends a usage event without waiting for it.</summary>
     public void SendStatAction(string action) => _ = SendStat(action);
 
     /// <summary>Uploads a finished run; the server's replay id, or -1.</summary>
-    public async Task<int> UploadReplay(ReplayData data)
+    public async Task<int> UploadReplay(ReplayData data) => (await Upload(data)).ReplayId;
+
+    /// <summary>Uploads a finished run; the server's replay id, or why it was not stored.</summary>
+    public async Task<UploadOutcome> Upload(ReplayData data)
     {
         var url = Url("/upload/" + data.Scene);
         byte[] bytes;
@@ -74,28 +92,32 @@ public sealed class ServerAPI
             {
                 if (!data.Serialize(writer))
                 {
-                    return -1;
+                    return UploadOutcome.Failed(ServerFailure.Refused, "the run could not be written");
                 }
             }
             bytes = buffer.ToArray();
         }
-        var body = await SendRequest(new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer == Settings.BaseUrl });
-        if (body is null)
+        var request = new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer == Settings.BaseUrl };
+        var answer = await SendRequest(request, Settings.UploadTimeoutSeconds);
+        if (answer.Body is not { } body)
         {
-            return -1;
+            return UploadOutcome.Failed(answer.Failure, answer.Reason);
         }
-        var answer = ParseUploadResult(body);
-        if (answer is not { Result: true })
+        var stored = ParseUploadResult(body);
+        if (stored is not { Result: true })
         {
             Log.Waning("replay not stored: " + url);
-            return -1;
+            return UploadOutcome.Failed(ServerFailure.Refused, stored is null ? "its answer was not understood" : ShownReason(stored.Reason));
         }
-        Log.Info("replay uploaded: " + answer.ReplayId);
-        return answer.ReplayId;
+        Log.Info("replay uploaded: " + stored.ReplayId);
+        return new UploadOutcome(stored.ReplayId, ServerFailure.None);
     }
 
     /// <summary>The replay <paramref name="replayId"/> of a level, or one the server chooses when the id is none or empty; none when there is none.</summary>
-    public Task<ReplayData?> DownloadReplay(string levelName, string? replayId)
+    public async Task<ReplayData?> DownloadReplay(string levelName, string? replayId) => (await Download(levelName, replayId)).Replay;
+
+    /// <summary>The replay <paramref name="replayId"/> of a level, or one the server chooses when the id is none or empty; or why there is none.</summary>
+    public Task<DownloadOutcome> Download(string levelName, string? replayId)
     {
         if (string.IsNullOrEmpty(replayId))
         {
@@ -106,7 +128,7 @@ public sealed class ServerAPI
         if (replayId is "." or "..")
         {
             Log.Waning("not a replay id: " + replayId);
-            return Task.FromResult<ReplayData?>(null);
+            return Task.FromResult(new DownloadOutcome(null, ServerFailure.Refused));
         }
         return DownloadReplayRelativeUrl(levelName + "/" + Uri.EscapeDataString(replayId));
     }
@@ -114,23 +136,24 @@ public sealed class ServerAPI
     /// <summary>The best runs of a level against its newest version, best first (at most <see cref="MaxTopRuns"/>); none when the server can't be asked or its answer is not understood.</summary>
     public async Task<IReadOnlyList<TopRun>?> TopRuns(string levelName)
     {
-        var body = await SendRequest(new WebRequest(Url("/top/" + levelName), [], FormContentType));
+        var body = (await SendRequest(new WebRequest(Url("/top/" + levelName), [], FormContentType))).Body;
         return body is null ? null : ParseTopRuns(body);
     }
 
-    private async Task<ReplayData?> DownloadReplayRelativeUrl(string relativeUrl)
+    private async Task<DownloadOutcome> DownloadReplayRelativeUrl(string relativeUrl)
     {
-        var body = await SendRequest(new WebRequest(Url("/download/" + relativeUrl), [], FormContentType));
-        if (body is null)
+        var answer = await SendRequest(new WebRequest(Url("/download/" + relativeUrl), [], FormContentType));
+        if (answer.Body is not { } body)
         {
-            return null;
+            return new DownloadOutcome(null, answer.Failure);
         }
         var replay = ReplayReader.Read(body, out var error);
         if (replay is null)
         {
             Log.Waning("downloaded replay is not readable: " + error);
+            return new DownloadOutcome(null, ServerFailure.Refused);
         }
-        return replay;
+        return new DownloadOutcome(replay, ServerFailure.None);
     }
 
     private async Task SendStat(string action)
@@ -139,30 +162,66 @@ public sealed class ServerAPI
         Log.Info("Stat sent:" + action);
     }
 
-    // The response body of a 200 answer, or none for any other status, a network error or the time-out.
-    private async Task<byte[]?> SendRequest(WebRequest request)
+    // The response body of a 200 answer, or why there is none: any other status, a network error, the time-out.
+    private async Task<Answer> SendRequest(WebRequest request, double? timeoutSeconds = null)
     {
         if (!Settings.IsOnline)
         {
             Log.Waning("request error: " + request.Url + ", code: 0 (playing offline)");
-            return null;
+            // Without an address the server is as unreachable as one that doesn't answer; only a game that plays offline sends nothing on purpose.
+            return new Answer(null, Settings.NoServer is null ? ServerFailure.Network : ServerFailure.Offline);
         }
         Log.Info("sending: " + request.Url);
         request.SetHeader("user-agent", "MumoGame");
         request.SetHeader("game-name", "MumoProto");
-        request.TimeoutSeconds = Settings.TimeoutSeconds;
+        request.TimeoutSeconds = timeoutSeconds ?? Settings.TimeoutSeconds;
         // Whatever answers at the server's address, a replay is all it may send.
         request.MaxResponseBytes = MaxReplayBytes;
         var op = request.Send();
         await AsyncUtils.WaitOperation(op);
         LearnEncodings(op);
         LearnSharePages(op);
-        if (op.Status != 200)
+        if (op.Status == 200)
         {
-            Log.Waning("request error: " + request.Url + ", code: " + op.Status);
+            return new Answer(op.Body, ServerFailure.None);
+        }
+        Log.Waning("request error: " + request.Url + ", code: " + op.Status);
+        if (op.Error is { } error)
+        {
+            Log.Info("request failed: " + request.Url + ": " + error);
+        }
+        return op.Status switch
+        {
+            0 when op.Failure == WebFailure.Untrusted => new Answer(null, ServerFailure.Untrusted, op.Error),
+            0 => new Answer(null, ServerFailure.Network, op.Error),
+            413 => new Answer(null, ServerFailure.TooLarge),
+            408 or 429 or >= 500 => new Answer(null, ServerFailure.Busy),
+            _ => new Answer(null, ServerFailure.Refused, RefusalReason(op.Body)),
+        };
+    }
+
+    // A refusal may say why in the game's JSON; a proxy's page or anything else says nothing to show.
+    private static string? RefusalReason(byte[] body)
+    {
+        try
+        {
+            return ShownReason(JsonSerializer.Deserialize<ServerResult>(body)?.Reason);
+        }
+        catch (JsonException)
+        {
             return null;
         }
-        return op.Body;
+    }
+
+    // The server's words reach the screen: one line, not too long.
+    private static string? ShownReason(string? reason)
+    {
+        if (string.IsNullOrWhiteSpace(reason))
+        {
+            return null;
+        }
+        var line = reason.ReplaceLineEndings(" ").Trim();
+        return line.Length > MaxReasonLength ? line[..MaxReasonLength] + "\u2026" : line;
     }
 
     // Every answer of a server says which encodings it takes for bodies; one that stops naming

@@ -4,6 +4,8 @@ namespace Sources.Sound;
 /// Plays a <see cref="MusicRecipe"/> into one loop of samples. The loop is rendered as a circle:
 /// whatever rings on past the end (a note's release, the echo) comes back in at the start, so the
 /// last sample leads into the first exactly as the music would go on, and the loop has no seam.
+/// A track strikes the same few notes again and again, so each different note is synthesised
+/// once and mixed in wherever it is struck: a long track costs little more than a short one.
 /// </summary>
 public static class MusicSynth
 {
@@ -18,6 +20,9 @@ public static class MusicSynth
 
     private const float Tau = MathF.Tau;
 
+    /// <summary>How loud each repeat of the lead's echo is against the one before.</summary>
+    private const float EchoFeedback = 0.32f;
+
     private static readonly Dictionary<string, int[]> _chordShapes = new(StringComparer.Ordinal)
     {
         [""] = [0, 4, 7],
@@ -30,69 +35,125 @@ public static class MusicSynth
     };
 
     /// <summary>Length of one loop of <paramref name="recipe"/> in samples.</summary>
-    public static int LoopLength(MusicRecipe recipe) => (int)MathF.Round(Chords(recipe).Count * StepsPerBar * StepSeconds(recipe) * Rate);
+    public static int LoopLength(MusicRecipe recipe) =>
+        (int)MathF.Round(recipe.Sections.Sum(s => Tokens(s.Chords).Length) * StepsPerBar * StepSeconds(recipe) * Rate);
+
+    /// <summary>Every note the recipe strikes in one loop, in the order of its sections.</summary>
+    internal static IReadOnlyList<Strike> Score(MusicRecipe recipe)
+    {
+        var strikes = new List<Strike>();
+        var sectionStart = 0;
+        foreach (var section in recipe.Sections)
+        {
+            var chords = Tokens(section.Chords).Select(Chord.Parse).ToList();
+            var steps = chords.Count * StepsPerBar;
+            var melody = Tokens(section.Melody);
+            if (melody.Length is not 0 && melody.Length != steps)
+            {
+                throw new FormatException($"the melody over '{section.Chords}' has {melody.Length} steps, not {steps} ({chords.Count} bars)");
+            }
+            var lead = (section.Voice ?? recipe.Voice) == MelodyVoice.Bell ? Instrument.Bell : Instrument.Flute;
+            foreach (var (start, held, token) in Hits(melody))
+            {
+                strikes.Add(new(lead, sectionStart + start, held, NoteNumber(token)));
+            }
+            for (var bar = 0; bar < chords.Count; bar++)
+            {
+                strikes.AddRange(chords[bar].PadVoicing().Select(note => new Strike(Instrument.Pad, sectionStart + (bar * StepsPerBar), StepsPerBar, note)));
+            }
+            // The patterns run on through the section, each bar's notes taken from its chord.
+            Chord ChordAt(int step) => chords[step / StepsPerBar];
+            foreach (var (start, held, token) in Hits(Repeated(section.BassPattern, steps)))
+            {
+                strikes.Add(new(Instrument.Bass, sectionStart + start, held, ChordAt(start).Root + 36 + (token == "5" ? 7 : 0)));
+            }
+            foreach (var (start, _, token) in Hits(Repeated(section.ArpPattern, steps)))
+            {
+                strikes.Add(new(Instrument.Pluck, sectionStart + start, 1, ChordAt(start).Degree(int.Parse(token, System.Globalization.CultureInfo.InvariantCulture)) + 60));
+            }
+            foreach (var (line, drum) in new[] { (section.Kick, Instrument.Kick), (section.Snare, Instrument.Snare), (section.Hat, Instrument.Hat) })
+            {
+                strikes.AddRange(Hits(Repeated(line, steps)).Select(h => new Strike(drum, sectionStart + h.Start, 1, 0)));
+            }
+            sectionStart += steps;
+        }
+        return strikes;
+    }
 
     /// <summary>One loop of the recipe, peaking at 0.7.</summary>
     public static float[] Render(MusicRecipe recipe)
     {
-        var chords = Chords(recipe);
         var step = StepSeconds(recipe);
         var loop = new Loop(LoopLength(recipe));
-
-        var melody = new Loop(loop.Length);
-        foreach (var (start, steps, midi) in Notes(Tokens(recipe.Melody)))
+        var score = Score(recipe);
+        // A note is kept only until its last strike, so the notes of one section don't all wait for the end.
+        var strikesLeft = score.CountBy(s => s with { Step = 0 }).ToDictionary();
+        var sounds = new Dictionary<Strike, float[]>();
+        // A soft echo a dotted eighth behind makes the lead float: each repeat a third as loud, until it fades under hearing.
+        var echo = (int)(1.5f * step * Rate);
+        foreach (var strike in score)
         {
-            var duration = steps * step;
-            if (recipe.Voice == MelodyVoice.Bell)
+            var note = strike with { Step = 0 };
+            if (!sounds.TryGetValue(note, out var sound))
             {
-                melody.Add(start * step, duration + 1.2f, t => Bell(t, Frequency(midi), duration) * 0.42f);
+                sound = Synthesise(note, step);
+                sounds[note] = sound;
             }
-            else
+            var at = (int)MathF.Round(strike.Step * step * Rate);
+            loop.Add(at, sound, 1f);
+            if (strike.Instrument is Instrument.Bell or Instrument.Flute)
             {
-                melody.Add(start * step, duration + 0.2f, t => Flute(t, Frequency(midi), duration) * 0.34f);
+                for (var (repeat, gain) = (1, EchoFeedback); gain > 0.01f; repeat++, gain *= EchoFeedback)
+                {
+                    loop.Add(at + (repeat * echo), sound, gain);
+                }
+            }
+            if (--strikesLeft[note] == 0)
+            {
+                sounds.Remove(note);
             }
         }
-        // A soft echo a dotted eighth behind makes the lead float.
-        melody.Echo((int)(1.5f * step * Rate), 0.32f);
-        loop.Mix(melody, 1f);
-
-        var bass = Tokens(recipe.BassPattern);
-        var arp = Tokens(recipe.ArpPattern);
-        for (var bar = 0; bar < chords.Count; bar++)
-        {
-            var chord = chords[bar];
-            var barStart = bar * StepsPerBar * step;
-            var barLength = StepsPerBar * step;
-            foreach (var note in chord.PadVoicing())
-            {
-                // The pad swells into each bar and fades under the next one.
-                loop.Add(barStart, barLength + 0.6f, t => Pad(t, Frequency(note), barLength) * 0.075f);
-            }
-            foreach (var (start, steps, token) in Hits(bass))
-            {
-                var midi = chord.Root + 36 + (token == "5" ? 7 : 0);
-                var duration = steps * step;
-                loop.Add(barStart + (start * step), duration + 0.1f, t => Bass(t, Frequency(midi), duration) * 0.3f);
-            }
-            foreach (var (start, _, token) in Hits(arp))
-            {
-                var midi = chord.Degree(int.Parse(token, System.Globalization.CultureInfo.InvariantCulture)) + 60;
-                loop.Add(barStart + (start * step), 0.9f, t => Pluck(t, Frequency(midi)) * 0.11f);
-            }
-            foreach (var (start, _, _) in Hits(Tokens(recipe.Kick)))
-            {
-                loop.Add(barStart + (start * step), 0.3f, t => Kick(t) * 0.4f);
-            }
-            foreach (var (start, _, _) in Hits(Tokens(recipe.Snare)))
-            {
-                loop.Add(barStart + (start * step), 0.25f, t => Snare(t) * 0.16f);
-            }
-            foreach (var (start, _, _) in Hits(Tokens(recipe.Hat)))
-            {
-                loop.Add(barStart + (start * step), 0.08f, t => Hat(t) * 0.06f);
-            }
-        }
+        loop.StartQuietly((int)(0.005f * Rate));
         return loop.Normalized(Peak);
+    }
+
+    /// <summary>The samples of one note, struck at time 0, at its level in the mix.</summary>
+    private static float[] Synthesise(Strike note, float step)
+    {
+        var held = note.Steps * step;
+        var f = Frequency(note.Midi);
+        return note.Instrument switch
+        {
+            Instrument.Bell => Sound(held + 1.2f, t => Bell(t, f, held) * 0.42f),
+            Instrument.Flute => Sound(held + 0.2f, t => Flute(t, f, held) * 0.34f),
+            // The pad swells into each bar and fades under the next one.
+            Instrument.Pad => Sound(held + 0.6f, t => Pad(t, f, held) * 0.075f),
+            Instrument.Bass => Sound(held + 0.1f, t => Bass(t, f, held) * 0.3f),
+            Instrument.Pluck => Sound(0.9f, t => Pluck(t, f) * 0.11f),
+            Instrument.Kick => Sound(0.3f, t => Kick(t) * 0.4f),
+            Instrument.Snare => Sound(0.25f, t => Snare(t) * 0.16f),
+            _ => Sound(0.08f, t => Hat(t) * 0.06f),
+        };
+    }
+
+    /// <summary><paramref name="seconds"/> of <paramref name="wave"/> (of the time since the note was struck).</summary>
+    private static float[] Sound(float seconds, Func<float, float> wave)
+    {
+        var samples = new float[(int)(seconds * Rate)];
+        // The last few milliseconds fade out, so a sound cut at its end never clicks.
+        var fade = 0.005f * Rate;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = wave(i / (float)Rate) * MathF.Min(1f, (samples.Length - i) / fade);
+        }
+        return samples;
+    }
+
+    /// <summary>A pattern line repeated to fill <paramref name="steps"/> steps; an empty line stays empty.</summary>
+    private static string[] Repeated(string line, int steps)
+    {
+        var tokens = Tokens(line);
+        return tokens.Length == 0 ? tokens : [.. Enumerable.Range(0, steps).Select(i => tokens[i % tokens.Length])];
     }
 
     /// <summary>Seconds per eighth note.</summary>
@@ -101,19 +162,8 @@ public static class MusicSynth
     /// <summary>Equal temperament with A4 (note 69) at 440 Hz.</summary>
     private static float Frequency(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    private static List<Chord> Chords(MusicRecipe recipe) => [.. Tokens(recipe.Chords).Select(Chord.Parse)];
-
     private static string[] Tokens(string line) =>
         line.Split([' ', '\n', '\r', '\t', '|'], StringSplitOptions.RemoveEmptyEntries);
-
-    /// <summary>The notes of a melody line: first step, length in steps, pitch.</summary>
-    private static IEnumerable<(int Start, int Steps, int Midi)> Notes(string[] tokens)
-    {
-        foreach (var (start, steps, token) in Hits(tokens))
-        {
-            yield return (start, steps, NoteNumber(token));
-        }
-    }
 
     /// <summary>Every struck step of a line (anything but "-" and "."), with how many steps it is held.</summary>
     private static IEnumerable<(int Start, int Steps, string Token)> Hits(string[] tokens)
@@ -270,51 +320,69 @@ public static class MusicSynth
 
         public int Length => _samples.Length;
 
-        /// <summary>Adds <paramref name="wave"/> (of the time since its start) from <paramref name="start"/> seconds on for <paramref name="seconds"/>.</summary>
-        public void Add(float start, float seconds, Func<float, float> wave)
+        /// <summary>Adds <paramref name="sound"/> at <paramref name="gain"/> from sample <paramref name="first"/> on.</summary>
+        public void Add(int first, float[] sound, float gain)
         {
-            var first = (int)MathF.Round(start * Rate);
-            var count = (int)(seconds * Rate);
-            // The last few milliseconds fade out, so a sound cut at its end never clicks.
-            var fade = 0.005f * Rate;
-            for (var i = 0; i < count; i++)
+            var at = first % _samples.Length;
+            for (var i = 0; i < sound.Length; i++)
             {
-                _samples[(first + i) % _samples.Length] += wave(i / (float)Rate) * MathF.Min(1f, (count - i) / fade);
+                _samples[at] += sound[i] * gain;
+                at = at + 1 == _samples.Length ? 0 : at + 1;
             }
         }
 
-        public void Mix(Loop other, float gain)
+        /// <summary>
+        /// Turns the circle so it begins at its quietest sample within <paramref name="reach"/> of
+        /// the top. What rings on from the end sounds at the very start, so a track started from
+        /// silence would tick; a few milliseconds either way are not heard in the beat.
+        /// </summary>
+        public void StartQuietly(int reach)
         {
-            for (var i = 0; i < _samples.Length; i++)
+            var n = _samples.Length;
+            var start = 0;
+            for (var k = -reach; k <= reach; k++)
             {
-                _samples[i] += other._samples[i] * gain;
-            }
-        }
-
-        /// <summary>A feedback echo; run round the circle until the echoes of the end have come back in at the start.</summary>
-        public void Echo(int delay, float feedback)
-        {
-            var dry = (float[])_samples.Clone();
-            var wet = new float[_samples.Length];
-            for (var pass = 0; pass < 3; pass++)
-            {
-                for (var i = 0; i < wet.Length; i++)
+                var at = ((k % n) + n) % n;
+                if (MathF.Abs(_samples[at]) < MathF.Abs(_samples[start]))
                 {
-                    var back = ((i - delay) % wet.Length + wet.Length) % wet.Length;
-                    wet[i] = (dry[back] + wet[back]) * feedback;
+                    start = at;
                 }
             }
-            for (var i = 0; i < _samples.Length; i++)
-            {
-                _samples[i] = dry[i] + wet[i];
-            }
+            // A turn by three reversals, in place.
+            Array.Reverse(_samples, 0, start);
+            Array.Reverse(_samples, start, n - start);
+            Array.Reverse(_samples);
         }
 
+        /// <summary>The loop's samples, scaled so the highest is <paramref name="peak"/>; the loop is done with.</summary>
         public float[] Normalized(float peak)
         {
-            var highest = _samples.Max(MathF.Abs);
+            var highest = 0f;
+            foreach (var s in _samples)
+            {
+                highest = MathF.Max(highest, MathF.Abs(s));
+            }
             var gain = highest > 0 ? peak / highest : 0f;
-            return [.. _samples.Select(s => s * gain)];
+            for (var i = 0; i < _samples.Length; i++)
+            {
+                _samples[i] *= gain;
+            }
+            return _samples;
         }
     }
 }
+/// <summary>A sound of the music.</summary>
+internal enum Instrument
+{
+    Bell,
+    Flute,
+    Pad,
+    Bass,
+    Pluck,
+    Kick,
+    Snare,
+    Hat,
+}
+
+/// <summary>A note of a track: what plays it, the eighth note it is struck on, how many steps it is held, its pitch (0 for drums).</summary>
+internal readonly record struct Strike(Instrument Instrument, int Step, int Steps, int Midi);

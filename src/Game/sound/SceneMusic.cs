@@ -1,12 +1,13 @@
 using Mumo.Engine;
+using Sources.Content;
 using Sources.Platform;
 
 namespace Sources.Sound;
 
 /// <summary>
-/// Music follows the scene: the start scene plays the menu track, every level the level track,
-/// and the loading scene keeps whatever plays, so a restart or the next level goes on without a
-/// break. On a phone the music holds while the game is in the background (the share sheet, the
+/// Music follows the scene: the start scene plays the menu track, every level the track of its
+/// time of day, and the loading scene keeps whatever plays, so a restart or the next level of the
+/// same time of day goes on without a break. On a phone the music holds while the game is in the background (the share sheet, the
 /// home screen).
 /// </summary>
 public static class SceneMusic
@@ -14,12 +15,12 @@ public static class SceneMusic
     /// <summary>Volume of the music, under the effects.</summary>
     public const float Volume = 0.45f;
 
-    /// <summary>The track of a scene, or none for a scene that keeps the music playing.</summary>
-    public static string? TrackFor(string sceneName) => sceneName switch
+    /// <summary>The track of a scene played at <paramref name="mood"/>, or none for a scene that keeps the music playing.</summary>
+    public static string? TrackFor(string sceneName, Mood mood) => sceneName switch
     {
         "StartScene" => MusicRecipes.Menu.Name,
         "LoadingScene" => null,
-        _ => MusicRecipes.Level.Name,
+        _ => MusicRecipes.For(mood).Name,
     };
 
     /// <summary>Makes the music follow every scene load of the current game.</summary>
@@ -29,7 +30,7 @@ public static class SceneMusic
         Mumo.Engine.App.FocusChanged += OnFocusChanged;
     }
 
-    /// <summary>Switches to <paramref name="track"/> unless it already plays.</summary>
+    /// <summary>Switches to <paramref name="track"/> unless it already plays; the track it stops lets go of its samples.</summary>
     public static void Play(string track)
     {
         var sound = SoundManager.Shared;
@@ -37,13 +38,20 @@ public static class SceneMusic
         {
             return;
         }
+        var stopped = MusicRecipes.All.Where(r => sound.IsTrackPlaying(r.Name)).ToArray();
         sound.StopAllTracks();
+        foreach (var recipe in stopped)
+        {
+            SoundBank.RenewTrack(recipe.Name);
+        }
         sound.PlayTrack(track, Volume);
     }
 
     private static void OnSceneLoaded(string sceneName)
     {
-        if (TrackFor(sceneName) is { } track)
+        // A level's time of day is set by its sun; a scene without one is played at noon, as it is lit.
+        var mood = Runtime.Current.Objects.Select(o => o.GetComponent<SkyMood>()).FirstOrDefault(s => s is not null)?.Mood ?? Mood.Noon;
+        if (TrackFor(sceneName, mood) is { } track)
         {
             Play(track);
         }

@@ -5,7 +5,7 @@ namespace Sources.Sound;
 /// <summary>
 /// The game's sounds, synthesised: effects (short tones, chirps and noise bursts shaped by
 /// envelopes, small, crisp and in tune with each other) and the music tracks of
-/// <see cref="MusicRecipes"/>, which are rendered the first time they play.
+/// <see cref="MusicRecipes"/>, which are rendered when they play.
 /// </summary>
 public static class SoundBank
 {
@@ -14,8 +14,8 @@ public static class SoundBank
 
     private static readonly Lazy<IReadOnlyList<AudioClip>> _effects = new(Make);
 
-    private static readonly IReadOnlyList<AudioClip> _tracks =
-        [.. MusicRecipes.All.Select(r => new AudioClip(r.Name, MusicSynth.Rate, () => MusicSynth.Render(r)))];
+    /// <summary>The tracks as the tools and tests hear them, each made once; the game plays clips of its own (see <see cref="RenewTrack"/>).</summary>
+    private static readonly IReadOnlyList<AudioClip> _tracks = [.. MusicRecipes.All.Select(Track)];
 
     /// <summary>Names of every effect, as the game plays them (without "Sounds/").</summary>
     public static IEnumerable<string> EffectNames => _effects.Value.Select(c => c.Name);
@@ -30,9 +30,22 @@ public static class SoundBank
         {
             Resources.RegisterAudio("Sounds/" + clip.Name, clip);
         }
-        foreach (var clip in _tracks)
+        foreach (var recipe in MusicRecipes.All)
         {
-            Resources.RegisterAudio(clip.Name, clip);
+            RenewTrack(recipe.Name);
+        }
+    }
+
+    /// <summary>
+    /// Puts a clip of the track under its path that is not made yet. A track that stops is
+    /// renewed, so it lets go of its samples (a minute and a half of music is some 16 MB) and is
+    /// made again only if it plays again.
+    /// </summary>
+    public static void RenewTrack(string name)
+    {
+        if (MusicRecipes.All.FirstOrDefault(r => r.Name == name) is { } recipe)
+        {
+            Resources.RegisterAudio(name, Track(recipe));
         }
     }
 
@@ -40,32 +53,52 @@ public static class SoundBank
     public static AudioClip? Find(string name) =>
         _effects.Value.FirstOrDefault(c => c.Name == name) ?? _tracks.FirstOrDefault(c => c.Name == name);
 
+    private static AudioClip Track(MusicRecipe recipe) => new(recipe.Name, MusicSynth.Rate, () => MusicSynth.Render(recipe));
+
     private static List<AudioClip> Make() =>
     [
-        Clip("player_step", 0.06f, t => Noise(t, 11) * Decay(t, 60) * 0.35f),
-        Clip("player_jump", 0.18f, t => Square(Sweep(t, 300, 700, 0.18f)) * Decay(t, 14) * 0.35f),
-        Clip("player_grounded", 0.12f, t => ((Sine(t * 90) * 0.8f) + (Noise(t, 3) * 0.3f)) * Decay(t, 30) * 0.6f),
-        Clip("player_crashed", 0.5f, t => ((Noise(t, 5) * 0.6f) + (Square(Sweep(t, 220, 60, 0.5f)) * 0.4f)) * Decay(t, 6) * 0.6f),
-        Clip("player_burn", 0.7f, t => Noise(t, 7) * Decay(t, 4) * (0.5f + (0.5f * Sine(t * 9))) * 0.5f),
-        Clip("player_appear", 0.5f, t => Chord(t, [523.25f, 659.25f, 783.99f], 0.08f) * Decay(t, 5) * 0.4f),
-        Clip("player_catch_chain", 0.15f, t => ((Sine(t * 1800) * 0.5f) + (Noise(t, 9) * 0.3f)) * Decay(t, 25) * 0.5f),
-        Clip("check_point", 0.6f, t => Chord(t, [659.25f, 880f, 1318.5f], 0.1f) * Decay(t, 4) * 0.4f),
-        Clip("diamond_taken", 0.3f, t => Sine(Sweep(t, 1200, 2400, 0.08f)) * Decay(t, 12) * 0.45f),
-        Clip("key_taken", 0.35f, t => Chord(t, [784f, 1046.5f], 0.07f) * Decay(t, 9) * 0.45f),
-        Clip("key_chest_grab", 0.5f, t => Chord(t, [523.25f, 784f, 1046.5f], 0.07f) * Decay(t, 6) * 0.45f),
-        Clip("door_unlocked", 0.45f, t => ((Square(t < 0.08f ? 180 : 240) * 0.3f) + (Noise(t, 2) * 0.2f)) * Decay(t, 8) * 0.5f),
-        Clip("chest_open", 1.0f, t => Chord(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.12f) * Decay(t, 2.5f) * 0.4f),
-        Clip("cannon_shoot", 0.4f, t => ((Noise(t, 1) * 0.7f) + (Sine(Sweep(t, 120, 40, 0.4f)) * 0.6f)) * Decay(t, 9) * 0.6f),
-        Clip("fireball_poof", 0.3f, t => Noise(t, 4) * Decay(t, 14) * 0.45f),
-        Clip("platform_step", 0.25f, t => Sine(Sweep(t, 200, 320, 0.25f)) * Decay(t, 10) * 0.4f),
-        Clip("level_start", 0.9f, t => Chord(t, [392f, 523.25f, 659.25f, 1046.5f], 0.09f) * Decay(t, 2.2f) * 0.5f),
-        Clip("button_click", 0.05f, t => ((Sine(t * 1400) * 0.6f) + (Noise(t, 13) * 0.15f)) * Decay(t, 90) * 0.4f),
-        Clip("goal_check", 0.45f, t => Chord(t, [1318.5f, 1760f], 0.1f) * Decay(t, 6) * 0.45f),
-        Clip("goal_uncheck", 0.4f, t => Chord(t, [392f, 311.13f], 0.12f) * Decay(t, 6) * 0.4f),
-        Clip("level_star", 0.8f, t => Chord(t, [783.99f, 1046.5f, 1318.5f, 1568f], 0.06f) * Decay(t, 4) * 0.4f),
+        Clip("player_step", 0.06f, Loudness.Soft, t => Noise(t, 11) * Decay(t, 60)),
+        Clip("player_jump", 0.18f, Loudness.Event, t => Square(Sweep(t, 300, 700, 0.18f)) * Decay(t, 14)),
+        Clip("player_grounded", 0.12f, Loudness.Soft, t => ((Sine(t * 90) * 0.8f) + (Noise(t, 3) * 0.3f)) * Decay(t, 30)),
+        Clip("player_crashed", 0.5f, Loudness.Event, t => ((Noise(t, 5) * 0.6f) + (Square(Sweep(t, 220, 60, 0.5f)) * 0.4f)) * Decay(t, 6)),
+        Clip("player_burn", 0.7f, Loudness.Event, t => Noise(t, 7) * Decay(t, 4) * (0.5f + (0.5f * Sine(t * 9)))),
+        Clip("player_appear", 0.5f, Loudness.Event, t => Chord(t, [523.25f, 659.25f, 783.99f], 0.08f) * Decay(t, 5)),
+        Clip("player_catch_chain", 0.15f, Loudness.Soft, t => ((Sine(t * 1800) * 0.5f) + (Noise(t, 9) * 0.3f)) * Decay(t, 25)),
+        Clip("check_point", 0.6f, Loudness.Reward, t => Chord(t, [659.25f, 880f, 1318.5f], 0.1f) * Decay(t, 4)),
+        Clip("diamond_taken", 0.3f, Loudness.Event, t => Sine(Sweep(t, 1200, 2400, 0.08f)) * Decay(t, 12)),
+        Clip("key_taken", 0.35f, Loudness.Reward, t => Chord(t, [784f, 1046.5f], 0.07f) * Decay(t, 9)),
+        Clip("key_chest_grab", 0.5f, Loudness.Reward, t => Chord(t, [523.25f, 784f, 1046.5f], 0.07f) * Decay(t, 6)),
+        Clip("door_unlocked", 0.5f, Loudness.Event, DoorUnlocked),
+        Clip("chest_open", 1.0f, Loudness.Reward, t => Chord(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.12f) * Decay(t, 2.5f)),
+        Clip("cannon_shoot", 0.4f, Loudness.Event, t => ((Noise(t, 1) * 0.7f) + (Sine(Sweep(t, 120, 40, 0.4f)) * 0.6f)) * Decay(t, 9)),
+        Clip("fireball_poof", 0.3f, Loudness.Event, t => Noise(t, 4) * Decay(t, 14)),
+        Clip("platform_step", 0.25f, Loudness.Soft, t => Sine(Sweep(t, 200, 320, 0.25f)) * Decay(t, 10)),
+        Clip("level_start", 0.9f, Loudness.Event, t => Chord(t, [392f, 523.25f, 659.25f, 1046.5f], 0.09f) * Decay(t, 2.2f)),
+        Clip("button_click", 0.05f, Loudness.Soft, t => ((Sine(t * 1400) * 0.6f) + (Noise(t, 13) * 0.15f)) * Decay(t, 90)),
+        Clip("goal_check", 0.45f, Loudness.Event, t => Chord(t, [1318.5f, 1760f], 0.1f) * Decay(t, 6)),
+        Clip("goal_uncheck", 0.4f, Loudness.Event, t => Chord(t, [392f, 311.13f], 0.12f) * Decay(t, 6)),
+        Clip("level_star", 0.8f, Loudness.Reward, t => Chord(t, [783.99f, 1046.5f, 1318.5f, 1568f], 0.06f) * Decay(t, 4)),
     ];
 
-    private static AudioClip Clip(string name, float seconds, Func<float, float> wave)
+    /// <summary>
+    /// The bolt clacks back, then the lock rings a rising fourth (G4 to C5) in a hollow, reedy tone:
+    /// odd harmonics only, like a soft square wave without its buzz.
+    /// </summary>
+    private static float DoorUnlocked(float t)
+    {
+        var clack = ((Noise(t, 2) * 0.5f) + Sine(t * 180)) * Decay(t, 70);
+        var low = Reed(t, 392f) * Decay(t, 18) * (t < 0.11f ? 1f : Decay(t - 0.11f, 60));
+        var high = t < 0.09f ? 0f : Reed(t - 0.09f, 523.25f) * Decay(t - 0.09f, 8) * MathF.Min(1f, (t - 0.09f) / 0.004f);
+        return (clack * 0.5f) + (low * 0.7f) + high;
+    }
+
+    private static float Reed(float t, float f) => Sine(t * f) + (Sine(t * f * 3) / 3f) + (Sine(t * f * 5) / 8f);
+
+    /// <summary>
+    /// Makes an effect and sets its level: the loudest 50 ms of every effect sits at its
+    /// <see cref="Loudness"/>, so the rewards stand out and nothing drowns the rest.
+    /// </summary>
+    private static AudioClip Clip(string name, float seconds, float loudness, Func<float, float> wave)
     {
         var samples = new float[(int)(seconds * Rate)];
         for (var i = 0; i < samples.Length; i++)
@@ -73,7 +106,12 @@ public static class SoundBank
             // A 3 ms fade-in and a 10 ms fade-out keep both ends free of clicks.
             var t = i / (float)Rate;
             var edges = MathF.Min(MathF.Min(1f, t / 0.003f), MathF.Min(1f, (seconds - t) / 0.01f));
-            samples[i] = Math.Clamp(wave(t) * edges, -1f, 1f);
+            samples[i] = wave(t) * edges;
+        }
+        var gain = MathF.Pow(10f, loudness / 20f) / Loudness.LoudestRms(samples, Rate);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = Math.Clamp(samples[i] * gain, -1f, 1f);
         }
         return new AudioClip(name, samples, Rate);
     }

@@ -68,6 +68,9 @@ public sealed class LevelRunner(UiDriver ui)
 
     private LevelCompletePopupBehaviour? _complete;
 
+    /// <summary>Whether a box saying the upload failed is answered to go on (the default), or left up to be looked at.</summary>
+    public bool GoesPastAFailedUpload { get; init; } = true;
+
     /// <summary>The player's name, stored before the start so the name menu stays away; none types <see cref="DefaultPlayerName"/> in when asked.</summary>
     public string? PlayerName { get; init; }
 
@@ -167,7 +170,7 @@ public sealed class LevelRunner(UiDriver ui)
         if (Completed)
         {
             _complete = _ui.Find("LevelComplete")?.GetComponent<LevelCompletePopupBehaviour>();
-            _ui.RunUntil(() => _complete is null || Result is not null || SkipFailedUpload(), StoreFrames);
+            _ui.RunUntil(() => _complete is null || Result is not null || (GoesPastAFailedUpload ? SkipFailedUpload() : _ui.IsShown("MessageBox")), StoreFrames);
         }
     }
 
@@ -214,8 +217,8 @@ public sealed class LevelRunner(UiDriver ui)
     /// <summary>The result screen shown once the level was won, or null.</summary>
     public SingleLevelCompleteBehaviour? ResultScreen => _complete?.Shown;
 
-    /// <summary>Presses "Skip" when the result screen says the upload failed, as a player who plays on would; false while it has not.</summary>
-    private bool SkipFailedUpload() => PressBoxButton("Skip") && Result is not null;
+    /// <summary>Presses "Skip" (or "OK" where a retry can't help) when the result screen says the upload failed, as a player who plays on would; false while it has not.</summary>
+    private bool SkipFailedUpload() => (PressBoxButton("Skip") || PressBoxButton("OK")) && Result is not null;
 
     /// <summary>Presses Play on the start popup, and answers "Later" when the game asks for a rating as the popup closes.</summary>
     private void PressPlay()

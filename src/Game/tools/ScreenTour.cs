@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
+    public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -54,6 +54,12 @@ public static class ScreenTour
             }
             ui.Click("WatchBar/Bar/Double");
             return null;
+        }
+        if (screen == "loading")
+        {
+            // The level's start as far as its loading screen, which says what it waits for.
+            Levels.StartLevelScene(scene, null);
+            return ui.RunUntil(() => Scenes.ActiveName == Levels.LoadingScene && ui.IsShown("LoadingScreen/Status"), ScreenFrames) ? null : "the loading screen did not show";
         }
         if (screen.StartsWith("result", StringComparison.Ordinal))
         {
@@ -131,8 +137,9 @@ public static class ScreenTour
     }
 
     /// <summary>
-    /// Wins the level with its input script and waits for the result sequence to end; for the
-    /// multi screen the player then restarts and wins again against the run just kept.
+    /// Wins the level with its input script and waits for the result sequence to end (or, on the
+    /// single screen, for the box that says why the upload failed); for the multi screen the player
+    /// then restarts and wins again against the run just kept.
     /// </summary>
     private static string? WinLevel(UiDriver ui, string scene, bool multi)
     {
@@ -140,13 +147,18 @@ public static class ScreenTour
         {
             return $"{scene} has no input script to win it with";
         }
-        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs") };
+        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs"), GoesPastAFailedUpload = multi };
         runner.Start(scene);
         if (runner.LoadError is { } error)
         {
             return error;
         }
         runner.Run(ScreenFrames * 2);
+        if (!multi && ui.IsShown("MessageBox"))
+        {
+            // The upload failed: the box that says why is what the player sees.
+            return null;
+        }
         if (multi && !runner.PlayAgain())
         {
             return "Restart did not start the level again";

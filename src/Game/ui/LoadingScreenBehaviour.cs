@@ -1,18 +1,19 @@
-using System.Globalization;
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
+using Sources.Game.Levels;
 
 namespace Sources.UI;
 
-/// <summary>The loading screen's countdown: whole seconds from 20 down to 0, then a row of dots that grows each second.</summary>
+/// <summary>The loading screen: "Loading", and below it what the start waits for (the server's ghost, then the level), with dots that grow each second.</summary>
 public sealed class LoadingScreenBehaviour : Component
 {
-    /// <summary>Seconds counted down: the server's request time-out.</summary>
-    private const float Timeout = 20f;
+    /// <summary>Seconds between two steps of the dots.</summary>
+    private const float DotSeconds = 1f;
 
-    private UiText _labelTimeout = null!;
-    private float _timout = Timeout;
+    private UiText _labelStatus = null!;
+    private UiText _labelDots = null!;
+    private float _shown;
 
     /// <inheritdoc/>
     protected override void OnCreate()
@@ -26,15 +27,16 @@ public sealed class LoadingScreenBehaviour : Component
         var title = UiBuilder.Text(Transform, "Title", centre, centre, new Vector2(0, 60), new Vector2(1200, 120), 96, TextAlign.Center, bold: true);
         title.Text = "Loading";
         title.Color = Palette.Gold;
-        _labelTimeout = UiBuilder.Text(Transform, "Countdown", centre, centre, new Vector2(0, -70), new Vector2(600, 90), 64, TextAlign.Center, bold: true);
+        _labelStatus = UiBuilder.Text(Transform, "Status", centre, centre, new Vector2(0, -60), new Vector2(1600, 80), 52, TextAlign.Center);
+        _labelDots = UiBuilder.Text(Transform, "Dots", centre, centre, new Vector2(0, -140), new Vector2(600, 80), 64, TextAlign.Center, bold: true);
     }
 
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        _timout -= Time.DeltaTime;
-        _labelTimeout.Text = _timout > 0f
-            ? ((int)MathF.Floor(_timout)).ToString(CultureInfo.InvariantCulture)
-            : new string('.', (int)MathF.Floor(MathF.Abs(_timout % 4f)));
+        // Real time: the loading screen moves whatever the time scale.
+        _shown += Time.RealDeltaTime;
+        _labelStatus.Text = Levels.LoadingStatus;
+        _labelDots.Text = new string('.', 1 + ((int)(_shown / DotSeconds) % 3));
     }
 }

@@ -9,6 +9,11 @@ public class ServerResult
     [JsonPropertyName("result")]
     [JsonPropertyOrder(-1)]
     public bool Result { get; set; }
+
+    /// <summary>Why the request was not done, in the player's words, when the server says.</summary>
+    [JsonPropertyName("reason")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Reason { get; set; }
 }
 
 /// <summary>The answer to an upload: the stored replay's id.</summary>

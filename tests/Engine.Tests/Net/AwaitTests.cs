@@ -50,11 +50,12 @@ public class AwaitTests
         };
 
         var op = request.Send();
-        host.RunFrame();
 
-        // The frame waited for the time-out, so the request ended in the frame after it was sent.
-        Assert.True(op.IsDone);
-        Assert.Equal(0, op.Status);
+        // The first frame waits for the time-out; the failure then reaches the game at the frame
+        // where the time-out has passed in the game's own time, so frames go on meanwhile.
+        Assert.True(host.RunUntil(() => op.IsDone, 600));
+        Assert.Equal((int)MathF.Ceiling(0.3f / host.FrameTime), host.Frames);
+        Assert.Equal((0, WebFailure.TimedOut), (op.Status, op.Failure));
         Assert.Empty(op.Body);
     }
 

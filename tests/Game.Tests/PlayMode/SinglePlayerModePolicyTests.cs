@@ -64,7 +64,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{closedPort}";
 
         Assert.Equal(-1, Finish(host, time: 25f, deaths: 0, diamonds: Diamonds));
-        var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null));
+        var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay;
 
         Assert.NotNull(ghost);
         Assert.Equal(25f, ghost.PassingTime);
@@ -87,7 +87,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
             Assert.False(upload.IsCompleted);
             Assert.Equal(25f, StoredHeader().PassingTime);
         }
-        Assert.Equal(-1, Run(host, upload));
+        Assert.Equal(-1, Run(host, upload).ReplayId);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         using var host = StartOffline();
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds, hash: "an-older-hash");
 
-        Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+        Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay);
         Assert.Contains(host.Log, l => l.Line == "Invalid scene replay " + Scene + " - " + SinglePlayerModePolicy.LocalReplayPath(Scene));
 
         Finish(host, time: 22f, deaths: 0, diamonds: Diamonds);
@@ -127,12 +127,12 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
 
         if (raceItFirst)
         {
-            Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+            Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay);
         }
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
 
         Assert.Equal(20f, StoredHeader().PassingTime);
-        Assert.NotNull(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+        Assert.NotNull(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay);
         Assert.Equal([DamageNotices.BestRunReset(Scene)], DamageNotices.TakeAll());
         Assert.True(File.Exists(StoredPath + ".damaged"));
     }
@@ -143,7 +143,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         using var host = StartOffline();
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
 
-        Assert.NotNull(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)));
+        Assert.NotNull(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay);
 
         using (new FileStream(StoredPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
@@ -187,7 +187,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     {
         using var host = StartOffline();
 
-        Assert.Equal(-1, Run(host, PlayModelPolicy.Shared.StoreLevelStats(null, Session(10f, 0, Diamonds))));
+        Assert.Equal(-1, Run(host, PlayModelPolicy.Shared.StoreLevelStats(null, Session(10f, 0, Diamonds))).ReplayId);
         Assert.False(File.Exists(StoredPath));
     }
 
@@ -203,7 +203,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         ServerSettings.Shared.BaseUrl = null;
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
-        var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, id.ToString(CultureInfo.InvariantCulture)));
+        var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, id.ToString(CultureInfo.InvariantCulture))).Replay;
 
         Assert.True(id >= 0);
         Assert.Equal((24f, Settings.Shared.PlayerName.Value), (ghost!.PassingTime, ghost.PlayerName));
@@ -293,7 +293,7 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
     }
 
     private static int Finish(HeadlessHost host, float time, int deaths, int diamonds, string? hash = null) =>
-        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(time, hash), Session(time, deaths, diamonds)));
+        Run(host, PlayModelPolicy.Shared.StoreLevelStats(NewRun(time, hash), Session(time, deaths, diamonds))).ReplayId;
 
     private ReplayData StoredHeader()
     {

@@ -50,4 +50,51 @@ public sealed class ReplayTransferTests(RunningGameServer server) : IClassFixtur
         Assert.EndsWith("/download/Level008/123456, code: 404", result.Message);
         Assert.False(File.Exists(saved));
     }
+
+    [Fact]
+    public async Task Upload_SendsTheSameCompressedBytesAsTheGame()
+    {
+        await using var endpoint = await CannedEndpoint.Start();
+        endpoint.TakesEncodings = "gzip, br";
+        endpoint.Answer = """{"result":true,"replayId":5}"""u8.ToArray();
+        var run = ReplayFixtures.HeroRun(500);
+        var file = Path.Combine(_folder, "run.mumo");
+        File.WriteAllBytes(file, ReplayFixtures.Bytes(run));
+        using (var host = TestGame.Start())
+        {
+            ServerSettings.Shared.BaseUrl = endpoint.BaseUrl;
+            var game = GreetAndUpload(run);
+            Assert.True(host.RunUntil(() => game.IsCompleted));
+        }
+        var fromTheGame = Assert.Single(endpoint.Requests, r => r.Target.StartsWith("/upload/", StringComparison.Ordinal));
+        endpoint.Requests.Clear();
+
+        var result = ReplayTransfer.Upload(endpoint.BaseUrl, file);
+
+        Assert.True(result.Ok, result.Message);
+        var fromTheCommand = Assert.Single(endpoint.Requests, r => r.Target.StartsWith("/upload/", StringComparison.Ordinal));
+        Assert.Equal(("gzip", "gzip"), (fromTheGame.ContentEncoding, fromTheCommand.ContentEncoding));
+        Assert.Equal(File.ReadAllBytes(file), Compression.Inflate(fromTheCommand.Body, "gzip"));
+        Assert.Equal(fromTheGame.Body, fromTheCommand.Body);
+    }
+
+    [Fact]
+    public void Upload_ToAServerWithAnUntrustedCertificate_SaysSo_AndHowToTrustIt()
+    {
+        using var untrusted = new UntrustedTlsEndpoint();
+        var file = Path.Combine(_folder, "run.mumo");
+        File.WriteAllBytes(file, ReplayFixtures.Bytes(ReplayFixtures.HeroRun(50)));
+
+        var result = ReplayTransfer.Upload(untrusted.BaseUrl, file);
+
+        Assert.False(result.Ok);
+        Assert.StartsWith("the server's certificate is not trusted: ", result.Message, StringComparison.Ordinal);
+        Assert.Contains("SSL_CERT_FILE", result.Message, StringComparison.Ordinal);
+    }
+
+    private static async Task<UploadOutcome> GreetAndUpload(Sources.Replay.Data.ReplayData run)
+    {
+        await ServerAPI.Shared.StartGame();
+        return await ServerAPI.Shared.Upload(run);
+    }
 }

@@ -216,6 +216,58 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(taken, ServerAPI.Shared.SharePagesUrl);
     }
 
+    [Theory]
+    [InlineData(400, """{"result":false,"reason":"the hero does not end at the chest"}""", ServerFailure.Refused, "the hero does not end at the chest")]
+    [InlineData(400, "<html>bad request</html>", ServerFailure.Refused, null)]
+    [InlineData(200, """{"result":false,"reason":"one\nline"}""", ServerFailure.Refused, "one line")]
+    [InlineData(404, "", ServerFailure.Refused, null)]
+    [InlineData(413, "<html>Request Entity Too Large</html>", ServerFailure.TooLarge, null)]
+    [InlineData(429, "", ServerFailure.Busy, null)]
+    [InlineData(500, "", ServerFailure.Busy, null)]
+    [InlineData(503, "", ServerFailure.Busy, null)]
+    public void Upload_ThatIsNotStored_SaysWhy(int status, string answer, ServerFailure failure, string? reason)
+    {
+        using var host = StartOnline();
+        _endpoint.Status = status;
+        _endpoint.Answer = Encoding.UTF8.GetBytes(answer);
+
+        var outcome = Run(host, ServerAPI.Shared.Upload(ReplayFixtures.WorkedExample()));
+
+        Assert.Equal(UploadOutcome.Failed(failure, reason), outcome);
+        Assert.Equal(failure == ServerFailure.Busy, failure.MayPassLater());
+    }
+
+    [Fact]
+    public void Upload_ToAnUntrustedCertificate_OrAClosedPort_SaysWhich()
+    {
+        using var untrusted = new UntrustedTlsEndpoint();
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = untrusted.BaseUrl;
+        var toUntrusted = Run(host, ServerAPI.Shared.Upload(ReplayFixtures.WorkedExample()));
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+        listener.Stop();
+        var toClosed = Run(host, ServerAPI.Shared.Upload(ReplayFixtures.WorkedExample()));
+
+        Assert.Equal((ServerFailure.Untrusted, ServerFailure.Network), (toUntrusted.Failure, toClosed.Failure));
+        Assert.True(toClosed.Failure.MayPassLater());
+        Assert.False(toUntrusted.Failure.MayPassLater());
+    }
+
+    [Fact]
+    public void OfflineByChoice_SendsNothing_AndSaysSo()
+    {
+        using var host = StartOnline();
+        ServerSettings.Shared.NoServer = NoServerReason.Chosen;
+
+        var outcome = Run(host, ServerAPI.Shared.Upload(ReplayFixtures.WorkedExample()));
+        var download = Run(host, ServerAPI.Shared.Download("Level000", "3"));
+
+        Assert.Equal((ServerFailure.Offline, ServerFailure.Offline), (outcome.Failure, download.Failure));
+        Assert.Empty(_endpoint.Requests);
+    }
+
     [Fact]
     public void StartGame_ASecondTime_AnswersTrueWithoutARequest_EvenAfterAFailedFirst()
     {
@@ -251,6 +303,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
         ServerSettings.Shared.TimeoutSeconds = 0.3;
+        ServerSettings.Shared.UploadTimeoutSeconds = 0.3;
 
         var upload = ServerAPI.Shared.UploadReplay(ReplayFixtures.WorkedExample());
         var download = ServerAPI.Shared.DownloadReplay("Level000", null);

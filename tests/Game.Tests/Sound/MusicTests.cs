@@ -1,3 +1,4 @@
+using Sources.Content;
 using Sources.Game.Levels;
 using Sources.Server;
 using Sources.Sound;
@@ -13,15 +14,61 @@ public class MusicTests
     public void Track_LoopsWithoutASeam_AndNeverClips(string name)
     {
         var recipe = MusicRecipes.All.Single(r => r.Name == name);
-        var samples = MusicSynth.Render(recipe);
+        var samples = SoundBank.Find(name)!.Samples;
 
         Assert.Equal(MusicSynth.LoopLength(recipe), samples.Length);
         Assert.InRange(samples.Max(MathF.Abs), 0.5f, 0.75f);
         // Going round from the last sample to the first is no bigger a step than the music takes anyway.
         var steps = Enumerable.Range(1, samples.Length - 1).Select(i => MathF.Abs(samples[i] - samples[i - 1])).Order().ToArray();
         Assert.True(MathF.Abs(samples[0] - samples[^1]) <= steps[steps.Length / 2] * 2, "the loop's seam jumps");
+        // Started from silence, the track starts without a tick.
+        Assert.InRange(samples[0], -0.01f, 0.01f);
         var rms = MathF.Sqrt(samples.Average(s => s * s));
         Assert.InRange(rms, 0.08f, 0.3f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Track_RunsAMinuteAndAHalf_BeforeItComesRound_WithABreak(string name)
+    {
+        var recipe = MusicRecipes.All.Single(r => r.Name == name);
+        var bars = MusicSynth.Score(recipe)
+            .GroupBy(s => s.Step / MusicSynth.StepsPerBar)
+            .OrderBy(g => g.Key)
+            .Select(g => string.Join(" ", g.Select(s => $"{s.Instrument}:{s.Step % MusicSynth.StepsPerBar}:{s.Steps}:{s.Midi}").Order(StringComparer.Ordinal)))
+            .ToArray();
+
+        Assert.InRange(MusicSynth.LoopLength(recipe) / (float)MusicSynth.Rate, 90f, 120f);
+        // The shortest shift that maps the bars onto themselves is the whole loop: nothing repeats sooner.
+        var period = Enumerable.Range(1, bars.Length).First(p => Enumerable.Range(0, bars.Length).All(i => bars[i] == bars[(i + p) % bars.Length]));
+        Assert.Equal(bars.Length, period);
+        // A break: bars with neither the tune nor the beat.
+        Assert.Contains(bars, b => !b.Contains("Bell", StringComparison.Ordinal) && !b.Contains("Flute", StringComparison.Ordinal) && !b.Contains("Kick", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EveryTimeOfDay_HasATrackOfItsOwn()
+    {
+        var tracks = Enum.GetValues<Mood>().Select(m => MusicRecipes.For(m).Name).Append(MusicRecipes.Menu.Name).ToArray();
+
+        Assert.Equal(tracks.Length, tracks.Distinct().Count());
+        Assert.All(tracks, t => Assert.NotNull(SoundBank.Find(t)));
+    }
+
+    [Theory]
+    [InlineData("Level000", "Music/morning")]
+    [InlineData("Level003", "Music/noon")]
+    [InlineData("Level006", "Music/sunset")]
+    [InlineData("Level009", "Music/night")]
+    public void ALevel_PlaysTheTrackOfItsTimeOfDay(string level, string track)
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+
+        Scenes.Load(level);
+        host.RunFrame();
+
+        Assert.Equal(track, Assert.Single(host.Audio.Voices).Clip);
     }
 
     [Theory]
@@ -35,14 +82,23 @@ public class MusicTests
     [Fact]
     public void BrokenRecipe_SaysWhatIsWrong()
     {
-        var recipe = MusicRecipes.Menu with { Chords = "C Hm" };
+        var recipe = MusicRecipes.Menu with { Sections = [MusicRecipes.Menu.Sections[0] with { Chords = "C Hm" }] };
 
         var error = Assert.Throws<FormatException>(() => MusicSynth.Render(recipe));
         Assert.Contains("'Hm'", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void StartScene_PlaysTheMenuTrack_AndALevelTheLevelTrack_WhichARestartKeeps()
+    public void AMelody_ThatDoesNotFillItsBars_SaysSo()
+    {
+        var recipe = MusicRecipes.Menu with { Sections = [MusicRecipes.Menu.Sections[0] with { Chords = "C G", Melody = "C5 - - - E5 - - - | G5" }] };
+
+        var error = Assert.Throws<FormatException>(() => MusicSynth.Render(recipe));
+        Assert.Contains("9 steps, not 16", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void StartScene_PlaysTheMenuTrack_AndALevelItsOwnTrack_WhichARestartKeeps()
     {
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = null;
@@ -58,13 +114,32 @@ public class MusicTests
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
         Assert.Equal("Music/menu", Assert.Single(host.Audio.Voices).Clip);
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
-        Assert.Equal("Music/level", Assert.Single(host.Audio.Voices).Clip);
+        Assert.Equal("Music/morning", Assert.Single(host.Audio.Voices).Clip);
         Levels.Restart();
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "LoadingScene", 60));
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
 
-        Assert.Equal("Music/level", Assert.Single(host.Audio.Voices).Clip);
-        Assert.Single(host.Audio.History, e => e is { Kind: AudioEventKind.Play, Clip: "Music/level" });
+        Assert.Equal("Music/morning", Assert.Single(host.Audio.Voices).Clip);
+        Assert.Single(host.Audio.History, e => e is { Kind: AudioEventKind.Play, Clip: "Music/morning" });
+    }
+
+    [Fact]
+    public void ATrackThatStops_LetsGoOfItsSamples_AndIsMadeAgainToPlayAgain()
+    {
+        using var host = TestGame.Start();
+        SceneMusic.Play("Music/menu");
+        var played = Resources.LoadAudio("Music/menu")!;
+        Assert.NotEmpty(played.Samples);
+
+        SceneMusic.Play("Music/night");
+        var renewed = Resources.LoadAudio("Music/menu")!;
+        Assert.NotSame(played, renewed);
+        Assert.False(renewed.IsMade);
+        SceneMusic.Play("Music/menu");
+
+        Assert.Equal("Music/menu", Assert.Single(host.Audio.Voices).Clip);
+        Assert.Same(renewed, SoundManager.Shared.PlayTrack("Music/menu", SceneMusic.Volume).Source.Clip);
+        Assert.Equal(played.Samples.Length, renewed.Samples.Length);
     }
 
     [Fact]

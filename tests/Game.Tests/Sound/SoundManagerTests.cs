@@ -103,7 +103,7 @@ public class SoundManagerTests
         var voice = Assert.Single(host.Audio.Voices);
         Assert.Equal(new AudioVoice("Music/menu", VoiceState.Playing, 0.4f, Loop: true), voice);
         Assert.True(sound.IsTrackPlaying("Music/menu"));
-        Assert.False(sound.IsTrackPlaying("Music/level"));
+        Assert.False(sound.IsTrackPlaying("Music/noon"));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class SoundManagerTests
     {
         using var host = TestGame.Start();
         var sound = SoundManager.Shared;
-        sound.PlayTrack("Music/level", 0.5f);
+        sound.PlayTrack("Music/noon", 0.5f);
 
         sound.PauseTrack();
         Assert.Equal(VoiceState.Paused, Assert.Single(host.Audio.Voices).State);
@@ -121,7 +121,7 @@ public class SoundManagerTests
         host.RunFrame();
 
         Assert.Empty(host.Audio.Voices);
-        Assert.False(sound.IsTrackPlaying("Music/level"));
+        Assert.False(sound.IsTrackPlaying("Music/noon"));
         Assert.Equal(
             [AudioEventKind.Play, AudioEventKind.Pause, AudioEventKind.Resume, AudioEventKind.Stop],
             host.Audio.History.Select(e => e.Kind));

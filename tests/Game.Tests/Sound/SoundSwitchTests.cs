@@ -32,7 +32,7 @@ public class SoundSwitchTests
             ui.Click("Settings/Window/Music");
 
             Assert.Equal("Music: Off", ui.Text("Settings/Window/Music"));
-            Assert.Equal(VoiceState.Paused, Assert.Single(host.Audio.Voices, v => v.Clip == "Music/level").State);
+            Assert.Equal(VoiceState.Paused, Assert.Single(host.Audio.Voices, v => v.Clip == "Music/morning").State);
             Assert.Equal(0, prefs.GetInt("musicEnabled", 1));
         }
         using (var host = TestGame.Start(prefs: prefs))
@@ -42,7 +42,7 @@ public class SoundSwitchTests
             Assert.Empty(host.Audio.Playing);
 
             ui.Click("Settings/Window/Music");
-            Assert.Equal("Music/level", Assert.Single(host.Audio.Playing).Clip);
+            Assert.Equal("Music/morning", Assert.Single(host.Audio.Playing).Clip);
         }
     }
 
@@ -58,6 +58,6 @@ public class SoundSwitchTests
 
         Assert.Equal("Sound: Off", ui.Text("Settings/Window/Sound"));
         Assert.Equal(heard, host.Audio.OneShots.Count);
-        Assert.Equal("Music/level", Assert.Single(host.Audio.Playing).Clip);
+        Assert.Equal("Music/morning", Assert.Single(host.Audio.Playing).Clip);
     }
 }

@@ -1,6 +1,7 @@
 using Sources.Game;
 using Sources.Game.Levels;
 using Sources.Server;
+using Sources.UI.Start;
 
 namespace Mumo.Game.Tests.UI;
 
@@ -27,10 +28,10 @@ public sealed class DamageNoticeTests : IDisposable
         ServerSettings.Shared.BaseUrl = null;
         var ui = new UiDriver(host);
 
-        Assert.Contains(DamageNotices.SettingsReset, OpenStartScene(ui));
+        var boxes = OpenStartScene(ui);
+        Assert.Equal(DamageNotices.SettingsReset, boxes[0]);
         Assert.Equal(Settings.DefaultPlayerName, Settings.Shared.PlayerName.Value);
 
-        ui.Click("MessageBox/Button");
         Scenes.Load("StartScene");
         Assert.True(ui.RunUntil(() => Scenes.ActiveName == "StartScene" && ui.IsShown("NameMenu"), 600));
         ui.RunFrame();
@@ -50,14 +51,32 @@ public sealed class DamageNoticeTests : IDisposable
         Levels.StartLevelScene("Level000", null);
         Assert.True(host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
 
-        Assert.Contains(DamageNotices.BestRunReset("Level000"), OpenStartScene(ui));
+        Assert.Equal(DamageNotices.BestRunReset("Level000"), OpenStartScene(ui)[0]);
     }
 
-    // Opens the start scene offline and reads its message box (the server warning, with any notices).
-    private static string OpenStartScene(UiDriver ui)
+    [Fact]
+    public void DamagedSettings_AndAnUnreachableServer_AreToldInBoxesOfTheirOwn()
+    {
+        var prefsPath = Path.Combine(_dataFolder, "prefs.json");
+        File.WriteAllText(prefsPath, "{\"strings\":");
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder }, new PrefsStore(prefsPath));
+        ServerSettings.Shared.BaseUrl = null;
+
+        Assert.Equal([DamageNotices.SettingsReset, StartSceneBehaviour.ServerNotAvailableText], OpenStartScene(new UiDriver(host)));
+    }
+
+    // Opens the start scene offline and reads its message boxes in turn, closing each.
+    private static List<string> OpenStartScene(UiDriver ui)
     {
         Scenes.Load("StartScene");
         Assert.True(ui.RunUntil(() => Scenes.ActiveName == "StartScene" && ui.IsShown("MessageBox"), 600));
-        return ui.Text("MessageBox/Window/Message");
+        var messages = new List<string>();
+        while (ui.IsShown("MessageBox"))
+        {
+            messages.Add(ui.Text("MessageBox/Window/Message"));
+            ui.Click("MessageBox/Button");
+            ui.RunFrame();
+        }
+        return messages;
     }
 }

@@ -86,7 +86,7 @@ public sealed class LevelCompleteScreenTests : IAsyncLifetime
 
         Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("MessageBox"), 600));
         Assert.Equal("Error", f.Ui.Text("MessageBox/Window/Caption"));
-        Assert.Equal("Could not upload replay!\nPlease check your Internet connection and try again.", f.Ui.Text("MessageBox/Window/Message"));
+        Assert.Equal("Could not upload replay!\nThe server is busy. Please try again in a moment.", f.Ui.Text("MessageBox/Window/Message"));
         Assert.Equal(1, Uploads);
         Assert.False(f.Ui.IsShown("LevelComplete/Single/Buttons/Next"));
 
@@ -113,7 +113,8 @@ public sealed class LevelCompleteScreenTests : IAsyncLifetime
         ResultScreens.Win(f);
         if (id < 0)
         {
-            f.PressMessageButton("Skip");
+            // Refused by the server: a retry would get the same answer.
+            f.PressMessageButton("OK");
         }
         Assert.True(f.Host.RunUntil(() => ResultScreens.Panel(f).Shown!.Result is not null, 600));
 

@@ -1,3 +1,4 @@
+using Sources.Server;
 using Sources.Tools;
 using Sources.UI;
 
@@ -11,6 +12,7 @@ public class ScreenTourTests
     [InlineData("StartScene", "levels", "LevelMenu")]
     [InlineData("StartScene", "name", "NameMenu")]
     [InlineData("StartScene", "credits", "CreditsMenu")]
+    [InlineData("Level000", "loading", "LoadingScreen/Status")]
     [InlineData("Level000", "popup", "StartLevelPopup")]
     [InlineData("Level000", "play", "StatusBar")]
     [InlineData("Level000", "pause", "InGameMenu")]
@@ -24,6 +26,8 @@ public class ScreenTourTests
     public void Screen_IsOpened_AsAPlayerReachesIt(string scene, string screen, string shown)
     {
         using var f = new ScreenFixture(playerName: null);
+        // Played offline by choice: no box about the server comes between the player and the screen.
+        ServerSettings.Shared.NoServer = NoServerReason.Chosen;
 
         Assert.Null(ScreenTour.Open(f.Ui, scene, screen, ghost: null));
         Assert.True(f.Ui.IsShown(shown));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Mumo.Engine;
 using Sources.Common.Async;
 using Sources.PlayMode;
@@ -71,6 +72,20 @@ public static partial class Levels
         StartLevelScene(GetLevelName(index), remoteReplayId);
     }
 
+    /// <summary>What the loading screen says it waits for.</summary>
+    public static string LoadingStatus => _loadingStatus.Value.Value!;
+
+    /// <summary>Said on the loading screen while the server is asked for the opponent.</summary>
+    public const string AskingForGhost = "Asking the server for a ghost to race";
+
+    /// <summary>Said on the loading screen while the server is asked for a run to watch.</summary>
+    public const string AskingForWatchedRun = "Asking the server for the run to watch";
+
+    /// <summary>Said on the loading screen while the level itself loads.</summary>
+    public const string LoadingLevel = "Building the level";
+
+    private static readonly RuntimeLocal<StrongBox<string>> _loadingStatus = new(() => new StrongBox<string>(LoadingLevel));
+
     /// <summary>Starts the level scene <paramref name="sceneName"/> like <see cref="StartLevel"/>, also one the platform does not list.</summary>
     public static void StartLevelScene(string sceneName, string? remoteReplayId) =>
         _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, chosenGhost: null);
@@ -98,13 +113,13 @@ public static partial class Levels
 
     /// <summary>Starts the scene a replay was recorded in, with that replay as the ghost, even if the level changed since.</summary>
     public static void StartWithGhost(ReplayData replay) =>
-        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay);
+        _ = Run(replay.Scene, _ => Task.FromResult(new OpponentReplay(replay)), null, chosenGhost: replay);
 
     /// <summary>
     /// Starts the level being played again against the opponent the player picked (none for no
     /// ghost), for this start only: a restart goes back to the opponent the level was started with.
     /// </summary>
-    public static void StartWithPick(Func<string, Task<ReplayData?>> pick)
+    public static void StartWithPick(Func<string, Task<OpponentReplay>> pick)
     {
         var gs = GameSession.Shared;
         _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, StartKind.Pick);
@@ -112,13 +127,13 @@ public static partial class Levels
 
     /// <summary>Plays <paramref name="replay"/> alone in the scene it was recorded in, with the camera on its hero; nothing is recorded.</summary>
     public static void Watch(ReplayData replay) =>
-        _ = Run(replay.Scene, _ => Task.FromResult<ReplayData?>(replay), null, chosenGhost: replay, StartKind.Watch);
+        _ = Run(replay.Scene, _ => Task.FromResult(new OpponentReplay(replay)), null, chosenGhost: replay, StartKind.Watch);
 
     /// <summary>Plays the server's replay <paramref name="replayId"/> of a level alone, as a shared link to watch it asks.</summary>
     public static void WatchShared(string sceneName, string replayId) =>
-        _ = Run(sceneName, scene => ServerAPI.Shared.DownloadReplay(scene, replayId), replayId, chosenGhost: null, StartKind.Watch);
+        _ = Run(sceneName, async scene => new OpponentReplay(await ServerAPI.Shared.DownloadReplay(scene, replayId)), replayId, chosenGhost: null, StartKind.Watch);
 
-    private static async Task Run(string sceneName, Func<string, Task<ReplayData?>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, StartKind kind = StartKind.Play)
+    private static async Task Run(string sceneName, Func<string, Task<OpponentReplay>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, StartKind kind = StartKind.Play)
     {
         try
         {
@@ -146,7 +161,14 @@ public static partial class Levels
                 Fail(sceneName, "it has no entry in the scene hash list");
                 return;
             }
-            var replay = await findOpponent(sceneName);
+            _loadingStatus.Value.Value = kind == StartKind.Watch ? AskingForWatchedRun : AskingForGhost;
+            var (replay, note) = await findOpponent(sceneName);
+            _loadingStatus.Value.Value = LoadingLevel;
+            gs.GhostNote = note;
+            if (note is not null)
+            {
+                Log.Info("Opponent of " + sceneName + ": " + note);
+            }
             if (Superseded(gs))
             {
                 Log.Info("Start of " + sceneName + " given up: the game went on elsewhere while its opponent was fetched");

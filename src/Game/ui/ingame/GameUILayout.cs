@@ -265,6 +265,8 @@ public static class GameUILayout
         var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -40), new Vector2(300, 60), 30, "Race the ghost!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
+        popup.labelGhostNote = UiBuilder.Label(window, "GhostNote", new Vector2(0, -185), new Vector2(1200, 50), 34);
+        popup.labelGhostNote.Color = Palette.Gold;
         var size = new Vector2(360, 110);
         layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -270), size, ui.OnClickResume, primary: true);
         UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -270), size, ui.OnClickSkins);

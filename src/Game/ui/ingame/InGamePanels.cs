@@ -23,6 +23,9 @@ public sealed class StartLevelPopup : Component
     public SceneObject multiUI = null!;
     public UiText localPlayerName = null!;
     public UiText remotePlayerName = null!;
+
+    /// <summary>Says why the ghost is not the one the start looked for (the server did not answer); hidden when all went as asked.</summary>
+    public UiText labelGhostNote = null!;
     public SkinPreviewBehaviour singlePlayerSkin = null!;
     public SkinPreviewBehaviour localPlayerSkin = null!;
     public SkinPreviewBehaviour remotePlayerSkin = null!;
@@ -39,6 +42,8 @@ public sealed class StartLevelPopup : Component
         var competitor = session.HasCompetitor();
         singleUI.SetActive(!competitor);
         multiUI.SetActive(competitor);
+        labelGhostNote.Text = session.GhostNote ?? "";
+        labelGhostNote.SceneObject.SetActive(session.GhostNote is not null);
         if (Levels.CurrentLevel() > 2)
         {
             var ads = IPlatform.Shared.Ads();

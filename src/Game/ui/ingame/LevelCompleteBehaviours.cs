@@ -198,31 +198,54 @@ public class SingleLevelCompleteBehaviour : Component
     private void StoreStatData() => AsyncUtils.WaitTask(Store(_replayData, Session), OnStatStored);
 
     // The answer always comes after Show has returned, even when it is known at once.
-    private static async Task<int> Store(ReplayData? data, GameSession session)
+    private static async Task<UploadOutcome> Store(ReplayData? data, GameSession session)
     {
-        var id = await PlayModelPolicy.Shared.StoreLevelStats(data, session);
+        var outcome = await PlayModelPolicy.Shared.StoreLevelStats(data, session);
         await MainThread.NextFrame();
-        return id;
+        return outcome;
     }
 
-    private void OnStatStored(int remoteReplayId)
+    /// <summary>Caption of the box that says why a run was not uploaded, where trying again won't help.</summary>
+    public const string NotUploadedCaption = "Not uploaded";
+
+    /// <summary>What the box says when the network kept the run from the server.</summary>
+    public const string NetworkFailureText = "Could not upload replay!\nPlease check your Internet connection and try again.";
+
+    /// <summary>Why the run did not reach the server, in the player's words; the run is kept on the device whatever the reason.</summary>
+    public static string UploadFailureText(UploadOutcome outcome) => outcome.Failure switch
+    {
+        ServerFailure.Busy => "Could not upload replay!\nThe server is busy. Please try again in a moment.",
+        ServerFailure.Refused => "The server did not take this run" + (outcome.Reason is { } reason ? ": " + reason.TrimEnd('.') : "") + ".\nYour run is kept on this device.",
+        ServerFailure.TooLarge => "This run is too large for the server to take.\nYour run is kept on this device.",
+        ServerFailure.Untrusted => "The server's certificate is not trusted, so nothing was sent.\nYour run is kept on this device.",
+        _ => NetworkFailureText,
+    };
+
+    private void OnStatStored(UploadOutcome outcome)
     {
         // A screen that went away meanwhile (the scene changed) has nothing left to show.
         if (!IsActiveAndEnabled)
         {
             return;
         }
-        _remoteReplayId = remoteReplayId;
-        if (remoteReplayId >= 0 || _replayData is null)
+        _remoteReplayId = outcome.ReplayId;
+        // Playing offline the run is kept, as the player asked, and nothing is said.
+        if (outcome.Uploaded || _replayData is null || outcome.Failure == ServerFailure.Offline)
         {
             StartResults();
             return;
         }
-        messageBox.Show("Error", "Could not upload replay!\nPlease check your Internet connection and try again.",
-        [
-            new MessageBoxButton("Retry", StoreStatData),
-            new MessageBoxButton("Skip", StartResults),
-        ]);
+        if (outcome.Failure.MayPassLater())
+        {
+            messageBox.Show("Error", UploadFailureText(outcome),
+            [
+                new MessageBoxButton("Retry", StoreStatData),
+                new MessageBoxButton("Skip", StartResults),
+            ]);
+            return;
+        }
+        // Trying again would get the same no: the player hears why and goes on.
+        messageBox.Show(NotUploadedCaption, UploadFailureText(outcome), [new MessageBoxButton("OK", StartResults)]);
     }
 
     private void StartResults()

@@ -3,7 +3,6 @@ using Mumo.Engine;
 using Sources.Common.Async;
 using Sources.Game.Levels;
 using Sources.PlayMode;
-using Sources.Replay.Data;
 using Sources.Server;
 
 namespace Sources.UI.InGame;
@@ -20,6 +19,9 @@ public sealed class RacePickerBehaviour : Component
 
     /// <summary>What the list says without a server.</summary>
     public const string OfflineText = "The server can't be reached: race your own best run, or no ghost.";
+
+    /// <summary>What the list says while the game plays offline (by choice, or because it must).</summary>
+    public const string PlayingOfflineText = "Playing offline: race your own best run, or no ghost.";
 
     /// <summary>What the list says when the server has no runs of the level.</summary>
     public const string EmptyText = "No runs of this level on the server yet.";
@@ -66,15 +68,16 @@ public sealed class RacePickerBehaviour : Component
         if (index < _runs.Count)
         {
             var id = _runs[index].ReplayId.ToString(CultureInfo.InvariantCulture);
-            Levels.StartWithPick(scene => ServerAPI.Shared.DownloadReplay(scene, id));
+            // A run that can't be fetched falls back as any start does, and the popup says so.
+            Levels.StartWithPick(scene => PlayModelPolicy.Shared.LoadReplayData(scene, id));
         }
     }
 
     /// <summary>Races the player's own best run of the level.</summary>
-    public void OnClickMyBest() => Levels.StartWithPick(PlayModelPolicy.Shared.LoadStoredReplay);
+    public void OnClickMyBest() => Levels.StartWithPick(async scene => new OpponentReplay(await PlayModelPolicy.Shared.LoadStoredReplay(scene)));
 
     /// <summary>Plays the level without a ghost.</summary>
-    public void OnClickNoGhost() => Levels.StartWithPick(_ => Task.FromResult<ReplayData?>(null));
+    public void OnClickNoGhost() => Levels.StartWithPick(_ => Task.FromResult(new OpponentReplay(null)));
 
     /// <summary>The text of a run's button: place, player, time, diamonds and deaths.</summary>
     public static string RunCaption(int place, TopRun run) =>
@@ -83,7 +86,8 @@ public sealed class RacePickerBehaviour : Component
     private void Show(IReadOnlyList<TopRun>? runs)
     {
         _runs = runs ?? [];
-        labelStatus.Text = runs is null ? OfflineText : runs.Count == 0 ? EmptyText : PickText;
+        labelStatus.Text = runs is not null ? (runs.Count == 0 ? EmptyText : PickText)
+            : ServerSettings.Shared.NoServer is not null ? PlayingOfflineText : OfflineText;
         for (var i = 0; i < runButtons.Length; i++)
         {
             var shown = i < _runs.Count;

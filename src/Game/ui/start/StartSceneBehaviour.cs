@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
 using Mumo.Engine;
 using Sources.Common.Async;
 using Sources.Game;
 using Sources.Game.Levels;
 using Sources.Platform;
+using Sources.PlayMode;
 using Sources.Replay;
 using Sources.Server;
 
@@ -10,8 +12,9 @@ namespace Sources.UI.Start;
 
 /// <summary>
 /// The first scene and the place every return to the menu leads to: it resets what a level left
-/// behind, greets the server once, makes sure the player has a name, then starts the level of a
-/// shared link or shows the start menu with the level grid and the credits.
+/// behind, makes sure the player has a name, then starts the level of a shared link or shows the
+/// start menu with the level grid and the credits. Meanwhile it greets the server, once per run of
+/// the game, saying "Connecting…" until the server answers: the menus never wait for it.
 /// </summary>
 public sealed class StartSceneBehaviour : MenuScreensBehaviour
 {
@@ -36,6 +39,37 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     /// <summary>Shows the game's version.</summary>
     public UiText labelVersion = null!;
 
+    /// <summary>A small line about the server: "Connecting…" while it is greeted, "Playing offline" once when the player chose so.</summary>
+    public UiText labelServer = null!;
+
+    /// <summary>The tag that carries <see cref="labelServer"/>.</summary>
+    public SceneObject serverState = null!;
+
+    /// <summary>Said while the server is greeted.</summary>
+    public const string ConnectingText = "Connecting\u2026";
+
+    /// <summary>Said once, small, when the player plays offline by choice.</summary>
+    public const string OfflineText = "Playing offline";
+
+    /// <summary>The box of a server that did not answer the greeting.</summary>
+    public const string ServerNotAvailableText = "Server is not available!\n\nCheck your Internet connection!";
+
+    /// <summary>The box of a game that plays offline because another copy of the game owns its data folder.</summary>
+    public const string FolderInUseText = "Another copy of the game is running on this data folder, so this one plays offline.\nYour runs are kept on this computer; close the other copy to race online.";
+
+    /// <summary>The box of a game whose own server could not start.</summary>
+    public const string CantStartText = "The game's own server could not start, so the game plays offline.\nYour runs are kept on this computer.";
+
+    // Whether the player heard why the game plays offline, once per run of the game.
+    private static readonly RuntimeLocal<StrongBox<bool>> _toldOffline = new(() => new StrongBox<bool>());
+
+    // Boxes wait in line and show one at a time, so no notice is squeezed into another's box. One
+    // that comes after the scene opened also waits while the player types a name, so no key goes to it unseen.
+    private readonly Queue<(string Caption, string Message, MessageBoxButton[]? Buttons, bool ComesLater)> _boxes = new();
+
+    // True while the scene is being set up: what it has to say then is said at once.
+    private bool _opening;
+
     // Set once a launch argument starts a level: this scene is about to go.
     private bool _leaving;
 
@@ -54,8 +88,31 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         ActivateMenu(null);
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
-        AsyncUtils.WaitTask(ServerAPI.Shared.StartGame(), OnStartCallback);
+        serverState.SetActive(false);
+        _opening = true;
+        // What was found damaged comes first (it explains a name asked for again), then the server, then the rest.
+        var notices = DamageNotices.TakeAll();
+        if (notices.Count > 0)
+        {
+            Show("Warning", string.Join("\n", notices), null);
+        }
+        TellServer();
+        OnStartCallback();
+        _opening = false;
+        if (_leaving)
+        {
+            // A shared link starts its level at once: the next start scene tells what this one could not.
+            foreach (var notice in notices)
+            {
+                DamageNotices.Report(notice);
+            }
+            _toldOffline.Value.Value = false;
+        }
+        ShowNextBox();
     }
+
+    /// <inheritdoc/>
+    protected override void OnFrame() => ShowNextBox();
 
     /// <summary>Opens the level grid.</summary>
     public void OnClickPlay() => ActivateMenu(levelMenu);
@@ -75,7 +132,70 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     /// <summary>Leaves the game (desktop).</summary>
     public void OnClickQuit() => Mumo.Engine.App.Quit();
 
-    private void OnStartCallback(bool result)
+    // Without a server the player hears why once; with one it is greeted, once per run of the game.
+    private void TellServer()
+    {
+        if (ServerSettings.Shared.NoServer is { } reason)
+        {
+            if (!_toldOffline.Value.Value)
+            {
+                _toldOffline.Value.Value = true;
+                TellOffline(reason);
+            }
+            return;
+        }
+        if (ServerAPI.Shared.Started)
+        {
+            return;
+        }
+        labelServer.Text = ConnectingText;
+        serverState.SetActive(true);
+        var greeting = ServerAPI.Shared.StartGame();
+        _ = SendUnsentRunsOnceAnswered(greeting);
+        AsyncUtils.WaitTask(greeting, OnGreeted);
+    }
+
+    private void TellOffline(NoServerReason reason)
+    {
+        switch (reason)
+        {
+            case NoServerReason.Chosen:
+                labelServer.Text = OfflineText;
+                serverState.SetActive(true);
+                break;
+            case NoServerReason.FolderInUse:
+                Show("Warning", FolderInUseText, null);
+                break;
+            default:
+                Show("Warning", CantStartText, null);
+                break;
+        }
+    }
+
+    // Runs kept while the server was out of reach go up by themselves, whatever screen the player is on by then.
+    private static async Task SendUnsentRunsOnceAnswered(Task<bool> greeting)
+    {
+        if (await greeting)
+        {
+            await PlayModelPolicy.Shared.SendUnsentRuns();
+        }
+    }
+
+    private void OnGreeted(bool answered)
+    {
+        // The player may have left for a level meanwhile: its start said what it had to.
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        serverState.SetActive(false);
+        if (!answered)
+        {
+            Show("Warning", ServerNotAvailableText, null);
+        }
+    }
+
+    private void OnStartCallback()
     {
         if (Settings.Shared.IsValidPlayerName())
         {
@@ -93,22 +213,19 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
             Settings.Shared.PlayerName.Value = Sources.Replay.Data.PlayerNames.IsValid(launched) ? launched! : "NoName";
             OnGameStarted();
         }
-        if (!result)
-        {
-            Show("Warning", "Server is not available!\n\nCheck your Internet connection!", null);
-        }
-        else if (!_leaving && !messageBox.SceneObject.ActiveSelf && DamageNotices.TakeAll() is { Count: > 0 } notices)
-        {
-            messageBox.Show("Warning", string.Join("\n", notices), null);
-        }
     }
 
-    // Every box of the start scene also tells, once, what was found damaged and reset: a reset the
-    // player never heard of looks like lost progress.
-    private void Show(string caption, string message, MessageBoxButton[]? buttons)
+    // Every box of the start scene waits its turn behind the one shown.
+    private void Show(string caption, string message, MessageBoxButton[]? buttons) => _boxes.Enqueue((caption, message, buttons, !_opening));
+
+    private void ShowNextBox()
     {
-        var notices = DamageNotices.TakeAll();
-        messageBox.Show(caption, notices.Count == 0 ? message : message + "\n" + string.Join("\n", notices), buttons);
+        if (_leaving || messageBox.SceneObject.ActiveSelf || !_boxes.TryPeek(out var box) || (box.ComesLater && nameMenu.SceneObject.ActiveSelf))
+        {
+            return;
+        }
+        _boxes.Dequeue();
+        messageBox.Show(box.Caption, box.Message, box.Buttons);
     }
 
     private void OnGameStarted()

@@ -18,6 +18,13 @@ public static class StartScreenLayout
         var version = UiBuilder.Text(screen.Transform, "Version", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(400, 50), 30, TextAlign.Right);
         version.Color = Color.White.WithAlpha(0.75f);
         start.labelVersion = version;
+        // A small tag in the corner: readable over the sky and the sand alike, out of the menus' way.
+        var serverState = UiBuilder.Panel(screen.Transform, "ServerState", new Vector2(0, 0), new Vector2(0, 0), new Vector2(UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(300, 56));
+        serverState.Color = Palette.Navy.WithAlpha(0.85f);
+        serverState.CornerRadius = 28f;
+        serverState.Shadow = false;
+        start.labelServer = UiBuilder.Text(serverState.Transform, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 50), 30, TextAlign.Center, bold: true);
+        start.serverState = serverState.SceneObject;
         start.startMenu = StartMenu(screen.Transform, start);
         start.creditsMenu = Credits(screen.Transform, start);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
