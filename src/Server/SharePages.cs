@@ -39,6 +39,12 @@ internal static partial class SharePages
         app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
         app.MapMethods("/favicon.svg", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
         app.MapMethods("/favicon.ico", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
+        // Link checkers ask what a page allows before they fetch it.
+        app.MapMethods(Path, [HttpMethods.Options], (HttpResponse response) =>
+        {
+            response.Headers.Allow = "GET, HEAD, OPTIONS";
+            return Results.NoContent();
+        });
     }
 
     private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, DateTimeOffset started)

@@ -57,6 +57,15 @@ public sealed partial class WebPageTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
     }
 
+    [Fact]
+    public async Task ThePages_SayWhatTheyAllow()
+    {
+        using var response = await _server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Options, Url("/mumo/webgl/?level=Level002&replay={run}")));
+
+        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+        Assert.Equal(["GET", "HEAD", "OPTIONS"], response.Content.Headers.Allow);
+    }
+
     [Theory]
     [InlineData("GET", "/mumo/webgl/?level=Level002&replay={run}", 200)]
     [InlineData("GET", "/mumo/webgl/?level=Level002&replay=99999", 404)]
