@@ -113,9 +113,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(RunModeration.Of(store));
         builder.Services.AddSingleton(limits);
         var budget = new MemoryBudget(limits.BodyMemoryBytes);
-        var bodies = new UploadBodies(SpoolFolder(store), budget, limits);
         var metrics = new ServerMetrics(budget);
-        builder.Services.AddSingleton(bodies);
+        // Only once the store holds its folder: another server's spool is never touched.
+        builder.Services.AddSingleton(services =>
+        {
+            services.GetRequiredService<IReplayStore>();
+            return new UploadBodies(SpoolFolder(store), budget, limits);
+        });
         builder.Services.AddSingleton(metrics);
         builder.Services.AddSingleton<WarmUp>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealth>("store", tags: [ReadyTag]);
@@ -144,6 +148,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<IReplayStore>();
+        var bodies = app.Services.GetRequiredService<UploadBodies>();
         app.Services.GetRequiredService<RunModeration>().Prepare();
         // Done before the start ends: the first upload is as quick as the rest.
         app.Services.GetRequiredService<WarmUp>().RunAsync().GetAwaiter().GetResult();
