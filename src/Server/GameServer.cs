@@ -58,7 +58,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies);
         // Off the caller's synchronisation context: the game's main thread must not be needed to start.
         await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
-        return new GameServer(app, app.Urls.First().TrimEnd('/'));
+        var server = new GameServer(app, app.Urls.First().TrimEnd('/'));
+        await WarmUp.GreetAsync(server.BaseUrl).ConfigureAwait(false);
+        return server;
     }
 
     /// <summary>Stops answering and closes the database.</summary>

@@ -72,7 +72,9 @@ public static class Program
             Console.Error.WriteLine("Mumo.Server can't start: " + e.Message);
             return 1;
         }
-        app.Run();
+        app.Start();
+        WarmUp.GreetAsync(app.Urls.First()).GetAwaiter().GetResult();
+        app.WaitForShutdown();
         return 0;
     }
 }

@@ -15,6 +15,11 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
 
     public async Task InvokeAsync(HttpContext context)
     {
+        if (WarmUp.IsOwn(context.Request))
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
         var start = Stopwatch.GetTimestamp();
         var status = StatusCodes.Status500InternalServerError.ToString(CultureInfo.InvariantCulture);
         try
@@ -25,6 +30,11 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {
             // Nobody is left to answer: what failed was reading from or writing to the closed connection.
+            status = Aborted;
+        }
+        catch (BadHttpRequestException e) when (EndedEarly(e))
+        {
+            // The client closed before its body was all there; the closing may not have reached RequestAborted yet.
             status = Aborted;
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
@@ -46,6 +56,9 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
                 Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
+
+    // Kestrel's one word for a body cut off by its client (the rest are malformed bodies).
+    private static bool EndedEarly(BadHttpRequestException e) => e.Message.StartsWith("Unexpected end of request content", StringComparison.Ordinal);
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Client} {Method} {Path} {Status} {Milliseconds:0.0} ms")]
     private static partial void Request(ILogger logger, string client, string method, string path, string status, double milliseconds);

@@ -8,8 +8,8 @@ namespace Mumo.Server;
 
 /// <summary>
 /// Before the server starts answering, it does once what the first upload would otherwise pay
-/// for: reading the level facts, reading and checking a run, and the store's look-ups. Nothing is
-/// stored, counted or logged as a request.
+/// for: reading the level facts, reading and checking a run, and the store's look-ups (nothing
+/// stored or counted); once it listens, it greets itself (<see cref="GreetAsync"/>).
 /// </summary>
 internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILogger<WarmUp> log)
 {
@@ -33,6 +33,41 @@ internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILo
         {
             // The store comes back on its own; its first requests are slower, that's all.
             Failed(log, e.Message);
+        }
+    }
+
+    /// <summary>The header that marks the server's own greeting, with a value no one else knows.</summary>
+    public const string Header = "Mumo-Warm-Up";
+
+    /// <summary>The header's value in this process.</summary>
+    public static readonly string Token = Guid.NewGuid().ToString("N");
+
+    /// <summary>True for the server's own greeting: no player's request, so the log leaves it out.</summary>
+    public static bool IsOwn(HttpRequest request) => request.Headers[Header] == Token;
+
+    /// <summary>
+    /// Asks the server at <paramref name="url"/> (one it listens on) for the greeting once, so the
+    /// request pipeline is ready before the first player's request.
+    /// </summary>
+    public static async Task GreetAsync(string url)
+    {
+        var address = new UriBuilder(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal));
+        address.Host = address.Host switch
+        {
+            "0.0.0.0" => "127.0.0.1",
+            "[::]" => "[::1]",
+            _ => address.Host,
+        };
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            using var greeting = new HttpRequestMessage(HttpMethod.Post, address.Uri);
+            greeting.Headers.Add(Header, Token);
+            using var answer = await client.SendAsync(greeting).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a warm-up: the server answers players all the same.
         }
     }
 

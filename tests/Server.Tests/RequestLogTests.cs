@@ -74,6 +74,11 @@ public sealed class RequestLogTests
         using (await server.Post("/"))
         {
         }
+        // A line is written once its answer has gone out.
+        for (var i = 0; i < 100 && log.Requests.Length < 2; i++)
+        {
+            await Task.Delay(20);
+        }
 
         var requests = log.Requests;
         Assert.True(requests.Length == 2, kind);
