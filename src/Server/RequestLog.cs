@@ -13,6 +13,16 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
 {
     private const string Aborted = "aborted";
 
+    // Set on a request the server itself cut off: its aborting reaches RequestAborted only a moment later.
+    private static readonly object _cutOff = new();
+
+    /// <summary>Closes the connection of <paramref name="context"/>'s request, which is then logged as aborted.</summary>
+    public static void Abort(HttpContext context)
+    {
+        context.Items[_cutOff] = true;
+        context.Abort();
+    }
+
     public async Task InvokeAsync(HttpContext context)
     {
         if (WarmUp.IsOwn(context.Request))
@@ -25,7 +35,7 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         try
         {
             await next(context).ConfigureAwait(false);
-            status = context.RequestAborted.IsCancellationRequested ? Aborted : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
+            status = context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(_cutOff) ? Aborted : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
         }
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -164,7 +164,7 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
     // A body that stopped coming, or whose client left: nothing is answered, the connection closes.
     private static ReceivedBody Abandon(HttpContext context)
     {
-        context.Abort();
+        RequestLog.Abort(context);
         return ReceivedBody.Failed(BodyOutcome.Abandoned);
     }
 
