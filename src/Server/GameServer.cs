@@ -125,6 +125,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(metrics);
         builder.Services.AddSingleton<WarmUp>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealth>("store", tags: [ReadyTag]);
+        builder.Services.AddSingleton<RunPages>();
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
                 database,

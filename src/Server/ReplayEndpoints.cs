@@ -108,7 +108,7 @@ internal static partial class ReplayEndpoints
         : !levels.IsKnown(scene) ? Results.NotFound()
         : Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
         {
-            Player = r.Player,
+            Player = ProtocolLimits.ListedName(r.Player),
             Time = r.Time,
             Diamonds = r.Diamonds,
             Deaths = r.Deaths,

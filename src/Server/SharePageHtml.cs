@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Sources;
+using Sources.Server;
 
 namespace Mumo.Server;
 
@@ -87,7 +88,7 @@ internal static class SharePageHtml
         var body = new StringBuilder();
         body.Append(CultureInfo.InvariantCulture, $"""
             <p class="kicker">Ghost race · {Text(run.Scene)}</p>
-            <h1>Beat <span class="name">{Text(run.Player)}</span>'s ghost</h1>
+            <h1>Beat <span class="name">{Text(ProtocolLimits.ListedName(run.Player))}</span>'s ghost</h1>
             <dl class="facts">
             <div><dt>Time</dt><dd>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</dd></div>
             <div><dt>Diamonds</dt><dd>{run.Diamonds}</dd></div>
@@ -99,8 +100,8 @@ internal static class SharePageHtml
             <p class="copy"><label for="link">Link to share</label><input id="link" type="text" readonly value="{Text(shareLink)}"></p>
             """);
         body.Append(GetTheGame);
-        var description = string.Create(CultureInfo.InvariantCulture, $"{run.Player} finished {run.Scene} in {TimeUtils.FormatMinutes(run.Time, showMSec: true)} with {run.Diamonds} diamonds and {run.Deaths} deaths. Race the ghost in {GameTitle}.");
-        return Page($"{run.Player}'s ghost in {run.Scene}", description, body.ToString(), shareLink, pictureLink);
+        var description = string.Create(CultureInfo.InvariantCulture, $"{ProtocolLimits.ListedName(run.Player)} finished {run.Scene} in {TimeUtils.FormatMinutes(run.Time, showMSec: true)} with {run.Diamonds} diamonds and {run.Deaths} deaths. Race the ghost in {GameTitle}.");
+        return Page($"{ProtocolLimits.ListedName(run.Player)}'s ghost in {run.Scene}", description, body.ToString(), shareLink, pictureLink);
     }
 
     /// <summary>The best runs of a level, each with its own share link.</summary>
@@ -121,7 +122,7 @@ internal static class SharePageHtml
             for (var i = 0; i < best.Count; i++)
             {
                 var run = best[i];
-                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(run.Player)}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
+                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(ProtocolLimits.ListedName(run.Player))}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
             }
             body.Append("</tbody></table>");
         }

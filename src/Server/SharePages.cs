@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Sources.Content;
 using Sources.Platform;
 using Sources.Replay.Data;
 
@@ -35,7 +36,7 @@ internal static partial class SharePages
     public static void Map(IEndpointRouteBuilder app, DateTimeOffset started)
     {
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation) => Page(context, store, address, levels, moderation, started));
+        app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
         app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
         app.MapMethods("/favicon.svg", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
         app.MapMethods("/favicon.ico", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
@@ -47,7 +48,7 @@ internal static partial class SharePages
         });
     }
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, DateTimeOffset started)
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages, DateTimeOffset started)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
@@ -68,14 +69,29 @@ internal static partial class SharePages
         {
             return NotFound(context);
         }
-        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        // The page is built once and kept; whether the run is still there is asked every time (an operator may remove it).
+        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run)
         {
             return await moderation.WasRemovedAsync(level, id).ConfigureAwait(false) ? Removed(context) : NotFound(context);
         }
-        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level}&replay={id}");
-        var html = SharePageHtml.Run(run, RouteDrawing.Svg(ReplayRoute.Lives(data)), address.ShareLink(level, id), GameLink(level, id), picture);
+        if (await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id)).ConfigureAwait(false) is not { } html)
+        {
+            return NotFound(context);
+        }
         return WebAnswers.Cached(context, html, HtmlType, Max(run.UploadedAt, started), _runAge);
+    }
+
+    // A run's page, its route drawn from no more lives than a hero has and no more points than the
+    // picture shows, whatever the file holds.
+    private static async Task<string?> RunPage(IReplayStore store, PublicAddress address, string level, long id)
+    {
+        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        {
+            return null;
+        }
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level}&replay={id}");
+        return SharePageHtml.Run(run, Route(data), address.ShareLink(level, id), GameLink(level, id), picture);
     }
 
     // The route picture alone, for link previews.
@@ -90,8 +106,10 @@ internal static partial class SharePages
         {
             return Results.NotFound();
         }
-        return WebAnswers.Cached(context, RouteDrawing.Svg(ReplayRoute.Lives(data)), SvgType, Max(run.UploadedAt, started), _runAge);
+        return WebAnswers.Cached(context, Route(data), SvgType, Max(run.UploadedAt, started), _runAge);
     }
+
+    private static string Route(ReplayData data) => RouteDrawing.Svg(ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
 
     private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 

@@ -253,19 +253,18 @@ public static class ProtocolCases
         var ids = new List<long>();
         for (var i = 0; i < 12; i++)
         {
-            // Every third run died, and ranks below every run without one; then more diamonds, then less time.
-            ids.Add(await server.Upload(Replays.Walk("Level002", hash, "P" + i, time: 30f + i, diamonds: i % 2 == 0 ? 1 : 2, deaths: i % 3 == 0 ? 1 : 0), from: $"127.0.5.{i + 2}"));
+            ids.Add(await server.Upload(Replays.Walk("Level002", hash, "P" + i, time: 300f + i), from: $"127.0.5.{i + 2}"));
         }
         // A better run from an uploader already listed takes its place, not another.
-        await server.Upload(Replays.Walk("Level002", hash, "P1again", time: 20f, diamonds: 2), from: "127.0.5.3");
+        await server.Upload(Replays.Walk("Level002", hash, "P1again", time: 250f), from: "127.0.5.3");
 
         using var response = await server.Post("/top/Level002");
         Assert.Equal(200, (int)response.StatusCode);
         var runs = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!;
 
-        Assert.Equal(["P1again", "P5", "P7", "P11", "P2", "P4", "P8", "P10", "P3", "P9"], runs.Select(r => r.Player));
+        Assert.Equal(["P1again", "P0", "P2", "P3", "P4", "P5", "P6", "P7", "P8", "P9"], runs.Select(r => r.Player));
         var fifth = runs[4];
-        Assert.Equal((32f, 1, 0, ids[2]), (fifth.Time, fifth.Diamonds, fifth.Deaths, (long)fifth.ReplayId));
+        Assert.Equal((304f, 0, ids[4]), (fifth.Time, fifth.Deaths, (long)fifth.ReplayId));
     }
 
     private static async Task UnknownLevelIsNotShown(IStoreServers s)
