@@ -48,6 +48,6 @@ internal sealed partial class ForwardedClient(RequestDelegate next, TrustedProxi
         return client;
     }
 
-    [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "X-Forwarded-For arrived from {Peer}, which is no trusted proxy: it is ignored, and every client behind that proxy counts as the proxy (name it with --trusted-proxies). Said once.")]
+    [LoggerMessage(EventId = LogEvents.UntrustedForwarding, Level = LogLevel.Warning, Message = "X-Forwarded-For arrived from {Peer}, which is no trusted proxy: it is ignored, and every client behind that proxy counts as the proxy (name it with --trusted-proxies). Said once.")]
     private static partial void Untrusted(ILogger logger, string peer);
 }

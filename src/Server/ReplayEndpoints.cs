@@ -35,18 +35,18 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> CountStat(string action, IReplayStore store)
+    private static async Task<IResult> CountStat(string action, IReplayStore store, HttpContext context)
     {
         // Only the game's own names: anything else would be a new row a client could make at will.
         if (!StatActions.All.Contains(action))
         {
             return Results.BadRequest();
         }
-        await store.CountAsync(action).ConfigureAwait(false);
+        await store.CountAsync(action, context.RequestAborted).ConfigureAwait(false);
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ServerMetrics metrics, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ServerMetrics metrics, OldRunRemoval removal, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
@@ -89,24 +89,25 @@ internal static partial class ReplayEndpoints
             return Refused(request, loggers, metrics, ServerMetrics.Outcome.RunCheck, verdict.Reason);
         }
         var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
-        var id = await metrics.StoreWrite(() => store.AddAsync(replay, bytes, uploader)).ConfigureAwait(false);
+        var id = await metrics.StoreWrite(() => store.AddAsync(replay, bytes, uploader, request.HttpContext.RequestAborted)).ConfigureAwait(false);
         metrics.Upload(ServerMetrics.Outcome.Accepted);
+        removal.RunStored();
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
-    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store) =>
+    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store, HttpContext context) =>
         long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
-            ? Replay(await store.OpenAsync(scene, replayId).ConfigureAwait(false))
+            ? Replay(await store.OpenAsync(scene, replayId, context.RequestAborted).ConfigureAwait(false))
             : Results.NotFound();
 
-    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store) =>
-        Replay(await store.ChooseAsync(scene).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id).ConfigureAwait(false) : null);
+    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store, HttpContext context) =>
+        Replay(await store.ChooseAsync(scene, context.RequestAborted).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id, context.RequestAborted).ConfigureAwait(false) : null);
 
     // A name that could read as a path is no level, and no list; a level this server doesn't know has none to show.
-    private static async Task<IResult> TopRuns(string scene, IReplayStore store, LevelHashes levels) =>
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store, LevelHashes levels, HttpContext context) =>
         !SharePages.IsLevelName(scene) ? Results.BadRequest()
         : !levels.IsKnown(scene) ? Results.NotFound()
-        : Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
+        : Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => new TopRun
         {
             Player = ProtocolLimits.ListedName(r.Player),
             Time = r.Time,
@@ -125,6 +126,6 @@ internal static partial class ReplayEndpoints
         return Results.Json(new ServerResult { Result = false, Reason = reason }, statusCode: StatusCodes.Status400BadRequest);
     }
 
-    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
+    [LoggerMessage(EventId = LogEvents.RunRefused, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
     private static partial void RunRefused(ILogger logger, string path, string reason);
 }

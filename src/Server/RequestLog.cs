@@ -70,6 +70,6 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
     // Kestrel's one word for a body cut off by its client (the rest are malformed bodies).
     private static bool EndedEarly(BadHttpRequestException e) => e.Message.StartsWith("Unexpected end of request content", StringComparison.Ordinal);
 
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Client} {Method} {Path} {Status} {Milliseconds:0.0} ms")]
+    [LoggerMessage(EventId = LogEvents.Request, Level = LogLevel.Information, Message = "{Client} {Method} {Path} {Status} {Milliseconds:0.0} ms")]
     private static partial void Request(ILogger logger, string client, string method, string path, string status, double milliseconds);
 }

@@ -60,7 +60,7 @@ internal static partial class SharePages
         }
         if (replay.Length == 0)
         {
-            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
+            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount, context.RequestAborted).ConfigureAwait(false);
             var newest = best.Select(r => r.UploadedAt).Append(started).Max();
             var list = SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId), address.PagesUrl + "?level=" + level);
             return WebAnswers.Cached(context, list, HtmlType, newest, _listAge);
@@ -70,11 +70,11 @@ internal static partial class SharePages
             return NotFound(context);
         }
         // The page is built once and kept; whether the run is still there is asked every time (an operator may remove it).
-        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run)
+        if (await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run)
         {
             return await moderation.WasRemovedAsync(level, id).ConfigureAwait(false) ? Removed(context) : NotFound(context);
         }
-        if (await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id)).ConfigureAwait(false) is not { } html)
+        if (await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id, context.RequestAborted)).ConfigureAwait(false) is not { } html)
         {
             return NotFound(context);
         }
@@ -83,10 +83,10 @@ internal static partial class SharePages
 
     // A run's page, its route drawn from no more lives than a hero has and no more points than the
     // picture shows, whatever the file holds.
-    private static async Task<string?> RunPage(IReplayStore store, PublicAddress address, string level, long id)
+    private static async Task<string?> RunPage(IReplayStore store, PublicAddress address, string level, long id, CancellationToken cancel)
     {
-        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        if (await store.DescribeAsync(level, id, cancel).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id, cancel).ConfigureAwait(false) is not { } data)
         {
             return null;
         }
@@ -101,8 +101,8 @@ internal static partial class SharePages
         var level = query["level"].ToString();
         if (!IsLevelName(level) || !levels.IsKnown(level)
             || !long.TryParse(query["replay"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+            || await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is not { } data)
         {
             return Results.NotFound();
         }
@@ -113,9 +113,9 @@ internal static partial class SharePages
 
     private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 
-    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id)
+    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id, CancellationToken cancel)
     {
-        await using var bytes = await store.OpenAsync(level, id).ConfigureAwait(false);
+        await using var bytes = await store.OpenAsync(level, id, cancel).ConfigureAwait(false);
         return bytes is null ? null : ReplayReader.Read(bytes, out _);
     }
 

@@ -56,6 +56,7 @@ internal static class StandaloneSettings
         [nameof(ServerLimits.MinBodyBytesPerSecond)] = "Slowest upload taken, bytes per second: each 10 s must bring 10 times as many",
         [nameof(ServerLimits.BodyMemoryBytes)] = "Memory for upload bodies across all connections, bytes; past it, uploads wait, then get 503",
         [nameof(ServerLimits.OpponentPoolSize)] = "How many of a level's best runs the opponent is picked from",
+        [nameof(ServerLimits.KeepLatestRuns)] = "Runs kept besides each uploader's best ones, newest first; older ones are pruned (unset: all kept)",
     };
 
     /// <summary>The defaults, read before everything else, so each source may override them.</summary>

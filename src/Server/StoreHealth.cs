@@ -13,7 +13,7 @@ internal sealed class StoreHealth(IReplayStore store, ServerMetrics metrics) : I
         try
         {
             // A look-up of a run that can't exist: one round trip to the store.
-            await store.DescribeAsync("", 0).ConfigureAwait(false);
+            await store.DescribeAsync("", 0, cancellationToken).ConfigureAwait(false);
         }
         catch (StoreUnavailableException e)
         {

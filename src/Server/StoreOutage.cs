@@ -27,6 +27,6 @@ internal sealed partial class StoreOutage(RequestDelegate next, ServerMetrics me
         }
     }
 
-    [LoggerMessage(EventId = 2, Level = LogLevel.Warning, Message = "{Reason}")]
+    [LoggerMessage(EventId = LogEvents.StoreUnavailable, Level = LogLevel.Warning, Message = "{Reason}")]
     private static partial void Unavailable(ILogger logger, string reason);
 }

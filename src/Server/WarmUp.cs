@@ -24,9 +24,9 @@ internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILo
             var run = ReplayReader.Read(bytes, out _)!;
             PlayerNames.IsValid(run.PlayerName);
             RunCheck.Check(run, LevelFacts.Find(run.Scene, run.Hash));
-            await store.DescribeAsync(Level, 0).ConfigureAwait(false);
-            await store.BestAsync(Level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
-            await store.ChooseAsync(Level).ConfigureAwait(false);
+            await store.DescribeAsync(Level, 0, CancellationToken.None).ConfigureAwait(false);
+            await store.BestAsync(Level, ReplayEndpoints.TopRunCount, CancellationToken.None).ConfigureAwait(false);
+            await store.ChooseAsync(Level, CancellationToken.None).ConfigureAwait(false);
             Done(log, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         catch (StoreUnavailableException e)
@@ -98,9 +98,9 @@ internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILo
         return stream.ToArray();
     }
 
-    [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "Warmed up in {Milliseconds:0} ms")]
+    [LoggerMessage(EventId = LogEvents.WarmedUp, Level = LogLevel.Information, Message = "Warmed up in {Milliseconds:0} ms")]
     private static partial void Done(ILogger logger, double milliseconds);
 
-    [LoggerMessage(EventId = 5, Level = LogLevel.Warning, Message = "Warm-up left off: {Reason}")]
+    [LoggerMessage(EventId = LogEvents.WarmUpLeftOff, Level = LogLevel.Warning, Message = "Warm-up left off: {Reason}")]
     private static partial void Failed(ILogger logger, string reason);
 }

@@ -8,16 +8,16 @@ namespace Mumo.Server.Tests;
 /// <summary>What an operator runs against a store while its server runs: moderation, backup and restore.</summary>
 public sealed class OperatorCommandsTests
 {
-    private static readonly string _hash = LevelHashes.OfThisBuild().Of("Level003")!;
+    private static readonly string _hash = LevelHashes.OfThisBuild().Of("Level005")!;
 
     [Fact]
     public async Task ARemovedRun_IsGoneFromTheChoiceTheListAndItsPage_AndItsPlayerNextBestTakesItsPlace()
     {
         await using var server = new TestServer(new ServerLimits { UploadBurst = 100 });
         await server.InitializeAsync();
-        var ann = await server.Upload(Replays.Walk("Level003", _hash, "Ann", time: 40f), from: "127.0.6.1");
-        var beeBest = await server.Upload(Replays.Walk("Level003", _hash, "Bee", time: 45f), from: "127.0.6.2");
-        var beeNext = await server.Upload(Replays.Walk("Level003", _hash, "Bee", time: 50f), from: "127.0.6.2");
+        var ann = await server.Upload(Replays.Walk("Level005", _hash, "Ann", time: 200f), from: "127.0.6.1");
+        var beeBest = await server.Upload(Replays.Walk("Level005", _hash, "Bee", time: 210f), from: "127.0.6.2");
+        var beeNext = await server.Upload(Replays.Walk("Level005", _hash, "Bee", time: 220f), from: "127.0.6.2");
 
         Assert.Equal((0, $"removed run {ann}"), Command(server, "runs", "remove", $"{ann}"));
         Assert.Equal((0, $"removed run {beeBest}"), Command(server, "runs", "remove", $"{beeBest}"));
@@ -25,15 +25,15 @@ public sealed class OperatorCommandsTests
         Assert.Equal([beeNext], await Listed(server));
         for (var i = 0; i < 10; i++)
         {
-            using var chosen = await server.Post("/download/Level003");
-            Assert.Equal(50f, ReplayReader.Read(await chosen.Content.ReadAsByteArrayAsync(), out _)!.PassingTime);
+            using var chosen = await server.Post("/download/Level005");
+            Assert.Equal(220f, ReplayReader.Read(await chosen.Content.ReadAsByteArrayAsync(), out _)!.PassingTime);
         }
-        using (var page = await server.Client.GetAsync($"/mumo/webgl/?level=Level003&replay={ann}"))
+        using (var page = await server.Client.GetAsync($"/mumo/webgl/?level=Level005&replay={ann}"))
         {
             Assert.Equal(HttpStatusCode.Gone, page.StatusCode);
             Assert.Contains("This ghost was removed", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
-        using (var download = await server.Post($"/download/Level003/{ann}"))
+        using (var download = await server.Post($"/download/Level005/{ann}"))
         {
             Assert.Equal(HttpStatusCode.NotFound, download.StatusCode);
         }
@@ -46,7 +46,7 @@ public sealed class OperatorCommandsTests
 
         // After a restart, no new run takes a removed one's id (its link still says removed).
         await server.RestartAsync();
-        var next = await server.Upload(Replays.Walk("Level003", _hash, "Cy", time: 60f));
+        var next = await server.Upload(Replays.Walk("Level005", _hash, "Cy", time: 230f));
         Assert.True(next > beeNext, $"{next} after {beeNext}");
     }
 
@@ -98,7 +98,8 @@ public sealed class OperatorCommandsTests
             var output = new StringWriter();
             Assert.Equal(0, ServerCommands.Run(["restore", file, "--data-dir", restored], output, new StringWriter()));
             Assert.StartsWith("restored ", output.ToString(), StringComparison.Ordinal);
-            await using var copy = await GameServer.StartAsync(restored);
+            // Every run kept, as a standalone server does: the game's own server prunes old ones.
+            await using var copy = await GameServer.StartAsync(restored, limits: new ServerLimits());
             using var client = new HttpClient { BaseAddress = new Uri(copy.BaseUrl) };
             foreach (var (id, bytes) in before)
             {
@@ -123,5 +124,5 @@ public sealed class OperatorCommandsTests
     }
 
     private static async Task<long[]> Listed(TestServer server) =>
-        [.. (await (await server.Post("/top/Level003")).Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId)];
+        [.. (await (await server.Post("/top/Level005")).Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId)];
 }

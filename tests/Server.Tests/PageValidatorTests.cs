@@ -37,17 +37,17 @@ public sealed class PageValidatorTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await _server.InitializeAsync();
-        var hash = LevelHashes.OfThisBuild().Of("Level002")!;
-        var run = await _server.Upload(Replays.Walk("Level002", hash, "Sixteen123456789", time: 42f), from: "127.0.6.1");
-        await _server.Upload(Replays.Walk("Level002", hash, "Bee", time: 50f), from: "127.0.6.2");
-        var removed = await _server.Upload(Replays.Walk("Level002", hash, "Gone", time: 55f), from: "127.0.6.3");
+        var hash = LevelHashes.OfThisBuild().Of("Level004")!;
+        var run = await _server.Upload(Replays.Walk("Level004", hash, "Sixteen123456789", time: 142f), from: "127.0.6.1");
+        await _server.Upload(Replays.Walk("Level004", hash, "Bee", time: 150f), from: "127.0.6.2");
+        var removed = await _server.Upload(Replays.Walk("Level004", hash, "Gone", time: 155f), from: "127.0.6.3");
         Assert.Equal(0, ServerCommands.Run(["runs", "remove", $"{removed}", "--data-dir", _server.DataDir], new StringWriter(), new StringWriter()));
-        _pages["run"] = $"/mumo/webgl/?level=Level002&replay={run}";
-        _pages["list"] = "/mumo/webgl/?level=Level002";
-        _pages["empty list"] = "/mumo/webgl/?level=Level005";
-        _pages["not found"] = "/mumo/webgl/?level=Level002&replay=999999";
-        _pages["removed"] = $"/mumo/webgl/?level=Level002&replay={removed}";
-        _pages["route picture"] = $"/mumo/webgl/route.svg?level=Level002&replay={run}";
+        _pages["run"] = $"/mumo/webgl/?level=Level004&replay={run}";
+        _pages["list"] = "/mumo/webgl/?level=Level004";
+        _pages["empty list"] = "/mumo/webgl/?level=Level006";
+        _pages["not found"] = "/mumo/webgl/?level=Level004&replay=999999";
+        _pages["removed"] = $"/mumo/webgl/?level=Level004&replay={removed}";
+        _pages["route picture"] = $"/mumo/webgl/route.svg?level=Level004&replay={run}";
     }
 
     public Task DisposeAsync() => _server.DisposeAsync();

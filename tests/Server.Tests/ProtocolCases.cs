@@ -43,6 +43,16 @@ public static class ProtocolCases
             ["a stat is counted per action and day"] = StatIsCounted,
             ["an upload is stored and its id downloads its exact bytes"] = UploadIsStored,
             ["concurrent uploads get distinct ids and keep their own bytes"] = ConcurrentUploads,
+            ["a replay is kept compressed and downloads as it was uploaded"] = async s =>
+            {
+                var bytes = Replays.Bytes(Replays.Make("Level000", frames: 1500, player: "Packed"));
+                var id = await s.Shared.Upload(ReplayReader.Read(bytes, out _)!);
+
+                using var download = await s.Shared.Post($"/download/Level000/{id}");
+                Assert.Equal(bytes, await download.Content.ReadAsByteArrayAsync());
+                Assert.InRange(s.Shared.StoredBytes(id), 1, bytes.Length / 4);
+            },
+            ["with the latest runs limited, only the best of each uploader and the latest stay"] = OnlyRunsThatMatterStay,
             ["an upload whose hash holds a NUL is stored and chosen"] = async s =>
             {
                 var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "Nul"));
@@ -52,27 +62,28 @@ public static class ProtocolCases
                 }
                 Assert.Equal(bytes, await Chosen(s.Shared, "Nul"));
             },
-            ["the choice among the latest hash's runs, without a build hash"] = LatestHashOnly,
+            ["runs of a level the server doesn't know are kept, never picked or listed"] = UnknownLevel,
+            ["a run of a version the server doesn't know is kept, never listed or picked"] = UnknownVersion,
             ["the choice is random among the best ten and never beyond"] = BestTen,
             ["one uploader holds one place however many better runs it sends"] = OnePlacePerUploader,
             ["a shared run's page shows its facts, and its level's page lists it"] = async s =>
             {
                 await using var server = await s.StartAsync(new ServerLimits());
-                var id = await server.Upload(Replays.Walk("Level003", LevelHashes.OfThisBuild().Of("Level003")!, "Ann", time: 72.5f));
-                using var page = await server.Client.GetAsync($"/mumo/webgl/?level=Level003&replay={id}");
+                var id = await server.Upload(Replays.Walk("Level005", LevelHashes.OfThisBuild().Of("Level005")!, "Ann", time: 172.5f));
+                using var page = await server.Client.GetAsync($"/mumo/webgl/?level=Level005&replay={id}");
                 var html = await page.Content.ReadAsStringAsync();
                 Assert.Equal(200, (int)page.StatusCode);
                 Assert.Contains("Beat <span class=\"name\">Ann</span>'s ghost", html, StringComparison.Ordinal);
-                Assert.Contains("<dd>01:12.500</dd>", html, StringComparison.Ordinal);
-                Assert.Contains($"replay={id}", await server.Client.GetStringAsync("/mumo/webgl/?level=Level003"), StringComparison.Ordinal);
-                using var missing = await server.Client.GetAsync($"/mumo/webgl/?level=Level004&replay={id}");
+                Assert.Contains("<dd>02:52.500</dd>", html, StringComparison.Ordinal);
+                Assert.Contains($"replay={id}", await server.Client.GetStringAsync("/mumo/webgl/?level=Level005"), StringComparison.Ordinal);
+                using var missing = await server.Client.GetAsync($"/mumo/webgl/?level=Level006&replay={id}");
                 Assert.Equal(404, (int)missing.StatusCode);
             },
             ["the list of best runs is each uploader's best of the level's version, the ten best first"] = TopRuns,
             ["the list of best runs of a level without runs is empty"] = async s =>
             {
                 await using var server = await s.StartAsync(new ServerLimits());
-                using var response = await server.Post("/top/Level004");
+                using var response = await server.Post("/top/Level008");
                 Assert.Equal(200, (int)response.StatusCode);
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
@@ -222,6 +233,9 @@ public static class ProtocolCases
         }
     }
 
+    /// <summary>The scene name of each ranking case (its runs go to this name with "a" and "b").</summary>
+    public static IEnumerable<string> RankingRules() => BetterRuns().Select(r => r.Rule.Replace(' ', '_'));
+
     private static IEnumerable<(string Rule, RunFacts Better, RunFacts Worse)> BetterRuns()
     {
         yield return ("no deaths beats more diamonds and speed", new(0, 1, 99f), new(1, 9, 1f));
@@ -247,18 +261,18 @@ public static class ProtocolCases
     private static async Task TopRuns(IStoreServers s)
     {
         await using var server = await s.StartAsync(new ServerLimits { UploadBurst = 100 });
-        var hash = LevelHashes.OfThisBuild().Of("Level002")!;
+        var hash = LevelHashes.OfThisBuild().Of("Level004")!;
         // A run of another version of the level is never listed, however good.
-        await server.Upload(Replays.Make("Level002", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
+        await server.Upload(Replays.Make("Level004", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
         var ids = new List<long>();
         for (var i = 0; i < 12; i++)
         {
-            ids.Add(await server.Upload(Replays.Walk("Level002", hash, "P" + i, time: 300f + i), from: $"127.0.5.{i + 2}"));
+            ids.Add(await server.Upload(Replays.Walk("Level004", hash, "P" + i, time: 300f + i), from: $"127.0.5.{i + 2}"));
         }
         // A better run from an uploader already listed takes its place, not another.
-        await server.Upload(Replays.Walk("Level002", hash, "P1again", time: 250f), from: "127.0.5.3");
+        await server.Upload(Replays.Walk("Level004", hash, "P1again", time: 250f), from: "127.0.5.3");
 
-        using var response = await server.Post("/top/Level002");
+        using var response = await server.Post("/top/Level004");
         Assert.Equal(200, (int)response.StatusCode);
         var runs = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!;
 
@@ -269,20 +283,20 @@ public static class ProtocolCases
 
     private static async Task UnknownLevelIsNotShown(IStoreServers s)
     {
-        var id = await s.Shared.Upload(Replays.Make("Level998", player: "Newer"));
+        var id = await s.Shared.Upload(Replays.Make("Level997", player: "Newer"));
 
-        foreach (var path in new[] { "/top/Level998" })
+        foreach (var path in new[] { "/top/Level997" })
         {
             using var top = await s.Shared.Post(path);
             Assert.Equal(404, (int)top.StatusCode);
         }
-        foreach (var query in new[] { "?level=Level998", $"?level=Level998&replay={id}" })
+        foreach (var query in new[] { "?level=Level997", $"?level=Level997&replay={id}" })
         {
             using var page = await s.Shared.Client.GetAsync("/mumo/webgl/" + query);
             Assert.Equal(404, (int)page.StatusCode);
         }
         // Kept for a newer build that knows the level.
-        using var download = await s.Shared.Post($"/download/Level998/{id}");
+        using var download = await s.Shared.Post($"/download/Level997/{id}");
         Assert.Equal(200, (int)download.StatusCode);
     }
 
@@ -293,15 +307,76 @@ public static class ProtocolCases
         Assert.Equal(400, (int)response.StatusCode);
     }
 
-    private static async Task LatestHashOnly(IStoreServers s)
+    private static async Task UnknownLevel(IStoreServers s)
     {
-        await s.Shared.Upload(Replays.Make("Hashes", hash: "old", time: 1f, diamonds: 99));
-        await s.Shared.Upload(Replays.Make("Hashes", hash: "new", time: 90f, diamonds: 1, deaths: 2));
+        var old = await s.Shared.Upload(Replays.Make("Unknown", hash: "old", time: 1f, diamonds: 99));
+        var newer = Replays.Make("Unknown", hash: "new", time: 90f, diamonds: 1, deaths: 2);
+        var id = await s.Shared.Upload(newer);
 
-        for (var i = 0; i < 10; i++)
+        using (var chosen = await s.Shared.Post("/download/Unknown"))
         {
-            Assert.Equal("new", ReplayReader.Read(await Chosen(s.Shared, "Hashes"), out _)!.Hash);
+            Assert.Equal(404, (int)chosen.StatusCode);
         }
+        await AssertNotListed(s.Shared, "Unknown", old, id);
+        using var byId = await s.Shared.Post($"/download/Unknown/{id}");
+        Assert.Equal(Replays.Bytes(newer), await byId.Content.ReadAsByteArrayAsync());
+    }
+
+    // A run that claims everything for a version the server can't check stays out of the ranking.
+    private static async Task UnknownVersion(IStoreServers s)
+    {
+        var honest = await s.Shared.Upload(Replays.Make("Level002", time: 50f, player: "Honest"), from: "127.0.8.1");
+        var forged = Replays.Make("Level002", hash: "forged", time: 0.02f, diamonds: 99, frames: 1, player: "Forged");
+        var forgedId = await s.Shared.Upload(forged, from: "127.0.8.2");
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("Honest", ReplayReader.Read(await Chosen(s.Shared, "Level002"), out _)!.PlayerName);
+        }
+        using var response = await s.Shared.Post("/top/Level002");
+        var listed = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId).ToArray();
+        Assert.Contains(honest, listed);
+        Assert.DoesNotContain(forgedId, listed);
+        using var byId = await s.Shared.Post($"/download/Level002/{forgedId}");
+        Assert.Equal(Replays.Bytes(forged), await byId.Content.ReadAsByteArrayAsync());
+    }
+
+    // Not in the level's list: a level the server doesn't know lists nothing (or isn't a level at all).
+    private static async Task AssertNotListed(TestServer on, string scene, params long[] ids)
+    {
+        using var response = await on.Post("/top/" + scene);
+        if (response.StatusCode != System.Net.HttpStatusCode.NotFound)
+        {
+            Assert.Equal(200, (int)response.StatusCode);
+            var listed = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId);
+            Assert.Empty(listed.Intersect(ids));
+        }
+    }
+
+    private static async Task OnlyRunsThatMatterStay(IStoreServers s)
+    {
+        await using var kept = await s.StartAsync(new ServerLimits { KeepLatestRuns = 2, UploadBurst = 100 });
+        var ids = new Dictionary<string, long>();
+        // Each address sends its best run first, then worse ones; the last two of all are the latest.
+        foreach (var (name, address, time) in new[] { ("A1", "1", 10f), ("B1", "2", 20f), ("A2", "1", 30f), ("B2", "2", 40f), ("A3", "1", 50f), ("B3", "2", 60f), ("A4", "1", 70f) })
+        {
+            ids[name] = await kept.Upload(Replays.Make("Pool", time: time, player: name), from: "127.0.9." + address);
+        }
+
+        string Left() => string.Join(",", ids.Where(run => (long)kept.Query("SELECT COUNT(*) FROM replays WHERE id = @id", ("@id", run.Value))! == 1).Select(run => run.Key));
+        for (var wait = 0; wait < 400 && Left() != "A1,B1,B3,A4"; wait++)
+        {
+            await Task.Delay(25);
+        }
+
+        Assert.Equal("A1,B1,B3,A4", Left());
+        foreach (var name in new[] { "A1", "B3" })
+        {
+            using var download = await kept.Post($"/download/Pool/{ids[name]}");
+            Assert.Equal(200, (int)download.StatusCode);
+        }
+        using var removed = await kept.Post($"/download/Pool/{ids["A2"]}");
+        Assert.Equal(404, (int)removed.StatusCode);
     }
 
     private static async Task BestTen(IStoreServers s)
@@ -343,7 +418,7 @@ public static class ProtocolCases
     private static IEnumerable<(string Scene, string[] Uploads, string Chosen)> HashCases()
     {
         yield return ("Level001", ["Real:build", "Junk:junk"], "Real");
-        yield return ("Level002", ["Old:old", "Junk:junk"], "Junk");
+        yield return ("Level003", ["Old:old", "Junk:junk"], "nobody");
         yield return ("DevScene001", ["Junk:junk", "Real:build", "Newer:junk2"], "Real");
     }
 
@@ -359,6 +434,12 @@ public static class ProtocolCases
 
         for (var i = 0; i < 5; i++)
         {
+            if (chosen == "nobody")
+            {
+                using var none = await s.Shared.Post("/download/" + scene);
+                Assert.Equal(404, (int)none.StatusCode);
+                continue;
+            }
             Assert.Equal(chosen, ReplayReader.Read(await Chosen(s.Shared, scene), out _)!.PlayerName);
         }
     }

@@ -13,16 +13,16 @@ public sealed partial class WebPageTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await _server.InitializeAsync();
-        _run = await _server.Upload(Replays.Walk("Level002", LevelHashes.OfThisBuild().Of("Level002")!, "Ann", time: 42f));
+        _run = await _server.Upload(Replays.Walk("Level004", LevelHashes.OfThisBuild().Of("Level004")!, "Ann", time: 142f));
     }
 
     public Task DisposeAsync() => _server.DisposeAsync();
 
     public static TheoryData<string, string> Pages() => new()
     {
-        { "/mumo/webgl/?level=Level002&replay={run}", "text/html" },
-        { "/mumo/webgl/?level=Level002", "text/html" },
-        { "/mumo/webgl/route.svg?level=Level002&replay={run}", "image/svg+xml" },
+        { "/mumo/webgl/?level=Level004&replay={run}", "text/html" },
+        { "/mumo/webgl/?level=Level004", "text/html" },
+        { "/mumo/webgl/route.svg?level=Level004&replay={run}", "image/svg+xml" },
         { "/favicon.ico", "image/svg+xml" },
         { "/favicon.svg", "image/svg+xml" },
     };
@@ -60,20 +60,20 @@ public sealed partial class WebPageTests : IAsyncLifetime
     [Fact]
     public async Task ThePages_SayWhatTheyAllow()
     {
-        using var response = await _server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Options, Url("/mumo/webgl/?level=Level002&replay={run}")));
+        using var response = await _server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Options, Url("/mumo/webgl/?level=Level004&replay={run}")));
 
         Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
         Assert.Equal(["GET", "HEAD", "OPTIONS"], response.Content.Headers.Allow);
     }
 
     [Theory]
-    [InlineData("GET", "/mumo/webgl/?level=Level002&replay={run}", 200)]
-    [InlineData("GET", "/mumo/webgl/?level=Level002&replay=99999", 404)]
+    [InlineData("GET", "/mumo/webgl/?level=Level004&replay={run}", 200)]
+    [InlineData("GET", "/mumo/webgl/?level=Level004&replay=99999", 404)]
     [InlineData("GET", "/mumo/webgl/?level=MadeUpLevel", 404)]
     [InlineData("POST", "/", 200)]
-    [InlineData("POST", "/top/Level002", 200)]
-    [InlineData("POST", "/upload/Level002", 400)]
-    [InlineData("POST", "/download/Level002/{run}", 200)]
+    [InlineData("POST", "/top/Level004", 200)]
+    [InlineData("POST", "/upload/Level004", 400)]
+    [InlineData("POST", "/download/Level004/{run}", 200)]
     [InlineData("GET", "/healthz", 200)]
     [InlineData("GET", "/metrics", 200)]
     [InlineData("GET", "/nothing/here", 404)]
@@ -91,9 +91,9 @@ public sealed partial class WebPageTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("GET", "/mumo/webgl/?level=Level002&replay={run}")]
-    [InlineData("GET", "/mumo/webgl/?level=Level002")]
-    [InlineData("POST", "/top/Level002")]
+    [InlineData("GET", "/mumo/webgl/?level=Level004&replay={run}")]
+    [InlineData("GET", "/mumo/webgl/?level=Level004")]
+    [InlineData("POST", "/top/Level004")]
     public async Task PagesAndLists_AreCompressed_ForAClientThatTakesIt(string method, string path)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), Url(path));
@@ -108,13 +108,13 @@ public sealed partial class WebPageTests : IAsyncLifetime
     [Fact]
     public async Task ALinkPreview_HasADescriptionAndTheRoutePicture()
     {
-        var html = await _server.Client.GetStringAsync(Url("/mumo/webgl/?level=Level002&replay={run}"));
+        var html = await _server.Client.GetStringAsync(Url("/mumo/webgl/?level=Level004&replay={run}"));
 
-        Assert.Matches(Meta("name", "description", "Ann finished Level002 in 00:42.000 with"), html);
-        Assert.Matches(Meta("property", "og:description", "Ann finished Level002"), html);
-        Assert.Contains($"""<meta property="og:image" content="https://ghosts.example/mumo/webgl/route.svg?level=Level002&amp;replay={_run}">""", html, StringComparison.Ordinal);
+        Assert.Matches(Meta("name", "description", "Ann finished Level004 in 02:22.000 with"), html);
+        Assert.Matches(Meta("property", "og:description", "Ann finished Level004"), html);
+        Assert.Contains($"""<meta property="og:image" content="https://ghosts.example/mumo/webgl/route.svg?level=Level004&amp;replay={_run}">""", html, StringComparison.Ordinal);
         Assert.Contains("""<link rel="icon" href="/favicon.svg" type="image/svg+xml">""", html, StringComparison.Ordinal);
-        var picture = await _server.Client.GetStringAsync(Url("/mumo/webgl/route.svg?level=Level002&replay={run}"));
+        var picture = await _server.Client.GetStringAsync(Url("/mumo/webgl/route.svg?level=Level004&replay={run}"));
         Assert.StartsWith("<svg xmlns=\"http://www.w3.org/2000/svg\"", picture, StringComparison.Ordinal);
     }
 
