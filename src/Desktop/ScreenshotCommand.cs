@@ -78,7 +78,7 @@ internal static class ScreenshotCommand
         {
             LogSink = log,
         };
-        Mumo.Server.GameServer? server = null;
+        var server = (options.Server ?? ServerChoice.EmbeddedServer).Begin(app.DataFolder);
         try
         {
             GameContent.Install();
@@ -98,12 +98,13 @@ internal static class ScreenshotCommand
                 }
                 Settings.Shared.PlayerSkin.Value = skin;
             }
-            server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
 
             if (GameLaunch.OpenWindow(size.Width, size.Height, resizable: false, error) is not { } window)
             {
                 return ExitCode.Failed;
             }
+            // The window opens while the embedded server starts.
+            server.Apply();
             bool saved;
             var stats = printStats ? new FrameStats() : null;
             SceneLoadOperation? load = null;
@@ -157,7 +158,7 @@ internal static class ScreenshotCommand
         {
             runtime.Shutdown();
             runtime.Release();
-            server?.Dispose();
+            server.Dispose();
             SynchronizationContext.SetSynchronizationContext(previousContext);
             if (app.OwnedDataFolder is { } folder)
             {

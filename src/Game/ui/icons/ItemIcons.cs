@@ -9,7 +9,8 @@ namespace Sources.UI;
 /// <summary>
 /// The pictures of the interface, painted by the game: a key in each door colour and the chest
 /// key in gold ("IconItems/…"), and the heart, diamond and clock of the status bar ("IconHud/…").
-/// Each shape is a signed distance, sampled 4 × 4 times per pixel so its edges stay smooth.
+/// Each shape is a signed distance, sampled 4 × 4 times per pixel so its edges stay smooth, and
+/// painted the first time a screen shows it.
 /// </summary>
 public static class ItemIcons
 {
@@ -163,7 +164,10 @@ public static class ItemIcons
         return MathF.Min(minute, hour);
     }
 
-    private static Image Paint(string name, int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks = null)
+    private static Image Paint(string name, int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks = null) =>
+        new(name, size, size, () => Pixels(size, shape, color, marks));
+
+    private static byte[] Pixels(int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks)
     {
         var rgba = new byte[size * size * 4];
         var dark = color.Lerp(Color.Black, 0.55f);
@@ -201,7 +205,7 @@ public static class ItemIcons
                 }
             }
         }
-        return new Image(name, size, size, rgba);
+        return rgba;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
