@@ -45,7 +45,7 @@ public sealed class SceneObject
     public bool KeptAcrossLoads { get; private set; }
 
     /// <summary>The components, in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Makes an object in the scene, under <paramref name="parent"/> if one is given.</summary>
     public static SceneObject Create(string name, Transform? parent = null)
