@@ -168,6 +168,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Closes the window and frees what it drew with.</summary>
     public void Dispose()
     {
+        _devices.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

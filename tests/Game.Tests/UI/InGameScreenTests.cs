@@ -8,6 +8,7 @@ using Sources.Game;
 using Sources.Input;
 using Sources.Server;
 using Sources.Tools;
+using Sources.UI;
 using Sources.UI.InGame;
 
 namespace Mumo.Game.Tests.UI;
@@ -136,12 +137,58 @@ public class InGameScreenTests
 
         f.Ui.Select("Settings/Window/InputMethod");
         f.Ui.Press(Key.Right);
-        Assert.Equal("GamePad", f.Ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("Gamepad", f.Ui.Text("Settings/Window/InputMethod"));
         f.Ui.Press(Key.Right);
-        Assert.Equal("ScreenButtons", f.Ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("On-screen buttons", f.Ui.Text("Settings/Window/InputMethod"));
         f.Ui.Click("Settings/Window/InputLeft");
         Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
         Assert.Equal("InputMethod", f.Ui.SelectedName);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, GameControls.ScreenButtons, "On-screen buttons")]
+    [InlineData(Key.Left, GameControls.AdaptiveStick, "On-screen stick")]
+    public void SchemeRow_OnTheDesktop_KeepsTheKeyboard_AndTheChoiceComesBackAfterARestart(Key press, GameControls chosen, string shown)
+    {
+        var prefs = new PrefsStore();
+        using (var f = new ScreenFixture(prefs: prefs))
+        {
+            OpenSettings(f);
+            Assert.Equal("Keyboard", f.Ui.Text("Settings/Window/InputMethod"));
+
+            f.Ui.Select("Settings/Window/InputMethod");
+            f.Ui.Press(press);
+
+            Assert.Equal(shown, f.Ui.Text("Settings/Window/InputMethod"));
+            Assert.Equal("The arrow keys and Space work too.", f.Ui.Text("Settings/Window/InputHint"));
+            f.Ui.Click("Settings/Window/Resume");
+            AssertTheArrowsSteer(f);
+        }
+
+        using var again = new ScreenFixture(prefs: prefs);
+        Assert.Equal(chosen, Settings.Shared.Controls.Value);
+        OpenSettings(again);
+        Assert.Equal(shown, again.Ui.Text("Settings/Window/InputMethod"));
+        again.Ui.Click("Settings/Window/Resume");
+        AssertTheArrowsSteer(again);
+    }
+
+    private static void OpenSettings(ScreenFixture f)
+    {
+        f.PlayLevel();
+        f.Ui.Press(Key.Escape);
+        f.Ui.Click("InGameMenu/Window/Settings");
+    }
+
+    private static void AssertTheArrowsSteer(ScreenFixture f)
+    {
+        f.Host.RunFrame();
+        f.Host.Keyboard.Set(Key.Right, true);
+        Assert.Equal(1, Sources.Input.InputController.Shared.GetHorizontalAxis());
+        f.Host.Keyboard.Set(Key.Right, false);
+        f.Host.Keyboard.Set(Key.Space, true);
+        Assert.True(Sources.Input.InputController.Shared.GetJumpButton());
+        f.Host.Keyboard.Set(Key.Space, false);
     }
 
     [Fact]
@@ -399,6 +446,38 @@ public class StartLevelPopupTests
 
 public class RatingPromptTests
 {
+    [Fact]
+    public void SkinsFromTheStart_ShowNoPromptOverThem_ThePromptComesWhenPlayBegins_AndTheClickAfterLaterCounts()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Scenes.Register("Level006", () => Resources.LoadTemplate("UI/GameUI")!.Instantiate());
+        Scenes.Load("Level006");
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level006" && f.Ui.IsShown("StartLevelPopup"), 600));
+
+        f.Ui.Click("StartLevelPopup/Window/Skins");
+        f.Host.RunFrames(3);
+        Assert.True(f.Ui.IsShown("SkinsPopup"));
+        Assert.False(f.Ui.IsShown("MessageBox"));
+        f.Ui.Click("SkinsPopup/Window/Right");
+        f.Ui.Click("SkinsPopup/Window/Close");
+        Assert.False(f.Ui.IsShown("SkinsPopup"));
+        Assert.True(Asked(f));
+
+        var later = f.Ui.Get("MessageBox").GetComponent<MessageBoxBehaviour>()!.Buttons.Single(b => b.GetComponent<MessageBoxButtonBehaviour>()!.label.Text == "Later");
+        var at = UiCanvas.CanvasToScreen(later.GetComponent<UiElement>()!.Rect.Center);
+        f.Host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
+        f.Host.RunFrame();
+        f.Host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
+        f.Host.RunFrame();
+        Assert.False(f.Ui.IsShown("MessageBox"));
+        Assert.False(Settings.Shared.ShowUserRating);
+        f.Ui.Click("StatusBar/MenuButton");
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        f.Ui.Click("InGameMenu/Window/Skins");
+        Assert.True(f.Ui.IsShown("SkinsPopup"));
+        Assert.False(f.Ui.IsShown("MessageBox"));
+    }
+
     /// <summary>Starts a run of the game on <paramref name="prefs"/> and opens the seventh level's start, then presses Play.</summary>
     private static ScreenFixture PlaySeventhLevel(PrefsStore prefs, ScreenFixture? running = null)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
 using Sources.Entities;
+using Sources.Game.Levels;
 using Sources.Input;
 using Sources.UI.Skins;
 
@@ -37,7 +38,7 @@ public static class GameUILayout
         LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
-        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume);
+        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume, ui.OnSkinsBack);
         var rating = root.AddComponent<RatingPopupBehaviour>();
         rating.messageBox = ui.messageBox;
         ui.startLevelPopup.GetComponent<StartLevelPopup>()!.OnRatingWanted += rating.QueryUserRating;
@@ -199,17 +200,18 @@ public static class GameUILayout
 
     private static SceneObject Settings(Transform canvas, GameUIBehaviour ui, MessageBoxBehaviour box)
     {
-        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 860));
+        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 940));
         var settings = root.SceneObject.AddComponent<SettingsMenuBehaviour>();
         settings.messageBox = box;
         settings.closeAction = ui.OnClickResume;
         layer.OnCancel = settings.OnClickResume;
 
-        Caption(window, "ControlsCaption", "Controls", 230);
+        // Each caption sits clear of the selection ring round the row below it.
+        Caption(window, "ControlsCaption", "Controls", 290);
         var arrow = new Vector2(110, UiBuilder.ButtonHeight);
-        UiBuilder.Button(window, "InputLeft", "\u2190", new Vector2(-330, 160), arrow, settings.OnClickInputLeft).Navigable = false;
-        var scheme = UiBuilder.Button(window, "InputMethod", "", new Vector2(0, 160), _wide, settings.OnClickInputRight);
-        UiBuilder.Button(window, "InputRight", "\u2192", new Vector2(330, 160), arrow, settings.OnClickInputRight).Navigable = false;
+        UiBuilder.Button(window, "InputLeft", "\u2190", new Vector2(-330, 200), arrow, settings.OnClickInputLeft).Navigable = false;
+        var scheme = UiBuilder.Button(window, "InputMethod", "", new Vector2(0, 200), _wide, settings.OnClickInputRight);
+        UiBuilder.Button(window, "InputRight", "\u2192", new Vector2(330, 200), arrow, settings.OnClickInputRight).Navigable = false;
         // Left and right on the scheme change it instead of moving away.
         scheme.OnMove = direction =>
         {
@@ -221,20 +223,22 @@ public static class GameUILayout
             return false;
         };
         settings.labelInputMethod = UiBuilder.Caption(scheme);
+        settings.labelInputHint = UiBuilder.Label(window, "InputHint", new Vector2(0, 115), new Vector2(900, 40), 28);
+        settings.labelInputHint.Color = Color.White.WithAlpha(0.7f);
 
-        Caption(window, "NameCaption", "Name", 70);
-        var field = UiBuilder.Place(UiBuilder.Child(window, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 0), new Vector2(560, 100));
+        Caption(window, "NameCaption", "Name", 65);
+        var field = UiBuilder.Place(UiBuilder.Child(window, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -30), new Vector2(560, 100));
         field.Validation = UiCharacterValidation.Alphanumeric;
         field.CharacterLimit = Sources.Game.Settings.MaxPlayerNameLength;
         field.FontSize = 48;
         field.OnValueChanged += _ => settings.OnNameChanged();
         settings.nameField = field;
 
-        var sound = UiBuilder.Button(window, "Sound", "", new Vector2(-260, -150), _wide, settings.OnClickSound);
+        var sound = UiBuilder.Button(window, "Sound", "", new Vector2(-260, -170), _wide, settings.OnClickSound);
         settings.labelSound = UiBuilder.Caption(sound);
-        var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -150), _wide, settings.OnClickMusic);
+        var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -170), _wide, settings.OnClickMusic);
         settings.labelMusic = UiBuilder.Caption(music);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -320), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -330), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
         return root.SceneObject;
     }
 
@@ -247,7 +251,8 @@ public static class GameUILayout
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
         var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
-        layer.OnCancel = ui.OnClickResume;
+        // Back from a level that has not begun goes to where levels are chosen, not into play.
+        layer.OnCancel = Levels.BackToLevelMenu;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
         var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
         popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);

@@ -11,13 +11,15 @@ namespace Sources.UI.InGame;
 
 /// <summary>
 /// Shown when every level begins: the player, and the ghost opponent when there is one. From the
-/// fourth level on it may show an interstitial ad; from the seventh, closing it asks for a rating
-/// when no ad was shown.
+/// fourth level on it may show an interstitial ad; from the seventh, once it has closed and play
+/// begins, it asks for a rating when no ad was shown (never while another popup, the skins, covers
+/// the level).
 /// </summary>
 public sealed class StartLevelPopup : Component
 {
     private bool _adWasShown;
     private bool _opened;
+    private bool _ratingDue;
 
     public SceneObject singleUI = null!;
     public SceneObject multiUI = null!;
@@ -67,10 +69,15 @@ public sealed class StartLevelPopup : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable()
+    protected override void OnDisable() => _ratingDue = _opened && !_adWasShown && Levels.CurrentLevel() > 5;
+
+    /// <summary>Play has begun, with no panel over the level: a rating due since the popup closed is asked for now, once.</summary>
+    public void OnPlayBegan()
     {
-        if (_opened && !_adWasShown && Levels.CurrentLevel() > 5)
+        if (_ratingDue)
         {
+            _ratingDue = false;
+            _opened = false;
             OnRatingWanted?.Invoke();
         }
     }
@@ -80,6 +87,7 @@ public sealed class StartLevelPopup : Component
 public sealed class SettingsMenuBehaviour : Component
 {
     public UiText labelInputMethod = null!;
+    public UiText labelInputHint = null!;
     public UiInputField nameField = null!;
     public MessageBoxBehaviour messageBox = null!;
     public UiText labelSound = null!;
@@ -144,7 +152,21 @@ public sealed class SettingsMenuBehaviour : Component
         ShowMusic();
     }
 
-    private void ShowScheme(GameControls scheme) => labelInputMethod.Text = scheme.ToString();
+    /// <summary>What the settings call a control scheme.</summary>
+    public static string SchemeName(GameControls scheme) => scheme switch
+    {
+        GameControls.Keyboard => "Keyboard",
+        GameControls.ScreenButtons => "On-screen buttons",
+        GameControls.AdaptiveStick => "On-screen stick",
+        _ => "Gamepad",
+    };
+
+    private void ShowScheme(GameControls scheme)
+    {
+        labelInputMethod.Text = SchemeName(scheme);
+        // Beside a keyboard every other scheme comes in addition, never instead.
+        labelInputHint.Text = !IPlatform.Shared.IsMobile() && scheme != GameControls.Keyboard ? "The arrow keys and Space work too." : "";
+    }
 
     private void ShowSound() => labelSound.Text = SoundManager.Shared.SoundsEnabled ? "Sound: On" : "Sound: Off";
 
