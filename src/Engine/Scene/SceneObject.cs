@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -240,25 +241,40 @@ public sealed class SceneObject
     /// </summary>
     public void SendMessage(string name, object? argument = null)
     {
-        foreach (var c in _components.ToArray())
+        // A snapshot, so a handler may add or remove components; rented, so a message sent every frame leaves no garbage.
+        var count = _components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(snapshot);
+        try
         {
-            if (c.IsDestroyCalled)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var c = snapshot[i];
+                if (c.IsDestroyCalled || MessageHandlers.Find(c.GetType(), name, argument) is not { } handler)
+                {
+                    continue;
+                }
+                try
+                {
+                    if (handler.TakesArgument)
+                    {
+                        handler.Invoker.Invoke(c, argument);
+                    }
+                    else
+                    {
+                        handler.Invoker.Invoke(c);
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"message {name} to {c.GetType().Name} on '{Name}'");
+                }
             }
-            var handler = MessageHandlers.Find(c.GetType(), name, argument);
-            if (handler is null)
-            {
-                continue;
-            }
-            try
-            {
-                handler.Invoke(c, handler.GetParameters().Length == 0 ? null : [argument]);
-            }
-            catch (TargetInvocationException e)
-            {
-                EngineLog.Exception(e.InnerException ?? e, $"message {name} to {c.GetType().Name} on '{Name}'");
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 
@@ -376,16 +392,29 @@ internal static class MessageHandlers
 {
     private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = [];
 
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    // The handler chosen for a receiver type, a message and the argument's type (null for a null argument).
+    private static readonly Dictionary<(Type, string, Type?), Handler?> _chosen = [];
+
+    public static Handler? Find(Type type, string name, object? argument)
     {
-        MethodInfo[] candidates;
+        var key = (type, name, argument?.GetType());
         lock (_cache)
         {
-            if (!_cache.TryGetValue((type, name), out candidates!))
+            if (!_chosen.TryGetValue(key, out var handler))
             {
-                candidates = [.. AllMethods(type).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsStatic)];
-                _cache[(type, name)] = candidates;
+                handler = Choose(type, name, argument) is { } method ? new Handler(MethodInvoker.Create(method), method.GetParameters().Length == 1) : null;
+                _chosen[key] = handler;
             }
+            return handler;
+        }
+    }
+
+    private static MethodInfo? Choose(Type type, string name, object? argument)
+    {
+        if (!_cache.TryGetValue((type, name), out var candidates))
+        {
+            candidates = [.. AllMethods(type).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsStatic)];
+            _cache[(type, name)] = candidates;
         }
         // A one-argument handler that accepts the argument wins over a handler without arguments.
         foreach (var m in candidates)
@@ -416,3 +445,6 @@ internal static class MessageHandlers
         }
     }
 }
+
+/// <summary>A message handler: how to call it, and whether it takes the message's argument.</summary>
+internal sealed record Handler(MethodInvoker Invoker, bool TakesArgument);

@@ -96,7 +96,7 @@ public static class ItemIcons
     {
         var s = p / HudSize * 96f;
         // A cut gem: flat top, slanted shoulders, a point at the bottom.
-        Vector2[] gem = [new(30, 18), new(66, 18), new(86, 40), new(48, 84), new(10, 40)];
+        ReadOnlySpan<Vector2> gem = [new(30, 18), new(66, 18), new(86, 40), new(48, 84), new(10, 40)];
         return ConvexPolygon(s, gem) * HudSize / 96f;
     }
 
@@ -225,7 +225,7 @@ public static class ItemIcons
     }
 
     /// <summary>Distance to a convex polygon given clockwise on screen (y down): the largest distance to its edge lines.</summary>
-    private static float ConvexPolygon(Vector2 p, Vector2[] corners)
+    private static float ConvexPolygon(Vector2 p, ReadOnlySpan<Vector2> corners)
     {
         var d = float.MinValue;
         for (var i = 0; i < corners.Length; i++)
