@@ -51,6 +51,7 @@ internal static class WindowPlay
         var runtime = new Runtime(host, prefs, audio) { LogSink = log };
         using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Begin(launch.DataDir);
         GameContent.Install();
+        _ = Task.Run(Sources.Sound.SoundBank.MakeEffects);
         using var links = LinkForwarding.Listen(launch.DataDir, runtime);
         if (watched is not null)
         {
