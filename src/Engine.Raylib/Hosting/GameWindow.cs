@@ -31,6 +31,8 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException(CantOpen(reason));
         }
+        // The block textures are painted while the window system starts.
+        SurfaceTextures.PaintAhead();
         using (display)
         {
             RaylibLog.Install();
