@@ -67,6 +67,8 @@ internal sealed class MumoCommandLine
         HelpName = "NAME",
     };
 
+    private readonly Option<string> _contrastOut = new("--out-dir") { Description = "Also save the measured frames as PNG files in this folder" };
+
     private readonly Option<string> _screenshotDataDir = new("--data-dir")
     {
         Description = "The game's data folder (default: a temporary folder, removed afterwards)",
@@ -212,6 +214,12 @@ internal sealed class MumoCommandLine
             _output,
             _error));
 
+        var contrast = new Command("contrast", "Render every mood and print, one JSON line each, how well the texts over the world, the keys and the doors stand out, and whether the world shows through a panel")
+        {
+            _contrastOut,
+        };
+        contrast.SetAction(r => ContrastCommand.Run(r.GetValue(_contrastOut), Log(r), _output, _error));
+
         var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")
         {
             _playScene, _playFrames, _playSeconds, _playInputs, _playGhost, _replayOut, _playServer, _playProfile, _playDataDir, _playPlayerName,
@@ -258,7 +266,7 @@ internal sealed class MumoCommandLine
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, play, replay, sound, registerLinks,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, contrast, play, replay, sound, registerLinks,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;

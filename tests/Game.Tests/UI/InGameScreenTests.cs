@@ -5,6 +5,7 @@ using Sources.Entities.Bonuses;
 using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Game;
+using Sources.Game.Levels;
 using Sources.Input;
 using Sources.Server;
 using Sources.Tools;
@@ -318,6 +319,31 @@ public class InGameScreenTests
 
 public class GhostNameTagTests
 {
+    [Fact]
+    public void Tag_IsDrawnUnderTheStatusBarAndEveryPanel()
+    {
+        using var f = new ScreenFixture();
+        f.OpenLevel();
+        // Drawing order is the hierarchy's: parents first, then children in order, later ones on top.
+        var order = new List<SceneObject>();
+        void Walk(Transform t)
+        {
+            order.Add(t.SceneObject);
+            foreach (var child in t.Children)
+            {
+                Walk(child);
+            }
+        }
+        Walk(f.Ui.Get("GameUI").Transform);
+        var tag = order.IndexOf(f.Ui.Get("GhostNameOverlay/GhostName"));
+
+        Assert.True(tag >= 0);
+        foreach (var panel in new[] { "StatusBar/Bar", "InGameMenu/Window", "LevelComplete/Multi", "StartLevelPopup/Window", "MessageBox" })
+        {
+            Assert.True(tag < order.IndexOf(f.Ui.Get(panel)), panel + " draws under the tag");
+        }
+    }
+
     private static Sources.Replay.Data.ReplayData Record(string playerName = "Ghosty")
     {
         using var host = TestGame.Start();
@@ -426,6 +452,41 @@ public class GamepadMenuTests
 
 public class StartLevelPopupTests
 {
+    [Fact]
+    public void Popup_NamesTheLevel_AndShowsTheBestTimeAndGoalsOfItsWinningRuns()
+    {
+        using var f = new ScreenFixture();
+        f.OpenLevel("Level002");
+        Assert.Equal("Level 3", f.Ui.Text("StartLevelPopup/Window/Title"));
+        Assert.Equal("Fire and Motion", f.Ui.Text("StartLevelPopup/Window/LevelName"));
+        Assert.Equal("No best time yet", f.Ui.Text("StartLevelPopup/Window/Records/Best"));
+        Assert.Equal(ItemIcons.Cross, f.Ui.Get("Records/Diamonds").GetComponent<UiImage>()!.Path);
+        Assert.False(f.Ui.IsShown("Records/Star"));
+
+        // A slow run with every diamond, a faster one that lost a life, a slower one again.
+        LevelRecords.Add(1, 52.5f, allDiamonds: true, noDeaths: false);
+        LevelRecords.Add(1, 41.2f, allDiamonds: false, noDeaths: false);
+        LevelRecords.Add(1, 60f, allDiamonds: false, noDeaths: false);
+        f.OpenLevel("Level001");
+
+        Assert.Equal("Level 2", f.Ui.Text("StartLevelPopup/Window/Title"));
+        Assert.Equal("Keys and Corners", f.Ui.Text("StartLevelPopup/Window/LevelName"));
+        Assert.Equal("Best 00:41.200", f.Ui.Text("StartLevelPopup/Window/Records/Best"));
+        Assert.Equal(ItemIcons.Tick, f.Ui.Get("Records/Diamonds").GetComponent<UiImage>()!.Path);
+        Assert.Equal(ItemIcons.Cross, f.Ui.Get("Records/Deaths").GetComponent<UiImage>()!.Path);
+    }
+
+    [Fact]
+    public void WinningRun_IsKeptAsTheLevelsRecord_AsTheResultShowsItsTime()
+    {
+        using var f = new ScreenFixture();
+        ResultScreens.Win(f, missingDiamonds: 1, deaths: 0, time: 12.3456f);
+
+        Assert.Equal(12.345f, LevelRecords.BestTime(0)!.Value, 0.0005f);
+        Assert.Equal((false, true), LevelRecords.Goals(0));
+        Assert.Equal("00:12.345", TimeUtils.FormatMinutes(LevelRecords.BestTime(0)!.Value, true));
+    }
+
     [Theory]
     [InlineData("Level005", false)]
     [InlineData("Level006", true)]

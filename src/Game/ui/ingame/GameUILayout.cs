@@ -57,7 +57,9 @@ public static class GameUILayout
         var overlay = UiBuilder.FullGroup(canvas, "GhostNameOverlay");
         var behaviour = overlay.SceneObject.AddComponent<GhostNameOverlayBehaviour>();
         var pill = UiBuilder.Panel(overlay.Transform, "GhostName", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
-        pill.Color = Color.White.WithAlpha(0.72f);
+        // Opaque, so the name reads the same over the night sky and the noon one.
+        pill.Color = Color.White;
+        pill.Outline = Palette.Navy;
         pill.CornerRadius = 26;
         pill.Shadow = false;
         var label = UiBuilder.Label(pill.Transform, "Name", Vector2.Zero, Vector2.Zero, 32, bold: true);
@@ -92,6 +94,7 @@ public static class GameUILayout
 
         var notification = UiBuilder.Text(bar.Transform, "Notification", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1500, 110), 72, TextAlign.Center, bold: true);
         notification.Color = Palette.Gold;
+        notification.Outline = Palette.Ink;
         status.labelNotification = notification;
         var animator = bar.SceneObject.AddComponent<Animator>();
         animator.AddState(new AnimationClip("Stopped", 1f, loop: true, _ => notification.Opacity = 0f));
@@ -248,18 +251,47 @@ public static class GameUILayout
         caption.Color = Color.White.WithAlpha(0.7f);
     }
 
+    /// <summary>The popup's row of the player's records: the best time, the two goals and the star.</summary>
+    private static void Records(Transform window, StartLevelPopup popup)
+    {
+        const float y = -220f;
+        var row = UiBuilder.Panel(window, "Records", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, y), new Vector2(1180, 84));
+        row.Color = Palette.Navy.Lerp(Color.White, 0.08f);
+        row.Shadow = false;
+        row.CornerRadius = 42;
+        popup.labelBest = UiBuilder.Text(row.Transform, "Best", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(560, 70), 44, TextAlign.Left, bold: true);
+        popup.labelBest.Color = Palette.Gold;
+        UiBuilder.Image(row.Transform, "DiamondIcon", ItemIcons.Diamond, UiBuilder.Centre, new Vector2(120, 0));
+        popup.goalDiamonds = Mark(row.Transform, "Diamonds", 190);
+        UiBuilder.Image(row.Transform, "HeartIcon", ItemIcons.Heart, UiBuilder.Centre, new Vector2(300, 0));
+        popup.goalDeaths = Mark(row.Transform, "Deaths", 370);
+        var star = UiBuilder.Label(row.Transform, "Star", new Vector2(490, 0), new Vector2(80, 80), 60, "\u2605", bold: true);
+        star.Color = Palette.Gold;
+        popup.iconStar = star.SceneObject;
+    }
+
+    private static UiImage Mark(Transform parent, string name, float x)
+    {
+        var mark = UiBuilder.Image(parent, name, ItemIcons.Cross, UiBuilder.Centre, new Vector2(x, 0));
+        mark.SizeDelta = new Vector2(56, 56);
+        return mark;
+    }
+
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 920));
         // Back from a level that has not begun goes to where levels are chosen, not into play.
         layer.OnCancel = Levels.BackToLevelMenu;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
-        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
-        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);
+        popup.labelLevel = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
+        popup.labelLevelName = UiBuilder.Label(window, "LevelName", new Vector2(0, 292), new Vector2(1180, 64), 48, bold: true);
+        Records(window, popup);
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
+        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 320);
         var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
         goals.Wrap = true;
         popup.singleUI = single.SceneObject;
-        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
         popup.localPlayerSkin = SkinsLayout.Figure(multi.Transform, "PlayerFigure", new Vector2(-330, 40), 280);
         popup.remotePlayerSkin = SkinsLayout.Figure(multi.Transform, "OpponentFigure", new Vector2(330, 40), 280);
         popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-330, -140), new Vector2(460, 80), 52, bold: true);
@@ -270,13 +302,13 @@ public static class GameUILayout
         var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -40), new Vector2(300, 60), 30, "Race the ghost!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
-        popup.labelGhostNote = UiBuilder.Label(window, "GhostNote", new Vector2(0, -185), new Vector2(1200, 50), 34);
+        popup.labelGhostNote = UiBuilder.Label(window, "GhostNote", new Vector2(0, -140), new Vector2(1200, 50), 34);
         popup.labelGhostNote.Color = Palette.Gold;
         var size = new Vector2(360, 110);
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -270), size, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -270), size, ui.OnClickSkins);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -350), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -350), size, ui.OnClickSkins);
         var picker = RacePickerLayout.Build(root.Transform);
-        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -270), size, picker.Open);
+        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -350), size, picker.Open);
         layer.Wrap = true;
         return root.SceneObject;
     }

@@ -32,6 +32,22 @@ public sealed class StartLevelPopup : Component
     public SkinPreviewBehaviour localPlayerSkin = null!;
     public SkinPreviewBehaviour remotePlayerSkin = null!;
 
+    /// <summary>The level's number in the list.</summary>
+    public UiText labelLevel = null!;
+
+    /// <summary>The level's shown name.</summary>
+    public UiText labelLevelName = null!;
+
+    /// <summary>The player's best time on the level.</summary>
+    public UiText labelBest = null!;
+
+    /// <summary>Tick or cross: has a winning run collected every diamond, has one lost no life.</summary>
+    public UiImage goalDiamonds = null!;
+    public UiImage goalDeaths = null!;
+
+    /// <summary>Shown when the level has its star.</summary>
+    public SceneObject iconStar = null!;
+
     /// <summary>Raised when the popup closes and the player should be asked for a rating.</summary>
     public event Action? OnRatingWanted;
 
@@ -44,6 +60,7 @@ public sealed class StartLevelPopup : Component
         var competitor = session.HasCompetitor();
         singleUI.SetActive(!competitor);
         multiUI.SetActive(competitor);
+        ShowLevel(Levels.CurrentLevel());
         labelGhostNote.Text = session.GhostNote ?? "";
         labelGhostNote.SceneObject.SetActive(session.GhostNote is not null);
         if (Levels.CurrentLevel() > 2)
@@ -66,6 +83,24 @@ public sealed class StartLevelPopup : Component
         localPlayerSkin.SetSkin(Settings.Shared.PlayerSkin.Value);
         remotePlayerSkin.SetSkin(SkinNames.Ghost);
         SoundManager.PlaySound("level_start", 1f);
+    }
+
+    /// <summary>The level's number, name and the player's records of it.</summary>
+    private void ShowLevel(int index)
+    {
+        labelLevelName.Text = LevelTitles.Of(Scenes.ActiveName);
+        if (index < 0)
+        {
+            labelLevel.Text = "Ready?";
+            labelBest.Text = "";
+            return;
+        }
+        labelLevel.Text = "Level " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        labelBest.Text = LevelRecords.BestTime(index) is { } best ? "Best " + TimeUtils.FormatMinutes(best, true) : "No best time yet";
+        var (allDiamonds, noDeaths) = LevelRecords.Goals(index);
+        goalDiamonds.Path = allDiamonds ? ItemIcons.Tick : ItemIcons.Cross;
+        goalDeaths.Path = noDeaths ? ItemIcons.Tick : ItemIcons.Cross;
+        iconStar.SetActive(Levels.HasStar(index));
     }
 
     /// <inheritdoc/>
