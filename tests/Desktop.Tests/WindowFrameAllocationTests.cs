@@ -5,8 +5,9 @@ namespace Mumo.Desktop.Tests;
 
 /// <summary>
 /// Steady frames in the real window allocate no managed memory on the game's thread once warm,
-/// but for a text that changes (the level clock, once a second): no garbage builds up for the
-/// collector to pause the game over.
+/// but for a text that changes (the level clock, once a second) and what is done once, the first
+/// time it is needed (a message handler looked up): no garbage builds up for the collector to
+/// pause the game over.
 /// </summary>
 public sealed class WindowFrameAllocationTests : IDisposable
 {
@@ -18,6 +19,9 @@ public sealed class WindowFrameAllocationTests : IDisposable
     // Frames of game time per clock change, and the most a changed clock text allocates (a short string), bytes.
     private const int FramesPerSecond = 60;
     private const int ClockTextBytes = 64;
+
+    // What first uses after the warm-up may allocate in all, bytes: far less than a few bytes a frame would.
+    private const int FirstUseBytes = 1024;
 
     private readonly string _temp = Directory.CreateTempSubdirectory("mumo-frames-").FullName;
 
@@ -44,7 +48,7 @@ public sealed class WindowFrameAllocationTests : IDisposable
         var allocated = stats.GetProperty("allocatedBytes").GetInt64();
         var clockChanges = (frames / FramesPerSecond) + 1;
         Assert.True(frames > 0, "no frame was counted");
-        Assert.True(allocated <= clockChanges * ClockTextBytes, $"{frames} frames allocated {allocated} bytes in {stats.GetProperty("allocatingFrames").GetInt32()} of them");
+        Assert.True(allocated <= FirstUseBytes + (clockChanges * ClockTextBytes), $"{frames} frames allocated {allocated} bytes in {stats.GetProperty("allocatingFrames").GetInt32()} of them");
     }
 
     private string Run(IReadOnlyList<string> args)
