@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Reflection;
 
 namespace Mumo.Engine;
 
@@ -241,40 +239,24 @@ public sealed class SceneObject
     /// </summary>
     public void SendMessage(string name, object? argument = null)
     {
-        // A snapshot, so a handler may add or remove components; rented, so a message sent every frame leaves no garbage.
+        // Components only ever join the end of the list, so walking the count taken here is the
+        // list as it stood when the message was sent: a component added by a handler hears the next one.
         var count = _components.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
-        _components.CopyTo(snapshot);
-        try
+        for (var i = 0; i < count; i++)
         {
-            for (var i = 0; i < count; i++)
+            var c = _components[i];
+            if (c.IsDestroyCalled || MessageHandlers.Find(c.GetType(), name, argument) is not { } handler)
             {
-                var c = snapshot[i];
-                if (c.IsDestroyCalled || MessageHandlers.Find(c.GetType(), name, argument) is not { } handler)
-                {
-                    continue;
-                }
-                try
-                {
-                    if (handler.TakesArgument)
-                    {
-                        handler.Invoker.Invoke(c, argument);
-                    }
-                    else
-                    {
-                        handler.Invoker.Invoke(c);
-                    }
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"message {name} to {c.GetType().Name} on '{Name}'");
-                }
+                continue;
             }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
+            try
+            {
+                handler.Call(c, argument);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"message {name} to {c.GetType().Name} on '{Name}'");
+            }
         }
     }
 
@@ -330,8 +312,6 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-
     private bool ComputeActive() =>
         InScene && _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
 
@@ -386,65 +366,3 @@ public sealed class SceneObject
         }
     }
 }
-
-/// <summary>Finds message handlers by name; lookups are cached per component type.</summary>
-internal static class MessageHandlers
-{
-    private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = [];
-
-    // The handler chosen for a receiver type, a message and the argument's type (null for a null argument).
-    private static readonly Dictionary<(Type, string, Type?), Handler?> _chosen = [];
-
-    public static Handler? Find(Type type, string name, object? argument)
-    {
-        var key = (type, name, argument?.GetType());
-        lock (_cache)
-        {
-            if (!_chosen.TryGetValue(key, out var handler))
-            {
-                handler = Choose(type, name, argument) is { } method ? new Handler(MethodInvoker.Create(method), method.GetParameters().Length == 1) : null;
-                _chosen[key] = handler;
-            }
-            return handler;
-        }
-    }
-
-    private static MethodInfo? Choose(Type type, string name, object? argument)
-    {
-        if (!_cache.TryGetValue((type, name), out var candidates))
-        {
-            candidates = [.. AllMethods(type).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsStatic)];
-            _cache[(type, name)] = candidates;
-        }
-        // A one-argument handler that accepts the argument wins over a handler without arguments.
-        foreach (var m in candidates)
-        {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
-            {
-                return m;
-            }
-        }
-        return candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-    }
-
-    private static IEnumerable<MethodInfo> AllMethods(Type? type)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var seen = new HashSet<string>();
-        for (; type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var m in type.GetMethods(flags))
-            {
-                // An override appears once, at its most derived declaration.
-                if (seen.Add(m.Name + "/" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName))))
-                {
-                    yield return m;
-                }
-            }
-        }
-    }
-}
-
-/// <summary>A message handler: how to call it, and whether it takes the message's argument.</summary>
-internal sealed record Handler(MethodInvoker Invoker, bool TakesArgument);
