@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Mumo.Engine;
@@ -260,6 +261,8 @@ internal sealed class MumoCommandLine
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
+        // The game's own version, whatever program hosts this command line.
+        _root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
         _root.SetAction(r => LaunchWindow(
             new WindowLaunch(
                 r.GetValue(_dataDir) ?? DefaultDataDir(),
@@ -406,5 +409,14 @@ internal sealed class MumoCommandLine
     {
         _error.WriteLine($"{GameLaunch.ProgramName}: {message.ReplaceLineEndings(" ")} (see '{GameLaunch.ProgramName} --help')");
         return ExitCode.Usage;
+    }
+
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(GameLaunch.Version);
+            return ExitCode.Ok;
+        }
     }
 }
