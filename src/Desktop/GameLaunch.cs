@@ -68,7 +68,9 @@ internal static class GameLaunch
         void CantOpen(string reason) => error.WriteLine($"{ProgramName}: {reason}");
         try
         {
-            return new GameWindow(width, height, Title, resizable, CantOpen, multisampling);
+            var window = new GameWindow(width, height, Title, resizable, CantOpen, multisampling);
+            window.SetIcon(GameIcon.WindowPictures());
+            return window;
         }
         catch (InvalidOperationException e)
         {

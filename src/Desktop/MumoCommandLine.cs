@@ -252,12 +252,16 @@ internal sealed class MumoCommandLine
         soundRender.SetAction(r => SoundCommands.Render(r.GetValue(soundName)!, r.GetValue(soundOut)!, _output, _error));
         var sound = new Command("sound", "Listen to the game's sounds and music") { soundList, soundRender };
 
+        var iconOutDir = new Option<string>("--out-dir") { Description = "The folder to write the icon into", HelpName = "DIR", Required = true };
+        var icon = new Command("icon", $"Draw the game's icon in a window and write it as PNG files of {string.Join(", ", GameIcon.Sizes)} px and a Windows icon file") { iconOutDir };
+        icon.SetAction(r => IconCommand.Run(r.GetValue(iconOutDir)!, Log(r), _output, _error));
+
         var registerLinks = new Command("register-links", $"Make this program open {GameLink.Scheme}:// links for the current user (a desktop entry and the default handler)") { _removeLinks };
         registerLinks.SetAction(r => LinkRegistration.Run(r.GetValue(_removeLinks), _output, _error));
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, play, replay, sound, registerLinks,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, icon, play, replay, sound, registerLinks,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;

@@ -105,6 +105,7 @@ internal static class SharePageHtml
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <title>{{Text(title)}} · {{GameTitle}}</title>
+        <link rel="icon" href="/favicon.ico">
         <meta property="og:title" content="{{Text(title)}}">
         <meta property="og:site_name" content="{{GameTitle}}">
         <style>

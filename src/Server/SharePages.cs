@@ -23,7 +23,28 @@ internal static partial class SharePages
 
     private const string HtmlType = "text/html; charset=utf-8";
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Page);
+    /// <summary>The game's icon, shown in the browser's tab and bookmarks.</summary>
+    public const string IconPath = "/favicon.ico";
+
+    private static readonly byte[] _icon = ReadIcon();
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet(Path, Page);
+        app.MapGet(IconPath, (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(_icon, "image/x-icon");
+        });
+    }
+
+    private static byte[] ReadIcon()
+    {
+        using var stream = typeof(SharePages).Assembly.GetManifestResourceStream("favicon.ico")!;
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
 
     private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address)
     {
