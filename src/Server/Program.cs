@@ -13,6 +13,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
+        // Under systemd it says when it listens; elsewhere this does nothing.
+        builder.Host.UseSystemd();
         var dataDir = builder.Configuration["data-dir"];
         var database = builder.Configuration["database"] ?? Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable);
         if (string.IsNullOrWhiteSpace(dataDir) && string.IsNullOrWhiteSpace(database))
