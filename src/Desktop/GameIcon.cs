@@ -23,19 +23,18 @@ internal static class GameIcon
     public static string FileName(int size) => $"mumo-{size}.png";
 
     /// <summary>The built-in pictures for the window, one a size.</summary>
-    public static IEnumerable<byte[]> WindowPictures()
+    public static IEnumerable<byte[]> WindowPictures() => WindowSizes.Select(Picture).OfType<byte[]>();
+
+    /// <summary>The built-in PNG picture of one of <see cref="WindowSizes"/>, or null for another size.</summary>
+    public static byte[]? Picture(int size)
     {
-        var assembly = typeof(GameIcon).Assembly;
-        foreach (var size in WindowSizes)
+        using var stream = typeof(GameIcon).Assembly.GetManifestResourceStream("Icon/" + FileName(size));
+        if (stream is null)
         {
-            using var stream = assembly.GetManifestResourceStream("Icon/" + FileName(size));
-            if (stream is null)
-            {
-                continue;
-            }
-            using var bytes = new MemoryStream();
-            stream.CopyTo(bytes);
-            yield return bytes.ToArray();
+            return null;
         }
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
     }
 }
