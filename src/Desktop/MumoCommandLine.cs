@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -25,7 +26,7 @@ internal sealed class MumoCommandLine
         Recursive = true,
     };
 
-    private readonly Argument<string> _screenshotScene = new("scene") { Description = "The scene to render" };
+    private readonly Argument<string> _screenshotScene = new("scene") { Description = "The scene to render: " + string.Join(", ", GameLaunch.SceneNames()) };
 
     private readonly Option<string> _out = new("--out")
     {
@@ -67,6 +68,8 @@ internal sealed class MumoCommandLine
         HelpName = "NAME",
     };
 
+    private readonly Option<string> _contrastOut = new("--out-dir") { Description = "Also save the measured frames as PNG files in this folder" };
+
     private readonly Option<string> _screenshotDataDir = new("--data-dir")
     {
         Description = "The game's data folder (default: a temporary folder, removed afterwards)",
@@ -85,7 +88,7 @@ internal sealed class MumoCommandLine
         HelpName = "NAME",
     };
 
-    private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play" };
+    private readonly Argument<string> _playScene = new("scene") { Description = "The scene to play: " + string.Join(", ", GameLaunch.SceneNames()) };
 
     private readonly Option<int?> _playFrames = new("--frames")
     {
@@ -172,6 +175,7 @@ internal sealed class MumoCommandLine
     private readonly Option<bool> _removeLinks = new("--remove") { Description = "Undo the registration" };
 
     private readonly RootCommand _root;
+    private readonly Dictionary<Command, string[]> _examples;
     private readonly IReadOnlyList<string> _args;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
@@ -210,6 +214,12 @@ internal sealed class MumoCommandLine
             Log(r),
             _output,
             _error));
+
+        var contrast = new Command("contrast", "Render every mood and print, one JSON line each, how well the texts over the world, the keys and the doors stand out, and whether the world shows through a panel")
+        {
+            _contrastOut,
+        };
+        contrast.SetAction(r => ContrastCommand.Run(r.GetValue(_contrastOut), Log(r), _output, _error));
 
         var play = new Command("play", "Play a level without a window, through the level start flow, and print a JSON line about the run")
         {
@@ -261,12 +271,29 @@ internal sealed class MumoCommandLine
 
         _root = new RootCommand($"{GameLaunch.Title}: a 3D platform game with ghost races. Without a command it opens the game window.")
         {
-            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, icon, play, replay, sound, registerLinks,
+            _dataDir, _log, _rootServer, _rootProfile, _url, _rootGhost, _rootWatch, screenshot, contrast, icon, play, replay, sound, registerLinks,
         };
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         _root.TreatUnmatchedTokensAsErrors = false;
         // The game's own version, whatever program hosts this command line.
         _root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(_output);
+        _examples = new Dictionary<Command, string[]>
+        {
+            [_root] = [$"{GameLaunch.ProgramName} -level Level002 -replay 17", $"{GameLaunch.ProgramName} --server none --data-dir /tmp/mumo-offline", $"{GameLaunch.ProgramName} screenshot --help"],
+            [screenshot] = [$"{GameLaunch.ProgramName} screenshot Level003 --out shot.png --screen pause", $"{GameLaunch.ProgramName} screenshot StartScene --out phone.png --profile phone --size 720x1280"],
+            [play] = [$"{GameLaunch.ProgramName} play Level000 --inputs src/Levels/Content/Levels/Level000.inputs", $"{GameLaunch.ProgramName} play Level003 --seconds 10 --replay-out run.mumo"],
+            [replay] = [$"{GameLaunch.ProgramName} replay info run.mumo", $"{GameLaunch.ProgramName} replay download Level001 --server http://127.0.0.1:5080 --out ghost.mumo"],
+            [info] = [$"{GameLaunch.ProgramName} replay info run.mumo"],
+            [check] = [$"{GameLaunch.ProgramName} replay check run.mumo"],
+            [upload] = [$"{GameLaunch.ProgramName} replay upload run.mumo --server http://127.0.0.1:5080"],
+            [download] = [$"{GameLaunch.ProgramName} replay download Level001 17 --server http://127.0.0.1:5080 --out ghost.mumo", $"{GameLaunch.ProgramName} replay download Level001 --server http://127.0.0.1:5080 --out picked.mumo"],
+            [top] = [$"{GameLaunch.ProgramName} replay top Level001 --server http://127.0.0.1:5080"],
+            [sound] = [$"{GameLaunch.ProgramName} sound list", $"{GameLaunch.ProgramName} sound render key_taken --out key.wav"],
+            [soundList] = [$"{GameLaunch.ProgramName} sound list"],
+            [soundRender] = [$"{GameLaunch.ProgramName} sound render Music/menu --out menu.wav"],
+            [icon] = [$"{GameLaunch.ProgramName} icon --out-dir src/Icon"],
+            [registerLinks] = [$"{GameLaunch.ProgramName} register-links", $"{GameLaunch.ProgramName} register-links --remove"],
+        };
         _root.SetAction(r => LaunchWindow(
             new WindowLaunch(
                 r.GetValue(_dataDir) ?? DefaultDataDir(),
@@ -287,6 +314,10 @@ internal sealed class MumoCommandLine
     {
         // Arguments go to the game untouched: no @response files, no bundled short options.
         var result = _root.Parse(_args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
+        if (UnknownCommand(result) is { } unknown)
+        {
+            return Usage(unknown);
+        }
         if (result.Errors.Count > 0)
         {
             return Usage(result.Errors[0].Message);
@@ -300,12 +331,74 @@ internal sealed class MumoCommandLine
         EngineLog.Sink = Log(result);
         try
         {
+            if (result.Action is HelpAction)
+            {
+                var page = new StringWriter();
+                var code = result.Invoke(new InvocationConfiguration { Output = page, Error = _error });
+                _output.Write(HelpPages.Rewrite(page.ToString(), result.CommandResult.Command, _examples));
+                return code;
+            }
             return result.Invoke(new InvocationConfiguration { Output = _output, Error = _error });
         }
         finally
         {
             EngineLog.Sink = previousSink;
         }
+    }
+
+    /// <summary>
+    /// What is wrong when a word the program does not know stands where a command would
+    /// (<c>mumo screnshot</c>), with the nearest command; null when there is none. The game's
+    /// <c>-key value</c> pairs and anything that is not a plain word (a file, a link) still go to the game.
+    /// </summary>
+    private static string? UnknownCommand(ParseResult result)
+    {
+        var command = result.CommandResult.Command;
+        if (command.Subcommands.Count == 0)
+        {
+            return null;
+        }
+        var tokens = result.UnmatchedTokens;
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            if (tokens[i].StartsWith('-'))
+            {
+                // The next token is the key's value.
+                i++;
+                continue;
+            }
+            if (!IsPlainWord(tokens[i]))
+            {
+                continue;
+            }
+            var names = command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name).ToList();
+            var nearest = names.MinBy(n => EditDistance(n, tokens[i]));
+            var where = command == result.RootCommandResult.Command ? "" : $" of '{command.Name}'";
+            return nearest is not null && EditDistance(nearest, tokens[i]) <= Math.Max(2, nearest.Length / 3)
+                ? $"unknown command '{tokens[i]}'{where}, did you mean '{nearest}'?"
+                : $"unknown command '{tokens[i]}'{where} (commands: {string.Join(", ", names)})";
+        }
+        return null;
+    }
+
+    private static bool IsPlainWord(string token) => token.Length > 0 && char.IsAsciiLetter(token[0]) && token.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
+    /// <summary>Letters to insert, delete or change to turn one word into the other.</summary>
+    private static int EditDistance(string a, string b)
+    {
+        var row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     private static string DefaultDataDir() =>

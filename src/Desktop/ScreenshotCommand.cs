@@ -67,14 +67,17 @@ internal static class ScreenshotCommand
             return Usage(error, $"--out: the folder of '{outPath}' does not exist");
         }
 
-        // A screenshot is a look at the scene, not a session: the preferences stay in memory and no link is opened.
+        // A screenshot is a look at the scene, not a session: the preferences (those of --data-dir, when
+        // it has some) stay in memory and no link is opened.
         var previousContext = SynchronizationContext.Current;
         var app = new HeadlessAppHost { Version = GameLaunch.Version, CommandLine = GameLaunch.CommandLine([]), Platform = options.Profile };
         if (options.DataDir is { } dataDir)
         {
             app.DataFolder = dataDir;
         }
-        var runtime = new Runtime(app, new PrefsStore(), new SilentAudio())
+        var prefsFile = options.DataDir is { } dir ? Path.Combine(dir, GameLaunch.PrefsFileName) : null;
+        var prefs = prefsFile is not null && File.Exists(prefsFile) ? PrefsStore.ReadCopy(prefsFile) : new PrefsStore();
+        var runtime = new Runtime(app, prefs, new SilentAudio())
         {
             LogSink = log,
         };

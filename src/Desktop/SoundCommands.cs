@@ -25,6 +25,11 @@ internal static class SoundCommands
             error.WriteLine($"{GameLaunch.ProgramName}: <name>: there is no sound '{name}' (see '{GameLaunch.ProgramName} sound list')");
             return ExitCode.Usage;
         }
+        if (!string.Equals(Path.GetExtension(outFile), ".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: --out: '{outFile}' must end in .wav: sounds are written as WAV files only");
+            return ExitCode.Usage;
+        }
         try
         {
             using (var file = File.Create(outFile))

@@ -22,6 +22,41 @@ public class CommandLineTests
         Assert.Equal(["mumo", .. gameArgs], window.Launch.CommandLine);
     }
 
+    [Theory]
+    [InlineData("screnshot", "screenshot", "screnshot", "SampleScene", "--out", "shot.png")]
+    [InlineData("plya", "play", "plya", "Level000")]
+    [InlineData("paly", "play", "-level", "Level002", "paly")]
+    [InlineData("downlaod", "download", "replay", "downlaod", "Level000")]
+    [InlineData("lsit", "list", "sound", "lsit")]
+    public void MistypedCommand_IsNamedWithTheNearestOne_AndExitCode2(string typed, string nearest, params string[] args)
+    {
+        var window = new FakeWindow();
+
+        var (code, output, error) = Cli.Run(args, window.Play);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"unknown command '{typed}'", line, StringComparison.Ordinal);
+        Assert.Contains($"did you mean '{nearest}'?", line, StringComparison.Ordinal);
+        Assert.Null(window.Launch);
+    }
+
+    [Theory]
+    [InlineData("mumo://race?level=Level001&replay=17")]
+    [InlineData("run.mumo")]
+    [InlineData("-playerName", "Ann")]
+    public void ALoneLinkOrFile_AndLaunchArguments_StillReachTheGame(params string[] args)
+    {
+        var window = new FakeWindow();
+
+        var (code, _, error) = Cli.Run(args, window.Play);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.NotNull(window.Launch);
+    }
+
     [Fact]
     public void Version_IsTheGamesOwn()
     {
@@ -115,6 +150,63 @@ public class CommandLineTests
         Assert.DoesNotContain("ServerChoice", output);
         Assert.DoesNotContain("{", output);
         Assert.DoesNotContain("[default: Desktop]", output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("screenshot", "--help")]
+    [InlineData("play", "--help")]
+    [InlineData("replay", "--help")]
+    [InlineData("replay", "info", "--help")]
+    [InlineData("replay", "check", "--help")]
+    [InlineData("replay", "upload", "--help")]
+    [InlineData("replay", "download", "--help")]
+    [InlineData("replay", "top", "--help")]
+    [InlineData("sound", "--help")]
+    [InlineData("sound", "list", "--help")]
+    [InlineData("sound", "render", "--help")]
+    [InlineData("register-links", "--help")]
+    public void EveryHelpPage_EndsWithAnExampleOfItsOwnCommand(params string[] args)
+    {
+        var (code, output, _) = Cli.Run(args);
+
+        Assert.Equal(0, code);
+        var examples = output[output.IndexOf("Examples:\n", StringComparison.Ordinal)..];
+        var command = string.Join(' ', args[..^1].Prepend("mumo"));
+        Assert.Contains("\n  " + command, examples, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_ShowsTheUsageWithItsBracketsPaired_AndTheLaunchArguments()
+    {
+        var (_, output, _) = Cli.Run(["--help"]);
+
+        var usage = output.Split('\n').SkipWhile(l => l != "Usage:").ElementAt(1);
+        Assert.Equal("  mumo [command] [options] [-key value]...", usage);
+        Assert.DoesNotContain("]]", output, StringComparison.Ordinal);
+        Assert.Contains("-level NAME", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_ShowsOptionalArgumentsInBrackets_WhereTheCommandIsListed()
+    {
+        var (_, output, _) = Cli.Run(["replay", "--help"]);
+
+        Assert.Contains("  download <level> [<id>]  Download", output, StringComparison.Ordinal);
+        Assert.Contains("  info <file>              Print", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("screenshot")]
+    public void SceneArgument_ListsTheScenes(string command)
+    {
+        var (_, output, _) = Cli.Run([command, "--help"]);
+
+        foreach (var scene in new[] { "Level000", "Level010", "SampleScene" })
+        {
+            Assert.Contains(scene, output, StringComparison.Ordinal);
+        }
     }
 
     private sealed class FakeWindow

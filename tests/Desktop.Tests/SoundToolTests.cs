@@ -49,4 +49,19 @@ public sealed class SoundToolTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("no_such_sound", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("x.mp3")]
+    [InlineData("x.ogg")]
+    [InlineData("x")]
+    public void Render_ToAFileThatIsNotAWave_IsRefused_AndWritesNothing(string name)
+    {
+        var file = Path.Combine(_folder, name);
+
+        var (code, _, error) = Cli.Run(["sound", "render", "key_taken", "--out", file]);
+
+        Assert.Equal(2, code);
+        Assert.Contains(".wav", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(file));
+    }
 }

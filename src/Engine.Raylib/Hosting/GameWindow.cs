@@ -179,9 +179,40 @@ public sealed class GameWindow : IDisposable
         RunAndDraw(runtime, frameTime, savePngTo: null);
     }
 
+    /// <summary>
+    /// Runs and draws one frame of fixed length without reading devices, and returns its picture
+    /// (rows from the top, RGBA); with <paramref name="savePngTo"/> it is also saved as a PNG file.
+    /// </summary>
+    public unsafe Image Capture(Runtime runtime, float frameTime, string? savePngTo = null)
+    {
+        runtime.MakeCurrent();
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        runtime.ScreenWidth = width;
+        runtime.ScreenHeight = height;
+        runtime.RunFrame(frameTime);
+        Rl.BeginDrawing();
+        _scene.Draw(runtime, width, height);
+        _ui.Draw(runtime, width, height);
+        Rlgl.DrawRenderBatchActive();
+        var picture = Rl.LoadImageFromScreen();
+        Rl.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+        if (savePngTo is not null)
+        {
+            Rl.ExportImage(picture, savePngTo);
+        }
+        var rgba = new byte[picture.Width * picture.Height * 4];
+        new ReadOnlySpan<byte>(picture.Data, rgba.Length).CopyTo(rgba);
+        var image = new Image("frame", picture.Width, picture.Height, rgba);
+        Rl.UnloadImage(picture);
+        Rl.EndDrawing();
+        return image;
+    }
+
     /// <summary>Closes the window and frees what it drew with.</summary>
     public void Dispose()
     {
+        _devices.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

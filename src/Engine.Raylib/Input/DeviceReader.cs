@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Mumo.Engine.Raylib;
 
 /// <summary>Copies the window's keyboard and the first gamepad into the game's devices before each frame.</summary>
-internal sealed class DeviceReader
+internal sealed class DeviceReader : IDisposable
 {
     private const int FirstGamepad = 0;
 
@@ -28,12 +28,23 @@ internal sealed class DeviceReader
         (Key.R, KeyboardKey.R),
     ];
 
+    private readonly QuickClicks? _quickClicks = QuickClicks.Open();
     private bool _mouseDown;
+
+    public void Dispose() => _quickClicks?.Dispose();
 
     public void Read(DeviceState devices)
     {
         if (devices.Keyboard is { } keyboard)
         {
+            // A key pressed and let go since the last frame is only in the window's queue of presses.
+            for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
+            {
+                if (Array.FindIndex(_keys, k => (int)k.RaylibKey == pressed) is var i and >= 0)
+                {
+                    keyboard.Set(_keys[i].Key, true);
+                }
+            }
             foreach (var (key, raylibKey) in _keys)
             {
                 keyboard.Set(key, Rl.IsKeyDown(raylibKey));
@@ -83,6 +94,7 @@ internal sealed class DeviceReader
         var moved = devices.MousePosition is not { } last || last != at;
         devices.MousePosition = at;
         var down = Rl.IsMouseButtonDown(MouseButton.Left);
+        var quick = _quickClicks?.TakeClick() == true;
         if (down && !_mouseDown)
         {
             devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
@@ -93,6 +105,12 @@ internal sealed class DeviceReader
         }
         else if (!down && _mouseDown)
         {
+            devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
+        }
+        else if (!down && quick && Rl.IsWindowFocused() && Rl.IsCursorOnScreen())
+        {
+            // Down and up again since the last frame: the window's state never showed it.
+            devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
             devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
         }
         _mouseDown = down;

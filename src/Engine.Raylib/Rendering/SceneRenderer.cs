@@ -19,6 +19,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How far above the ground a shadow floats, so it never fights the ground for depth.</summary>
     private const float ShadowLift = 0.03f;
 
+    /// <summary>How much of a silhouette's width its inner band takes.</summary>
+    private const float InnerBandShare = 0.6f;
+
     /// <summary>Used when the scene has no light: from above and a little in front of the camera side.</summary>
     private static readonly Vector3 _defaultLightEuler = new(50f, 20f, 0f);
 
@@ -332,10 +335,37 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetCullFace(cull);
             _cullMode = cull;
         }
+        if (renderer.Silhouette is { } band && alpha >= OpaqueAlpha)
+        {
+            DrawSilhouette(renderer, world, band, renderer.SilhouetteWidth, cull);
+            if (renderer.SilhouetteInner is { } inner)
+            {
+                DrawSilhouette(renderer, world, inner, renderer.SilhouetteWidth * InnerBandShare, cull);
+            }
+        }
         var isBox = renderer.Shape == MeshShape.Box;
         _shader.SetSurface(renderer.Color, alpha, isBox ? renderer.TopColor : null, renderer.Style, isBox && renderer.Outline, isBox ? renderer.Pattern : SurfacePattern.Plain, renderer.RimColor);
         _shader.SetOccluders(renderer.Occluders);
         Rl.DrawMesh(_meshes.For(renderer.Shape, renderer.Size), _material, GlView.ToRaylib(world));
+        MeshesDrawn++;
+    }
+
+    /// <summary>
+    /// The shape grown by the band's width and seen from inside (its near faces culled): only its
+    /// far side shows, as a band round the shape drawn over it next (a narrower band's nearer far
+    /// side covers a wider one's inner part).
+    /// </summary>
+    private void DrawSilhouette(MeshRenderer renderer, Matrix4x4 world, Color band, float width, int cull)
+    {
+        var size = renderer.Size;
+        var grown = size + new Vector3(2f * width);
+        var hull = Matrix4x4.CreateScale(grown / Vector3.Max(size, new Vector3(1e-4f))) * world;
+        var inside = cull == GlView.CullMode ? GlView.CullModeMirrored : GlView.CullMode;
+        Rlgl.SetCullFace(inside);
+        _shader.SetSurface(band, 1f, null, SurfaceStyle.Glow, outline: false);
+        _shader.SetOccluders([]);
+        Rl.DrawMesh(_meshes.For(renderer.Shape, grown), _material, GlView.ToRaylib(hull));
+        Rlgl.SetCullFace(cull);
         MeshesDrawn++;
     }
 

@@ -51,6 +51,10 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
     private static readonly Engine.Color _selectionColor = Engine.Color.FromHex("#FFC83D");
     private static readonly Engine.Color _fieldColor = Engine.Color.FromHex("#0F1A2B");
 
+    /// <summary>Where an outlined text's band is stamped: twelve points round a unit circle, and halfway in.</summary>
+    private static readonly Vector2[] _outlineOffsets = [.. Enumerable.Range(0, 12).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 6f), MathF.Sin(i * MathF.PI / 6f)))
+        .Concat(Enumerable.Range(0, 6).Select(i => 0.5f * new Vector2(MathF.Cos(i * MathF.PI / 3f), MathF.Sin(i * MathF.PI / 3f))))];
+
     private readonly List<UiElement> _elements = [];
     private readonly Dictionary<Engine.Image, Texture2D> _textures = [];
     private readonly ConditionalWeakTable<UiText, WrappedText> _wrapped = [];
@@ -184,6 +188,8 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
         var blockHeight = (lineHeight * (lines.Length - 1)) + pixelSize;
         var y = topLeft.Y + ((size.Y - blockHeight) / 2f);
         var color = text.Color.ToRaylib(opacity);
+        var outline = text.Outline.A > 0f ? text.Outline.ToRaylib(opacity) : (Raylib_cs.Color?)null;
+        var reach = MathF.Max(1f, text.OutlineWidth * scale);
         foreach (var line in lines)
         {
             var width = Rl.MeasureTextEx(font, line, pixelSize, 0f).X;
@@ -194,7 +200,16 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
                 _ => topLeft.X + ((size.X - width) / 2f),
             };
             // Whole pixels keep the glyphs crisp.
-            Rl.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, 0f, color);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline is { } band)
+            {
+                // The glyphs stamped round a circle build the band they sit in.
+                foreach (var offset in _outlineOffsets)
+                {
+                    Rl.DrawTextEx(font, line, at + (offset * reach), pixelSize, 0f, band);
+                }
+            }
+            Rl.DrawTextEx(font, line, at, pixelSize, 0f, color);
             y += lineHeight;
         }
     }

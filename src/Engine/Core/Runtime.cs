@@ -117,6 +117,7 @@ public sealed class Runtime
             EngineLog.Warning(warning);
         }
         Clock.BeginFrame(realDeltaTime);
+        Devices.Keyboard?.BeginFrame();
         Context.BeginFrame(Clock.RealTimeSinceStart);
         Ui.Update(this, Clock.RealDeltaTime);
 
@@ -149,6 +150,7 @@ public sealed class Runtime
             SceneSwitch.Apply(this);
             ProcessRemovals();
         }
+        Devices.Keyboard?.EndFrame();
         Prefs.Save();
     }
 

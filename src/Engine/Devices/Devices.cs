@@ -23,10 +23,17 @@ public enum Key
     R,
 }
 
-/// <summary>The state of one keyboard, filled by the host before each frame.</summary>
+/// <summary>
+/// The state of one keyboard, filled by the host before each frame. A key pressed and released
+/// again before the frame that would see it (a tap shorter than a frame) still reads as held for
+/// that one frame, so no press is lost between two frames.
+/// </summary>
 public sealed class KeyboardDevice
 {
     private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _downSinceFrame = [];
+    private readonly HashSet<Key> _tapped = [];
+    private readonly HashSet<Key> _releaseAfterFrame = [];
 
     /// <summary>The current keyboard, or null when there is none.</summary>
     public static KeyboardDevice? Current => Runtime.Current.Devices.Keyboard;
@@ -39,16 +46,51 @@ public sealed class KeyboardDevice
     {
         if (held)
         {
-            _held.Add(key);
+            _releaseAfterFrame.Remove(key);
+            if (_held.Add(key))
+            {
+                _downSinceFrame.Add(key);
+            }
         }
-        else
+        else if (_held.Remove(key) && _downSinceFrame.Remove(key))
         {
-            _held.Remove(key);
+            // Down and up again before any frame saw it: the next frame sees it held.
+            _tapped.Add(key);
         }
     }
 
     /// <summary>Releases every key.</summary>
-    public void ReleaseAll() => _held.Clear();
+    public void ReleaseAll()
+    {
+        _held.Clear();
+        _downSinceFrame.Clear();
+        _tapped.Clear();
+        _releaseAfterFrame.Clear();
+    }
+
+    /// <summary>Called as a frame begins: the taps since the last frame are held for this one.</summary>
+    internal void BeginFrame()
+    {
+        foreach (var key in _tapped)
+        {
+            if (_held.Add(key))
+            {
+                _releaseAfterFrame.Add(key);
+            }
+        }
+        _tapped.Clear();
+        _downSinceFrame.Clear();
+    }
+
+    /// <summary>Called when a frame has read the keys: the taps it saw are let go.</summary>
+    internal void EndFrame()
+    {
+        foreach (var key in _releaseAfterFrame)
+        {
+            _held.Remove(key);
+        }
+        _releaseAfterFrame.Clear();
+    }
 }
 
 /// <summary>The state of one gamepad, filled by the host before each frame.</summary>

@@ -102,6 +102,21 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Color? RimColor { get; set; }
 
+    /// <summary>
+    /// A band of flat colour round the shape's silhouette, <see cref="SilhouetteWidth"/> wide, so it
+    /// stands out from whatever lies behind it (keys and doors), or null.
+    /// </summary>
+    public Color? Silhouette { get; set; }
+
+    /// <summary>
+    /// A second band just inside the <see cref="Silhouette"/>, taking over half its width (a light edge within a
+    /// dark one: whatever lies behind, one of the two stands out from it), or null.
+    /// </summary>
+    public Color? SilhouetteInner { get; set; }
+
+    /// <summary>Width of the <see cref="Silhouette"/> band, in the shape's local units.</summary>
+    public float SilhouetteWidth { get; set; } = 0.12f;
+
     /// <summary>Boxes close by that shade this one softly where they meet it (at most four are used).</summary>
     public IReadOnlyList<WorldBox> Occluders { get; set; } = [];
 

@@ -88,6 +88,9 @@ internal sealed class SceneSwitch
         _pending.Clear();
         var target = ops[^1];
         runtime.UnloadScene();
+        // A scene's physics steps fall on the same frames however long it took to get here, so a
+        // run plays out the same whatever came before it (a ghost's download, a server's answer).
+        runtime.Clock.ResetPhysicsPhase();
         ActiveName = target.SceneName;
         try
         {

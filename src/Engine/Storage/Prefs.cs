@@ -58,6 +58,22 @@ public sealed class PrefsStore
         Read();
     }
 
+    /// <summary>A store in memory holding what <paramref name="filePath"/> holds now; it never writes the file.</summary>
+    public static PrefsStore ReadCopy(string filePath)
+    {
+        var file = new PrefsStore(filePath);
+        var copy = new PrefsStore { LoadWarning = file.LoadWarning, WasReset = file.WasReset };
+        foreach (var (key, value) in file._ints)
+        {
+            copy._ints[key] = value;
+        }
+        foreach (var (key, value) in file._strings)
+        {
+            copy._strings[key] = value;
+        }
+        return copy;
+    }
+
     /// <summary>The file the store is kept in, or null in memory.</summary>
     public string? FilePath { get; }
 

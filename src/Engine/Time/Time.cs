@@ -103,6 +103,9 @@ internal sealed class GameClock
         FrameCount++;
     }
 
+    /// <summary>Drops the game time waiting for a physics step: the next step comes a whole step from now.</summary>
+    public void ResetPhysicsPhase() => _accumulator = 0;
+
     /// <summary>Takes one physics step from the accumulator if it holds one; false when it doesn't.</summary>
     public bool TryBeginPhysicsStep(int stepsThisFrame)
     {

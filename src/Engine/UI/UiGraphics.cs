@@ -14,7 +14,7 @@ public enum TextAlign
 public sealed class UiPanel : UiElement
 {
     /// <summary>Fill colour.</summary>
-    public Color Color { get; set; } = Color.FromHex("#1B2A41").WithAlpha(0.9f);
+    public Color Color { get; set; } = Color.FromHex("#1B2A41");
 
     /// <summary>Corner radius in canvas units.</summary>
     public float CornerRadius { get; set; } = 24f;
@@ -49,6 +49,12 @@ public sealed class UiText : UiElement
 
     /// <summary>Break lines that are wider than the rectangle at spaces.</summary>
     public bool Wrap { get; set; }
+
+    /// <summary>A band drawn round every glyph so the text reads over anything, or none when its alpha is 0.</summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>Width of the <see cref="Outline"/> band, canvas units.</summary>
+    public float OutlineWidth { get; set; } = 5f;
 }
 
 /// <summary>A picture loaded by resource path, tinted by <see cref="Color"/>.</summary>

@@ -119,8 +119,13 @@ public sealed class UiButton : UiSelectable
     /// <summary>The button was pressed and released over it (or submitted while selected).</summary>
     public event Action? OnClick;
 
-    /// <summary>The fill for the button's state now.</summary>
-    public Color CurrentColor => !Interactable ? Disabled : IsPressed ? Pressed : IsHovered || (IsSelected && UiSystem.Current.ShowSelection) ? Hover : Normal;
+    /// <summary>
+    /// The fill for the button's state now. Only one button is lit at a time: the selection while
+    /// the keys or the pad are in use, the one under the mouse while it is.
+    /// </summary>
+    public Color CurrentColor => !Interactable ? Disabled : IsPressed ? Pressed : IsLit ? Hover : Normal;
+
+    private bool IsLit => UiSystem.Current.ShowSelection ? IsSelected : IsHovered;
 
     /// <summary>Runs the click as a press would.</summary>
     public void Click()

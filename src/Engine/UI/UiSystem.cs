@@ -374,12 +374,18 @@ public sealed class UiSystem
             Hovered = null;
             return;
         }
-        if (_lastMouse is { } last && Vector2.DistanceSquared(last, at) > 4f)
+        var moved = _lastMouse is { } last && Vector2.DistanceSquared(last, at) > 4f;
+        if (moved)
         {
             ShowSelection = false;
         }
         _lastMouse = at;
         Hovered = HitTest(UiCanvas.ScreenToCanvas(at))?.GetComponent<UiSelectable>();
+        // One element has the focus: the mouse moved onto takes it, so the keys go on from there.
+        if (moved && Hovered is { IsUsable: true, Navigable: true } hovered && InScope(hovered))
+        {
+            Selected = hovered;
+        }
     }
 
     private void ReadButtons(DeviceState devices, float realDeltaTime)

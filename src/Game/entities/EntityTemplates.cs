@@ -169,11 +169,12 @@ public static class EntityTemplates
         for (var i = 0; i < KeyColors.Length; i++)
         {
             var model = Child(view.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
-            KeyShape(model, KeyColors[i], 1f);
+            KeyShape(model, KeyColors[i], 1f, KeySymbols.Of((DoorKeyType)i));
             model.SetActive(i == (int)keyType);
         }
         root.AddComponent(new DropShadow { Radius = 0.7f });
         var burst = TakenEffect(root, KeyColors[(int)keyType]);
+        view.AddComponent<MoodOutline>().GlowAtNight = true;
         var key = root.AddComponent<KeyBehaviour>();
         key.WireView(view.Transform);
         key.Wire(keyType, burst);
@@ -185,7 +186,8 @@ public static class EntityTemplates
         var root = new SceneObject("ChestKey");
         Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
         var view = Child(root, "View", Vector3.Zero);
-        KeyShape(view, Palette.Gold, 1.3f);
+        KeyShape(view, Palette.Gold, 1.3f, KeySymbol.Circle);
+        view.AddComponent<MoodOutline>();
         root.AddComponent(new DropShadow { Radius = 0.8f });
         root.AddComponent(new PointLight { Color = Palette.Gold, Range = 7f, Intensity = 0.9f });
         var burst = TakenEffect(root, Palette.Gold);
@@ -217,16 +219,39 @@ public static class EntityTemplates
         // then turns it toward -x, away from the hero, and -90 the other way.
         var leaf = Child(root, "Leaf", new Vector3(0, 0, width / 2f));
         var views = new SceneObject[KeyColors.Length];
+        var outline = leaf.AddComponent<MoodOutline>();
         for (var i = 0; i < KeyColors.Length; i++)
         {
             var view = Child(leaf.Transform, ((DoorKeyType)i).ToString(), Vector3.Zero);
             Shape(view, MeshShape.Box, new Vector3(0.6f, height, width), new Vector3(0, height / 2f, -width / 2f), KeyColors[i]).Outline = true;
-            Shape(view, MeshShape.Box, new Vector3(0.7f, 1.4f, 1.4f), new Vector3(0, height / 2f, -width / 2f), KeyColors[i].Lerp(Color.White, 0.5f));
+            // The key's symbol on both faces of the leaf, pale on its colour, standing just clear of the face.
+            foreach (var face in new[] { -1f, 1f })
+            {
+                KeySymbols.Add(view, KeySymbols.Of((DoorKeyType)i), new Vector3(face * 0.36f, height / 2f, -width / 2f), 2.4f, 0.1f, KeyColors[i].Lerp(Color.White, 0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+            }
+            LeafBorder(view, height, width, outline);
             view.SetActive(i == (int)keyType);
             views[i] = view;
         }
         root.AddComponent<DoorBehaviour>().Wire(keyType, views, leaf.Transform);
         return root;
+    }
+
+    /// <summary>A two-band border round both faces of a door leaf, painted in the mood's outline colours.</summary>
+    private static void LeafBorder(SceneObject view, float height, float width, MoodOutline outline)
+    {
+        const float band = 0.1f;
+        const float depth = 0.64f;
+        foreach (var (inset, strips) in new[] { (0f, outline.Strips.Outer), (band, outline.Strips.Inner) })
+        {
+            var h = height - (2f * inset);
+            var w = width - (2f * inset);
+            var middle = new Vector3(0, height / 2f, -width / 2f);
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, band, w), middle + new Vector3(0, (h - band) / 2f, 0), Color.Black));
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, band, w), middle - new Vector3(0, (h - band) / 2f, 0), Color.Black));
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, h, band), middle + new Vector3(0, 0, (w - band) / 2f), Color.Black));
+            strips.Add(Shape(view, MeshShape.Box, new Vector3(depth, h, band), middle - new Vector3(0, 0, (w - band) / 2f), Color.Black));
+        }
     }
 
     /// <summary>The goal chest: brown wood with gold bands, a lid that opens back, sparkles about it once open.</summary>
@@ -259,9 +284,10 @@ public static class EntityTemplates
         return root;
     }
 
-    private static void KeyShape(SceneObject on, Color color, float scale)
+    /// <summary>A key: its bow the shape of its symbol, the shaft and a tooth below.</summary>
+    private static void KeyShape(SceneObject on, Color color, float scale, KeySymbol symbol)
     {
-        Shape(on, MeshShape.Cylinder, new Vector3(0.9f, 0.25f, 0.9f) * scale, new Vector3(0, 0.45f, 0) * scale, color).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        KeySymbols.Add(on, symbol, new Vector3(0, 0.45f, 0) * scale, 0.95f * scale, 0.25f * scale, color, Quaternion.Identity);
         Shape(on, MeshShape.Box, new Vector3(0.22f, 1.1f, 0.22f) * scale, new Vector3(0, -0.35f, 0) * scale, color);
         Shape(on, MeshShape.Box, new Vector3(0.4f, 0.18f, 0.22f) * scale, new Vector3(0.2f, -0.75f, 0) * scale, color);
     }

@@ -26,6 +26,9 @@ public sealed class CombinedInput(params IInputController[] sources) : IInputCon
         }
     }
 
+    /// <summary>True when <paramref name="source"/> is one of the sources it answers with.</summary>
+    public bool Hears(IInputController source) => sources.Contains(source);
+
     /// <inheritdoc/>
     public override string ToString() => string.Join("+", sources.Select(s => s.ToString()));
 }
@@ -34,8 +37,9 @@ public sealed class CombinedInput(params IInputController[] sources) : IInputCon
 /// Makes the chosen control scheme the game's input inside a level, follows changes of the
 /// setting, and once a second of real time looks for a gamepad being connected (which switches to
 /// it) or removed (which switches back). It carries the level's on-screen controls, shown only
-/// while their scheme is the input. On a machine with a keyboard the keyboard scheme also hears a
-/// gamepad, so a pad plugged in before the level works at once.
+/// while their scheme is the input. On a machine with a keyboard every scheme hears the keyboard
+/// and a gamepad, so a pad plugged in before the level works at once and no choice in the
+/// settings takes the keys away.
 /// </summary>
 public sealed class GameInputBehaviour : Component
 {
@@ -53,14 +57,30 @@ public sealed class GameInputBehaviour : Component
         (_buttons, _adaptive) = OnScreenControls.Build(Transform);
         _adaptive.SceneObject.SetActive(false);
         _buttons.SceneObject.SetActive(false);
-        _map[GameControls.Keyboard] = IPlatform.Shared.IsMobile() ? new InputKeyboard() : new CombinedInput(new InputKeyboard(), new GamePadController());
-        _map[GameControls.ScreenButtons] = _buttons;
-        _map[GameControls.AdaptiveStick] = _adaptive;
-        _map[GameControls.GamePad] = new GamePadController();
+        if (IPlatform.Shared.IsMobile())
+        {
+            _map[GameControls.Keyboard] = new InputKeyboard();
+            _map[GameControls.ScreenButtons] = _buttons;
+            _map[GameControls.AdaptiveStick] = _adaptive;
+            _map[GameControls.GamePad] = new GamePadController();
+        }
+        else
+        {
+            // Beside a keyboard every scheme hears it, and the pad: a choice adds, never takes away.
+            _map[GameControls.Keyboard] = new CombinedInput(new InputKeyboard(), new GamePadController());
+            _map[GameControls.ScreenButtons] = new CombinedInput(new InputKeyboard(), new GamePadController(), _buttons);
+            _map[GameControls.AdaptiveStick] = new CombinedInput(new InputKeyboard(), new GamePadController(), _adaptive);
+            _map[GameControls.GamePad] = new CombinedInput(new InputKeyboard(), new GamePadController());
+        }
         var controls = Settings.Shared.Controls;
         controls.OnChange += OnControlsChanged;
         OnControlsChanged(controls.Value);
         _controllerDetector.CheckController();
+        // A pad chosen but unplugged since (between levels) hands over as if it went now.
+        if (!Settings.HasController())
+        {
+            OnControllerConnected(false);
+        }
         _controllerDetector.OnConnectionChanged += OnControllerConnected;
         StartSequence(Poll());
     }

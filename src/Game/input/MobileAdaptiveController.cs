@@ -120,7 +120,11 @@ public sealed class MobileAdaptiveController : Component, IInputController
         buttonJump.SceneObject.SetActive(false);
         stickBack.SceneObject.SetActive(false);
         stickThumb.SceneObject.SetActive(false);
-        InputController.Instance.Init(this);
+        // Where the stick is already heard (beside the desktop's keyboard), it stays so.
+        if (InputController.Shared is not CombinedInput combined || !combined.Hears(this))
+        {
+            InputController.Instance.Init(this);
+        }
     }
 
     /// <inheritdoc/>

@@ -45,15 +45,17 @@ public sealed class AndroidAdsManager : IAdsManager
         _network = network;
         _enabled = true;
         _network.SetTestDeviceIds([ProductSettings.AdTestDeviceId]);
+        // The retry exists before the first load, and stops before each next one: a network
+        // that answers at once may fail the load before the call returns.
+        _loadingDelayAction = new AdLoadingDelay(() =>
+        {
+            UpdateManager.Shared.RemoveListener(_loadingDelayAction!);
+            PreloadAd();
+        });
         _network.Initialize(() =>
         {
             _initialized = true;
             PreloadAd();
-        });
-        _loadingDelayAction = new AdLoadingDelay(() =>
-        {
-            PreloadAd();
-            UpdateManager.Shared.RemoveListener(_loadingDelayAction!);
         });
     }
 

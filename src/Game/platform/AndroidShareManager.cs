@@ -15,7 +15,11 @@ public sealed class AndroidShareManager : Component
 
     private static readonly RuntimeLocal<Holder> _instance = new(() => new Holder());
 
+    /// <summary>Seconds of real time a sheet has to take the focus; one that never does ends the share.</summary>
+    public const float SheetTimeout = 5f;
+
     private bool _isFocus;
+    private bool _focusLost;
     private bool _isProcessing;
 
     /// <summary>The instance, made on first use (and again if its object went away).</summary>
@@ -53,7 +57,11 @@ public sealed class AndroidShareManager : Component
     /// <inheritdoc/>
     protected override void OnDestroy() => Mumo.Engine.App.FocusChanged -= OnFocusChanged;
 
-    private void OnFocusChanged(bool focused) => _isFocus = focused;
+    private void OnFocusChanged(bool focused)
+    {
+        _isFocus = focused;
+        _focusLost |= !focused;
+    }
 
     private IEnumerator Share(string subject, string text)
     {
@@ -61,6 +69,7 @@ public sealed class AndroidShareManager : Component
         // Only a return that comes after this share ends it: a focus reported before (the last
         // share's return) would otherwise end the wait before the sheet has even taken the focus.
         _isFocus = false;
+        _focusLost = false;
         if (!Mumo.Engine.App.IsEditor)
         {
             var intent = new AndroidIntent()
@@ -70,8 +79,12 @@ public sealed class AndroidShareManager : Component
                 .PutExtra(AndroidIntent.ExtraText, text);
             AndroidBridge.CurrentActivity.StartActivity(AndroidIntent.CreateChooser(intent, ChooserTitle));
         }
-        while (!_isFocus)
+        // The player may stay in the app they share with as long as they like; a sheet that never
+        // came up must not keep sharing shut for the rest of the run.
+        var waited = 0f;
+        while (!_isFocus && (_focusLost || waited < SheetTimeout))
         {
+            waited += Time.RealDeltaTime;
             yield return null;
         }
         _isProcessing = false;

@@ -14,10 +14,10 @@ public static class ReplayTemplates
     private const float NameHeight = 5.2f;
 
     /// <summary>The ghost's cool tint: it reads on the pale sky, on grass and on stone.</summary>
-    private static readonly Color _ghostTint = Color.FromHex("#7CC8F2");
+    public static readonly Color GhostTint = Color.FromHex("#7CC8F2");
 
     /// <summary>The ghost's light silhouette edge; its alpha multiplies the ghost's opacity at the edge.</summary>
-    private static readonly Color _ghostEdge = Color.FromHex("#EAF8FF").WithAlpha(2f);
+    public static readonly Color GhostEdge = Color.FromHex("#EAF8FF").WithAlpha(2f);
 
     public static void Register()
     {
@@ -37,7 +37,7 @@ public static class ReplayTemplates
         root.AddComponent<MumoReplayBehaviour>().Wire(anchor.Transform);
         var fade = root.AddComponent<GhostFade>();
         // The ghost wears the skin of its run, in its cool tint and light edge.
-        skin.OnApplied += () => fade.Dress(_ghostTint, _ghostEdge);
+        skin.OnApplied += () => fade.Dress(GhostTint, GhostEdge);
         return root;
     }
 

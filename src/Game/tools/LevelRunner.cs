@@ -221,7 +221,7 @@ public sealed class LevelRunner(UiDriver ui)
     private bool SkipFailedUpload() => (PressBoxButton("Skip") || PressBoxButton("OK")) && Result is not null;
 
     /// <summary>Presses Play on the start popup, and answers "Later" when the game asks for a rating as the popup closes.</summary>
-    private void PressPlay()
+    public void PressPlay()
     {
         _ui.Click("StartLevelPopup/Window/Play");
         PressBoxButton("Later");

@@ -84,7 +84,7 @@ public static class ScreenTour
             ui.Click("StartLevelPopup/Window/Race");
             return ui.RunUntil(() => ui.Text("RacePicker/Window/Status") != UI.InGame.RacePickerBehaviour.AskingText, ScreenFrames) ? null : "the list of runs never came";
         }
-        ui.Click("StartLevelPopup/Window/Play");
+        runner.PressPlay();
         switch (screen)
         {
             case "play":

@@ -12,6 +12,7 @@ public static class UITemplates
         ItemIcons.Register();
         Skins.SkinTemplates.Register();
         Skins.SkinPreviewBehaviour.Register();
+        TitleScenery.Register();
         Resources.RegisterTemplate(new Template("UI/GameUI", _ => GameUILayout.Build()));
         Resources.RegisterTemplate(new Template("UI/LoadingScreen", _ => Screen<LoadingScreenBehaviour>("LoadingScreen")));
         Resources.RegisterTemplate(new Template("UI/StartScreen", _ => StartScreenLayout.Build()));

@@ -44,6 +44,30 @@ public class SceneLoadTests
         Assert.Equal("Broken", Scenes.ActiveName);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ALoadedScene_TakesItsPhysicsStepsOnTheSameFrames_HoweverLongTheGameRanBefore(int framesBefore)
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register("A", () => SceneObject.Create("a"));
+        host.RunFrames(framesBefore);
+        Scenes.Load("A");
+        host.RunFrame();
+
+        var steps = new List<long>();
+        for (var i = 0; i < 12; i++)
+        {
+            var before = Time.PhysicsStepCount;
+            host.RunFrame();
+            steps.Add(Time.PhysicsStepCount - before);
+        }
+
+        // Frames of 1/60 s and steps of 0.02 s: five steps every six frames, from a whole step away.
+        Assert.Equal([0, 1, 1, 1, 1, 1, 0, 1, 1, 1, 1, 1], steps);
+    }
+
     [Fact]
     public void LoadAsync_IsDoneOnceTheNewSceneIsBuilt()
     {

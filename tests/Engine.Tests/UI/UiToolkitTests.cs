@@ -281,4 +281,30 @@ public class UiToolkitTests
         Assert.True(ui.ShowSelection);
         Assert.Equal(b, ui.Selected);
     }
+
+    [Fact]
+    public void OneButtonIsLitAtATime_TheMouseTakesTheSelection_AndTheKeysGoOnFromThere()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var a = Button("a", null, new Vector2(-300, 0), clicks);
+        var b = Button("b", null, new Vector2(0, 0), clicks);
+        var c = Button("c", null, new Vector2(300, 0), clicks);
+        host.RunFrame();
+        var ui = host.Runtime.Ui;
+        var driver = new UiDriver(host);
+
+        host.Runtime.Devices.MousePosition = UiCanvas.CanvasToScreen(c.Rect.Center);
+        host.RunFrame();
+        host.Runtime.Devices.MousePosition = UiCanvas.CanvasToScreen(a.Rect.Center);
+        host.RunFrame();
+        Assert.Equal(a, ui.Selected);
+        Assert.Equal([a.Hover, b.Normal, c.Normal], new[] { a.CurrentColor, b.CurrentColor, c.CurrentColor });
+
+        // The mouse rests on a while the keys move on: only the selection is lit.
+        driver.Press(Key.Right);
+        Assert.Equal(b, ui.Selected);
+        Assert.True(a.IsHovered);
+        Assert.Equal([a.Normal, b.Hover, c.Normal], new[] { a.CurrentColor, b.CurrentColor, c.CurrentColor });
+    }
 }

@@ -24,17 +24,39 @@ public class GameInputBehaviourTests
         Scenes.Load("Level000");
         TestGame.PressPlay(host);
 
-        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        var pad = new GamepadDevice("pad");
+        host.Runtime.Devices.Gamepad = pad;
         host.RunSeconds(1.1f);
         Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
         Assert.Equal(3, Prefs.GetInt("GameControls"));
+        pad.DpadRight = true;
+        Assert.Equal(1, InputController.Shared.GetHorizontalAxis());
+        pad.DpadRight = false;
+        // On the desktop the keys still steer beside the pad.
         host.Keyboard.Set(Key.Left, true);
-        Assert.Equal(0, InputController.Shared.GetHorizontalAxis());
+        Assert.Equal(-1, InputController.Shared.GetHorizontalAxis());
 
         host.Runtime.Devices.Gamepad = null;
         host.RunSeconds(1.1f);
         Assert.Equal(GameControls.Keyboard, Settings.Shared.Controls.Value);
         Assert.Equal(-1, InputController.Shared.GetHorizontalAxis());
+    }
+
+    [Theory]
+    [InlineData(AppPlatform.Desktop, GameControls.Keyboard)]
+    [InlineData(AppPlatform.Phone, GameControls.ScreenButtons)]
+    public void APadChosen_ButUnpluggedBeforeTheNextLevel_HandsOverAtOnce(AppPlatform platform, GameControls expected)
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = platform });
+        host.Runtime.Devices.Gamepad = new GamepadDevice("pad");
+        Settings.Shared.Controls.Value = GameControls.GamePad;
+        host.Runtime.Devices.Gamepad = null;
+
+        Scenes.Load("Level000");
+        host.RunFrames(2);
+
+        Assert.Equal(expected, Settings.Shared.Controls.Value);
+        Assert.Equal((int)expected, Prefs.GetInt("GameControls"));
     }
 
     [Fact]

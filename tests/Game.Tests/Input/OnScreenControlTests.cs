@@ -170,7 +170,7 @@ public class OnScreenControlTests
         Assert.False(ui.IsShown("ScreenButtons"));
 
         ui.Click("Settings/Window/InputRight");
-        Assert.Equal("AdaptiveStick", ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("On-screen stick", ui.Text("Settings/Window/InputMethod"));
         Assert.False(ui.IsShown("AdaptiveStick"));
         ui.Click("Settings/Window/Resume");
 

@@ -71,6 +71,19 @@ public sealed class InterstitialAdTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ALoadThatFailsAtOnce_IsStillTriedAgainEveryTenSeconds()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        var network = new FailingAtOnceNetwork();
+        _ = new AndroidAdsManager(network);
+        Assert.Equal(1, network.Loads);
+
+        host.RunSeconds((AdLoadingDelay.TimeOut * 3f) + 1f);
+
+        Assert.Equal(4, network.Loads);
+    }
+
+    [Fact]
     public void ClosingAnAd_StartsTheNextLoad()
     {
         using var host = StartPhone();
@@ -146,5 +159,23 @@ public sealed class InterstitialAdTests : IAsyncLifetime
         Assert.False(IPlatform.Shared.Ads().ShowInterstitial());
         Assert.Empty(AdStats());
         Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == "PlaceholderAds");
+    }
+
+    /// <summary>A network that is ready at once and answers every load with a failure before the call returns.</summary>
+    private sealed class FailingAtOnceNetwork : IAdNetwork
+    {
+        public int Loads { get; private set; }
+
+        public void SetTestDeviceIds(IReadOnlyList<string> deviceIds)
+        {
+        }
+
+        public void Initialize(Action onDone) => onDone();
+
+        public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, string?> onDone)
+        {
+            Loads++;
+            onDone(null, "no fill");
+        }
     }
 }

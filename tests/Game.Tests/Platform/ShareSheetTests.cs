@@ -35,6 +35,31 @@ public class ShareSheetTests
     }
 
     [Fact]
+    public void ASheetThatNeverTakesTheFocus_EndsTheShareAfterItsTimeLimit_WhileAnOpenOneWaits()
+    {
+        using var host = StartPhone();
+        var silent = new SilentActivity();
+        AndroidBridge.CurrentActivity = silent;
+
+        IPlatform.Shared.Share("Level001", 5);
+        host.RunSeconds(AndroidShareManager.SheetTimeout - 1f);
+        Assert.True(AndroidShareManager.Shared.IsProcessing);
+        host.RunSeconds(1.5f);
+        Assert.False(AndroidShareManager.Shared.IsProcessing);
+        IPlatform.Shared.Share("Level001", 5);
+        host.RunFrame();
+        Assert.Equal(2, silent.Started);
+
+        // A sheet that did take the focus keeps the share open for as long as the player is away.
+        AndroidBridge.CurrentActivity = new ShareSheetStandIn();
+        host.RunSeconds(AndroidShareManager.SheetTimeout + 1f);
+        IPlatform.Shared.Share("Level002", 6);
+        host.RunSeconds(AndroidShareManager.SheetTimeout * 3f);
+        Assert.True(AndroidShareManager.Shared.IsProcessing);
+        Assert.Equal(1, OpenSheets(host));
+    }
+
+    [Fact]
     public void TwoQuickShares_OpenOneSheet_AndAShareAfterComingBackOpensAnother()
     {
         using var host = StartPhone();
@@ -114,5 +139,13 @@ public class ShareSheetTests
         banner.OnClickDownload();
         Assert.Equal([ProductSettings.StoreUrl], host.App.OpenedUrls);
         Assert.Equal(ProductSettings.StoreUrl, IPlatform.Shared.GetGameStoreDownloadUrl());
+    }
+
+    /// <summary>A phone whose share sheet never comes up: the game keeps the focus.</summary>
+    private sealed class SilentActivity : IAndroidActivity
+    {
+        public int Started { get; private set; }
+
+        public void StartActivity(AndroidIntent intent) => Started++;
     }
 }

@@ -117,6 +117,31 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
         Assert.Equal("Watching Player1 \u00B7 1\u00D7", ui.Text("WatchBar/Bar/State"));
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(36)]
+    public void R_HeldThroughTheRestart_RestartsOnce_AndTheRunIsStillWatched(int heldFrames)
+    {
+        using var host = TestGame.Start();
+        var ui = new UiDriver(host);
+        StartWatching(host, ui, _run.Value);
+        var sessions = new HashSet<GameSession> { GameSession.Shared };
+
+        host.Runtime.Devices.Keyboard!.Set(Key.R, true);
+        for (var i = 0; i < heldFrames; i++)
+        {
+            host.RunFrame();
+            sessions.Add(GameSession.Shared);
+        }
+        host.Runtime.Devices.Keyboard.Set(Key.R, false);
+        host.RunFrames(60);
+        sessions.Add(GameSession.Shared);
+
+        Assert.Equal(2, sessions.Count);
+        Assert.Single(host.Log, l => l.Line.StartsWith("Restarting level", StringComparison.Ordinal));
+        StartWatching(host, ui, run: null);
+    }
+
     [Fact]
     public void SharedLink_WithWatch_PlaysTheServersRunAlone()
     {

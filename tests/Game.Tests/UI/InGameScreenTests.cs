@@ -5,9 +5,11 @@ using Sources.Entities.Bonuses;
 using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Game;
+using Sources.Game.Levels;
 using Sources.Input;
 using Sources.Server;
 using Sources.Tools;
+using Sources.UI;
 using Sources.UI.InGame;
 
 namespace Mumo.Game.Tests.UI;
@@ -136,12 +138,58 @@ public class InGameScreenTests
 
         f.Ui.Select("Settings/Window/InputMethod");
         f.Ui.Press(Key.Right);
-        Assert.Equal("GamePad", f.Ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("Gamepad", f.Ui.Text("Settings/Window/InputMethod"));
         f.Ui.Press(Key.Right);
-        Assert.Equal("ScreenButtons", f.Ui.Text("Settings/Window/InputMethod"));
+        Assert.Equal("On-screen buttons", f.Ui.Text("Settings/Window/InputMethod"));
         f.Ui.Click("Settings/Window/InputLeft");
         Assert.Equal(GameControls.GamePad, Settings.Shared.Controls.Value);
         Assert.Equal("InputMethod", f.Ui.SelectedName);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, GameControls.ScreenButtons, "On-screen buttons")]
+    [InlineData(Key.Left, GameControls.AdaptiveStick, "On-screen stick")]
+    public void SchemeRow_OnTheDesktop_KeepsTheKeyboard_AndTheChoiceComesBackAfterARestart(Key press, GameControls chosen, string shown)
+    {
+        var prefs = new PrefsStore();
+        using (var f = new ScreenFixture(prefs: prefs))
+        {
+            OpenSettings(f);
+            Assert.Equal("Keyboard", f.Ui.Text("Settings/Window/InputMethod"));
+
+            f.Ui.Select("Settings/Window/InputMethod");
+            f.Ui.Press(press);
+
+            Assert.Equal(shown, f.Ui.Text("Settings/Window/InputMethod"));
+            Assert.Equal("The arrow keys and Space work too.", f.Ui.Text("Settings/Window/InputHint"));
+            f.Ui.Click("Settings/Window/Resume");
+            AssertTheArrowsSteer(f);
+        }
+
+        using var again = new ScreenFixture(prefs: prefs);
+        Assert.Equal(chosen, Settings.Shared.Controls.Value);
+        OpenSettings(again);
+        Assert.Equal(shown, again.Ui.Text("Settings/Window/InputMethod"));
+        again.Ui.Click("Settings/Window/Resume");
+        AssertTheArrowsSteer(again);
+    }
+
+    private static void OpenSettings(ScreenFixture f)
+    {
+        f.PlayLevel();
+        f.Ui.Press(Key.Escape);
+        f.Ui.Click("InGameMenu/Window/Settings");
+    }
+
+    private static void AssertTheArrowsSteer(ScreenFixture f)
+    {
+        f.Host.RunFrame();
+        f.Host.Keyboard.Set(Key.Right, true);
+        Assert.Equal(1, Sources.Input.InputController.Shared.GetHorizontalAxis());
+        f.Host.Keyboard.Set(Key.Right, false);
+        f.Host.Keyboard.Set(Key.Space, true);
+        Assert.True(Sources.Input.InputController.Shared.GetJumpButton());
+        f.Host.Keyboard.Set(Key.Space, false);
     }
 
     [Fact]
@@ -271,6 +319,31 @@ public class InGameScreenTests
 
 public class GhostNameTagTests
 {
+    [Fact]
+    public void Tag_IsDrawnUnderTheStatusBarAndEveryPanel()
+    {
+        using var f = new ScreenFixture();
+        f.OpenLevel();
+        // Drawing order is the hierarchy's: parents first, then children in order, later ones on top.
+        var order = new List<SceneObject>();
+        void Walk(Transform t)
+        {
+            order.Add(t.SceneObject);
+            foreach (var child in t.Children)
+            {
+                Walk(child);
+            }
+        }
+        Walk(f.Ui.Get("GameUI").Transform);
+        var tag = order.IndexOf(f.Ui.Get("GhostNameOverlay/GhostName"));
+
+        Assert.True(tag >= 0);
+        foreach (var panel in new[] { "StatusBar/Bar", "InGameMenu/Window", "LevelComplete/Multi", "StartLevelPopup/Window", "MessageBox" })
+        {
+            Assert.True(tag < order.IndexOf(f.Ui.Get(panel)), panel + " draws under the tag");
+        }
+    }
+
     private static Sources.Replay.Data.ReplayData Record(string playerName = "Ghosty")
     {
         using var host = TestGame.Start();
@@ -379,6 +452,41 @@ public class GamepadMenuTests
 
 public class StartLevelPopupTests
 {
+    [Fact]
+    public void Popup_NamesTheLevel_AndShowsTheBestTimeAndGoalsOfItsWinningRuns()
+    {
+        using var f = new ScreenFixture();
+        f.OpenLevel("Level002");
+        Assert.Equal("Level 3", f.Ui.Text("StartLevelPopup/Window/Title"));
+        Assert.Equal("Fire and Motion", f.Ui.Text("StartLevelPopup/Window/LevelName"));
+        Assert.Equal("No best time yet", f.Ui.Text("StartLevelPopup/Window/Records/Best"));
+        Assert.Equal(ItemIcons.Cross, f.Ui.Get("Records/Diamonds").GetComponent<UiImage>()!.Path);
+        Assert.False(f.Ui.IsShown("Records/Star"));
+
+        // A slow run with every diamond, a faster one that lost a life, a slower one again.
+        LevelRecords.Add(1, 52.5f, allDiamonds: true, noDeaths: false);
+        LevelRecords.Add(1, 41.2f, allDiamonds: false, noDeaths: false);
+        LevelRecords.Add(1, 60f, allDiamonds: false, noDeaths: false);
+        f.OpenLevel("Level001");
+
+        Assert.Equal("Level 2", f.Ui.Text("StartLevelPopup/Window/Title"));
+        Assert.Equal("Keys and Corners", f.Ui.Text("StartLevelPopup/Window/LevelName"));
+        Assert.Equal("Best 00:41.200", f.Ui.Text("StartLevelPopup/Window/Records/Best"));
+        Assert.Equal(ItemIcons.Tick, f.Ui.Get("Records/Diamonds").GetComponent<UiImage>()!.Path);
+        Assert.Equal(ItemIcons.Cross, f.Ui.Get("Records/Deaths").GetComponent<UiImage>()!.Path);
+    }
+
+    [Fact]
+    public void WinningRun_IsKeptAsTheLevelsRecord_AsTheResultShowsItsTime()
+    {
+        using var f = new ScreenFixture();
+        ResultScreens.Win(f, missingDiamonds: 1, deaths: 0, time: 12.3456f);
+
+        Assert.Equal(12.345f, LevelRecords.BestTime(0)!.Value, 0.0005f);
+        Assert.Equal((false, true), LevelRecords.Goals(0));
+        Assert.Equal("00:12.345", TimeUtils.FormatMinutes(LevelRecords.BestTime(0)!.Value, true));
+    }
+
     [Theory]
     [InlineData("Level005", false)]
     [InlineData("Level006", true)]
@@ -399,6 +507,38 @@ public class StartLevelPopupTests
 
 public class RatingPromptTests
 {
+    [Fact]
+    public void SkinsFromTheStart_ShowNoPromptOverThem_ThePromptComesWhenPlayBegins_AndTheClickAfterLaterCounts()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Scenes.Register("Level006", () => Resources.LoadTemplate("UI/GameUI")!.Instantiate());
+        Scenes.Load("Level006");
+        Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level006" && f.Ui.IsShown("StartLevelPopup"), 600));
+
+        f.Ui.Click("StartLevelPopup/Window/Skins");
+        f.Host.RunFrames(3);
+        Assert.True(f.Ui.IsShown("SkinsPopup"));
+        Assert.False(f.Ui.IsShown("MessageBox"));
+        f.Ui.Click("SkinsPopup/Window/Right");
+        f.Ui.Click("SkinsPopup/Window/Close");
+        Assert.False(f.Ui.IsShown("SkinsPopup"));
+        Assert.True(Asked(f));
+
+        var later = f.Ui.Get("MessageBox").GetComponent<MessageBoxBehaviour>()!.Buttons.Single(b => b.GetComponent<MessageBoxButtonBehaviour>()!.label.Text == "Later");
+        var at = UiCanvas.CanvasToScreen(later.GetComponent<UiElement>()!.Rect.Center);
+        f.Host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Down, at));
+        f.Host.RunFrame();
+        f.Host.Runtime.Devices.PointerEvents.Add(new PointerEvent(PointerEvent.MouseId, PointerPhase.Up, at));
+        f.Host.RunFrame();
+        Assert.False(f.Ui.IsShown("MessageBox"));
+        Assert.False(Settings.Shared.ShowUserRating);
+        f.Ui.Click("StatusBar/MenuButton");
+        Assert.True(f.Ui.IsShown("InGameMenu"));
+        f.Ui.Click("InGameMenu/Window/Skins");
+        Assert.True(f.Ui.IsShown("SkinsPopup"));
+        Assert.False(f.Ui.IsShown("MessageBox"));
+    }
+
     /// <summary>Starts a run of the game on <paramref name="prefs"/> and opens the seventh level's start, then presses Play.</summary>
     private static ScreenFixture PlaySeventhLevel(PrefsStore prefs, ScreenFixture? running = null)
     {

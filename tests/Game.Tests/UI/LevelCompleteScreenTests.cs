@@ -182,12 +182,15 @@ public sealed class LevelCompleteScreenTests : IAsyncLifetime
 public sealed class ResultDecisionTests
 {
     [Theory]
-    [InlineData(0, 0, 41.2f, 0, 0, 41.2f, "opponent")]
-    [InlineData(1, 0, 30f, 0, 0, 50f, "opponent")]
-    [InlineData(0, 0, 60f, 1, 0, 30f, "player")]
-    [InlineData(0, 1, 40f, 0, 1, 41f, "player")]
-    [InlineData(0, 1, 40f, 0, 1, 39f, "opponent")]
-    public void Winner_HasMoreGoals_OrAsManyInLessTime_AndATieGoesToTheOpponent(int missing, int deaths, float time, int oppMissing, int oppDeaths, float oppTime, string winner)
+    [InlineData(0, 0, 41.2f, 0, 0, 41.2f, "opponent", true)]
+    [InlineData(1, 0, 30f, 0, 0, 50f, "opponent", false)]
+    [InlineData(0, 0, 60f, 1, 0, 30f, "player", false)]
+    [InlineData(0, 1, 40f, 0, 1, 41f, "player", false)]
+    [InlineData(0, 1, 40f, 0, 1, 39f, "opponent", false)]
+    [InlineData(1, 0, 41.2f, 0, 1, 41.2f, "opponent", true)]
+    [InlineData(0, 0, 41.2f, 0, 0, 41.201f, "player", false)]
+    [InlineData(0, 0, 41.2f, 1, 0, 41.2f, "player", false)]
+    public void Winner_HasMoreGoals_OrAsManyInLessTime_AndATieGoesToTheOpponent(int missing, int deaths, float time, int oppMissing, int oppDeaths, float oppTime, string winner, bool tie)
     {
         using var f = new ScreenFixture();
         ResultScreens.Win(f, missing, deaths, time, () => ResultScreens.Ghost(oppMissing, oppDeaths, oppTime));
@@ -201,6 +204,10 @@ public sealed class ResultDecisionTests
         Assert.Equal(oppMissing == 0, f.Ui.IsShown("LevelComplete/Multi/CheckOppDiamonds/Tick"));
         Assert.Equal(oppMissing != 0, f.Ui.IsShown("LevelComplete/Multi/CheckOppDiamonds/Cross"));
         Assert.Equal(missing == 0 && deaths == 0, f.Ui.IsShown("LevelComplete/Multi/Star"));
+        // Racing one's own run the two names are alike: the columns say who is who.
+        Assert.Equal("You", f.Ui.Text("LevelComplete/Multi/PlayerName"));
+        Assert.Equal("Ghost: Bo", f.Ui.Text("LevelComplete/Multi/OpponentName"));
+        Assert.Equal(tie, f.Ui.IsShown("LevelComplete/Multi/Tie"));
     }
 
     [Theory]

@@ -92,6 +92,26 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         Assert.Equal("Dee", GameSession.Shared.RemotePlayerName.Value);
     }
 
+    [Fact]
+    public void Picker_LightsOnlyTheSelection()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        var runner = new LevelRunner(host) { PlayerName = "Dee" };
+        Assert.True(runner.Open(Level));
+        var ui = runner.Ui;
+        OpenPicker(ui);
+
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Left })
+        {
+            ui.Press(key);
+            var buttons = ui.Get("RacePicker/Window").GetComponentsInChildren<UiButton>().Where(b => b.IsUsable).ToList();
+            Assert.Single(buttons.Select(b => b.Normal).Distinct());
+            var lit = Assert.Single(buttons, b => b.CurrentColor != b.Normal);
+            Assert.Equal(ui.Selected, lit);
+        }
+    }
+
     [Theory]
     [InlineData("keyboard")]
     [InlineData("pad")]

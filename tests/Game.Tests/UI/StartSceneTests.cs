@@ -7,22 +7,50 @@ namespace Mumo.Game.Tests.UI;
 public class StartSceneTests
 {
     [Theory]
-    [InlineData(AppPlatform.Phone, 13, 7, 70f)]
-    [InlineData(AppPlatform.Desktop, 4, 4, 0f)]
-    public void LevelGrid_SevenToARow_FirstRowOnTop_CentredVertically(AppPlatform platform, int levels, int onTop, float topY)
+    [InlineData(AppPlatform.Phone, 13, 7)]
+    [InlineData(AppPlatform.Desktop, 4, 4)]
+    public void LevelGrid_FillsItsPanel_SevenToARow_FirstRowOnTop(AppPlatform platform, int levels, int onTop)
     {
         using var f = new ScreenFixture(new HeadlessAppHost { Platform = platform });
         f.OpenStartScene();
         f.CloseMessages();
         f.Ui.Click("StartMenu/Play");
 
-        var buttons = f.Host.Runtime.Objects.Where(o => o.ActiveInHierarchy && o.GetComponent<LevelButtonBehaviour>() is not null).ToList();
-        Assert.Equal(levels, buttons.Count);
-        var positions = buttons.Select(b => b.GetComponent<UiElement>()!.AnchoredPosition).ToList();
-        Assert.Equal(onTop, positions.Count(p => p.Y == topY));
-        Assert.Equal(levels - onTop, positions.Count(p => p.Y == -70f));
-        Assert.Equal(new Vector2(-420, topY), positions[0]);
-        Assert.Equal(Enumerable.Range(0, Math.Min(7, levels)).Select(i => (i * 140f) - 420f), positions.Take(7).Select(p => p.X));
+        var tiles = f.Host.Runtime.Objects.Where(o => o.ActiveInHierarchy && o.GetComponent<LevelButtonBehaviour>() is not null)
+            .Select(o => o.GetComponent<UiElement>()!.Rect).ToList();
+        Assert.Equal(levels, tiles.Count);
+        var area = f.Ui.Get("LevelMenu/Window/Grid").GetComponent<UiElement>()!.Rect;
+        Assert.All(tiles, t => Assert.True(t.Min.X >= area.Min.X - 0.5f && t.Max.X <= area.Max.X + 0.5f && t.Min.Y >= area.Min.Y - 0.5f && t.Max.Y <= area.Max.Y + 0.5f, $"{t} leaves {area}"));
+        // The top row spans the grid's whole width, however few levels there are.
+        var top = tiles.Where(t => t.Max.Y == tiles.Max(u => u.Max.Y)).ToList();
+        Assert.Equal(onTop, top.Count);
+        Assert.Equal(area.Min.X, top.Min(t => t.Min.X), 0.5f);
+        Assert.Equal(area.Max.X, top.Max(t => t.Max.X), 0.5f);
+        Assert.Equal(top.OrderBy(t => t.Min.X), tiles.Take(onTop));
+        Assert.All(tiles.Skip(onTop), t => Assert.True(t.Max.Y < top[0].Min.Y));
+    }
+
+    [Fact]
+    public void Tiles_ShowTheStarAndTheBestTime_ALockedTileOnlyItsLock()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { Platform = AppPlatform.Phone });
+        Levels.SetStar(0, true);
+        LevelRecords.Add(0, 41.25f, allDiamonds: true, noDeaths: true);
+        Levels.UnlockLevel(1);
+        LevelRecords.Add(2, 30f, allDiamonds: true, noDeaths: true);
+        f.OpenStartScene();
+        f.CloseMessages();
+        f.Ui.Click("StartMenu/Play");
+
+        Assert.Equal("00:41.250", f.Ui.Text("Level1/Best"));
+        Assert.True(f.Ui.IsShown("Level1/Star"));
+        Assert.False(f.Ui.IsShown("Level2/Best"));
+        Assert.False(f.Ui.IsShown("Level2/Star"));
+        Assert.True(f.Ui.IsShown("Level2/Label"));
+        // A record of a locked level (a shared link won it) stays behind its lock.
+        Assert.True(f.Ui.IsShown("Level3/Lock"));
+        Assert.False(f.Ui.IsShown("Level3/Best"));
+        Assert.False(f.Ui.IsShown("Level3/Label"));
     }
 
     [Fact]

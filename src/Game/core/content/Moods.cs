@@ -34,6 +34,56 @@ public sealed record MoodLook(Vector3 SunAngles, Color Sun, float Ambient, Color
 }
 
 /// <summary>
+/// Bands every shape under its object with the mood's outline: by day a dark band with a light
+/// one inside it (the dark reads on the sky, the light on the earth), at night moonlight; and
+/// paints its <see cref="Strips"/> (a door leaf's border) the same way.
+/// </summary>
+public sealed class MoodOutline : Component
+{
+    /// <summary>Width of the band, in the shapes' local units.</summary>
+    public const float Width = 0.2f;
+
+    /// <summary>Whether the shapes also glow in their own colour at night, when the light leaves them dark (small pickups).</summary>
+    public bool GlowAtNight { get; set; }
+
+    /// <summary>Shapes painted in the outline's colours instead of banded: the outer ones, then the inner ones.</summary>
+    public (List<MeshRenderer> Outer, List<MeshRenderer> Inner) Strips { get; } = ([], []);
+
+    /// <summary>The outline's outer and inner colours in a mood.</summary>
+    public static (Color Outer, Color Inner) ColorsOf(Mood mood) => mood == Mood.Night ? (Palette.Moonlight, Palette.Moonlight) : (Palette.Ink, Palette.Moonlight);
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        var mood = DirectionalLight.Main?.GetComponent<SkyMood>()?.Mood ?? Mood.Noon;
+        var (outer, inner) = ColorsOf(mood);
+        foreach (var (strips, color) in new[] { (Strips.Outer, outer), (Strips.Inner, inner) })
+        {
+            foreach (var strip in strips)
+            {
+                strip.Color = color;
+                strip.Style = SurfaceStyle.Glow;
+            }
+        }
+        if (Strips.Outer.Count > 0)
+        {
+            return;
+        }
+        foreach (var shape in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            shape.Silhouette = outer;
+            shape.SilhouetteInner = inner;
+            // A cone grown from its middle widens less along its slanted sides.
+            shape.SilhouetteWidth = shape.Shape == MeshShape.Cone ? Width * 2.5f : Width;
+            if (GlowAtNight && mood == Mood.Night)
+            {
+                shape.Style = SurfaceStyle.Glow;
+            }
+        }
+    }
+}
+
+/// <summary>
 /// Paints the mood's sky on the scene's camera once the level stands, and keeps the sun's or
 /// moon's disc in a fixed place on the screen as the camera moves.
 /// </summary>

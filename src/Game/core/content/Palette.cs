@@ -21,4 +21,10 @@ public static class Palette
     public static readonly Color PlatformBlue = Color.FromHex("#BFE6FF");
     public static readonly Color Hero = Color.FromHex("#FFB347");
     public static readonly Color Navy = Color.FromHex("#1B2A41");
+
+    /// <summary>The dark band round text drawn over the world, and the day's outline round keys and doors.</summary>
+    public static readonly Color Ink = Color.FromHex("#0B1220");
+
+    /// <summary>The night's light outline round keys and doors.</summary>
+    public static readonly Color Moonlight = Color.FromHex("#EEF4FF");
 }

@@ -90,6 +90,24 @@ public static partial class Levels
     public static void StartLevelScene(string sceneName, string? remoteReplayId) =>
         _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, chosenGhost: null);
 
+    // Set when a level's start is left for the level grid: the start scene then opens it.
+    private static readonly RuntimeLocal<StrongBox<bool>> _toLevelMenu = new(() => new StrongBox<bool>());
+
+    /// <summary>Leaves a level before it began for the start scene's level grid, where levels are chosen.</summary>
+    public static void BackToLevelMenu()
+    {
+        _toLevelMenu.Value.Value = true;
+        Scenes.Load(StartScene);
+    }
+
+    /// <summary>True, once, when the start scene should open at the level grid.</summary>
+    public static bool TakeBackToLevelMenu()
+    {
+        var back = _toLevelMenu.Value.Value;
+        _toLevelMenu.Value.Value = false;
+        return back;
+    }
+
     /// <summary>Starts the same level again against the same shared opponent, or the same chosen ghost, if there was one.</summary>
     public static void Restart()
     {

@@ -19,6 +19,9 @@ public sealed class MessageBoxBehaviour : Component
     /// <summary>Horizontal distance between neighbouring buttons, canvas units.</summary>
     public const float ButtonsStep = 300f;
 
+    // Captions of the buttons that leave a box without choosing anything.
+    private static readonly string[] _cancelCaptions = ["Close", "Cancel", "OK"];
+
     private readonly List<SceneObject> _buttons = [];
 
     /// <summary>The button template: a hidden child of the panel; its position places a lone button, its y every row.</summary>
@@ -61,6 +64,10 @@ public sealed class MessageBoxBehaviour : Component
             CreateButton("Close", Close);
         }
         buttonProto.SetActive(false);
+        // Back presses the box's way out where it has one; a box that asks (Retry or Skip, Rate,
+        // Later or Never) waits for an answer.
+        var cancel = _buttons.Select(b => b.GetComponent<MessageBoxButtonBehaviour>()!).FirstOrDefault(b => Array.IndexOf(_cancelCaptions, b.label.Text) >= 0);
+        GetComponent<UiLayer>()!.OnCancel = cancel is null ? null : cancel.OnClick;
     }
 
     /// <summary>Hides the box.</summary>

@@ -58,9 +58,9 @@ public static class ItemIcons
     {
         foreach (var (type, name) in DoorKeyItem.Icons)
         {
-            Resources.RegisterImage(ItemFolder + name, Paint(ItemFolder + name, ItemSize, Key(roundHole: true), EntityTemplates.KeyColors[(int)type]));
+            Resources.RegisterImage(ItemFolder + name, Paint(ItemFolder + name, ItemSize, Key(KeySymbols.Of(type), hole: false), EntityTemplates.KeyColors[(int)type]));
         }
-        Resources.RegisterImage(ItemFolder + "IconChestKey", Paint(ItemFolder + "IconChestKey", ItemSize, Key(roundHole: false), Palette.Gold));
+        Resources.RegisterImage(ItemFolder + "IconChestKey", Paint(ItemFolder + "IconChestKey", ItemSize, Key(KeySymbol.Circle, hole: true), Palette.Gold));
         Resources.RegisterImage(Heart, Paint(Heart, HudSize, HeartShape, Color.FromHex("#FF5A6E")));
         Resources.RegisterImage(Diamond, Paint(Diamond, HudSize, DiamondShape, Palette.Diamond));
         Resources.RegisterImage(Clock, Paint(Clock, HudSize, ClockShape, Color.FromHex("#F5F7FA"), ClockHands));
@@ -70,16 +70,44 @@ public static class ItemIcons
         Resources.RegisterImage(Star, Paint(Star, StarSize, StarShape, Palette.Gold));
     }
 
-    /// <summary>A key lying flat, its bow on the left: a ring (the chest key's with a square hole), the shaft and two teeth, in a 96-unit box.</summary>
-    private static Func<Vector2, float> Key(bool roundHole) => p =>
+    /// <summary>
+    /// A key lying flat, its bow on the left in the shape of its colour's symbol (the chest key's a
+    /// ring with a square hole), the shaft and two teeth, in a 96-unit box.
+    /// </summary>
+    private static Func<Vector2, float> Key(KeySymbol symbol, bool hole) => p =>
     {
-        var bow = Circle(p, new Vector2(27, 44), 22);
-        var hole = roundHole ? Circle(p, new Vector2(27, 44), 8) : Box(p, new Vector2(27, 44), new Vector2(7, 7));
+        var centre = new Vector2(27, 44);
+        var bow = Symbol(p - centre, symbol, 24f);
         var shaft = Box(p, new Vector2(62, 44), new Vector2(28, 9));
         var tooth1 = Box(p, new Vector2(72, 60), new Vector2(6, 10));
         var tooth2 = Box(p, new Vector2(85, 57), new Vector2(5, 7));
-        return MathF.Max(MathF.Min(MathF.Min(bow, shaft), MathF.Min(tooth1, tooth2)), -hole);
+        var key = MathF.Min(MathF.Min(bow, shaft), MathF.Min(tooth1, tooth2));
+        return hole ? MathF.Max(key, -Box(p, centre, new Vector2(7, 7))) : key;
     };
+
+    /// <summary>A key symbol about 2 × <paramref name="r"/> across, centred on the origin (y down).</summary>
+    private static float Symbol(Vector2 p, KeySymbol symbol, float r)
+    {
+        switch (symbol)
+        {
+            case KeySymbol.Circle:
+                return p.Length() - r;
+            case KeySymbol.Square:
+                return Box(p, Vector2.Zero, new Vector2(r * 0.82f));
+            case KeySymbol.Triangle:
+                return ConvexPolygon(p, [new(0, -r), new(r, r * 0.8f), new(-r, r * 0.8f)]);
+            case KeySymbol.Diamond:
+                return ConvexPolygon(p, [new(0, -r), new(r, 0), new(0, r), new(-r, 0)]);
+            case KeySymbol.Star:
+                return MathF.Min(
+                    ConvexPolygon(p, [new(0, -r), new(r * 0.9f, r * 0.55f), new(-r * 0.9f, r * 0.55f)]),
+                    ConvexPolygon(p, [new(-r * 0.9f, -r * 0.55f), new(r * 0.9f, -r * 0.55f), new(0, r)]));
+            default:
+                var bar = new Vector2(r, r * 0.3f);
+                var turned = Rotate(p, MathF.PI / 4f);
+                return MathF.Min(Box(turned, Vector2.Zero, bar), Box(turned, Vector2.Zero, new Vector2(bar.Y, bar.X)));
+        }
+    }
 
     private static float HeartShape(Vector2 p)
     {

@@ -25,6 +25,8 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     public const string PauseLock = "GameUIPauseLock";
 
     private GameSession _session = null!;
+    private SceneObject? _skinsOpenedFrom;
+    private bool _leaving;
 
     public SceneObject statusBar = null!;
     public SceneObject inGameMenu = null!;
@@ -61,6 +63,7 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
+        _leaving = true;
         _session.Events.OnLevelComplete -= OnLevelComplete;
         _session.Events.OnPlayerDied -= OnPlayerDied;
         _session.Events.OnMessageBox -= OnMessageBox;
@@ -75,7 +78,14 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
 
     public void OnClickSettings() => ActivateMenu(settingsPanel);
 
-    public void OnClickSkins() => ActivateMenu(skinsPopup);
+    public void OnClickSkins()
+    {
+        _skinsOpenedFrom = startLevelPopup.ActiveSelf ? startLevelPopup : inGameMenu.ActiveSelf ? inGameMenu : null;
+        ActivateMenu(skinsPopup);
+    }
+
+    /// <summary>Back from the skins: to the panel they were opened from (the level's start, the menu), or to play.</summary>
+    public void OnSkinsBack() => ActivateMenu(_skinsOpenedFrom);
 
     public void OnClickMainMenu() => Scenes.Load(Levels.StartScene);
 
@@ -96,6 +106,10 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
         InputController.Instance.SetActive(!_session.IsWon);
         statusBar.SetActive(true);
         Settings.Shared.Paused.RemoveLock(PauseLock);
+        if (!_leaving)
+        {
+            startLevelPopup.GetComponent<StartLevelPopup>()?.OnPlayBegan();
+        }
     }
 
     private void OnPlayerDied()

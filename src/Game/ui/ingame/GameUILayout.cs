@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Content;
 using Sources.Entities;
+using Sources.Game.Levels;
 using Sources.Input;
 using Sources.UI.Skins;
 
@@ -37,7 +38,7 @@ public static class GameUILayout
         LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
         ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
-        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume);
+        ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume, ui.OnSkinsBack);
         var rating = root.AddComponent<RatingPopupBehaviour>();
         rating.messageBox = ui.messageBox;
         ui.startLevelPopup.GetComponent<StartLevelPopup>()!.OnRatingWanted += rating.QueryUserRating;
@@ -56,7 +57,9 @@ public static class GameUILayout
         var overlay = UiBuilder.FullGroup(canvas, "GhostNameOverlay");
         var behaviour = overlay.SceneObject.AddComponent<GhostNameOverlayBehaviour>();
         var pill = UiBuilder.Panel(overlay.Transform, "GhostName", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
-        pill.Color = Color.White.WithAlpha(0.72f);
+        // Opaque, so the name reads the same over the night sky and the noon one.
+        pill.Color = Color.White;
+        pill.Outline = Palette.Navy;
         pill.CornerRadius = 26;
         pill.Shadow = false;
         var label = UiBuilder.Label(pill.Transform, "Name", Vector2.Zero, Vector2.Zero, 32, bold: true);
@@ -91,6 +94,7 @@ public static class GameUILayout
 
         var notification = UiBuilder.Text(bar.Transform, "Notification", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1500, 110), 72, TextAlign.Center, bold: true);
         notification.Color = Palette.Gold;
+        notification.Outline = Palette.Ink;
         status.labelNotification = notification;
         var animator = bar.SceneObject.AddComponent<Animator>();
         animator.AddState(new AnimationClip("Stopped", 1f, loop: true, _ => notification.Opacity = 0f));
@@ -199,17 +203,18 @@ public static class GameUILayout
 
     private static SceneObject Settings(Transform canvas, GameUIBehaviour ui, MessageBoxBehaviour box)
     {
-        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 860));
+        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 940));
         var settings = root.SceneObject.AddComponent<SettingsMenuBehaviour>();
         settings.messageBox = box;
         settings.closeAction = ui.OnClickResume;
         layer.OnCancel = settings.OnClickResume;
 
-        Caption(window, "ControlsCaption", "Controls", 230);
+        // Each caption sits clear of the selection ring round the row below it.
+        Caption(window, "ControlsCaption", "Controls", 290);
         var arrow = new Vector2(110, UiBuilder.ButtonHeight);
-        UiBuilder.Button(window, "InputLeft", "\u2190", new Vector2(-330, 160), arrow, settings.OnClickInputLeft).Navigable = false;
-        var scheme = UiBuilder.Button(window, "InputMethod", "", new Vector2(0, 160), _wide, settings.OnClickInputRight);
-        UiBuilder.Button(window, "InputRight", "\u2192", new Vector2(330, 160), arrow, settings.OnClickInputRight).Navigable = false;
+        UiBuilder.Button(window, "InputLeft", "\u2190", new Vector2(-330, 200), arrow, settings.OnClickInputLeft).Navigable = false;
+        var scheme = UiBuilder.Button(window, "InputMethod", "", new Vector2(0, 200), _wide, settings.OnClickInputRight);
+        UiBuilder.Button(window, "InputRight", "\u2192", new Vector2(330, 200), arrow, settings.OnClickInputRight).Navigable = false;
         // Left and right on the scheme change it instead of moving away.
         scheme.OnMove = direction =>
         {
@@ -221,20 +226,22 @@ public static class GameUILayout
             return false;
         };
         settings.labelInputMethod = UiBuilder.Caption(scheme);
+        settings.labelInputHint = UiBuilder.Label(window, "InputHint", new Vector2(0, 115), new Vector2(900, 40), 28);
+        settings.labelInputHint.Color = Color.White.WithAlpha(0.7f);
 
-        Caption(window, "NameCaption", "Name", 70);
-        var field = UiBuilder.Place(UiBuilder.Child(window, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 0), new Vector2(560, 100));
+        Caption(window, "NameCaption", "Name", 65);
+        var field = UiBuilder.Place(UiBuilder.Child(window, "NameField").AddComponent<UiInputField>(), UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, -30), new Vector2(560, 100));
         field.Validation = UiCharacterValidation.Alphanumeric;
         field.CharacterLimit = Sources.Game.Settings.MaxPlayerNameLength;
         field.FontSize = 48;
         field.OnValueChanged += _ => settings.OnNameChanged();
         settings.nameField = field;
 
-        var sound = UiBuilder.Button(window, "Sound", "", new Vector2(-260, -150), _wide, settings.OnClickSound);
+        var sound = UiBuilder.Button(window, "Sound", "", new Vector2(-260, -170), _wide, settings.OnClickSound);
         settings.labelSound = UiBuilder.Caption(sound);
-        var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -150), _wide, settings.OnClickMusic);
+        var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -170), _wide, settings.OnClickMusic);
         settings.labelMusic = UiBuilder.Caption(music);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -320), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -330), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
         return root.SceneObject;
     }
 
@@ -244,17 +251,47 @@ public static class GameUILayout
         caption.Color = Color.White.WithAlpha(0.7f);
     }
 
+    /// <summary>The popup's row of the player's records: the best time, the two goals and the star.</summary>
+    private static void Records(Transform window, StartLevelPopup popup)
+    {
+        const float y = -220f;
+        var row = UiBuilder.Panel(window, "Records", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, y), new Vector2(1180, 84));
+        row.Color = Palette.Navy.Lerp(Color.White, 0.08f);
+        row.Shadow = false;
+        row.CornerRadius = 42;
+        popup.labelBest = UiBuilder.Text(row.Transform, "Best", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(560, 70), 44, TextAlign.Left, bold: true);
+        popup.labelBest.Color = Palette.Gold;
+        UiBuilder.Image(row.Transform, "DiamondIcon", ItemIcons.Diamond, UiBuilder.Centre, new Vector2(120, 0));
+        popup.goalDiamonds = Mark(row.Transform, "Diamonds", 190);
+        UiBuilder.Image(row.Transform, "HeartIcon", ItemIcons.Heart, UiBuilder.Centre, new Vector2(300, 0));
+        popup.goalDeaths = Mark(row.Transform, "Deaths", 370);
+        var star = UiBuilder.Label(row.Transform, "Star", new Vector2(490, 0), new Vector2(80, 80), 60, "\u2605", bold: true);
+        star.Color = Palette.Gold;
+        popup.iconStar = star.SceneObject;
+    }
+
+    private static UiImage Mark(Transform parent, string name, float x)
+    {
+        var mark = UiBuilder.Image(parent, name, ItemIcons.Cross, UiBuilder.Centre, new Vector2(x, 0));
+        mark.SizeDelta = new Vector2(56, 56);
+        return mark;
+    }
+
     private static SceneObject StartLevelPopup(Transform canvas, GameUIBehaviour ui)
     {
-        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 760));
-        layer.OnCancel = ui.OnClickResume;
+        var (root, layer, window) = Panel(canvas, "StartLevelPopup", "Ready?", new Vector2(1300, 920));
+        // Back from a level that has not begun goes to where levels are chosen, not into play.
+        layer.OnCancel = Levels.BackToLevelMenu;
         var popup = root.SceneObject.AddComponent<StartLevelPopup>();
-        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
-        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 340);
+        popup.labelLevel = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
+        popup.labelLevelName = UiBuilder.Label(window, "LevelName", new Vector2(0, 292), new Vector2(1180, 64), 48, bold: true);
+        Records(window, popup);
+        var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
+        popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 320);
         var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");
         goals.Wrap = true;
         popup.singleUI = single.SceneObject;
-        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1200, 360));
+        var multi = UiBuilder.Group(window, "Multi", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
         popup.localPlayerSkin = SkinsLayout.Figure(multi.Transform, "PlayerFigure", new Vector2(-330, 40), 280);
         popup.remotePlayerSkin = SkinsLayout.Figure(multi.Transform, "OpponentFigure", new Vector2(330, 40), 280);
         popup.localPlayerName = UiBuilder.Label(multi.Transform, "LocalName", new Vector2(-330, -140), new Vector2(460, 80), 52, bold: true);
@@ -265,13 +302,13 @@ public static class GameUILayout
         var race = UiBuilder.Label(multi.Transform, "Race", new Vector2(0, -40), new Vector2(300, 60), 30, "Race the ghost!");
         race.Color = Color.White.WithAlpha(0.8f);
         popup.multiUI = multi.SceneObject;
-        popup.labelGhostNote = UiBuilder.Label(window, "GhostNote", new Vector2(0, -185), new Vector2(1200, 50), 34);
+        popup.labelGhostNote = UiBuilder.Label(window, "GhostNote", new Vector2(0, -140), new Vector2(1200, 50), 34);
         popup.labelGhostNote.Color = Palette.Gold;
         var size = new Vector2(360, 110);
-        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -270), size, ui.OnClickResume, primary: true);
-        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -270), size, ui.OnClickSkins);
+        layer.FirstSelected = UiBuilder.Button(window, "Play", "Play", new Vector2(0, -350), size, ui.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Skins", "Skins", new Vector2(-400, -350), size, ui.OnClickSkins);
         var picker = RacePickerLayout.Build(root.Transform);
-        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -270), size, picker.Open);
+        UiBuilder.Button(window, "Race", "Race\u2026", new Vector2(400, -350), size, picker.Open);
         layer.Wrap = true;
         return root.SceneObject;
     }

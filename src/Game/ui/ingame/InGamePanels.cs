@@ -11,13 +11,15 @@ namespace Sources.UI.InGame;
 
 /// <summary>
 /// Shown when every level begins: the player, and the ghost opponent when there is one. From the
-/// fourth level on it may show an interstitial ad; from the seventh, closing it asks for a rating
-/// when no ad was shown.
+/// fourth level on it may show an interstitial ad; from the seventh, once it has closed and play
+/// begins, it asks for a rating when no ad was shown (never while another popup, the skins, covers
+/// the level).
 /// </summary>
 public sealed class StartLevelPopup : Component
 {
     private bool _adWasShown;
     private bool _opened;
+    private bool _ratingDue;
 
     public SceneObject singleUI = null!;
     public SceneObject multiUI = null!;
@@ -29,6 +31,22 @@ public sealed class StartLevelPopup : Component
     public SkinPreviewBehaviour singlePlayerSkin = null!;
     public SkinPreviewBehaviour localPlayerSkin = null!;
     public SkinPreviewBehaviour remotePlayerSkin = null!;
+
+    /// <summary>The level's number in the list.</summary>
+    public UiText labelLevel = null!;
+
+    /// <summary>The level's shown name.</summary>
+    public UiText labelLevelName = null!;
+
+    /// <summary>The player's best time on the level.</summary>
+    public UiText labelBest = null!;
+
+    /// <summary>Tick or cross: has a winning run collected every diamond, has one lost no life.</summary>
+    public UiImage goalDiamonds = null!;
+    public UiImage goalDeaths = null!;
+
+    /// <summary>Shown when the level has its star.</summary>
+    public SceneObject iconStar = null!;
 
     /// <summary>Raised when the popup closes and the player should be asked for a rating.</summary>
     public event Action? OnRatingWanted;
@@ -42,6 +60,7 @@ public sealed class StartLevelPopup : Component
         var competitor = session.HasCompetitor();
         singleUI.SetActive(!competitor);
         multiUI.SetActive(competitor);
+        ShowLevel(Levels.CurrentLevel());
         labelGhostNote.Text = session.GhostNote ?? "";
         labelGhostNote.SceneObject.SetActive(session.GhostNote is not null);
         if (Levels.CurrentLevel() > 2)
@@ -66,11 +85,34 @@ public sealed class StartLevelPopup : Component
         SoundManager.PlaySound("level_start", 1f);
     }
 
-    /// <inheritdoc/>
-    protected override void OnDisable()
+    /// <summary>The level's number, name and the player's records of it.</summary>
+    private void ShowLevel(int index)
     {
-        if (_opened && !_adWasShown && Levels.CurrentLevel() > 5)
+        labelLevelName.Text = LevelTitles.Of(Scenes.ActiveName);
+        if (index < 0)
         {
+            labelLevel.Text = "Ready?";
+            labelBest.Text = "";
+            return;
+        }
+        labelLevel.Text = "Level " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        labelBest.Text = LevelRecords.BestTime(index) is { } best ? "Best " + TimeUtils.FormatMinutes(best, true) : "No best time yet";
+        var (allDiamonds, noDeaths) = LevelRecords.Goals(index);
+        goalDiamonds.Path = allDiamonds ? ItemIcons.Tick : ItemIcons.Cross;
+        goalDeaths.Path = noDeaths ? ItemIcons.Tick : ItemIcons.Cross;
+        iconStar.SetActive(Levels.HasStar(index));
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => _ratingDue = _opened && !_adWasShown && Levels.CurrentLevel() > 5;
+
+    /// <summary>Play has begun, with no panel over the level: a rating due since the popup closed is asked for now, once.</summary>
+    public void OnPlayBegan()
+    {
+        if (_ratingDue)
+        {
+            _ratingDue = false;
+            _opened = false;
             OnRatingWanted?.Invoke();
         }
     }
@@ -80,6 +122,7 @@ public sealed class StartLevelPopup : Component
 public sealed class SettingsMenuBehaviour : Component
 {
     public UiText labelInputMethod = null!;
+    public UiText labelInputHint = null!;
     public UiInputField nameField = null!;
     public MessageBoxBehaviour messageBox = null!;
     public UiText labelSound = null!;
@@ -144,7 +187,21 @@ public sealed class SettingsMenuBehaviour : Component
         ShowMusic();
     }
 
-    private void ShowScheme(GameControls scheme) => labelInputMethod.Text = scheme.ToString();
+    /// <summary>What the settings call a control scheme.</summary>
+    public static string SchemeName(GameControls scheme) => scheme switch
+    {
+        GameControls.Keyboard => "Keyboard",
+        GameControls.ScreenButtons => "On-screen buttons",
+        GameControls.AdaptiveStick => "On-screen stick",
+        _ => "Gamepad",
+    };
+
+    private void ShowScheme(GameControls scheme)
+    {
+        labelInputMethod.Text = SchemeName(scheme);
+        // Beside a keyboard every other scheme comes in addition, never instead.
+        labelInputHint.Text = !IPlatform.Shared.IsMobile() && scheme != GameControls.Keyboard ? "The arrow keys and Space work too." : "";
+    }
 
     private void ShowSound() => labelSound.Text = SoundManager.Shared.SoundsEnabled ? "Sound: On" : "Sound: Off";
 

@@ -115,6 +115,7 @@ public class SingleLevelCompleteBehaviour : Component
             {
                 Levels.SetStar(i, true);
             }
+            LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
             // A level reached through a shared link while still locked opens nothing.
             if (!Levels.IsLocked(i))
             {
@@ -281,6 +282,9 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     public UiElement oppWinnerAnchor = null!;
     public UiElement labelWinner = null!;
 
+    /// <summary>Shown when both met as many goals in exactly the same time (the ghost still takes the win).</summary>
+    public UiText labelTie = null!;
+
     /// <summary>The times to the ghost at the checkpoints and the chest, in the order they were reached.</summary>
     public UiText labelSplits = null!;
 
@@ -300,8 +304,10 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
         labelSplits.Text = SplitsText(Session.Splits);
         labelWinner.SceneObject.SetActive(false);
         var r = Opponent;
-        labelPlayerName.Text = Settings.Shared.PlayerName.Value;
-        labelOppName.Text = Settings.ShownPlayerName(r.PlayerName);
+        // Racing one's own best run, both names are the same: the columns say who is who.
+        labelPlayerName.Text = "You";
+        labelOppName.Text = "Ghost: " + Settings.ShownPlayerName(r.PlayerName);
+        labelTie.SceneObject.SetActive(false);
         labelOppDiamonds.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", r.CollectedDiamonds, Session.TotalDiamonds.Value);
         labelOppDeaths.Text = r.DeathsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         labelOppTime.Text = TimeUtils.FormatMinutes(r.PassingTime, true);
@@ -321,6 +327,9 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
         return p > o || (p == o && Session.LevelTime < Opponent.PassingTime);
     }
 
+    /// <summary>True when both met as many goals in exactly the same time.</summary>
+    public bool IsTie() => GetPlayerGoalsAmount() == GetOppGoalsAmount() && Session.LevelTime == Opponent.PassingTime;
+
     /// <inheritdoc/>
     protected override string? Winner() => PlayerWins() ? "player" : "opponent";
 
@@ -339,6 +348,7 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
         labelWinner.AnchoredPosition = anchor.AnchoredPosition;
         SoundManager.PlaySound("level_star", 1f);
         labelWinner.SceneObject.SetActive(true);
+        labelTie.SceneObject.SetActive(IsTie());
     }
 
     /// <inheritdoc/>

@@ -105,6 +105,8 @@ public static class LevelCompleteLayout
         winnerText.Color = Palette.Navy;
         winner.SceneObject.AddComponent<PopInBehaviour>();
         screen.labelWinner = winner;
+        screen.labelTie = UiBuilder.Label(window.Transform, "Tie", new Vector2(0, -185), new Vector2(200, 84), 52, "Tie", bold: true);
+        screen.labelTie.Color = Palette.Gold;
         screen.labelSplits = UiBuilder.Label(window.Transform, "Splits", new Vector2(0, -102), new Vector2(1400, 46), 34);
         screen.labelSplits.Color = _ghostName;
         Buttons(window.Transform, screen, layer, -365);

@@ -34,7 +34,8 @@ public static class RacePickerLayout
         var bottom = new Vector2(420, UiBuilder.ButtonHeight);
         picker.buttonMyBest = UiBuilder.Button(window, "MyBest", "My best run", new Vector2(-470, -360), bottom, picker.OnClickMyBest);
         UiBuilder.Button(window, "NoGhost", "No ghost", new Vector2(0, -360), bottom, picker.OnClickNoGhost);
-        UiBuilder.Button(window, "Back", "Back", new Vector2(470, -360), bottom, picker.OnClickBack, primary: true);
+        // No button of the list is dressed as the main one: the gold look would read as the selection.
+        UiBuilder.Button(window, "Back", "Back", new Vector2(470, -360), bottom, picker.OnClickBack);
         layer.Wrap = true;
         root.SceneObject.SetActive(false);
         return picker;

@@ -49,6 +49,8 @@ public sealed class WatchBarBehaviour : Component
     {
         _session = GameSession.Shared;
         _gameLayer = GameLayer(Transform);
+        // What is still held from before the level loaded (the R that restarted it) is no new press.
+        HeldNow().CopyTo(_held, 0);
         SceneObject.SetActive(_session.Watching);
     }
 
@@ -72,16 +74,7 @@ public sealed class WatchBarBehaviour : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        var pad = GamepadDevice.Current;
-        var keys = KeyboardDevice.Current;
-        bool[] down =
-        [
-            keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true,
-            keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true,
-            keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true,
-            keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true,
-            keys?.IsPressed(Key.R) == true || pad?.DpadDown == true,
-        ];
+        var down = HeldNow();
         Action[] actions = [OnClickPause, OnClickHalf, OnClickNormal, OnClickDouble, OnClickRestart];
         // With a menu or a box over the game, these keys and buttons move through it instead.
         var overGame = UiSystem.Current.TopLayer == _gameLayer;
@@ -145,6 +138,21 @@ public sealed class WatchBarBehaviour : Component
             }
         }
         return null;
+    }
+
+    // Space, left, up, right and R, or the pad's south button and d-pad, in the order of the bar's actions.
+    private static bool[] HeldNow()
+    {
+        var pad = GamepadDevice.Current;
+        var keys = KeyboardDevice.Current;
+        return
+        [
+            keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true,
+            keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true,
+            keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true,
+            keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true,
+            keys?.IsPressed(Key.R) == true || pad?.DpadDown == true,
+        ];
     }
 
     // A key or button counts once when it goes down.

@@ -12,15 +12,16 @@ public static class SkinsLayout
 
     /// <summary>
     /// The hidden skins popup under <paramref name="parent"/>; <paramref name="close"/> is what
-    /// closing it does. Left and right (arrows, d-pad) turn the carousel; back closes.
+    /// closing it does, <paramref name="back"/> what back does (closing, when not given). Left and
+    /// right (arrows, d-pad) turn the carousel.
     /// </summary>
-    public static SceneObject Build(Transform parent, Action close)
+    public static SceneObject Build(Transform parent, Action close, Action? back = null)
     {
         var (root, layer) = UiBuilder.Layer(parent, "SkinsPopup");
         var window = UiBuilder.Window(root.Transform, "Window", new Vector2(1400, 940));
         var popup = root.SceneObject.AddComponent<SkinsPopupBehaviour>();
         popup.actionClose = close;
-        layer.OnCancel = popup.OnClickClose;
+        layer.OnCancel = back ?? popup.OnClickClose;
         var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 390), new Vector2(1000, 110), 76, "Skins", bold: true);
         title.Color = Palette.Gold;
 

@@ -235,7 +235,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
             _leaving = true;
             return;
         }
-        ActivateMenu(startMenu);
+        ActivateMenu(Levels.TakeBackToLevelMenu() ? levelMenu : startMenu);
         if (level is not null)
         {
             Show(

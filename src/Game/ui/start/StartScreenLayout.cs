@@ -16,7 +16,8 @@ public static class StartScreenLayout
         var screen = UiBuilder.FullGroup(root.Transform, "Canvas");
         var start = root.AddComponent<StartSceneBehaviour>();
         var version = UiBuilder.Text(screen.Transform, "Version", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(400, 50), 30, TextAlign.Right);
-        version.Color = Color.White.WithAlpha(0.75f);
+        version.Outline = Palette.Ink;
+        version.OutlineWidth = 4f;
         start.labelVersion = version;
         // A small tag in the corner: readable over the sky and the sand alike, out of the menus' way.
         var serverState = UiBuilder.Panel(screen.Transform, "ServerState", new Vector2(0, 0), new Vector2(0, 0), new Vector2(UiBuilder.SafeMargin, UiBuilder.SafeMargin), new Vector2(300, 56));
@@ -40,22 +41,36 @@ public static class StartScreenLayout
     private static SceneObject StartMenu(Transform parent, StartSceneBehaviour start)
     {
         var (menu, layer) = UiBuilder.Layer(parent, "StartMenu", dim: 0f);
-        var logo = UiBuilder.Button(menu.Transform, "Logo", "", new Vector2(0, 290), new Vector2(1500, 190), start.OnClickLogo, clickSound: false);
+        // The name across the top, the menu down the left: the island in the middle stays in view.
+        var logo = UiBuilder.Button(menu.Transform, "Logo", "", Vector2.Zero, new Vector2(1500, 190), start.OnClickLogo, clickSound: false);
+        logo.Anchor = new Vector2(0.5f, 1f);
+        logo.AnchoredPosition = new Vector2(0, -170);
         logo.Normal = logo.Hover = logo.Pressed = Color.Clear;
         logo.Navigable = false;
         var title = UiBuilder.Caption(logo);
         title.Text = "The Mumo: Adventure";
         title.FontSize = 124;
         title.Color = Palette.Gold;
+        // Outlined lettering reads on any sky.
+        title.Outline = Palette.Ink;
+        title.OutlineWidth = 8f;
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(0, desktop ? -165 : -95));
-        panel.Color = Palette.Navy.WithAlpha(0.75f);
-        layer.FirstSelected = UiBuilder.Button(menu.Transform, "Play", "Play", new Vector2(0, 60), _menuButton, start.OnClickPlay, primary: true);
-        UiBuilder.Button(menu.Transform, "Skins", "Skins", new Vector2(0, -80), _menuButton, start.OnClickSkins);
-        UiBuilder.Button(menu.Transform, "Credits", "Credits", new Vector2(0, -220), _menuButton, start.OnClickCredits);
+        var left = new Vector2(0f, 0.5f);
+        var column = UiBuilder.SafeMargin + 300f;
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(column, desktop ? -165 : -95));
+        panel.Anchor = left;
+        UiButton Item(string name, Action click, float y, bool primary = false)
+        {
+            var button = UiBuilder.Button(menu.Transform, name, name, new Vector2(column, y), _menuButton, click, primary);
+            button.Anchor = left;
+            return button;
+        }
+        layer.FirstSelected = Item("Play", start.OnClickPlay, 60, primary: true);
+        Item("Skins", start.OnClickSkins, -80);
+        Item("Credits", start.OnClickCredits, -220);
         if (desktop)
         {
-            UiBuilder.Button(menu.Transform, "Quit", "Quit", new Vector2(0, -360), _menuButton, start.OnClickQuit);
+            Item("Quit", start.OnClickQuit, -360);
         }
         layer.Wrap = true;
         return menu.SceneObject;
@@ -87,7 +102,7 @@ public static class StartScreenLayout
         var window = UiBuilder.Window(menu.Transform, "Window", new Vector2(1260, 760));
         var title = UiBuilder.Label(window.Transform, "Title", new Vector2(0, 295), new Vector2(1000, 110), 80, "Choose a level", bold: true);
         title.Color = Palette.Gold;
-        var grid = UiBuilder.Group(window.Transform, "Grid", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), Vector2.Zero);
+        var grid = UiBuilder.Group(window.Transform, "Grid", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 20), new Vector2(1140, 430));
         var levels = grid.SceneObject.AddComponent<LevelMenuBehaviour>();
         levels.MakeButton = p => LevelButton(p, box);
         levels.layer = layer;
@@ -103,14 +118,28 @@ public static class StartScreenLayout
         var button = UiBuilder.Button(parent, "LevelButton", "", Vector2.Zero, size, clickSound: false);
         button.CornerRadius = 28;
         var behaviour = button.SceneObject.AddComponent<LevelButtonBehaviour>();
+        // The number on the upper part of the tile, the star and the best time below it.
         behaviour.text = UiBuilder.Caption(button);
-        behaviour.text.FontSize = 56;
+        Band(behaviour.text, 0.42f, 1f);
         behaviour.messageBox = box;
-        var star = UiBuilder.Label(button.Transform, "Star", new Vector2(36, -36), new Vector2(56, 56), 44, "\u2605", bold: true);
+        var star = UiBuilder.Label(button.Transform, "Star", Vector2.Zero, Vector2.Zero, 44, "\u2605", bold: true);
+        Band(star, 0.2f, 0.46f);
         star.Color = Palette.Gold;
         behaviour.iconStar = star.SceneObject;
+        behaviour.textBest = UiBuilder.Label(button.Transform, "Best", Vector2.Zero, Vector2.Zero, 30, bold: true);
+        Band(behaviour.textBest, 0.04f, 0.24f);
+        behaviour.textBest.Color = Color.FromHex("#BFE6FF");
         behaviour.iconLock = UiBuilder.Image(button.Transform, "Lock", ItemIcons.Lock, UiBuilder.Centre, Vector2.Zero).SceneObject;
         return button.SceneObject;
+    }
+
+    /// <summary>Stretches a tile's text across the tile, between two heights (0 bottom, 1 top).</summary>
+    private static void Band(UiText text, float bottom, float top)
+    {
+        text.AnchorMin = new Vector2(0f, bottom);
+        text.AnchorMax = new Vector2(1f, top);
+        text.AnchoredPosition = Vector2.Zero;
+        text.SizeDelta = Vector2.Zero;
     }
 
     private static EnterNameMenuBehaviour NameMenu(Transform parent)

@@ -11,7 +11,7 @@ public sealed class ObjectIdCounter;
 public class ReplayObjectIdTests
 {
     [Fact]
-    public void ReadingCreateCommands_AdvancesTheIdCounter_ButKeepsTheStoredIds()
+    public void ReadingCreateCommands_KeepsTheStoredIds_AndLeavesTheIdCounter()
     {
         var replay = NewReplay();
         replay.AddFrame().AddCommand(new ReplayCreateObject { PrefabName = "Replay/MumoReplayView" });
@@ -24,7 +24,7 @@ public class ReplayObjectIdTests
         var next = new ReplayCreateObject().ObjectId;
 
         Assert.True(ok);
-        Assert.Equal(before + 4, next);
+        Assert.Equal(before + 1, next);
         var stored = Enumerable.Range(0, 3).Select(i => ((ReplayCreateObject)replay.GetFrame(i).GetCommand(0)).ObjectId);
         var read = Enumerable.Range(0, 3).Select(i => ((ReplayCreateObject)data.GetFrame(i).GetCommand(0)).ObjectId);
         Assert.Equal(stored, read);

@@ -9,7 +9,7 @@ public sealed class ReplayCommandsFactory
     private ReplayCommandsFactory()
     {
         Register(ReplayCommandNames.AnimationSpeed, () => new ReplayAnimationSpeed());
-        Register(ReplayCommandNames.Create, () => new ReplayCreateObject());
+        Register(ReplayCommandNames.Create, ReplayCreateObject.ForReading);
         Register(ReplayCommandNames.Destroy, () => new ReplayDestroyObject());
         Register(ReplayCommandNames.Animation, () => new ReplayPlayAnimation());
         Register(ReplayCommandNames.Transform, () => new ReplayTransformCommand());

@@ -8,7 +8,8 @@ namespace Sources.Replay.Data.Commands;
 public sealed class ReplayCreateObject : BaseReplayCommand
 {
     // Never reset, so ids stay unique for the life of the game. Each running game counts its own,
-    // so the same run records the same ids whatever else runs in the process.
+    // so the same run records the same ids whatever else runs in the process. Only recording
+    // counts: a ghost read from a file carries its own ids and must not move the player's.
     private static readonly RuntimeLocal<StrongBox<int>> _gameIdCounter = new(() => new StrongBox<int>());
 
     // Where no game runs (the server reads uploads on several threads) one shared counter serves.
@@ -16,7 +17,12 @@ public sealed class ReplayCreateObject : BaseReplayCommand
 
     /// <summary>Makes a create command with the next object id.</summary>
     public ReplayCreateObject()
-        : base(ReplayCommandNames.Create) => ObjectId = NextObjectId();
+        : this(NextObjectId())
+    {
+    }
+
+    private ReplayCreateObject(int objectId)
+        : base(ReplayCommandNames.Create) => ObjectId = objectId;
 
     /// <summary>Resource path of the template that plays the object back.</summary>
     public string PrefabName { get; set; } = "";
@@ -40,6 +46,9 @@ public sealed class ReplayCreateObject : BaseReplayCommand
         MathUtils.Serialize(Rotation, writer);
         return true;
     }
+
+    /// <summary>An empty create command to read into; its id comes from the bytes, not the counter.</summary>
+    internal static ReplayCreateObject ForReading() => new(-1);
 
     private static int NextObjectId() =>
         Runtime.CurrentOrNull is not null ? _gameIdCounter.Value.Value++ : Interlocked.Increment(ref _idCounter) - 1;

@@ -1,0 +1,55 @@
+using Mumo.Engine;
+
+namespace Sources.Game.Levels;
+
+/// <summary>
+/// The player's records of each level, kept in the preferences: the fastest winning run and
+/// which of the level's two goals (every diamond, no life lost) any winning run has met.
+/// </summary>
+public static class LevelRecords
+{
+    private const string TimePrefix = "level_best_ms_";
+    private const string DiamondsPrefix = "level_goal_diamonds_";
+    private const string DeathsPrefix = "level_goal_nodeaths_";
+
+    /// <summary>Seconds of the fastest winning run of the level, or null before the first.</summary>
+    public static float? BestTime(int levelIndex)
+    {
+        var key = TimePrefix + Levels.GetLevelName(levelIndex);
+        // Half a millisecond on, so the time shows as the millisecond it was kept at.
+        return Prefs.HasKey(key) ? (Prefs.GetInt(key) + 0.5f) / 1000f : null;
+    }
+
+    /// <summary>Whether a winning run collected every diamond, and whether one lost no life.</summary>
+    public static (bool AllDiamonds, bool NoDeaths) Goals(int levelIndex)
+    {
+        var name = Levels.GetLevelName(levelIndex);
+        return (Prefs.GetInt(DiamondsPrefix + name) == 1, Prefs.GetInt(DeathsPrefix + name) == 1);
+    }
+
+    /// <summary>Counts a winning run: a faster time replaces the record, a goal once met stays met.</summary>
+    public static void Add(int levelIndex, float seconds, bool allDiamonds, bool noDeaths)
+    {
+        if (!float.IsFinite(seconds))
+        {
+            return;
+        }
+        var name = Levels.GetLevelName(levelIndex);
+        // Whole milliseconds as the result screen shows them.
+        var whole = MathF.Floor(Math.Clamp(seconds, 0f, int.MaxValue / 1000f));
+        var ms = ((int)whole * 1000) + (int)MathF.Floor((seconds - whole) * 1000f);
+        var key = TimePrefix + name;
+        if (!Prefs.HasKey(key) || ms < Prefs.GetInt(key))
+        {
+            Prefs.SetInt(key, ms);
+        }
+        if (allDiamonds)
+        {
+            Prefs.SetInt(DiamondsPrefix + name, 1);
+        }
+        if (noDeaths)
+        {
+            Prefs.SetInt(DeathsPrefix + name, 1);
+        }
+    }
+}
