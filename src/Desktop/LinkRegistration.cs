@@ -40,7 +40,8 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
     {
         var registration = new LinkRegistration(
             Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            // The home folder as named, even before it exists: never a path relative to where the program was started.
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
             ThisProgram(),
             output);
         try

@@ -402,7 +402,7 @@ internal sealed class MumoCommandLine
     }
 
     private static string DefaultDataDir() =>
-        GameLaunch.DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        GameLaunch.DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     private static Option<int> FramesOption(int fallback, string description) => new("--frames")
     {
