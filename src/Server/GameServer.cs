@@ -105,6 +105,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
         builder.Services.AddSingleton(LevelHashes.OfThisBuild());
+        builder.Services.AddSingleton<RunPages>();
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
                 database,

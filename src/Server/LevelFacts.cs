@@ -13,10 +13,10 @@ public sealed record Carrier(Vector3 At, float Reach, float Speed);
 /// <summary>
 /// What the server knows of one level of this build, for judging runs: its diamonds, where a hero
 /// may appear (the spawn point and the checkpoints), where the chest stands, and where its flying
-/// platforms may carry the hero.
+/// platforms may carry the hero, and the shapes its path must obey.
 /// </summary>
 public sealed record LevelFacts(
-    string Scene, string Hash, int Diamonds, IReadOnlyList<Vector3> Spawns, IReadOnlyList<Vector3> Checkpoints, Vector3 Chest, IReadOnlyList<Carrier> Carriers)
+    string Scene, string Hash, int Diamonds, IReadOnlyList<Vector3> Spawns, IReadOnlyList<Vector3> Checkpoints, Vector3 Chest, IReadOnlyList<Carrier> Carriers, LevelShapes Shapes)
 {
     // How far from its flight a hero on a flying platform may stand, in units: half the platform
     // and the hero's width.
@@ -43,8 +43,8 @@ public sealed record LevelFacts(
         return fastest;
     }
 
-    // The facts of a level file's text; none for a level without exactly one chest.
-    private static LevelFacts? Of(string scene, string hash, string levelText)
+    /// <summary>The facts of a level file's text; none for a level without exactly one chest.</summary>
+    internal static LevelFacts? Of(string scene, string hash, string levelText)
     {
         var level = LevelFile.Parse(LevelFiles.PathOf(scene), levelText);
         Vector3[] At(string template) =>
@@ -68,7 +68,8 @@ public sealed record LevelFacts(
             At(LevelTemplates.SpawnPoint),
             At(LevelTemplates.CheckPoint),
             chests[0],
-            [.. level.Entries.Where(e => e.Template == LevelTemplates.FlyingPlatform).Select(Flight)]);
+            [.. level.Entries.Where(e => e.Template == LevelTemplates.FlyingPlatform).Select(Flight)],
+            LevelShapes.Read(level));
     }
 
     // The levels built into the game, at the hashes the game's hash list gives them: the same

@@ -93,7 +93,7 @@ internal static partial class ReplayEndpoints
         SharePages.IsLevelName(scene)
             ? Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
             {
-                Player = r.Player,
+                Player = ProtocolLimits.ListedName(r.Player),
                 Time = r.Time,
                 Diamonds = r.Diamonds,
                 Deaths = r.Deaths,

@@ -17,8 +17,8 @@ internal static class RouteDrawing
     private const float MaxHeight = 320;
     private const float Margin = 24;
 
-    // Enough points for a smooth line at this size; a long run records thousands of steps.
-    private const int MaxPointsPerLife = 400;
+    /// <summary>Enough points for a smooth line at this size; a long run records thousands of steps.</summary>
+    public const int MaxPointsPerLife = 400;
 
     /// <summary>The picture of <paramref name="lives"/>; a plain sky when the run never shows the hero.</summary>
     public static string Svg(IReadOnlyList<ReplayLife> lives)

@@ -55,7 +55,8 @@ public static class RunCheck
         {
             return RunVerdict.Refuse("a negative or endless time or count");
         }
-        if (MathF.Abs(run.FixedDeltaTime - FixedStep) > 1e-6f)
+        // Written so that a step that is not a number fails it too.
+        if (!(MathF.Abs(run.FixedDeltaTime - FixedStep) <= 1e-6f))
         {
             return Refuse("the physics step is {0} s, not {1} s", run.FixedDeltaTime, FixedStep);
         }
@@ -82,6 +83,14 @@ public static class RunCheck
         {
             return RunVerdict.Refuse("the hero does not end at the chest");
         }
+        if (hero.Rules is { } rules && !rules.HasChestKey)
+        {
+            return RunVerdict.Refuse("the hero opens the chest without its key");
+        }
+        if (hero.Rules is { } passed && run.CollectedDiamonds > passed.DiamondsPassed)
+        {
+            return Refuse("{0} diamonds but the hero passed {1}", run.CollectedDiamonds, passed.DiamondsPassed);
+        }
         return RunVerdict.Accept;
     }
 
@@ -93,6 +102,9 @@ public static class RunCheck
     {
         private readonly float _stalled = MathF.Max(0, stalled);
         private readonly HeroTrack _track = new();
+
+        // What the path met of the level, across all its lives.
+        public PathRules? Rules { get; } = level is null ? null : new PathRules(level.Shapes, stalled);
         private bool _alive;
         private bool _placed;
         private int _lastFrame;
@@ -126,6 +138,8 @@ public static class RunCheck
                 case HeroEventKind.Died:
                     (_alive, Deaths) = (false, Deaths + 1);
                     return true;
+                case HeroEventKind.Stepped when !(float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y) && float.IsFinite(e.Position.Z)):
+                    return Refuse(string.Format(CultureInfo.InvariantCulture, "the hero stands at {0} at frame {1}, not a place", e.Position, e.Frame));
                 default:
                     return Refuse(level is null ? null : Move(level, e.Position, e.Frame));
             }
@@ -146,9 +160,14 @@ public static class RunCheck
             _placed = true;
             (_lastFrame, Last) = (frame, at);
             (_across, _rise, _drop) = (new Reach(HeroFigures.Speed, _stalled), new Reach(HeroFigures.JumpSpeed, _stalled), new Reach(_fallSpeed, _stalled));
-            var places = Deaths == 0 ? level.Spawns : [.. level.Spawns, .. level.Checkpoints];
-            return places.Any(p => Vector3.Distance(p, at) <= AppearRadius)
-                ? null
+            var atSpawn = level.Spawns.Any(p => Vector3.Distance(p, at) <= AppearRadius);
+            var atCheckpoint = Deaths > 0 && level.Checkpoints.Any(p => Vector3.Distance(p, at) <= AppearRadius);
+            if (atCheckpoint && !atSpawn && !Rules!.ReachedCheckpointAt(at))
+            {
+                return string.Format(CultureInfo.InvariantCulture, "the hero comes back at {0}, a checkpoint it never reached", at);
+            }
+            return atSpawn || atCheckpoint
+                ? Rules!.Appear(at, frame)
                 : string.Format(CultureInfo.InvariantCulture, "the hero appears at {0}, not at a {1}", at, Deaths == 0 ? "spawn point" : "spawn point or checkpoint");
         }
 
@@ -166,7 +185,7 @@ public static class RunCheck
             var rise = to.Y - from.Y;
             var carried = level.CarrySpeedAt(from);
             return _across.Take(across, steps, carried) && _rise.Take(MathF.Max(0, rise), steps, carried) && _drop.Take(MathF.Max(0, -rise), steps, carried)
-                ? null
+                ? Rules!.Move(from, to, frame)
                 : string.Format(CultureInfo.InvariantCulture, "the hero moves from {0} to {1} at frame {2}, faster than it can", from, to, frame);
         }
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Sources;
+using Sources.Server;
 
 namespace Mumo.Server;
 
@@ -46,7 +47,7 @@ internal static class SharePageHtml
         var body = new StringBuilder();
         body.Append(CultureInfo.InvariantCulture, $"""
             <p class="kicker">Ghost race · {Text(run.Scene)}</p>
-            <h1>Beat <span class="name">{Text(run.Player)}</span>'s ghost</h1>
+            <h1>Beat <span class="name">{Text(ProtocolLimits.ListedName(run.Player))}</span>'s ghost</h1>
             <dl class="facts">
             <div><dt>Time</dt><dd>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</dd></div>
             <div><dt>Diamonds</dt><dd>{run.Diamonds}</dd></div>
@@ -58,7 +59,7 @@ internal static class SharePageHtml
             <p class="copy"><label for="link">Link to share</label><input id="link" type="text" readonly value="{Text(shareLink)}"></p>
             """);
         body.Append(GetTheGame);
-        return Page($"{run.Player}'s ghost in {run.Scene}", body.ToString());
+        return Page($"{ProtocolLimits.ListedName(run.Player)}'s ghost in {run.Scene}", body.ToString());
     }
 
     /// <summary>The best runs of a level, each with its own share link.</summary>
@@ -79,7 +80,7 @@ internal static class SharePageHtml
             for (var i = 0; i < best.Count; i++)
             {
                 var run = best[i];
-                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(run.Player)}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
+                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(ProtocolLimits.ListedName(run.Player))}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
             }
             body.Append("</tbody></table>");
         }

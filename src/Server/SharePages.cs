@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Sources.Content;
 using Sources.Platform;
 using Sources.Replay.Data;
 
@@ -46,7 +47,7 @@ internal static partial class SharePages
         return bytes.ToArray();
     }
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address)
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, RunPages pages)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
@@ -63,14 +64,25 @@ internal static partial class SharePages
             return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
         }
         if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+            || await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id)).ConfigureAwait(false) is not { } html)
         {
             return NotFound(context);
         }
         context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
-        var html = SharePageHtml.Run(run, RouteDrawing.Svg(ReplayRoute.Lives(data)), address.ShareLink(level, id), GameLink(level, id));
         return Results.Content(html, HtmlType);
+    }
+
+    // A run's page, its route drawn from no more lives than a hero has and no more points than the
+    // picture shows, whatever the file holds.
+    private static async Task<string?> RunPage(IReplayStore store, PublicAddress address, string level, long id)
+    {
+        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        {
+            return null;
+        }
+        var route = RouteDrawing.Svg(ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
+        return SharePageHtml.Run(run, route, address.ShareLink(level, id), GameLink(level, id));
     }
 
     private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id)

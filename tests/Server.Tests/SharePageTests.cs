@@ -117,6 +117,44 @@ public sealed class SharePageTests : IAsyncLifetime
         Assert.Empty(await response.Content.ReadAsByteArrayAsync());
     }
 
+    // A file that claims no more than a plausible run but holds tens of thousands of one-step lives
+    // in its first frame, under a name of a hundred thousand letters: its page and its list cost
+    // what a normal run's do.
+    [Fact]
+    public async Task RunWithCountlessLivesAndAnEndlessName_GetsAPageNoBiggerThanANormalRunsOne()
+    {
+        const int Lives = 50_000;
+        var name = new string('N', 100_000);
+        var hostile = Replays.Make(scene: "Level003", player: name, time: 40f, deaths: Lives - 1, frames: 0);
+        var frame = hostile.AddFrame();
+        for (var i = 0; i < Lives; i++)
+        {
+            var create = new ReplayCreateObject { PrefabName = ReplayRoute.HeroView, Position = new Vector3(i, 1, 0) };
+            frame.AddCommand(create);
+            frame.AddCommand(new ReplayTransformCommand { ObjectId = create.ObjectId, Origin = new ReplayTransform(new Vector3(i, 1, 0), Quaternion.Identity, Vector3.One) });
+            if (i < Lives - 1)
+            {
+                frame.AddCommand(new ReplayDestroyObject { ObjectId = create.ObjectId });
+            }
+        }
+        var normal = await _server.Upload(ShareReplays.WithRoute("Level003", "Ann"));
+        var id = await _server.Upload(hostile, from: "127.0.4.1");
+
+        var normalPage = await _server.Client.GetStringAsync($"/mumo/webgl/?level=Level003&replay={normal}");
+        var page = await _server.Client.GetStringAsync($"/mumo/webgl/?level=Level003&replay={id}");
+        var list = await _server.Client.GetStringAsync("/mumo/webgl/?level=Level003");
+        using var top = await _server.Post("/top/Level003");
+        var topRuns = await top.Content.ReadAsStringAsync();
+
+        Assert.InRange(page.Length, 1, 2 * normalPage.Length);
+        Assert.Equal(Sources.Content.HeroFigures.Lives - 1, page.Split("<title>Respawn</title>").Length - 1);
+        foreach (var shown in new[] { page, list, topRuns })
+        {
+            Assert.Contains(name[..Sources.Server.ProtocolLimits.MaxListedNameLength], shown, StringComparison.Ordinal);
+            Assert.DoesNotContain(name[..(Sources.Server.ProtocolLimits.MaxListedNameLength + 1)], shown, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task WithoutAPublicAddress_ThePagesAreWhereTheServerListens()
     {

@@ -146,6 +146,9 @@ public sealed class TestServer : IAsyncLifetime
 /// <summary>Replays made in memory: runs of a level the server doesn't know (so only their header is judged), whose time agrees with their frames.</summary>
 internal static class Replays
 {
+    // Each level's scripted run, played once for all tests.
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> _played = new(StringComparer.Ordinal);
+
     public static ReplayData Make(string scene = "Level000", string hash = "h1", float? time = null, int diamonds = 5, int deaths = 0, int? frames = null, string player = "Tester")
     {
         var length = frames ?? (time is { } t && float.IsFinite(t) ? Math.Max(1, (int)MathF.Round(t / 0.02f)) : 3);
@@ -184,24 +187,37 @@ internal static class Replays
         return data;
     }
 
-    /// <summary>A run of a level of this build that the server believes: the hero walks from the spawn point to the chest in <paramref name="time"/> seconds.</summary>
+    /// <summary>
+    /// A run of a level of this build that the server believes: the level's own input script played
+    /// by the game, by <paramref name="player"/>, its clock at <paramref name="time"/> seconds (no
+    /// shorter than its frames last).
+    /// </summary>
     public static ReplayData Walk(string scene, string hash, string player, float time)
     {
-        var level = LevelFacts.Find(scene, hash) ?? throw new ArgumentException($"{scene} is not a level of this build at {hash}.", nameof(scene));
-        var data = Make(scene, hash, time: time, diamonds: level.Diamonds, frames: 0, player: player);
-        var hero = new ReplayCreateObject { PrefabName = RunCheck.HeroTemplate };
-        var frames = (int)MathF.Round(time / 0.02f);
-        for (var i = 0; i < frames; i++)
+        if (LevelFacts.Find(scene, hash) is null)
         {
-            var frame = data.AddFrame();
-            if (i == 0)
-            {
-                frame.AddCommand(hero);
-            }
-            var at = Vector3.Lerp(level.Spawns[0], level.Chest, i / (frames - 1f));
-            frame.AddCommand(new ReplayTransformCommand { ObjectId = hero.ObjectId, Origin = new ReplayTransform(at, Quaternion.Identity, Vector3.One) });
+            throw new ArgumentException($"{scene} is not a level of this build at {hash}.", nameof(scene));
         }
-        return data;
+        var run = ReplayReader.Read(_played.GetOrAdd(scene, s => new Lazy<byte[]>(() => Bytes(Played(s)))).Value, out _)!;
+        if (time < run.Length * run.FixedDeltaTime)
+        {
+            throw new ArgumentException($"{scene}'s run lasts {run.Length * run.FixedDeltaTime} s, longer than {time} s.", nameof(time));
+        }
+        run.PlayerName = player;
+        run.PassingTime = time;
+        return run;
+    }
+
+    // The run of a level's own input script, played once by the game headless.
+    private static ReplayData Played(string scene)
+    {
+        using var host = new Mumo.Engine.HeadlessHost();
+        Sources.Content.GameContent.Install();
+        var script = Mumo.Engine.Resources.LoadText(Sources.Content.GameContent.LevelFolder + scene + ".inputs")!;
+        var runner = new Sources.Tools.LevelRunner(host) { Inputs = Sources.Tools.InputScript.Parse(script, scene + ".inputs") };
+        Assert.True(runner.Start(scene));
+        runner.Run(60 * 180);
+        return runner.RecordedReplay()!;
     }
 
     public static byte[] Bytes(ReplayData data)

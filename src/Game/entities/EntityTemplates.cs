@@ -28,11 +28,11 @@ public static class EntityTemplates
         Resources.RegisterTemplate(new Template("Entities/MumoBurn", _ => Burn()));
         Resources.RegisterTemplate(new Template(LevelTemplates.SpawnPoint, a => SpawnPoint(a, checkPoint: false)));
         Resources.RegisterTemplate(new Template(LevelTemplates.CheckPoint, a => SpawnPoint(a, checkPoint: true)));
-        Resources.RegisterTemplate(new Template("Entities/ReDirector", ReDirector));
+        Resources.RegisterTemplate(new Template(LevelTemplates.ReDirector, ReDirector));
         Resources.RegisterTemplate(new Template(LevelTemplates.Diamond, _ => Diamond()));
-        Resources.RegisterTemplate(new Template("Bonuses/Key", Key));
-        Resources.RegisterTemplate(new Template("Bonuses/ChestKey", _ => ChestKey()));
-        Resources.RegisterTemplate(new Template("Doors/Door", Door));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Key, Key));
+        Resources.RegisterTemplate(new Template(LevelTemplates.ChestKey, _ => ChestKey()));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Door, Door));
         Resources.RegisterTemplate(new Template(LevelTemplates.Chest, _ => Chest()));
     }
 
@@ -137,7 +137,7 @@ public static class EntityTemplates
         var r = root.AddComponent<ReDirectorBehaviour>();
         r.negativeX = a.Bool("negativeX", false);
         r.negativeZ = a.Bool("negativeZ", false);
-        r.Height = a.Float("height", 5f);
+        r.Height = a.Float("height", TemplateSizes.ReDirectorHeight);
         // A faint square on the ground marks the corner.
         Shape(root, MeshShape.Box, new Vector3(ReDirectorBehaviour.Size, 0.06f, ReDirectorBehaviour.Size), new Vector3(0, 0.03f, 0), Palette.Gold.WithAlpha(0.35f), SurfaceStyle.Glow);
         return root;
@@ -146,7 +146,7 @@ public static class EntityTemplates
     private static SceneObject Diamond()
     {
         var root = new SceneObject("Diamond");
-        Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
+        Trigger(root, TemplateSizes.Pickup, Vector3.Zero);
         var view = Child(root, "View", Vector3.Zero);
         Shape(view, MeshShape.Cone, new Vector3(1.3f, 0.55f, 1.3f), new Vector3(0, 0.28f, 0), Palette.Diamond);
         var lower = Shape(view, MeshShape.Cone, new Vector3(1.3f, 1.0f, 1.3f), new Vector3(0, -0.5f, 0), Palette.Diamond.Lerp(Palette.Navy, 0.15f));
@@ -164,7 +164,7 @@ public static class EntityTemplates
     {
         var keyType = a.Enum("color", DoorKeyType.Red);
         var root = new SceneObject("Key");
-        Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
+        Trigger(root, TemplateSizes.Pickup, Vector3.Zero);
         var view = Child(root, "View", Vector3.Zero);
         for (var i = 0; i < KeyColors.Length; i++)
         {
@@ -184,7 +184,7 @@ public static class EntityTemplates
     private static SceneObject ChestKey()
     {
         var root = new SceneObject("ChestKey");
-        Trigger(root, new Vector3(2, 2.5f, 2), Vector3.Zero);
+        Trigger(root, TemplateSizes.Pickup, Vector3.Zero);
         var view = Child(root, "View", Vector3.Zero);
         KeyShape(view, Palette.Gold, 1.3f, KeySymbol.Circle);
         view.AddComponent<MoodOutline>();
@@ -203,12 +203,12 @@ public static class EntityTemplates
     /// </summary>
     private static SceneObject Door(TemplateArgs a)
     {
-        const float height = 6f;
-        const float width = 6f;
+        var height = TemplateSizes.DoorBar.Y;
+        var width = TemplateSizes.DoorBar.Z;
         var keyType = a.Enum("color", DoorKeyType.Red);
         var root = new SceneObject("Door");
         var bar = root.AddComponent<BoxCollider>();
-        bar.Size = new Vector3(1f, height, width);
+        bar.Size = TemplateSizes.DoorBar;
         bar.Center = new Vector3(0, height / 2f, 0);
         foreach (var side in new[] { -1f, 1f })
         {
@@ -259,8 +259,8 @@ public static class EntityTemplates
     {
         var root = new SceneObject("Chest");
         var solid = root.AddComponent<BoxCollider>();
-        solid.Size = new Vector3(3.2f, 2.6f, 2.4f);
-        solid.Center = new Vector3(0, 1.3f, 0);
+        solid.Size = TemplateSizes.Chest;
+        solid.Center = new Vector3(0, TemplateSizes.Chest.Y / 2f, 0);
         Shape(root, MeshShape.Box, new Vector3(3.2f, 1.8f, 2.4f), new Vector3(0, 0.9f, 0), Palette.Wood).Outline = true;
         foreach (var x in new[] { -1.1f, 1.1f })
         {

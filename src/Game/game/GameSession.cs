@@ -49,11 +49,15 @@ public sealed class GameEvents
 public sealed class GameSession
 {
     /// <summary>Lives at the start of a level.</summary>
-    public const int NumLives = 3;
+    public const int NumLives = Content.HeroFigures.Lives;
 
     private static readonly RuntimeLocal<GameSession> _shared = new(() => new GameSession());
 
     private readonly List<RaceSplit> _splits = [];
+
+    // The level clock, summed in double: in single precision a long run's clock falls behind its
+    // physics steps (0.13 s after ten minutes), and the server refuses a time shorter than its frames.
+    private double _levelClock;
 
     /// <summary>The current session; one is made on demand.</summary>
     public static GameSession Shared => _shared.Value;
@@ -71,7 +75,14 @@ public sealed class GameSession
     public int DeathsCount { get; set; }
 
     /// <summary>The level clock in seconds.</summary>
-    public float LevelTime { get; set; }
+    public float LevelTime
+    {
+        get => (float)_levelClock;
+        set => _levelClock = value;
+    }
+
+    /// <summary>Moves the level clock on by one frame's time, in seconds.</summary>
+    public void AddLevelTime(float seconds) => _levelClock += seconds;
 
     /// <summary>True once the chest is open: the run is over and the hero takes no more input, whatever panel opens and closes.</summary>
     public bool IsWon { get; set; }

@@ -29,7 +29,7 @@ public sealed class ServerAPI
     public const int MaxTopRuns = ProtocolLimits.MaxTopRuns;
 
     /// <summary>Longest player name shown from the list, characters; longer ones are cut.</summary>
-    public const int MaxListedNameLength = 32;
+    public const int MaxListedNameLength = ProtocolLimits.MaxListedNameLength;
 
     /// <summary>Largest replay the server takes, in bytes; no answer of the server may be larger.</summary>
     public const int MaxReplayBytes = ProtocolLimits.MaxReplayBytes;

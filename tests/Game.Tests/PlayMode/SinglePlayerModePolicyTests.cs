@@ -2,17 +2,23 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Mumo.Game.Tests.Server;
+using Sources.Content;
 using Sources.Game;
 using Sources.Game.Levels;
 using Sources.PlayMode;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
 using Sources.Server;
+using Sources.Tools;
 
 namespace Mumo.Game.Tests.PlayMode;
 
 public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : IClassFixture<RunningGameServer>, IDisposable
 {
+    // Level000 as its own script plays it, recorded once, before any test starts its own game.
+    private static readonly Lazy<byte[]> _scripted = new(RecordScripted);
+    private readonly byte[] _scriptedRun = _scripted.Value;
+
     // A level with as many diamonds as the runs here collect at most, so the server takes them.
     private const string Scene = "Level000";
     private const int Diamonds = 5;
@@ -217,27 +223,45 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         return host;
     }
 
-    // A run the server takes: the hero walks from the spawn point to the chest in the time given.
+    // A run the server takes: the level's own script as the game played it, the hero then standing
+    // at the chest, cut or held to the time given.
     private static ReplayData NewRun(float time, string? hash = null)
     {
+        var scripted = ReplayReader.Read(_scripted.Value, out _)!;
         var replay = new ReplayData { Scene = Scene, Hash = hash ?? ScenesHashList.GetLevelHash(Scene) };
-        var level = Mumo.Server.LevelFacts.Find(Scene, ScenesHashList.GetLevelHash(Scene))!;
-        var hero = new ReplayCreateObject { PrefabName = Mumo.Server.RunCheck.HeroTemplate };
         var frames = (int)MathF.Round(time / replay.FixedDeltaTime);
+        ReplayTransformCommand? last = null;
+        var hero = HeroId(scripted);
         for (var i = 0; i < frames; i++)
         {
             var frame = replay.AddFrame();
-            if (i == 0)
+            if (i >= scripted.Length)
             {
-                frame.AddCommand(hero);
+                frame.AddCommand(last!);
+                continue;
             }
-            frame.AddCommand(new ReplayTransformCommand
+            var recorded = scripted.GetFrame(i);
+            for (var c = 0; c < recorded.Length; c++)
             {
-                ObjectId = hero.ObjectId,
-                Origin = new ReplayTransform(Vector3.Lerp(level.Spawns[0], level.Chest, i / (frames - 1f)), Quaternion.Identity, Vector3.One),
-            });
+                var command = recorded.GetCommand(c);
+                frame.AddCommand(command);
+                last = command is ReplayTransformCommand pose && pose.ObjectId == hero ? pose : last;
+            }
         }
         return replay;
+    }
+
+    private static int HeroId(ReplayData run) =>
+        Enumerable.Range(0, run.Length).SelectMany(f => Enumerable.Range(0, run.GetFrame(f).Length).Select(c => run.GetFrame(f).GetCommand(c)))
+            .OfType<ReplayCreateObject>().First(c => c.PrefabName == HeroTrack.HeroView).ObjectId;
+
+    private static byte[] RecordScripted()
+    {
+        using var host = TestGame.Start();
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + Scene + ".inputs")!) };
+        Assert.True(runner.Start(Scene));
+        runner.Run(60 * 30);
+        return Bytes(runner.RecordedReplay()!);
     }
 
     /// <summary>A complete 5-second run, far faster than any test run, with the damage named.</summary>

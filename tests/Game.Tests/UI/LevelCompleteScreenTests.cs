@@ -2,9 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Mumo.Game.Tests.Server;
+using Sources.Entities.Door;
 using Sources.Game;
 using Sources.Game.Levels;
 using Sources.Replay.Data;
+using Sources.Replay.Data.Commands;
 using Sources.Server;
 using Sources.UI.InGame;
 
@@ -15,13 +17,23 @@ internal static class ResultScreens
 {
     public static LevelCompletePopupBehaviour Panel(ScreenFixture f) => f.Ui.Get("LevelComplete").GetComponent<LevelCompletePopupBehaviour>()!;
 
-    public static ReplayData Ghost(int missingDiamonds, int deaths, float time) => new()
+    /// <summary>A ghost with the given results whose hero, unless <paramref name="reachesChest"/> is false, steps up to the loaded level's chest.</summary>
+    public static ReplayData Ghost(int missingDiamonds, int deaths, float time, bool reachesChest = true)
     {
-        PlayerName = "Bo",
-        CollectedDiamonds = GameSession.Shared.TotalDiamonds.Value - missingDiamonds,
-        DeathsCount = deaths,
-        PassingTime = time,
-    };
+        var ghost = new ReplayData
+        {
+            PlayerName = "Bo",
+            CollectedDiamonds = GameSession.Shared.TotalDiamonds.Value - missingDiamonds,
+            DeathsCount = deaths,
+            PassingTime = time,
+        };
+        var chest = Runtime.Current.Objects.First(o => o.GetComponent<ChestGoalBehaviour>() is not null).Transform.Position;
+        var hero = new ReplayCreateObject { PrefabName = HeroTrack.HeroView };
+        ghost.AddFrame().AddCommand(hero);
+        var stands = reachesChest ? chest : chest - new Vector3(20, 0, 0);
+        ghost.AddFrame().AddCommand(new ReplayTransformCommand { ObjectId = hero.ObjectId, Origin = new ReplayTransform(stands, Quaternion.Identity, Vector3.One) });
+        return ghost;
+    }
 
     /// <summary>Plays <paramref name="level"/> and wins it with the given results, against <paramref name="ghost"/> when given.</summary>
     public static void Win(ScreenFixture f, int missingDiamonds = 0, int deaths = 0, float time = 20f, Func<ReplayData>? ghost = null, string level = "Level000", string? serverAtTheEnd = null)
@@ -190,10 +202,12 @@ public sealed class ResultDecisionTests
     [InlineData(1, 0, 41.2f, 0, 1, 41.2f, "opponent", true)]
     [InlineData(0, 0, 41.2f, 0, 0, 41.201f, "player", false)]
     [InlineData(0, 0, 41.2f, 1, 0, 41.2f, "player", false)]
-    public void Winner_HasMoreGoals_OrAsManyInLessTime_AndATieGoesToTheOpponent(int missing, int deaths, float time, int oppMissing, int oppDeaths, float oppTime, string winner, bool tie)
+    [InlineData(1, 1, 90f, 0, 0, 1f, "player", false, false)]
+    [InlineData(0, 0, 41.2f, 0, 0, 41.2f, "player", false, false)]
+    public void Winner_HasMoreGoals_OrAsManyInLessTime_AndATieGoesToTheOpponent_WhoseGhostMustReachTheChest(int missing, int deaths, float time, int oppMissing, int oppDeaths, float oppTime, string winner, bool tie, bool oppReachesChest = true)
     {
         using var f = new ScreenFixture();
-        ResultScreens.Win(f, missing, deaths, time, () => ResultScreens.Ghost(oppMissing, oppDeaths, oppTime));
+        ResultScreens.Win(f, missing, deaths, time, () => ResultScreens.Ghost(oppMissing, oppDeaths, oppTime, oppReachesChest));
         f.PressMessageButton("Skip");
         var screen = (MultiLevelCompleteBehaviour)ResultScreens.Panel(f).Shown!;
         Assert.True(f.Host.RunUntil(() => screen.SequenceFinished, 600));

@@ -1,5 +1,7 @@
+using Mumo.Game.Tests.Server;
 using Sources.Game;
 using Sources.Game.Levels;
+using Sources.Server;
 using Sources.UI.Start;
 
 namespace Mumo.Game.Tests.UI;
@@ -214,5 +216,48 @@ public class StartSceneTests
         f.Ui.Press(Key.Enter);
         Assert.Equal("Kim", Settings.Shared.PlayerName.Value);
         Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == "Level000", 600));
+    }
+}
+
+/// <summary>Links that name a level this game can't start, with the server answering.</summary>
+public sealed class LinkedLevelTests : IAsyncLifetime
+{
+    private CannedEndpoint _server = null!;
+
+    public async Task InitializeAsync() => _server = await CannedEndpoint.Start();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private void Greeted()
+    {
+        _server.Answer = System.Text.Encoding.UTF8.GetBytes("""{"result":true}""");
+        ServerSettings.Shared.BaseUrl = _server.BaseUrl;
+    }
+
+    // A link's level name is someone else's text: only this build's own levels get the game's words about them.
+    [Theory]
+    [InlineData("Level005", "Update", "Can't load the level 'Level005'.\nPlease ensure that you have installed the latest version of the game.")]
+    [InlineData("Your account is locked. Call 555-0100 now", "Warning", "This link names a level this version doesn't have: 'Youraccountisloc'")]
+    [InlineData("Level099", "Warning", "This link names a level this version doesn't have: 'Level099'")]
+    public void LinkToALevelTheProfileDoesNotList_SaysSo_InTheGamesOwnWords(string level, string caption, string message)
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { CommandLine = ["mumo", "-level", level] });
+        Greeted();
+        f.OpenStartScene();
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("MessageBox"), 600));
+
+        Assert.Equal(caption, f.Ui.Text("MessageBox/Window/Caption"));
+        Assert.Equal(message, f.Ui.Text("MessageBox/Window/Message"));
+    }
+
+    [Fact]
+    public void LinkWithALongLevelName_ShowsItCutToANameField()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { CommandLine = ["mumo", "-level", new string('W', 5000)] });
+        Greeted();
+        f.OpenStartScene();
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("MessageBox"), 600));
+
+        Assert.EndsWith("'" + new string('W', Settings.MaxPlayerNameLength) + "'", f.Ui.Text("MessageBox/Window/Message"), StringComparison.Ordinal);
     }
 }

@@ -8,8 +8,8 @@ public static class SceneTemplates
 {
     public static void Register()
     {
-        Resources.RegisterTemplate(new Template("Blocks/Ground", a => Block(a, "Ground", Palette.Earth, Palette.Grass, SurfacePattern.Ground)));
-        Resources.RegisterTemplate(new Template("Blocks/Stone", a => Block(a, "Stone", Palette.Stone, null, SurfacePattern.Stone)));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Ground, a => Block(a, "Ground", Palette.Earth, Palette.Grass, SurfacePattern.Ground)));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Stone, a => Block(a, "Stone", Palette.Stone, null, SurfacePattern.Stone)));
         Resources.RegisterTemplate(new Template("Props/Shape", Shape));
         Resources.RegisterTemplate(new Template("Scene/Sun", Sun));
         Resources.RegisterTemplate(new Template("Scene/FixedCamera", FixedCamera));
@@ -24,7 +24,7 @@ public static class SceneTemplates
     /// </summary>
     private static SceneObject Block(TemplateArgs a, string name, Color sides, Color? top, SurfacePattern pattern)
     {
-        var size = a.Vector("size", new Vector3(10, 2, 6));
+        var size = a.Vector("size", TemplateSizes.Block);
         var o = new SceneObject(name);
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Box;

@@ -12,10 +12,10 @@ namespace Sources.Entities.Mumo;
 public static class HeroModel
 {
     /// <summary>Height of the hero's capsule, units.</summary>
-    public const float Height = 4f;
+    public const float Height = TemplateSizes.HeroHeight;
 
     /// <summary>Radius of the hero's capsule, units.</summary>
-    public const float Radius = 1f;
+    public const float Radius = TemplateSizes.HeroRadius;
 
     /// <summary>Seconds of one walk cycle: two footsteps.</summary>
     public const float StepCycle = 0.4f;

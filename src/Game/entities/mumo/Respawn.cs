@@ -1,6 +1,7 @@
 using System.Collections;
 using Mumo.Engine;
 using Sources.Cameras;
+using Sources.Content;
 using Sources.Game;
 using Sources.Sound;
 
@@ -14,10 +15,10 @@ namespace Sources.Entities.Mumo;
 public sealed class MumoRespawnBehaviour : BaseBehaviour
 {
     /// <summary>Height of the spawn point's volume.</summary>
-    public const float Height = 5f;
+    public const float Height = TemplateSizes.SpawnHeight;
 
     /// <summary>Width of the spawn point's volume.</summary>
-    public const float Width = 3f;
+    public const float Width = TemplateSizes.SpawnWidth;
 
     /// <summary>False for a start point, true for a checkpoint.</summary>
     public bool checkPoint;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Content;
 using Sources.Entities.Mumo;
 using Sources.Input;
 
@@ -13,10 +14,10 @@ namespace Sources.Entities.Obstacles;
 public sealed class ChainBehaviour : BaseBehaviour
 {
     /// <summary>Depth of the volume across the run axis, units.</summary>
-    public static readonly float DepthUnits = 4f;
+    public static readonly float DepthUnits = TemplateSizes.ChainVolume.Y;
 
     /// <summary>Height of one link, units.</summary>
-    public static readonly float HeightUnits = 4f;
+    public static readonly float HeightUnits = TemplateSizes.ChainLinkHeight;
 
     /// <summary>How far behind the hero's line the links hang (local Z), units.</summary>
     public static readonly float ModelOffset = 1.5f;
@@ -38,7 +39,7 @@ public sealed class ChainBehaviour : BaseBehaviour
         base.OnCreate();
         var volume = SceneObject.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(1f, HeightUnits * _height, DepthUnits);
+        volume.Size = new Vector3(TemplateSizes.ChainVolume.X, HeightUnits * _height, DepthUnits);
         volume.Center = new Vector3(0f, HeightUnits * _height / 2f, 0f);
         for (var x = 0; x < _height; x++)
         {

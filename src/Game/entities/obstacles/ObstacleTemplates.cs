@@ -33,21 +33,21 @@ public static class ObstacleTemplates
     private const float FireBallSize = 1f;
 
     /// <summary>Thickness of a flying platform, units.</summary>
-    private const float FlyingPlatformThickness = 1.5f;
+    private const float FlyingPlatformThickness = TemplateSizes.FlyingPlatformThickness;
 
     /// <summary>Depth of a flying platform across the run axis, units.</summary>
-    private const float FlyingPlatformDepth = 6f;
+    private const float FlyingPlatformDepth = TemplateSizes.FlyingPlatformDepth;
 
     public static void Register()
     {
         Resources.RegisterTemplate(new Template("Hazards/Spikes", Spikes));
         Resources.RegisterTemplate(new Template("Hazards/Fire", Fire));
         Resources.RegisterTemplate(new Template("Hazards/FireBall", _ => FireBall()));
-        Resources.RegisterTemplate(new Template("Hazards/Cannon", Cannon));
-        Resources.RegisterTemplate(new Template("Platforms/Timed", TimedPlatform));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Cannon, Cannon));
+        Resources.RegisterTemplate(new Template(LevelTemplates.TimedPlatform, TimedPlatform));
         Resources.RegisterTemplate(new Template(LevelTemplates.FlyingPlatform, FlyingPlatform));
         Resources.RegisterTemplate(new Template("Chains/Link", _ => ChainLink()));
-        Resources.RegisterTemplate(new Template("Chains/Chain", Chain));
+        Resources.RegisterTemplate(new Template(LevelTemplates.Chain, Chain));
     }
 
     /// <summary>A row of steel spikes with red tips along local X, <c>size</c> long, standing on the origin.</summary>
@@ -112,8 +112,8 @@ public static class ObstacleTemplates
     {
         var root = new SceneObject("Cannon");
         var solid = root.AddComponent<BoxCollider>();
-        solid.Size = new Vector3(1.8f, 2.6f, 1.8f);
-        solid.Center = new Vector3(0, 1.3f, 0);
+        solid.Size = TemplateSizes.Cannon;
+        solid.Center = new Vector3(0, TemplateSizes.Cannon.Y / 2f, 0);
         Shape(root, MeshShape.Box, new Vector3(2.4f, 0.6f, 2.4f), new Vector3(0, 0.3f, 0), Palette.Iron).Outline = true;
         Shape(root, MeshShape.Cylinder, new Vector3(1.3f, 2.4f, 1.3f), new Vector3(0, 1.6f, 0), Palette.Iron.Lerp(Palette.Steel, 0.2f));
         Shape(root, MeshShape.Cylinder, new Vector3(1.7f, 0.45f, 1.7f), new Vector3(0, 2.6f, 0), Palette.Iron);
@@ -135,14 +135,14 @@ public static class ObstacleTemplates
         var root = new SceneObject("TimedPlatform");
         var platform = root.AddComponent<PlatformBehaviour>();
         platform.phaseTime = NotNegative(a, "phaseTime", 0f);
-        platform.activeTime = NotNegative(a, "activeTime", 2f);
-        platform.inActiveTime = NotNegative(a, "inActiveTime", 2f);
+        platform.activeTime = NotNegative(a, "activeTime", TimedPlatformFigures.ActiveTime);
+        platform.inActiveTime = NotNegative(a, "inActiveTime", TimedPlatformFigures.InactiveTime);
         platform.additionalIntervals = [.. a.Pairs("intervals").Select(p => new PlatformInterval { active = p.A, inactive = p.B })];
         if (platform.additionalIntervals.Any(i => i.active < 0f || i.inactive < 0f))
         {
             throw a.Error("intervals must not be negative");
         }
-        platform.size = Ranged(a, "size", 5f, MinPlatformSize, MaxPlatformSize);
+        platform.size = Ranged(a, "size", TemplateSizes.TimedPlatformSize, MinPlatformSize, MaxPlatformSize);
         platform.particles = Effects.PlatformStream(root);
         var floor = Shape(root, MeshShape.Box, new Vector3(platform.size, TimedFloorThickness, TimedFloorDepth), new Vector3(0, 0.5f - (TimedFloorThickness / 2f), 0), Palette.PlatformBlue.Lerp(Palette.Diamond, 0.25f));
         floor.Outline = true;

@@ -28,10 +28,10 @@ public sealed class PlatformBehaviour : Component
     public const float ParticlesPerUnit = 100f;
 
     /// <summary>Thickness of the solid floor, units.</summary>
-    private const float Thickness = 1f;
+    private const float Thickness = TemplateSizes.TimedPlatformThickness;
 
     /// <summary>Depth of the floor and its band across the run axis, units.</summary>
-    private const float Width = 6f;
+    private const float Width = TemplateSizes.TimedPlatformWidth;
 
     /// <summary>Height of the band's centre above the origin, units: a hero standing on the floor overlaps it.</summary>
     private const float BandHeight = 5f;
@@ -168,7 +168,7 @@ public sealed class PlatformBehaviour : Component
 public sealed class HFlyingPlatform : BaseBehaviour
 {
     /// <summary>Length of the platform along its right axis, units.</summary>
-    public const float PlatformLength = 6f;
+    public const float PlatformLength = TemplateSizes.FlyingPlatformLength;
 
     /// <summary>Distance between neighbouring stops, units.</summary>
     public float stepSize = FlyingPlatformFigures.StepSize;

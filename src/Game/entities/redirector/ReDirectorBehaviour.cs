@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Content;
 using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Input;
@@ -13,7 +14,7 @@ namespace Sources.Entities.Redirector;
 public sealed class ReDirectorBehaviour : BaseBehaviour
 {
     /// <summary>Width and depth of the volume.</summary>
-    public const float Size = 5f;
+    public const float Size = TemplateSizes.ReDirectorSize;
 
     /// <summary>The x direction this corner leads to: negative when set.</summary>
     public bool negativeX;
@@ -28,7 +29,7 @@ public sealed class ReDirectorBehaviour : BaseBehaviour
     public DirectionMapping ZMapping => negativeZ ? DirectionMapping.NegativeZ : DirectionMapping.PositiveZ;
 
     /// <summary>Height of the volume.</summary>
-    public float Height { get; set; } = 5f;
+    public float Height { get; set; } = TemplateSizes.ReDirectorHeight;
 
     /// <summary>The hero entered: it gets a steering source of this corner and the hint shows.</summary>
     public void OnPlayerEnter(MumoBehaviour hero)

@@ -265,8 +265,9 @@ public class SingleLevelCompleteBehaviour : Component
 
 /// <summary>
 /// The player's result beside the ghost opponent's: both sides' goals ticked or crossed, both
-/// stars, and the winner named. More goals win; equal goals go to the faster run, and a tie to
-/// the opponent.
+/// stars, and the winner named. A ghost whose hero never reaches the chest did not finish and
+/// loses, whatever its file claims; otherwise more goals win, equal goals go to the faster run,
+/// and a tie to the opponent.
 /// </summary>
 public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
 {
@@ -288,6 +289,9 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     /// <summary>The times to the ghost at the checkpoints and the chest, in the order they were reached.</summary>
     public UiText labelSplits = null!;
 
+    // Whether the ghost's own frames bring its hero to the chest: its claimed results count only then.
+    private bool _opponentFinished;
+
     private ReplayData Opponent => Session.RemoteReplayData!;
 
     /// <summary>Watches the ghost's run, played alone.</summary>
@@ -304,6 +308,8 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
         labelSplits.Text = SplitsText(Session.Splits);
         labelWinner.SceneObject.SetActive(false);
         var r = Opponent;
+        var chest = SplitPlace.InScene().Where(p => p.IsChest).ToArray();
+        _opponentFinished = chest.Length > 0 && RaceSplits.FirstFrames(r, chest)[0] is not null;
         // Racing one's own best run, both names are the same: the columns say who is who.
         labelPlayerName.Text = "You";
         labelOppName.Text = "Ghost: " + Settings.ShownPlayerName(r.PlayerName);
@@ -319,16 +325,16 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     /// <summary>Goals the opponent met, 0 to 2; its diamonds count against this level's total.</summary>
     public int GetOppGoalsAmount() => (OppHasAllDiamonds() ? 1 : 0) + (Opponent.DeathsCount == 0 ? 1 : 0);
 
-    /// <summary>True when the player beat the opponent: more goals, or as many in strictly less time.</summary>
+    /// <summary>True when the player beat the opponent: a ghost that never reached the chest, more goals, or as many in strictly less time.</summary>
     public bool PlayerWins()
     {
         var p = GetPlayerGoalsAmount();
         var o = GetOppGoalsAmount();
-        return p > o || (p == o && Session.LevelTime < Opponent.PassingTime);
+        return !_opponentFinished || p > o || (p == o && Session.LevelTime < Opponent.PassingTime);
     }
 
     /// <summary>True when both met as many goals in exactly the same time.</summary>
-    public bool IsTie() => GetPlayerGoalsAmount() == GetOppGoalsAmount() && Session.LevelTime == Opponent.PassingTime;
+    public bool IsTie() => _opponentFinished && GetPlayerGoalsAmount() == GetOppGoalsAmount() && Session.LevelTime == Opponent.PassingTime;
 
     /// <inheritdoc/>
     protected override string? Winner() => PlayerWins() ? "player" : "opponent";

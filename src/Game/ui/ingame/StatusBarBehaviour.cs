@@ -123,7 +123,7 @@ public sealed class StatusBarBehaviour : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        _session.LevelTime += Time.DeltaTime;
+        _session.AddLevelTime(Time.DeltaTime);
         // The label changes once a second; the text is made only then.
         var seconds = (int)MathF.Ceiling(_session.LevelTime);
         if (seconds != _shownSeconds)

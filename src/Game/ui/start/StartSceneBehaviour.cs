@@ -236,12 +236,18 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
             return;
         }
         ActivateMenu(Levels.TakeBackToLevelMenu() ? levelMenu : startMenu);
-        if (level is not null)
+        if (level is not null && ScenesHashList.HasLevelHash(level))
         {
             Show(
                 "Update",
                 "Can't load the level '" + level + "'.\nPlease ensure that you have installed the latest version of the game.",
                 [new MessageBoxButton("Install", () => Mumo.Engine.App.OpenUrl(IPlatform.Shared.GetGameStoreDownloadUrl())), new MessageBoxButton("Cancel")]);
+        }
+        else if (level is not null)
+        {
+            // A name that is none of this build's levels is the link's own text, not the game's:
+            // it shows only as a name field would take it.
+            Show("Warning", "This link names a level this version doesn't have: '" + Settings.ShownPlayerName(level) + "'", null);
         }
         else if (LevelStartProblem.Take() is { } problem)
         {

@@ -11,4 +11,7 @@ public static class HeroFigures
 
     /// <summary>A fall longer than this breaks the hero, in units.</summary>
     public const float FallOutDistance = 80f;
+
+    /// <summary>Lives of a hero in one run of a level.</summary>
+    public const int Lives = 3;
 }
