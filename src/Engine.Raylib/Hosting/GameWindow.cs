@@ -87,6 +87,19 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether edges are smoothed with 4× multisampling.</summary>
     public bool Multisampled { get; }
 
+    /// <summary>The sides of the window's icon pictures, smallest first; empty until an icon is set.</summary>
+    public IReadOnlyList<int> IconSizes { get; private set; } = [];
+
+    /// <summary>
+    /// Gives the window its icon from PNG pictures of several sizes (the window system shows the
+    /// one that fits) and logs the sizes it took.
+    /// </summary>
+    public void SetIcon(IEnumerable<byte[]> pngs)
+    {
+        IconSizes = IconPictures.SetWindowIcon(pngs);
+        EngineLog.Info($"window icon: {string.Join(", ", IconSizes)} px");
+    }
+
     /// <summary>
     /// Runs <paramref name="runtime"/> until the window is closed (or the program is interrupted
     /// from its terminal), then shuts the game down, which saves the preferences.
