@@ -33,12 +33,17 @@ public class LevelContentTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void InputScript_FinishesTheLevelWithItsStar_InHalfAMinuteAtLeast(string scene)
+    public void InputScript_FinishesTheLevelWithItsStarAndGold_InItsMakersTime(string scene)
     {
         var report = LevelPlays.Play(scene, scene + ".inputs");
 
         Assert.Equal(0, report.Deaths);
         Assert.Equal(report.TotalDiamonds, report.Diamonds);
         Assert.True(report.LevelTime >= MinimumLevelSeconds, $"{scene} took {report.LevelTime:0.0} s");
+        // The maker's time beside the level is what this script takes, to the millisecond, and earns gold.
+        using var host = TestGame.Start();
+        var times = Sources.Game.Levels.LevelMedals.TimesOf(scene);
+        Assert.Equal((int)Math.Round(report.LevelTime * 1000), times?.MakerMs);
+        Assert.Equal(Sources.Game.Levels.Medal.Gold, times?.Earned(report.LevelTime));
     }
 }
