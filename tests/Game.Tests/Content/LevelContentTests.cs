@@ -40,10 +40,11 @@ public class LevelContentTests
         Assert.Equal(0, report.Deaths);
         Assert.Equal(report.TotalDiamonds, report.Diamonds);
         Assert.True(report.LevelTime >= MinimumLevelSeconds, $"{scene} took {report.LevelTime:0.0} s");
-        // The maker's time beside the level is what this script takes, to the millisecond, and earns gold.
+        // The maker's time beside the level is what this script takes, in the milliseconds the result
+        // screen shows, and earns gold.
         using var host = TestGame.Start();
         var times = Sources.Game.Levels.LevelMedals.TimesOf(scene);
-        Assert.Equal((int)Math.Round(report.LevelTime * 1000), times?.MakerMs);
+        Assert.Equal(Sources.Game.Levels.LevelRecords.WholeMilliseconds(report.LevelTime), times?.MakerMs);
         Assert.Equal(Sources.Game.Levels.Medal.Gold, times?.Earned(report.LevelTime));
     }
 }

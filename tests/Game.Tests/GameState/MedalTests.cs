@@ -9,7 +9,7 @@ public class MedalTests
     // Maker's times and their medal times in milliseconds: 110 %, 125 % and 150 %, a tenth up;
     // a time that lands on a tenth stays there.
     [Theory]
-    [InlineData(30_517, 33_600, 38_200, 45_800)]
+    [InlineData(30_516, 33_600, 38_200, 45_800)]
     [InlineData(33_000, 36_300, 41_300, 49_500)]
     [InlineData(30_000, 33_000, 37_500, 45_000)]
     [InlineData(42_450, 46_700, 53_100, 63_700)]
@@ -34,7 +34,7 @@ public class MedalTests
     {
         using var host = TestGame.Start();
         var times = LevelMedals.TimesOf("Level000")!.Value;
-        Assert.Equal(30_517, times.MakerMs);
+        Assert.Equal(30_516, times.MakerMs);
         // Within its millisecond, as a run's time is a frame count and seldom a whole number of them.
         Assert.Equal(expected, times.Earned((runMs + 0.7f) / 1000f));
         Assert.Equal(expected, times.Earned(runMs / 1000f + 0.0001f));
@@ -44,7 +44,7 @@ public class MedalTests
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     public void RunWithoutARealTime_EarnsNoMedal(float seconds) =>
-        Assert.Equal(Medal.None, new MedalTimes(30_517).Earned(seconds));
+        Assert.Equal(Medal.None, new MedalTimes(30_516).Earned(seconds));
 
     [Fact]
     public void EveryLevel_HasAMakersTimeBesideIt()
@@ -100,7 +100,7 @@ public class MedalTests
     [InlineData(0f, "Next medal: Bronze 00:45.8", false)]
     [InlineData(45f, "Next medal: Silver 00:38.2", true)]
     [InlineData(38f, "Next medal: Gold 00:33.6", true)]
-    [InlineData(33f, "Gold medal won \u00B7 the maker's time 00:30.517", true)]
+    [InlineData(33f, "Gold medal won \u00B7 the maker's time 00:30.516", true)]
     public void PopupAndTile_ShowTheNextMedalAndTheBestWon(float won, string popup, bool tile)
     {
         using var f = new ScreenFixture();
