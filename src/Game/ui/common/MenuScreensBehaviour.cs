@@ -10,6 +10,9 @@ public abstract class MenuScreensBehaviour : BaseBehaviour
 {
     private SceneObject[] _menus = [];
 
+    /// <summary>True while a menu of the set is shown.</summary>
+    protected bool AnyMenuShown => _menus.Any(m => m.ActiveSelf);
+
     /// <summary>Stores the menu set.</summary>
     protected void InitMenus(SceneObject[] menus) => _menus = menus;
 

@@ -17,7 +17,8 @@ public interface ILevelCompletePanel
 /// The interface of a level: it switches between the level's panels and, while one is open,
 /// pauses the game, switches player input off and hides the status bar. The level starts behind
 /// the start-level popup; the last life lost opens the level-failed panel; the won level opens
-/// the level-complete panel. Esc (or the pad's back) opens the in-game menu.
+/// the level-complete panel. The player's menu key (Esc, the pad's start or right button, unless
+/// rebound) opens the in-game menu.
 /// </summary>
 public sealed class GameUIBehaviour : MenuScreensBehaviour
 {
@@ -27,6 +28,8 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     private GameSession _session = null!;
     private SceneObject? _skinsOpenedFrom;
     private bool _leaving;
+    private bool _menuKeyHeld = true;
+    private bool _panelShownLastFrame = true;
 
     public SceneObject statusBar = null!;
     public SceneObject inGameMenu = null!;
@@ -69,6 +72,24 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
         _session.Events.OnMessageBox -= OnMessageBox;
         base.OnDestroy();
     }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        var held = KeyBindings.Shared.IsHeld(GameAction.Menu);
+        var pressed = held && !_menuKeyHeld;
+        _menuKeyHeld = held;
+        // A press that closed a panel through its own back this frame must not open the menu again.
+        if (pressed && !_panelShownLastFrame && !PanelShown)
+        {
+            OnClickMenu();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnAfterFrame() => _panelShownLastFrame = PanelShown;
+
+    private bool PanelShown => AnyMenuShown || messageBox.SceneObject.ActiveSelf;
 
     public void OnClickMenu() => ActivateMenu(inGameMenu);
 

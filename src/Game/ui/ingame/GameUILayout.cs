@@ -23,8 +23,8 @@ public static class GameUILayout
         var root = new SceneObject("GameUI");
         root.AddComponent<GameInputBehaviour>();
         var ui = root.AddComponent<GameUIBehaviour>();
-        // Back with no panel open (a panel's own layer takes it while it is open) opens the in-game menu.
-        root.AddComponent<UiLayer>().OnCancel = ui.OnClickMenu;
+        // The player's menu key, not the interface's back, opens the in-game menu from play.
+        root.AddComponent<UiLayer>();
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
@@ -241,7 +241,9 @@ public static class GameUILayout
         settings.labelSound = UiBuilder.Caption(sound);
         var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -170), _wide, settings.OnClickMusic);
         settings.labelMusic = UiBuilder.Caption(music);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -330), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        var keys = KeysLayout.Build(root.Transform, box);
+        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-200, -330), new Vector2(360, UiBuilder.ButtonHeight), keys.Open);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(200, -330), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
         return root.SceneObject;
     }
 
