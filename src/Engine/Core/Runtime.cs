@@ -24,6 +24,7 @@ public sealed class Runtime
         AppHost = appHost;
         Prefs = prefs;
         Audio = audio;
+        Buses = new AudioBuses(this);
         Random = new Random(randomSeed);
         MakeCurrent();
     }
@@ -42,6 +43,9 @@ public sealed class Runtime
 
     /// <summary>Where sounds go.</summary>
     public IAudioOutput Audio { get; }
+
+    /// <summary>The volume of effects and music, and the mute over both.</summary>
+    public AudioBuses Buses { get; }
 
     /// <summary>The input devices; the host fills them before each frame.</summary>
     public DeviceState Devices { get; } = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Platform;
 
 namespace Sources.Sound;
 
@@ -44,6 +45,12 @@ public sealed class SoundManager
 {
     private const string SoundEnabledKey = "soundEnabled";
     private const string MusicEnabledKey = "musicEnabled";
+    private const string EffectsVolumeKey = "effectsVolume";
+    private const string MusicVolumeKey = "musicVolume";
+    private const string MuteInBackgroundKey = "muteInBackground";
+
+    /// <summary>The loudest a volume goes, in per cent.</summary>
+    public const int MaxVolume = 100;
 
     private static readonly RuntimeLocal<SoundManager> _instance = new(() => new SoundManager());
 
@@ -55,6 +62,9 @@ public sealed class SoundManager
     private bool _soundEnabled;
     private bool _musicEnabled;
     private bool _musicPaused;
+    private int _effectsVolume;
+    private int _musicVolume;
+    private bool _muteInBackground;
 
     private SoundManager()
     {
@@ -63,6 +73,51 @@ public sealed class SoundManager
         _effectsSource = _obj.AddComponent<AudioSource>();
         _soundEnabled = Prefs.GetInt(SoundEnabledKey, 1) != 0;
         _musicEnabled = Prefs.GetInt(MusicEnabledKey, 1) != 0;
+        _effectsVolume = Math.Clamp(Prefs.GetInt(EffectsVolumeKey, MaxVolume), 0, MaxVolume);
+        _musicVolume = Math.Clamp(Prefs.GetInt(MusicVolumeKey, MaxVolume), 0, MaxVolume);
+        _muteInBackground = Prefs.GetInt(MuteInBackgroundKey, 1) != 0;
+        Runtime.Current.Buses.SetVolume(AudioBus.Effects, _effectsVolume / (float)MaxVolume);
+        Runtime.Current.Buses.SetVolume(AudioBus.Music, _musicVolume / (float)MaxVolume);
+        Mumo.Engine.App.FocusChanged += OnFocusChanged;
+    }
+
+    /// <summary>How loud the effects are, 0 to 100 per cent; stored and heard at once.</summary>
+    public int EffectsVolume
+    {
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = Math.Clamp(value, 0, MaxVolume);
+            Prefs.SetInt(EffectsVolumeKey, _effectsVolume);
+            Runtime.Current.Buses.SetVolume(AudioBus.Effects, _effectsVolume / (float)MaxVolume);
+        }
+    }
+
+    /// <summary>How loud the music is, 0 to 100 per cent; stored and heard at once.</summary>
+    public int MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Math.Clamp(value, 0, MaxVolume);
+            Prefs.SetInt(MusicVolumeKey, _musicVolume);
+            Runtime.Current.Buses.SetVolume(AudioBus.Music, _musicVolume / (float)MaxVolume);
+        }
+    }
+
+    /// <summary>On the desktop, whether the game falls silent while its window is in the background.</summary>
+    public bool MuteInBackground
+    {
+        get => _muteInBackground;
+        set
+        {
+            _muteInBackground = value;
+            Store(MuteInBackgroundKey, value);
+            if (!value)
+            {
+                Runtime.Current.Buses.Muted = false;
+            }
+        }
     }
 
     /// <summary>The service, made on first use.</summary>
@@ -186,6 +241,7 @@ public sealed class SoundManager
             return running;
         }
         var source = NewSource("Track " + resourceName);
+        source.Bus = AudioBus.Music;
         source.Clip = Resources.LoadAudio(resourceName);
         if (source.Clip is null)
         {
@@ -236,6 +292,15 @@ public sealed class SoundManager
 
     /// <summary>Removes a listener.</summary>
     public void RemoveListener(ISoundStateListener listener) => _listeners.Remove(listener);
+
+    // A phone keeps its own way: the scene music holds the track while the game is away.
+    private void OnFocusChanged(bool focused)
+    {
+        if (!IPlatform.Shared.IsMobile())
+        {
+            Runtime.Current.Buses.Muted = _muteInBackground && !focused;
+        }
+    }
 
     private static void Store(string key, bool value)
     {

@@ -203,7 +203,7 @@ public static class GameUILayout
 
     private static SceneObject Settings(Transform canvas, GameUIBehaviour ui, MessageBoxBehaviour box)
     {
-        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 940));
+        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 1040));
         var settings = root.SceneObject.AddComponent<SettingsMenuBehaviour>();
         settings.messageBox = box;
         settings.closeAction = ui.OnClickResume;
@@ -241,10 +241,35 @@ public static class GameUILayout
         settings.labelSound = UiBuilder.Caption(sound);
         var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -170), _wide, settings.OnClickMusic);
         settings.labelMusic = UiBuilder.Caption(music);
+        settings.labelEffectsVolume = Volume(window, "EffectsVolume", -260, settings.OnEffectsVolume);
+        settings.labelMusicVolume = Volume(window, "MusicVolume", 260, settings.OnMusicVolume);
         var keys = KeysLayout.Build(root.Transform, box);
-        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-200, -330), new Vector2(360, UiBuilder.ButtonHeight), keys.Open);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(200, -330), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-200, -410), new Vector2(360, UiBuilder.ButtonHeight), keys.Open);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(200, -410), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
         return root.SceneObject;
+    }
+
+    /// <summary>A volume row under its switch: the value, left and right (or − and +) changing it a step.</summary>
+    private static UiText Volume(Transform window, string name, float x, Action<int> step)
+    {
+        const float y = -280f;
+        var arrow = new Vector2(90, 84);
+        UiBuilder.Button(window, name + "Down", "\u2212", new Vector2(x - 195, y), arrow, () => step(-1)).Navigable = false;
+        var value = UiBuilder.Button(window, name, "", new Vector2(x, y), new Vector2(280, 84), () => step(1));
+        UiBuilder.Button(window, name + "Up", "+", new Vector2(x + 195, y), arrow, () => step(1)).Navigable = false;
+        // Left and right on the value change it instead of moving away.
+        value.OnMove = direction =>
+        {
+            if (direction is UiDirection.Left or UiDirection.Right)
+            {
+                step(direction == UiDirection.Left ? -1 : 1);
+                return true;
+            }
+            return false;
+        };
+        var caption = UiBuilder.Caption(value);
+        caption.FontSize = 38;
+        return caption;
     }
 
     private static void Caption(Transform window, string name, string text, float y)
