@@ -17,7 +17,16 @@ public sealed class GameControlsVar : SerializableVar<GameControls>
 {
     /// <summary>Reads the stored scheme (or the default) and writes it back.</summary>
     public GameControlsVar(string name, GameControls defaultValue)
-        : base(name, defaultValue) => Value = (GameControls)Prefs.GetInt(name, (int)defaultValue);
+        : base(name, defaultValue)
+    {
+        var stored = (GameControls)Prefs.GetInt(name, (int)defaultValue);
+        // No such scheme is damage; the scheme check below then picks one.
+        if (!Enum.IsDefined(stored))
+        {
+            DamageNotices.ReportSetting(name);
+        }
+        Value = stored;
+    }
 
     /// <inheritdoc/>
     protected override void OnChanged(GameControls value) => Prefs.SetInt(Name, (int)value);
@@ -39,9 +48,9 @@ public sealed class Settings
     private Settings()
     {
         Controls = new GameControlsVar("GameControls", GameControls.Keyboard);
-        PlayerName = new StringVar("PlayerName", DefaultPlayerName);
+        PlayerName = new StringVar("PlayerName", DefaultPlayerName, name => ShownPlayerName(name) == name || name == DefaultPlayerName);
         PlayerSkin = new StringVar("PlayerSkin", "mumo");
-        UserRatingAllowed = new IntVar("UserRatingAllowed", 1);
+        UserRatingAllowed = new IntVar("UserRatingAllowed", 1, IsSwitch);
         ShowUserRating = true;
         Paused = new Lock<string>();
         var available = GetAvailableControls();
@@ -89,6 +98,9 @@ public sealed class Settings
             ApplyTimeScale();
         }
     }
+
+    /// <summary>True for what a stored switch may hold: 0 (off) or 1 (on).</summary>
+    public static bool IsSwitch(int value) => value is 0 or 1;
 
     /// <summary>True for a chosen name: not empty and not the default.</summary>
     public bool IsValidPlayerName() => !string.IsNullOrEmpty(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;

@@ -1,4 +1,5 @@
 using Mumo.Engine;
+using Sources.Game;
 
 namespace Sources.Input;
 
@@ -50,11 +51,15 @@ public sealed class BindingTable<T>
         _defaults = defaults.ToDictionary(p => p.Key, p => Fill(p.Value));
         foreach (var action in Enum.GetValues<GameAction>())
         {
-            _slots[action] = Read(action) ?? [.. _defaults[action]];
-        }
-        if (!_slots[GameAction.Menu].Any(k => k is not null))
-        {
-            _slots[GameAction.Menu] = [.. _defaults[GameAction.Menu]];
+            var stored = Read(action);
+            // A menu without a key is damage too: nobody could have bound it so.
+            if (Prefs.HasKey(_prefix + action) && (stored is null || (action == GameAction.Menu && stored.All(k => k is null))))
+            {
+                DamageNotices.ReportSetting(_prefix + action);
+                stored = null;
+                Prefs.DeleteKey(_prefix + action);
+            }
+            _slots[action] = stored ?? [.. _defaults[action]];
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Game;
 using Sources.Platform;
 
 namespace Sources.Sound;
@@ -71,11 +72,11 @@ public sealed class SoundManager
         _obj = SceneObject.Create("SoundManager");
         _obj.KeepAcrossLoads();
         _effectsSource = _obj.AddComponent<AudioSource>();
-        _soundEnabled = Prefs.GetInt(SoundEnabledKey, 1) != 0;
-        _musicEnabled = Prefs.GetInt(MusicEnabledKey, 1) != 0;
-        _effectsVolume = Math.Clamp(Prefs.GetInt(EffectsVolumeKey, MaxVolume), 0, MaxVolume);
-        _musicVolume = Math.Clamp(Prefs.GetInt(MusicVolumeKey, MaxVolume), 0, MaxVolume);
-        _muteInBackground = Prefs.GetInt(MuteInBackgroundKey, 1) != 0;
+        _soundEnabled = Stored(SoundEnabledKey, 1, Settings.IsSwitch) != 0;
+        _musicEnabled = Stored(MusicEnabledKey, 1, Settings.IsSwitch) != 0;
+        _effectsVolume = Stored(EffectsVolumeKey, MaxVolume, IsVolume);
+        _musicVolume = Stored(MusicVolumeKey, MaxVolume, IsVolume);
+        _muteInBackground = Stored(MuteInBackgroundKey, 1, Settings.IsSwitch) != 0;
         Runtime.Current.Buses.SetVolume(AudioBus.Effects, _effectsVolume / (float)MaxVolume);
         Runtime.Current.Buses.SetVolume(AudioBus.Music, _musicVolume / (float)MaxVolume);
         Mumo.Engine.App.FocusChanged += OnFocusChanged;
@@ -300,6 +301,21 @@ public sealed class SoundManager
         {
             Runtime.Current.Buses.Muted = _muteInBackground && !focused;
         }
+    }
+
+    private static bool IsVolume(int value) => value is >= 0 and <= MaxVolume;
+
+    /// <summary>The stored number, or the default when none is stored; one the game can't use is reported and replaced.</summary>
+    private static int Stored(string key, int defaultValue, Func<int, bool> valid)
+    {
+        var value = Prefs.GetInt(key, defaultValue);
+        if (valid(value))
+        {
+            return value;
+        }
+        DamageNotices.ReportSetting(key);
+        Prefs.SetInt(key, defaultValue);
+        return defaultValue;
     }
 
     private static void Store(string key, bool value)
