@@ -10,18 +10,19 @@ using Sources.Replay.Data.Commands;
 namespace Mumo.Bench;
 
 /// <summary>
-/// Load on the game server over loopback: many clients at once against download by id, upload
+/// Load on the game server over loopback: few and many clients at once against download by id, upload
 /// and the do-nothing greeting, on each store: SQLite and files, and, when MUMO_DATABASE names a
 /// PostgreSQL server (a user that may create databases), PostgreSQL with one and with two instances.
-/// Reported as ratios to the greeting and to the SQLite store, all measured in the one run.
-/// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario]</c>
+/// Reported as ratios to the greeting and to the SQLite store, all measured in the one run, with the
+/// bytes each stored run takes on disk.
+/// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario] [replay file]</c>
 /// </summary>
 public static class ServerLoad
 {
-    // Clients sending at once.
-    private const int Clients = 64;
+    // Clients sending at once: a few, then many (uploads should keep up as they grow).
+    private static readonly int[] _clientCounts = [16, 64];
 
-    // Frames of the uploaded run: 30 s of play at 50 physics steps per second.
+    // Frames of the synthetic run: 30 s of play at 50 physics steps per second.
     private const int RunFrames = 1500;
 
     // Replays stored before the downloads start.
@@ -30,22 +31,26 @@ public static class ServerLoad
     // Most requests one scenario sends, whatever its duration.
     private const int MaxRequestsPerScenario = 200_000;
 
-    // Most uploads one scenario sends: each one is a file on disk.
+    // Most uploads one scenario sends: each one is a run kept on disk.
     private const int MaxUploads = 20_000;
 
-    private const double DefaultSeconds = 5;
+    private const double DefaultSeconds = 3;
     private const double WarmUpSeconds = 1;
 
     // Turns each scenario takes.
-    private const int Rounds = 5;
+    private const int Rounds = 3;
 
     private const string Sqlite = "SQLite";
+    private const string Postgres = "PostgreSQL";
+    private const string TwoInstances = "PostgreSQL, 2 instances";
+    private const string Greeting = "greeting, replay body";
+    private const string UploadScenario = "upload";
 
     // Connections each instance keeps to PostgreSQL at most: two instances stay within the server's default 100.
-    private const int PoolPerInstance = Clients / 2;
+    private const int PoolPerInstance = 32;
 
     // One address sends everything here, so the per-client upload and connection limits are lifted.
-    private static readonly ServerLimits _unlimited = new() { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000, MaxConnectionsPerAddress = Clients };
+    private static readonly ServerLimits _unlimited = new() { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000, MaxConnectionsPerAddress = 1000 };
 
     public static async Task<int> Run(string[] args)
     {
@@ -56,7 +61,9 @@ public static class ServerLoad
         BenchDatabase? database = null;
         try
         {
-            var replay = ReplayBytes();
+            // A run the game recorded (play LEVEL --replay-out FILE) is the most honest body; else a synthetic one.
+            var replay = args.Length > 1 ? await File.ReadAllBytesAsync(args[1]) : ReplayBytes();
+            var scene = ReplayReader.Read(replay, out _)?.Scene ?? throw new InvalidOperationException("The upload body is no replay.");
             var sqlite = await GameServer.StartAsync(dataDir, limits: _unlimited);
             servers.Add(sqlite);
             var targets = new List<(string Name, HttpClient[] Instances)> { (Sqlite, [Client(sqlite)]) };
@@ -66,8 +73,8 @@ public static class ServerLoad
                 var first = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
                 var second = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
                 servers.AddRange([first, second]);
-                targets.Add(("PostgreSQL", [Client(first)]));
-                targets.Add(("PostgreSQL, 2 instances", [Client(first), Client(second)]));
+                targets.Add((Postgres, [Client(first)]));
+                targets.Add((TwoInstances, [Client(first), Client(second)]));
             }
             else
             {
@@ -75,28 +82,31 @@ public static class ServerLoad
             }
 
             var baseline = clients[0];
-            var scenarios = new List<(string Name, string Target, Func<int, Task<int>> Send, int Max)>
+            var scenarios = new List<Scenario> { new("greeting (do nothing)", Sqlite, _clientCounts[^1], _ => Send(baseline, "/", null), MaxRequestsPerScenario) };
+            foreach (var count in _clientCounts)
             {
-                ("greeting (do nothing)", Sqlite, _ => Send(baseline, "/", null), MaxRequestsPerScenario),
                 // The cost of just receiving an upload's bytes: the baseline an upload is held to.
-                ("greeting, replay body", Sqlite, _ => Send(baseline, "/", replay), MaxRequestsPerScenario),
-            };
+                scenarios.Add(new(Greeting, Sqlite, count, _ => Send(baseline, "/", replay), MaxRequestsPerScenario));
+            }
             foreach (var (name, instances) in targets)
             {
                 var ids = new long[StoredReplays];
                 for (var i = 0; i < ids.Length; i++)
                 {
-                    ids[i] = await Upload(instances[i % instances.Length], replay);
+                    ids[i] = await Upload(instances[i % instances.Length], scene, replay);
                 }
                 // Request i goes to instance i mod n, as a load balancer taking turns would send it.
-                scenarios.Add(("download by id", name, i => Send(instances[i % instances.Length], $"/download/Level000/{ids[i % ids.Length]}", null), MaxRequestsPerScenario));
-                scenarios.Add(("upload", name, i => Send(instances[i % instances.Length], "/upload/Level000", replay), MaxUploads));
+                scenarios.Add(new("download by id", name, _clientCounts[^1], i => Send(instances[i % instances.Length], $"/download/{scene}/{ids[i % ids.Length]}", null), MaxRequestsPerScenario));
+                foreach (var count in _clientCounts)
+                {
+                    scenarios.Add(new(UploadScenario, name, count, i => Send(instances[i % instances.Length], $"/upload/{scene}", replay), MaxUploads));
+                }
             }
 
-            Console.WriteLine($"{Clients} clients on loopback, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024} KiB");
+            Console.WriteLine($"Clients on loopback from one address, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024.0:0.0} KiB ({scene})");
             foreach (var scenario in scenarios)
             {
-                await Measure(scenario.Send, WarmUpSeconds, scenario.Max);
+                await Measure(scenario, WarmUpSeconds, scenario.Max);
             }
             // The scenarios take turns, so a change in the machine's load falls on all of them alike.
             var samples = scenarios.Select(_ => new Sample()).ToArray();
@@ -104,24 +114,46 @@ public static class ServerLoad
             {
                 for (var s = 0; s < scenarios.Count; s++)
                 {
-                    samples[s].Add(await Measure(scenarios[s].Send, seconds / Rounds, scenarios[s].Max / Rounds));
+                    samples[s].Add(await Measure(scenarios[s], seconds / Rounds, scenarios[s].Max / Rounds));
                 }
             }
-            var results = scenarios.Select((scenario, s) => (scenario.Name, scenario.Target, Result: samples[s].Result())).ToList();
-            Result Of(string name, string target) => results.Find(r => r.Name == name && r.Target == target).Result;
+            var results = scenarios.Select((scenario, s) => (Scenario: scenario, Result: samples[s].Result())).ToList();
+            Result? Of(string name, string target, int count) => results.Find(r => r.Scenario.Name == name && r.Scenario.Target == target && r.Scenario.Clients == count).Result;
 
-            var greeting = results[0].Result;
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"store",-25}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"rps/greet",11}{"p99/greet",11}{"rps/SQLite",12}{"p99/SQLite",12}{"errors",8}");
-            foreach (var (name, target, r) in results)
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"KiB/req",9}");
+            foreach (var (scenario, r) in results)
             {
-                var onSqlite = Of(name, Sqlite);
-                Console.WriteLine($"{name,-24}{target,-25}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.PerSecond / greeting.PerSecond,11:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.P99 / onSqlite.P99,12:0.00}{r.Errors,8}");
+                var greeting = Of(Greeting, Sqlite, scenario.Clients)!;
+                var onSqlite = Of(scenario.Name, Sqlite, scenario.Clients)!;
+                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.KiBPerRequest,9:0.0}");
             }
-            var upload = Of("upload", Sqlite);
-            var received = Of("greeting, replay body", Sqlite);
             Console.WriteLine();
-            Console.WriteLine($"upload vs greeting with the same body (SQLite): p99 {upload.P99 / received.P99:0.00}x, requests/s {upload.PerSecond / received.PerSecond:0.00}x");
+            Console.WriteLine("ratios (all from this run):");
+            foreach (var (name, _) in targets)
+            {
+                foreach (var count in _clientCounts)
+                {
+                    Console.WriteLine($"  upload p99 / greeting with the same body, {name}, {count} clients: {Of(UploadScenario, name, count)!.P99 / Of(Greeting, Sqlite, count)!.P99:0.00}x");
+                }
+                Console.WriteLine($"  upload requests/s at {_clientCounts[^1]} / at {_clientCounts[0]} clients, {name}: {Of(UploadScenario, name, _clientCounts[^1])!.PerSecond / Of(UploadScenario, name, _clientCounts[0])!.PerSecond:0.00}x");
+            }
+            if (database is not null)
+            {
+                foreach (var count in _clientCounts)
+                {
+                    var one = Of(UploadScenario, Postgres, count)!.PerSecond;
+                    Console.WriteLine($"  upload requests/s, {count} clients: PostgreSQL / SQLite {one / Of(UploadScenario, Sqlite, count)!.PerSecond:0.00}x, two instances / one {Of(UploadScenario, TwoInstances, count)!.PerSecond / one:0.00}x");
+                }
+            }
+            var sqliteRuns = Convert.ToInt64(Query(Path.Combine(dataDir, "replays.db"), "SELECT COUNT(*) FROM replays"), CultureInfo.InvariantCulture);
+            var sqliteBytes = new DirectoryInfo(dataDir).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+            Console.WriteLine($"  bytes per stored run, SQLite: {sqliteBytes / (double)sqliteRuns:0} ({sqliteRuns} runs of {replay.Length} bytes, the data folder as a whole)");
+            if (database is not null)
+            {
+                var (bytes, runs) = await database.SizeAsync();
+                Console.WriteLine($"  bytes per stored run, PostgreSQL: {bytes / (double)runs:0} ({runs} runs, the tables with their indexes)");
+            }
             if (!_errorStatuses.IsEmpty)
             {
                 Console.WriteLine("errors by status: " + string.Join(", ", _errorStatuses.Select(e => $"{e.Key} x{e.Value}")));
@@ -147,11 +179,22 @@ public static class ServerLoad
 
         HttpClient Client(GameServer server)
         {
-            var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(server.BaseUrl) };
+            var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = _clientCounts[^1] }) { BaseAddress = new Uri(server.BaseUrl) };
             clients.Add(client);
             return client;
         }
     }
+
+    private static object? Query(string database, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private sealed record Scenario(string Name, string Target, int Clients, Func<int, Task<int>> Send, int Max);
 
     // A fresh database on the PostgreSQL server MUMO_DATABASE names, dropped at the end.
     private sealed class BenchDatabase : IAsyncDisposable
@@ -179,6 +222,19 @@ public static class ServerLoad
             return new BenchDatabase(server, name, new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = PoolPerInstance }.ToString());
         }
 
+        // The database's size on disk (its tables with their indexes) and the runs it holds.
+        public async Task<(long Bytes, long Runs)> SizeAsync()
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(ConnectionString);
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(
+                "SELECT (SELECT SUM(pg_total_relation_size(c.oid)) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = 'public' AND c.relkind = 'r')::bigint, (SELECT COUNT(*) FROM replays)",
+                connection);
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            return (reader.GetInt64(0), reader.GetInt64(1));
+        }
+
         public async ValueTask DisposeAsync()
         {
             Npgsql.NpgsqlConnection.ClearAllPools();
@@ -194,7 +250,7 @@ public static class ServerLoad
         }
     }
 
-    private sealed record Result(double PerSecond, double P50, double P99, int Errors);
+    private sealed record Result(double PerSecond, double P50, double P99, int Errors, double KiBPerRequest);
 
     // How often each status other than 200 was answered, over the whole run.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _errorStatuses = new();
@@ -205,36 +261,41 @@ public static class ServerLoad
         private readonly List<double> _latencies = [];
         private double _seconds;
         private int _errors;
+        private long _allocated;
 
         public void Add(Sample round)
         {
             _latencies.AddRange(round._latencies);
             _seconds += round._seconds;
             _errors += round._errors;
+            _allocated += round._allocated;
         }
 
         public Result Result()
         {
             var all = _latencies.Order().ToArray();
-            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors);
+            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors, _allocated / 1024.0 / Math.Max(1, all.Length));
         }
 
-        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors)
+        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors, long allocated)
         {
-            var sample = new Sample { _seconds = seconds, _errors = errors };
+            var sample = new Sample { _seconds = seconds, _errors = errors, _allocated = allocated };
             sample._latencies.AddRange(latencies);
             return sample;
         }
     }
 
-    private static async Task<Sample> Measure(Func<int, Task<int>> send, double seconds, int maxRequests)
+    private static async Task<Sample> Measure(Scenario scenario, double seconds, int maxRequests)
     {
-        var latencies = new List<double>[Clients];
+        var send = scenario.Send;
+        var latencies = new List<double>[scenario.Clients];
         var errors = 0;
         var next = -1;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
-        var workers = Enumerable.Range(0, Clients).Select(async w =>
+        // Client and server share the process: an upload's cost is its figure less the greeting's with the same body.
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
+        var workers = Enumerable.Range(0, scenario.Clients).Select(async w =>
         {
             var mine = latencies[w] = [];
             int i;
@@ -251,7 +312,7 @@ public static class ServerLoad
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors);
+        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors, GC.GetTotalAllocatedBytes() - allocatedBefore);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
@@ -265,10 +326,10 @@ public static class ServerLoad
         return (int)response.StatusCode;
     }
 
-    private static async Task<long> Upload(HttpClient client, byte[] replay)
+    private static async Task<long> Upload(HttpClient client, string scene, byte[] replay)
     {
         using var content = new ByteArrayContent(replay);
-        using var response = await client.PostAsync("/upload/Level000", content).ConfigureAwait(false);
+        using var response = await client.PostAsync("/upload/" + scene, content).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
         return answer.RootElement.GetProperty("replayId").GetInt64();

@@ -9,26 +9,34 @@ internal static partial class DiskFlush
 
     /// <summary>
     /// Flushes <paramref name="files"/>, just placed in <paramref name="folder"/>, and the folder's
-    /// entries to disk; throws <see cref="IOException"/> when it can't. On Linux one flush of the
-    /// folder's file system does it all (for 20 replays, measured at two thirds of the time of
-    /// flushing them side by side, a third of flushing them in turn); elsewhere each file is
-    /// flushed, then the folder (Windows keeps folder entries durable itself).
+    /// entries to disk; throws <see cref="IOException"/> when it can't. Only the server's own files
+    /// and their folder are flushed, all side by side (Windows keeps folder entries durable itself):
+    /// a flush of the whole file system would also wait on every other program's writes.
     /// </summary>
     public static void Flush(IReadOnlyList<FileStream> files, string folder)
     {
-        if (OperatingSystem.IsLinux())
+        var folderToo = !OperatingSystem.IsWindows();
+        try
         {
-            WithFolder(folder, descriptor => SyncFileSystem(descriptor));
-            return;
+            Parallel.For(0, files.Count + (folderToo ? 1 : 0), i =>
+            {
+                if (i < files.Count)
+                {
+                    files[i].Flush(flushToDisk: true);
+                }
+                else
+                {
+                    FlushFolder(folder);
+                }
+            });
         }
-        Parallel.ForEach(files, file => file.Flush(flushToDisk: true));
-        if (!OperatingSystem.IsWindows())
+        catch (AggregateException e)
         {
-            WithFolder(folder, descriptor => SyncFile(descriptor));
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
         }
     }
 
-    private static void WithFolder(string folder, Func<int, int> sync)
+    private static void FlushFolder(string folder)
     {
         var descriptor = Open(folder, ReadOnly);
         if (descriptor < 0)
@@ -37,7 +45,7 @@ internal static partial class DiskFlush
         }
         try
         {
-            if (sync(descriptor) != 0)
+            if (SyncFile(descriptor) != 0)
             {
                 throw new IOException($"Can't flush {folder} to disk (errno {Marshal.GetLastPInvokeError()}).");
             }
@@ -50,9 +58,6 @@ internal static partial class DiskFlush
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
-    private static partial int SyncFileSystem(int descriptor);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int SyncFile(int descriptor);

@@ -36,11 +36,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>
     /// Starts a server with its SQLite database and replay files in <paramref name="dataDir"/>, listening on <paramref name="url"/>
     /// (port 0 takes a free port; <see cref="BaseUrl"/> tells which). Safe to call from the game's main thread.
+    /// Without <paramref name="limits"/> it is the game's own server: it keeps only the runs its player can use.
     /// </summary>
     public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
-        StartAsync(new StoreLocation(dataDir), url, limits, logging: null);
+        StartAsync(new StoreLocation(dataDir), url, limits ?? new ServerLimits { KeepLatestRuns = ServerLimits.EmbeddedKeepLatestRuns }, logging: null);
 
-    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, IReadOnlyCollection<IPAddress>? trustedProxies = null, string? publicUrl = null)
+    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, IReadOnlyCollection<IPAddress>? trustedProxies = null, string? publicUrl = null, LevelHashes? levels = null)
     {
         if (store.DataDir is { } dataDir)
         {
@@ -53,7 +54,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         logging?.Invoke(builder.Logging);
         // The program that embeds the server owns Ctrl+C and the process's end.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies);
+        var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies, levels);
         // Off the caller's synchronisation context: the game's main thread must not be needed to start.
         await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
         return new GameServer(app, app.Urls.First().TrimEnd('/'));
@@ -81,9 +82,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>
     /// Adds the server's services, limits and endpoints to <paramref name="builder"/>, its runs kept in
     /// <paramref name="store"/>. Behind load balancers at <paramref name="trustedProxies"/>, the client
-    /// is the one their X-Forwarded-For names; nobody else is believed.
+    /// is the one their X-Forwarded-For names; nobody else is believed. The server knows the levels
+    /// of <paramref name="levels"/> (by default, those of this build).
     /// </summary>
-    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null)
+    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null, LevelHashes? levels = null)
     {
         limits.Validate();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -104,7 +106,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         }
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
-        builder.Services.AddSingleton(LevelHashes.OfThisBuild());
+        builder.Services.AddSingleton(levels ?? LevelHashes.OfThisBuild());
         builder.Services.AddSingleton<RunPages>();
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
@@ -119,6 +121,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 services.GetRequiredService<LevelHashes>(),
                 services.GetRequiredService<TimeProvider>(),
                 services.GetRequiredService<ILogger<SqliteReplayStore>>()));
+        builder.Services.AddSingleton(services => new OldRunRemoval(services.GetRequiredService<IReplayStore>(), limits, services.GetRequiredService<ILogger<OldRunRemoval>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<OldRunRemoval>());
         builder.Services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;

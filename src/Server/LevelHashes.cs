@@ -7,16 +7,21 @@ namespace Mumo.Server;
 /// <summary>
 /// The content hash of every level of the build the server was built with: the same list the game
 /// checks a ghost against, so a run with any other hash is one no player of this build can race.
+/// These are the levels the server knows: runs of any other level or version are kept (a newer
+/// game may know them) but never listed, ranked or picked.
 /// </summary>
 internal sealed class LevelHashes(IReadOnlyDictionary<string, string> hashes)
 {
     /// <summary>The hashes embedded in the game's build.</summary>
-    public static LevelHashes OfThisBuild()
+    public static LevelHashes OfThisBuild() => new(ListOfThisBuild());
+
+    /// <summary>The hash of each level of the game's build, by scene name.</summary>
+    public static Dictionary<string, string> ListOfThisBuild()
     {
         var text = LevelFiles.Embedded.LoadBytes(ScenesHashList.ResourceName)
             ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
         var list = JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
-        return new LevelHashes(list.List.ToDictionary(entry => entry.SceneName, entry => entry.Hash, StringComparer.Ordinal));
+        return list.List.ToDictionary(entry => entry.SceneName, entry => entry.Hash, StringComparer.Ordinal);
     }
 
     /// <summary>The hash of <paramref name="scene"/> in this build, or null for a scene the build doesn't have.</summary>

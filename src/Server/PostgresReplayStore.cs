@@ -6,11 +6,11 @@ using Sources.Replay.Data;
 namespace Mumo.Server;
 
 /// <summary>
-/// Uploaded runs in PostgreSQL: their facts in one table, their bytes in another (choosing an
-/// opponent never reads them). Every answer comes from the database, so any number of servers can
-/// share one; uploads that arrive together are committed together, before they are answered.
+/// Uploaded runs in PostgreSQL: their facts in one table, their bytes compressed in another
+/// (choosing an opponent never reads them). Every answer comes from the database, so any number of
+/// servers can share one; uploads that arrive together are committed together, before they are answered.
 /// </summary>
-internal sealed class PostgresReplayStore : IReplayStore
+internal sealed partial class PostgresReplayStore : IReplayStore
 {
     // The lock servers starting together take in turn, so each upgrade of the schema runs once.
     private const long UpgradeLock = 0x4D756D6F5265706CL;
@@ -69,6 +69,10 @@ internal sealed class PostgresReplayStore : IReplayStore
             PRIMARY KEY (day, action)
         );
         """,
+        """
+        -- The bytes arrive compressed: the database needn't try again.
+        ALTER TABLE replay_bytes ALTER COLUMN bytes SET STORAGE EXTERNAL;
+        """,
     ];
 
     private readonly NpgsqlDataSource _database;
@@ -92,7 +96,7 @@ internal sealed class PostgresReplayStore : IReplayStore
             var version = Upgrade();
             _uploads = new PostgresUploadQueue(_database, IsOutage);
             // The connection string may hold a password: only where the database is goes to the log.
-            log.LogInformation("Replays in PostgreSQL at {Host}:{Port}, database {Database}, schema version {Version}", settings.Host, settings.Port, settings.Database, version);
+            Opened(log, settings.Host, settings.Port, settings.Database, version);
         }
         catch (Exception e)
         {
@@ -106,22 +110,30 @@ internal sealed class PostgresReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
+    public Task<long> AddAsync(ReplayData replay, ReadOnlyMemory<byte> bytes, string uploader, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
+        // A run takes an uploader's place only when it ranks above it, and only then locks that
+        // place: the many runs that don't leave it to the others' batches.
         var insert = new NpgsqlBatchCommand(
-            """
+            $"""
             WITH added AS (
                 INSERT INTO replays (scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
                 VALUES (@scene, @hash, @player, @time, @diamonds, @deaths, @frames, @size, @uploaded, @uploader)
                 RETURNING id
             ), stored AS (
                 INSERT INTO replay_bytes (id, bytes) SELECT id, @bytes FROM added
+            ), run AS (
+                SELECT @scene AS scene, @hash AS hash, @uploader AS uploader, id, @deaths > 0 AS died, @diamonds AS diamonds, @time AS time FROM added
             ), placed AS (
                 INSERT INTO places AS p (scene, hash, uploader, id, died, diamonds, time)
-                SELECT @scene, @hash, @uploader, id, @deaths > 0, @diamonds, @time FROM added
+                SELECT scene, hash, uploader, id, died, diamonds, time FROM run
+                WHERE NOT EXISTS (
+                    SELECT FROM places q
+                    WHERE q.scene = run.scene AND q.hash = run.hash AND q.uploader = run.uploader AND NOT {Ranking.Above("run", "q")})
                 ON CONFLICT (scene, hash, uploader) DO UPDATE
                 SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
-                WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (p.died, -p.diamonds, p.time, p.id)
+                WHERE {Ranking.Above("excluded", "p")}
             )
             SELECT id FROM added
             """);
@@ -135,38 +147,25 @@ internal sealed class PostgresReplayStore : IReplayStore
         insert.Parameters.AddWithValue("size", bytes.Length);
         insert.Parameters.AddWithValue("uploaded", _time.GetUtcNow());
         insert.Parameters.AddWithValue("uploader", uploader);
-        insert.Parameters.AddWithValue("bytes", bytes);
-        return _uploads.Add(insert);
+        insert.Parameters.AddWithValue("bytes", StoredReplayBytes.Compress(bytes.Span));
+        return _uploads.Add(new PlaceKey(Text(replay.Scene), Text(replay.Hash), uploader), insert);
     }
 
     /// <inheritdoc/>
-    public Task<Stream?> OpenAsync(string scene, long id) => Run(async (connection, deadline) =>
+    public Task<Stream?> OpenAsync(string scene, long id, CancellationToken cancel) => Run(async (connection, deadline) =>
     {
         await using var command = new NpgsqlCommand(
             "SELECT b.bytes FROM replays r JOIN replay_bytes b ON b.id = r.id WHERE r.id = @id AND r.scene = @scene",
             connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("scene", Text(scene));
-        return await command.ExecuteScalarAsync(deadline).ConfigureAwait(false) is byte[] bytes ? new MemoryStream(bytes, writable: false) : (Stream?)null;
-    });
+        return await command.ExecuteScalarAsync(deadline).ConfigureAwait(false) is byte[] bytes ? StoredReplayBytes.Open(bytes) : null;
+    }, cancel);
 
     /// <inheritdoc/>
-    public Task<long?> ChooseAsync(string scene) => Run(async (connection, deadline) =>
+    public Task<long?> ChooseAsync(string scene, CancellationToken cancel) => Run(async (connection, deadline) =>
     {
-        await using var command = new NpgsqlCommand(
-            """
-            SELECT id FROM places
-            WHERE scene = @scene
-              AND hash = COALESCE(
-                  (SELECT hash FROM places WHERE scene = @scene AND hash = @known LIMIT 1),
-                  (SELECT hash FROM replays WHERE scene = @scene ORDER BY id DESC LIMIT 1))
-            ORDER BY died, diamonds DESC, time, id
-            LIMIT @pool
-            """,
-            connection);
-        command.Parameters.AddWithValue("scene", Text(scene));
-        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
-        command.Parameters.AddWithValue("pool", _poolSize);
+        await using var command = Ranked(connection, $"SELECT id FROM ({Ranking.Places}) p", scene, _poolSize);
         var best = new List<long>(_poolSize);
         await using (var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false))
         {
@@ -176,36 +175,26 @@ internal sealed class PostgresReplayStore : IReplayStore
             }
         }
         return best.Count == 0 ? (long?)null : best[Random.Shared.Next(best.Count)];
-    });
+    }, cancel);
 
     /// <inheritdoc/>
-    public Task<SharedRun?> DescribeAsync(string scene, long id) => Run(async (connection, deadline) =>
+    public Task<SharedRun?> DescribeAsync(string scene, long id, CancellationToken cancel) => Run(async (connection, deadline) =>
     {
         await using var command = new NpgsqlCommand($"SELECT {SharedRun.Columns} FROM replays WHERE id = @id AND scene = @scene", connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("scene", Text(scene));
         await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);
         return await reader.ReadAsync(deadline).ConfigureAwait(false) ? SharedRun.Read(reader, UploadedAt) : null;
-    });
+    }, cancel);
 
     /// <inheritdoc/>
-    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count) => Run<IReadOnlyList<SharedRun>>(async (connection, deadline) =>
+    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count, CancellationToken cancel) => Run<IReadOnlyList<SharedRun>>(async (connection, deadline) =>
     {
-        await using var command = new NpgsqlCommand(
-            """
-            SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at
-            FROM places p JOIN replays r ON r.id = p.id
-            WHERE p.scene = @scene
-              AND p.hash = COALESCE(
-                  (SELECT hash FROM places WHERE scene = @scene AND hash = @known LIMIT 1),
-                  (SELECT hash FROM replays WHERE scene = @scene ORDER BY id DESC LIMIT 1))
-            ORDER BY p.died, p.diamonds DESC, p.time, p.id
-            LIMIT @count
-            """,
-            connection);
-        command.Parameters.AddWithValue("scene", Text(scene));
-        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = (object?)_levelHashes.Of(scene) ?? DBNull.Value });
-        command.Parameters.AddWithValue("count", count);
+        await using var command = Ranked(
+            connection,
+            $"SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at FROM ({Ranking.Places}) p JOIN replays r ON r.id = p.id ORDER BY {Ranking.BestFirst("p")}",
+            scene,
+            count);
         var runs = new List<SharedRun>(count);
         await using var reader = await command.ExecuteReaderAsync(deadline).ConfigureAwait(false);
         while (await reader.ReadAsync(deadline).ConfigureAwait(false))
@@ -213,10 +202,34 @@ internal sealed class PostgresReplayStore : IReplayStore
             runs.Add(SharedRun.Read(reader, UploadedAt));
         }
         return runs;
-    });
+    }, cancel);
 
     /// <inheritdoc/>
-    public Task CountAsync(string action) => Run(async (connection, deadline) =>
+    public Task<int> RemoveOldRunsAsync(int keepLatest, int most, CancellationToken cancel) => Run(async (connection, deadline) =>
+    {
+        // Rows whose place an upload takes meanwhile stay: only runs older than the latest are removed,
+        // and a place only ever moves to a new run.
+        await using var command = new NpgsqlCommand(
+            """
+            WITH old AS (
+                SELECT id FROM replays r
+                WHERE id <= (SELECT id FROM replays ORDER BY id DESC OFFSET @keep LIMIT 1)
+                  AND NOT EXISTS (SELECT FROM places p WHERE p.id = r.id)
+                ORDER BY id
+                LIMIT @most
+            ), bytes_removed AS (
+                DELETE FROM replay_bytes WHERE id IN (SELECT id FROM old)
+            )
+            DELETE FROM replays WHERE id IN (SELECT id FROM old)
+            """,
+            connection);
+        command.Parameters.AddWithValue("keep", keepLatest);
+        command.Parameters.AddWithValue("most", most);
+        return await command.ExecuteNonQueryAsync(deadline).ConfigureAwait(false);
+    }, cancel);
+
+    /// <inheritdoc/>
+    public Task CountAsync(string action, CancellationToken cancel) => Run(async (connection, deadline) =>
     {
         await using var command = new NpgsqlCommand(
             """
@@ -227,12 +240,22 @@ internal sealed class PostgresReplayStore : IReplayStore
         command.Parameters.AddWithValue("day", DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime));
         command.Parameters.AddWithValue("action", action);
         return await command.ExecuteNonQueryAsync(deadline).ConfigureAwait(false);
-    });
+    }, cancel);
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        _uploads.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _database.Dispose();
+        await _uploads.DisposeAsync().ConfigureAwait(false);
+        await _database.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // The ranked places of the level version this build has of scene, wrapped in sql.
+    private NpgsqlCommand Ranked(NpgsqlConnection connection, string sql, string scene, int count)
+    {
+        var command = new NpgsqlCommand(sql, connection);
+        command.Parameters.AddWithValue("scene", Text(scene));
+        command.Parameters.Add(new NpgsqlParameter("known", NpgsqlDbType.Text) { Value = _levelHashes.Of(scene) is { } known ? Text(known) : DBNull.Value });
+        command.Parameters.AddWithValue("count", count);
+        return command;
     }
 
     // Creates or upgrades the schema inside one transaction under the upgrade lock; the version reached.
@@ -258,18 +281,21 @@ internal sealed class PostgresReplayStore : IReplayStore
         return version;
     }
 
-    // Runs work on a connection of the pool within the deadline; a database that is away becomes StoreUnavailableException.
-    private async Task<T> Run<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work)
+    // Runs work on a connection of the pool within the deadline, or until the request is given up;
+    // a database that is away becomes StoreUnavailableException.
+    private async Task<T> Run<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work, CancellationToken cancel)
     {
         try
         {
-            return await WithinDeadline(async deadline =>
-            {
-                await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
-                return await work(connection, deadline).ConfigureAwait(false);
-            }).ConfigureAwait(false);
+            return await WithinDeadline(
+                async deadline =>
+                {
+                    await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
+                    return await work(connection, deadline).ConfigureAwait(false);
+                },
+                cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (IsOutage(e))
+        catch (Exception e) when (!cancel.IsCancellationRequested && IsOutage(e))
         {
             // The pool's other connections went with the database: the next request opens new ones.
             _database.Clear();
@@ -278,14 +304,16 @@ internal sealed class PostgresReplayStore : IReplayStore
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> with a token cancelled at the deadline, and stops waiting for it
-    /// then: a database that hangs may keep a query longer than the token asks (TimeoutException).
+    /// Runs <paramref name="work"/> with a token cancelled at the deadline (or with
+    /// <paramref name="cancel"/>), and stops waiting for it then: a database that hangs may keep a
+    /// query longer than the token asks (TimeoutException).
     /// </summary>
-    public static async Task<T> WithinDeadline<T>(Func<CancellationToken, Task<T>> work)
+    public static async Task<T> WithinDeadline<T>(Func<CancellationToken, Task<T>> work, CancellationToken cancel = default)
     {
         var wait = TimeSpan.FromSeconds(MaxWaitSeconds);
-        using var deadline = new CancellationTokenSource(wait);
-        return await work(deadline.Token).WaitAsync(wait).ConfigureAwait(false);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(wait);
+        return await work(deadline.Token).WaitAsync(wait, cancel).ConfigureAwait(false);
     }
 
 
@@ -296,7 +324,12 @@ internal sealed class PostgresReplayStore : IReplayStore
     // (the bytes stay exactly as uploaded).
     private static string Text(string text) => text.Replace('\0', '\uFFFD');
 
-    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException or SocketException or OperationCanceledException;
+    // A conflict with another transaction is transient for Npgsql, but the database is there: it is no outage.
+    private static bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } and not PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure }
+        or TimeoutException or SocketException or OperationCanceledException;
+
+    /// <summary>True when the database turned work away for a conflict with another transaction: the same work may be tried again.</summary>
+    public static bool IsConflict(PostgresException e) => e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
 
     private static void Execute(NpgsqlConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
@@ -307,4 +340,7 @@ internal sealed class PostgresReplayStore : IReplayStore
         }
         command.ExecuteNonQuery();
     }
+
+    [LoggerMessage(EventId = LogEvents.PostgresOpened, Level = LogLevel.Information, Message = "Replays in PostgreSQL at {Host}:{Port}, database {Database}, schema version {Version}")]
+    private static partial void Opened(ILogger logger, string? host, int port, string? database, int version);
 }

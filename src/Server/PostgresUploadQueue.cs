@@ -6,12 +6,21 @@ namespace Mumo.Server;
 /// <summary>
 /// Uploads to PostgreSQL that arrive together go to the database in one round trip and one commit,
 /// so many uploads at once cost few flushes of the database's log. Each completes once its batch
-/// is committed.
+/// is committed. Every instance on the database writes a batch's places in the same order (by
+/// their key), so two batches holding the same places wait for each other instead of deadlocking;
+/// a batch the database still turns away as a conflict is tried again.
 /// </summary>
 internal sealed class PostgresUploadQueue : IAsyncDisposable
 {
     // Most uploads committed in one transaction.
     private const int MaxBatch = 64;
+
+    // Most times a batch is sent when the database turns it away as a conflict with another.
+    private const int MaxAttempts = 5;
+
+    // Longest pause before a batch is sent again, in milliseconds: a random part of it, so two
+    // instances that met don't meet again at once.
+    private const int MaxRetryPauseMilliseconds = 50;
 
     private readonly Channel<Upload> _uploads = Channel.CreateUnbounded<Upload>(new UnboundedChannelOptions { SingleReader = true });
     private readonly NpgsqlDataSource _database;
@@ -27,10 +36,13 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
         _writer = Task.Run(Loop);
     }
 
-    /// <summary>Runs <paramref name="insert"/>, a statement whose one value is the new id, in the next batch; the id once it is committed.</summary>
-    public Task<long> Add(NpgsqlBatchCommand insert)
+    /// <summary>
+    /// Runs <paramref name="insert"/>, a statement whose one value is the new id and which writes
+    /// the place <paramref name="place"/>, in the next batch; the id once it is committed.
+    /// </summary>
+    public Task<long> Add(PlaceKey place, NpgsqlBatchCommand insert)
     {
-        var upload = new Upload(insert);
+        var upload = new Upload(place, insert);
         if (!_uploads.Writer.TryWrite(upload))
         {
             throw new ObjectDisposedException(nameof(PostgresUploadQueue));
@@ -54,9 +66,10 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
             {
                 batch.Add(upload);
             }
+            batch.Sort((a, b) => a.Place.CompareTo(b.Place));
             try
             {
-                var ids = await PostgresReplayStore.WithinDeadline(deadline => Commit(batch, deadline)).ConfigureAwait(false);
+                var ids = await CommitWithRetries(batch).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     batch[i].Done.TrySetResult(ids[i]);
@@ -79,6 +92,21 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
                 batch.ForEach(upload => upload.Done.TrySetException(e));
             }
             batch.Clear();
+        }
+    }
+
+    private async Task<long[]> CommitWithRetries(List<Upload> batch)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await PostgresReplayStore.WithinDeadline(deadline => Commit(batch, deadline)).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (PostgresReplayStore.IsConflict(e) && attempt < MaxAttempts)
+            {
+                await Task.Delay(Random.Shared.Next(MaxRetryPauseMilliseconds)).ConfigureAwait(false);
+            }
         }
     }
 
@@ -105,8 +133,22 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
         return ids;
     }
 
-    private sealed record Upload(NpgsqlBatchCommand Insert)
+    private sealed record Upload(PlaceKey Place, NpgsqlBatchCommand Insert)
     {
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
+
+/// <summary>The key of an uploader's place among a level version's opponents, in the one order every instance writes places in.</summary>
+internal readonly record struct PlaceKey(string Scene, string Hash, string Uploader) : IComparable<PlaceKey>
+{
+    public int CompareTo(PlaceKey other)
+    {
+        var order = string.CompareOrdinal(Scene, other.Scene);
+        if (order == 0)
+        {
+            order = string.CompareOrdinal(Hash, other.Hash);
+        }
+        return order != 0 ? order : string.CompareOrdinal(Uploader, other.Uploader);
     }
 }

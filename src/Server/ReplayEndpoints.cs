@@ -39,29 +39,29 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> CountStat(string action, IReplayStore store)
+    private static async Task<IResult> CountStat(string action, IReplayStore store, HttpContext context)
     {
         // Only the game's own names: anything else would be a new row a client could make at will.
         if (!StatActions.All.Contains(action))
         {
             return Results.BadRequest();
         }
-        await store.CountAsync(action).ConfigureAwait(false);
+        await store.CountAsync(action, context.RequestAborted).ConfigureAwait(false);
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, OldRunRemoval removal, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
             return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         }
-        var bytes = await ReadBody(request).ConfigureAwait(false);
-        if (bytes is null)
+        using var body = await ReadBody(request).ConfigureAwait(false);
+        if (body is null)
         {
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         }
-        var replay = ReplayReader.Read(bytes, out _);
+        var replay = ReplayReader.Read(body.Open(), out _);
         if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal))
         {
             return Refused(replay is null ? "it is not a replay" : "it is a run of another level");
@@ -73,25 +73,26 @@ internal static partial class ReplayEndpoints
             RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
             return Refused(verdict.Reason);
         }
-        var id = await store.AddAsync(replay, bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress)).ConfigureAwait(false);
+        var id = await store.AddAsync(replay, body.Bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress), request.HttpContext.RequestAborted).ConfigureAwait(false);
+        removal.RunStored();
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
     private static IResult Refused(string reason) =>
         Results.Json(new ServerResult { Result = false, Reason = reason }, statusCode: StatusCodes.Status400BadRequest);
 
-    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store) =>
+    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store, HttpContext context) =>
         long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
-            ? Replay(await store.OpenAsync(scene, replayId).ConfigureAwait(false))
+            ? Replay(await store.OpenAsync(scene, replayId, context.RequestAborted).ConfigureAwait(false))
             : Results.NotFound();
 
-    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store) =>
-        Replay(await store.ChooseAsync(scene).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id).ConfigureAwait(false) : null);
+    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store, HttpContext context) =>
+        Replay(await store.ChooseAsync(scene, context.RequestAborted).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id, context.RequestAborted).ConfigureAwait(false) : null);
 
     // A name that could read as a path is no level, and no list.
-    private static async Task<IResult> TopRuns(string scene, IReplayStore store) =>
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store, HttpContext context) =>
         SharePages.IsLevelName(scene)
-            ? Results.Json((await store.BestAsync(scene, TopRunCount).ConfigureAwait(false)).Select(r => new TopRun
+            ? Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => new TopRun
             {
                 Player = ProtocolLimits.ListedName(r.Player),
                 Time = r.Time,
@@ -107,9 +108,9 @@ internal static partial class ReplayEndpoints
     // The body up to the replay size limit, or null when it is larger (inflated, when it came
     // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer
     // grows with the bytes that arrive: an announced length sizes nothing. It grows in buffers
-    // borrowed from the pool and the body is copied out once at its size: a buffer grown by doubling
-    // for every upload (on the large-object heap past 85 KB) kept the collector busy under load.
-    private static async Task<byte[]?> ReadBody(HttpRequest request)
+    // borrowed from the pool and stays there until the upload is answered: a buffer of its own for
+    // every upload (on the large-object heap past 85 KB) kept the collector busy under load.
+    private static async Task<PooledBody?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > ServerLimits.MaxReplayBytes)
         {
@@ -117,6 +118,8 @@ internal static partial class ReplayEndpoints
         }
         var pool = ArrayPool<byte>.Shared;
         var buffer = pool.Rent(FirstBodyBufferBytes);
+        // Once the body holds the buffer, the body gives it back.
+        var handedOver = false;
         var length = 0;
         try
         {
@@ -140,7 +143,8 @@ internal static partial class ReplayEndpoints
                 request.BodyReader.AdvanceTo(read.Buffer.End);
                 if (read.IsCompleted)
                 {
-                    return buffer.AsSpan(0, length).ToArray();
+                    handedOver = true;
+                    return new PooledBody(buffer, length);
                 }
             }
         }
@@ -151,14 +155,28 @@ internal static partial class ReplayEndpoints
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
             // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
-            return [];
+            handedOver = true;
+            return new PooledBody(buffer, 0);
         }
         finally
         {
-            pool.Return(buffer);
+            if (!handedOver)
+            {
+                pool.Return(buffer);
+            }
         }
     }
 
-    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
+    // An upload's body in a buffer borrowed from the pool, given back when the upload is answered.
+    private sealed class PooledBody(byte[] buffer, int length) : IDisposable
+    {
+        public ReadOnlyMemory<byte> Bytes => buffer.AsMemory(0, length);
+
+        public Stream Open() => new MemoryStream(buffer, 0, length, writable: false);
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    [LoggerMessage(EventId = LogEvents.RunRefused, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]
     private static partial void RunRefused(ILogger logger, string path, string reason);
 }

@@ -30,6 +30,16 @@ public sealed class ServerLimits
     /// <summary>How many of a level's best runs the server picks an opponent from.</summary>
     public int OpponentPoolSize { get; set; } = 10;
 
+    /// <summary>
+    /// When set, the server keeps only the runs that matter: each uploader's best of each level's
+    /// version (so every ranked and pickable run) and the latest so many; the rest are removed in
+    /// the background. Unset, every run is kept.
+    /// </summary>
+    public int? KeepLatestRuns { get; set; }
+
+    /// <summary>The runs kept besides the best ones by the server inside the game, which only its player uses.</summary>
+    public const int EmbeddedKeepLatestRuns = 20;
+
     /// <summary>Throws when a limit makes no sense, naming it.</summary>
     public void Validate()
     {
@@ -40,6 +50,10 @@ public sealed class ServerLimits
         Positive(MaxConnections, nameof(MaxConnections));
         Positive(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress));
         Positive(OpponentPoolSize, nameof(OpponentPoolSize));
+        if (KeepLatestRuns < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(KeepLatestRuns), KeepLatestRuns, "must be 0 or above");
+        }
         if (!(MinBodyBytesPerSecond > 0))
         {
             throw new ArgumentOutOfRangeException(nameof(MinBodyBytesPerSecond), MinBodyBytesPerSecond, "must be above 0");

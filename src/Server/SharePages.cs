@@ -37,13 +37,13 @@ internal static partial class SharePages
         }
         if (replay.Length == 0)
         {
-            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount).ConfigureAwait(false);
+            var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount, context.RequestAborted).ConfigureAwait(false);
             // The list grows with every upload; a short cache still spares a busy server.
             context.Response.Headers.CacheControl = "public, max-age=60";
             return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
         }
         if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id)).ConfigureAwait(false) is not { } html)
+            || await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id, context.RequestAborted)).ConfigureAwait(false) is not { } html)
         {
             return NotFound(context);
         }
@@ -53,10 +53,10 @@ internal static partial class SharePages
 
     // A run's page, its route drawn from no more lives than a hero has and no more points than the
     // picture shows, whatever the file holds.
-    private static async Task<string?> RunPage(IReplayStore store, PublicAddress address, string level, long id)
+    private static async Task<string?> RunPage(IReplayStore store, PublicAddress address, string level, long id, CancellationToken cancel)
     {
-        if (await store.DescribeAsync(level, id).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id).ConfigureAwait(false) is not { } data)
+        if (await store.DescribeAsync(level, id, cancel).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id, cancel).ConfigureAwait(false) is not { } data)
         {
             return null;
         }
@@ -64,9 +64,9 @@ internal static partial class SharePages
         return SharePageHtml.Run(run, route, address.ShareLink(level, id), GameLink(level, id));
     }
 
-    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id)
+    private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id, CancellationToken cancel)
     {
-        await using var bytes = await store.OpenAsync(level, id).ConfigureAwait(false);
+        await using var bytes = await store.OpenAsync(level, id, cancel).ConfigureAwait(false);
         return bytes is null ? null : ReplayReader.Read(bytes, out _);
     }
 

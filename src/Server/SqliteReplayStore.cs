@@ -5,12 +5,14 @@ using Sources.Replay.Data;
 namespace Mumo.Server;
 
 /// <summary>
-/// Uploaded runs: their facts in SQLite, their bytes as one file per id in a blob folder beside the
-/// database. A replay's bytes are on disk before its row is committed, so every row has its bytes,
-/// and a row is on disk before its upload is answered. One server at a time uses a data folder,
-/// so ids are handed out in memory.
+/// Uploaded runs: their facts in SQLite, their bytes compressed as one file per id in a blob folder
+/// beside the database. A replay's bytes are on disk before its row is committed, so every row has
+/// its bytes, and a row is on disk before its upload is answered. One server at a time uses a data
+/// folder, so ids are handed out in memory. Writes wait for the writer's commit; reads are
+/// synchronous (a local database answers them in microseconds) and run on the caller's thread,
+/// so their tasks are complete when returned, except for opening a replay's file.
 /// </summary>
-internal sealed class SqliteReplayStore : IReplayStore
+internal sealed partial class SqliteReplayStore : IReplayStore
 {
     private const string DatabaseName = "replays.db";
     private const string BlobFolderName = "blobs";
@@ -115,14 +117,14 @@ internal sealed class SqliteReplayStore : IReplayStore
             _nextId = (long)Query(_writer, "SELECT COALESCE(MAX(id), 0) + 1 FROM replays")!;
             SweepUnfinishedUploads();
             _insertReplay = Prepare(
-                """
+                $"""
                 INSERT INTO replays (id, scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
                 VALUES ($id, $scene, $hash, $player, $time, $diamonds, $deaths, $frames, $size, $uploaded, $uploader);
-                    INSERT INTO places (scene, hash, uploader, id, died, diamonds, time)
+                INSERT INTO places (scene, hash, uploader, id, died, diamonds, time)
                 VALUES ($scene, $hash, $uploader, $id, $deaths > 0, $diamonds, $time)
                 ON CONFLICT (scene, hash, uploader) DO UPDATE
                 SET id = excluded.id, died = excluded.died, diamonds = excluded.diamonds, time = excluded.time
-                WHERE (excluded.died, -excluded.diamonds, excluded.time, excluded.id) < (places.died, -places.diamonds, places.time, places.id);
+                WHERE {Ranking.Above("excluded", "places")};
                 """,
                 "$id", "$scene", "$hash", "$player", "$time", "$diamonds", "$deaths", "$frames", "$size", "$uploaded", "$uploader");
             _countStat = Prepare(
@@ -141,8 +143,9 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<long> AddAsync(ReplayData replay, byte[] bytes, string uploader)
+    public Task<long> AddAsync(ReplayData replay, ReadOnlyMemory<byte> bytes, string uploader, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         // The row is taken from the replay now: while an upload waits for its batch it holds neither
         // the run nor its bytes, so the many that wait at once under load leave them to the young heap.
         var row = new Row(
@@ -157,11 +160,12 @@ internal sealed class SqliteReplayStore : IReplayStore
             _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture),
             uploader);
         var incoming = Path.Combine(_incomingFolder, Guid.NewGuid().ToString("N") + ".mumo");
-        // The bytes go to the disk's cache here; the writer flushes them with the rest of its batch.
-        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        // The bytes go to the disk's cache here, compressed; the writer flushes them with the rest of its batch.
+        // Delete sharing lets the writer move the file into place while it is still open (Windows refuses otherwise).
+        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, bufferSize: 0);
         try
         {
-            file.Write(bytes);
+            StoredReplayBytes.Compress(bytes.Span, file);
         }
         catch
         {
@@ -221,8 +225,9 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<Stream?> OpenAsync(string scene, long id)
+    public async Task<Stream?> OpenAsync(string scene, long id, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         using (var connection = Open())
         {
             using var query = connection.CreateCommand();
@@ -230,38 +235,40 @@ internal sealed class SqliteReplayStore : IReplayStore
             query.Parameters.AddWithValue("$id", id);
             if (query.ExecuteScalar() is not string stored || !string.Equals(stored, scene, StringComparison.Ordinal))
             {
-                return Task.FromResult<Stream?>(null);
+                return null;
             }
         }
+        FileStream file;
         try
         {
-            // The file goes out as it is on disk.
-            return Task.FromResult<Stream?>(new FileStream(BlobPath(id), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan));
+            // Delete sharing: a run removed while it is being sent goes once it is sent (Windows too).
+            file = new FileStream(BlobPath(id), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
         }
         catch (FileNotFoundException)
         {
-            _log.LogWarning("Replay {Id} has a row but no bytes in {Folder}", id, _blobFolder);
-            return Task.FromResult<Stream?>(null);
+            ReplayFileMissing(_log, id, _blobFolder);
+            return null;
+        }
+        try
+        {
+            var first = new byte[2];
+            await file.ReadExactlyAsync(first, cancel).ConfigureAwait(false);
+            file.Position = 0;
+            return StoredReplayBytes.Open(file, first);
+        }
+        catch
+        {
+            await file.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
     }
 
     /// <inheritdoc/>
-    public Task<long?> ChooseAsync(string scene)
+    public Task<long?> ChooseAsync(string scene, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         using var connection = Open();
-        using var query = connection.CreateCommand();
-        query.CommandText = """
-            SELECT id FROM places
-            WHERE scene = $scene
-              AND hash = COALESCE(
-                  (SELECT hash FROM places WHERE scene = $scene AND hash = $known LIMIT 1),
-                  (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1))
-            ORDER BY died, diamonds DESC, time, id
-            LIMIT $pool
-            """;
-        query.Parameters.AddWithValue("$scene", scene);
-        query.Parameters.AddWithValue("$known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
-        query.Parameters.AddWithValue("$pool", _poolSize);
+        using var query = Ranked(connection, $"SELECT id FROM ({Ranking.Places})", scene, _poolSize);
         var best = new List<long>(_poolSize);
         using (var reader = query.ExecuteReader())
         {
@@ -274,8 +281,9 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task CountAsync(string action)
+    public Task CountAsync(string action, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         var day = _time.GetUtcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         return _writes.Run(transaction =>
         {
@@ -286,8 +294,9 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<SharedRun?> DescribeAsync(string scene, long id)
+    public Task<SharedRun?> DescribeAsync(string scene, long id, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         using var connection = Open();
         using var query = connection.CreateCommand();
         query.CommandText = $"SELECT {SharedRun.Columns} FROM replays WHERE id = $id AND scene = $scene";
@@ -298,23 +307,15 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
-    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count)
+    public Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         using var connection = Open();
-        using var query = connection.CreateCommand();
-        query.CommandText = """
-            SELECT replays.id, replays.scene, player_name, replays.time, replays.diamonds, deaths, uploaded_at
-            FROM places JOIN replays ON replays.id = places.id
-            WHERE places.scene = $scene
-              AND places.hash = COALESCE(
-                  (SELECT hash FROM places WHERE scene = $scene AND hash = $known LIMIT 1),
-                  (SELECT hash FROM replays WHERE scene = $scene ORDER BY id DESC LIMIT 1))
-            ORDER BY places.died, places.diamonds DESC, places.time, places.id
-            LIMIT $count
-            """;
-        query.Parameters.AddWithValue("$scene", scene);
-        query.Parameters.AddWithValue("$known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
-        query.Parameters.AddWithValue("$count", count);
+        using var query = Ranked(
+            connection,
+            $"SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at FROM ({Ranking.Places}) p JOIN replays r ON r.id = p.id ORDER BY {Ranking.BestFirst("p")}",
+            scene,
+            count);
         var runs = new List<SharedRun>(count);
         using var reader = query.ExecuteReader();
         while (reader.Read())
@@ -324,12 +325,65 @@ internal sealed class SqliteReplayStore : IReplayStore
         return Task.FromResult<IReadOnlyList<SharedRun>>(runs);
     }
 
+    /// <inheritdoc/>
+    public async Task<int> RemoveOldRunsAsync(int keepLatest, int most, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var removed = await _writes.Run(transaction =>
+        {
+            using var remove = _writer.CreateCommand();
+            remove.Transaction = transaction;
+            remove.CommandText = """
+                DELETE FROM replays WHERE id IN (
+                    SELECT id FROM replays
+                    WHERE id <= (SELECT id FROM replays ORDER BY id DESC LIMIT 1 OFFSET $keep)
+                      AND id NOT IN (SELECT id FROM places)
+                    ORDER BY id
+                    LIMIT $most)
+                RETURNING id
+                """;
+            remove.Parameters.AddWithValue("$keep", keepLatest);
+            remove.Parameters.AddWithValue("$most", most);
+            var ids = new List<long>();
+            using var reader = remove.ExecuteReader();
+            while (reader.Read())
+            {
+                ids.Add(reader.GetInt64(0));
+            }
+            return ids;
+        }).ConfigureAwait(false);
+        // The rows are gone for good; their files follow (a stop in between leaves files no row names, never the other way).
+        foreach (var id in removed)
+        {
+            try
+            {
+                File.Delete(BlobPath(id));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RemovedRunFileStays(_log, id, e.Message);
+            }
+        }
+        return removed.Count;
+    }
+
+    // The ranked places of the level version this build has of scene, wrapped in sql.
+    private SqliteCommand Ranked(SqliteConnection connection, string sql, string scene, int count)
+    {
+        var query = connection.CreateCommand();
+        query.CommandText = sql;
+        query.Parameters.AddWithValue("@scene", scene);
+        query.Parameters.AddWithValue("@known", (object?)_levelHashes.Of(scene) ?? DBNull.Value);
+        query.Parameters.AddWithValue("@count", count);
+        return query;
+    }
+
     // When a run was uploaded, as this store keeps it.
     private static DateTimeOffset UploadedAt(System.Data.Common.DbDataReader row, int column) => DateTimeOffset.Parse(row.GetString(column), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        _writes.Dispose();
+        await _writes.DisposeAsync().ConfigureAwait(false);
         _insertReplay.Dispose();
         _countStat.Dispose();
         _writer.Dispose();
@@ -339,7 +393,6 @@ internal sealed class SqliteReplayStore : IReplayStore
 
     // An upload's row, without its frames.
     private readonly record struct Row(string Scene, string Hash, string Player, float Time, int Diamonds, int Deaths, int Frames, int Size, string Uploaded, string Uploader);
-
 
     private string BlobPath(long id) => Path.Combine(_blobFolder, id.ToString(CultureInfo.InvariantCulture) + ".mumo");
 
@@ -393,7 +446,7 @@ internal sealed class SqliteReplayStore : IReplayStore
     }
 
     // An upload cut short by a stop leaves its received file in the incoming folder, or its file
-    // under one of the ids the writer was committing (the next ones); none of them was answered.
+    // under one of the ids the writer was placing or committing (the next ones); none of them was answered.
     private void SweepUnfinishedUploads()
     {
         var swept = 0;
@@ -401,7 +454,7 @@ internal sealed class SqliteReplayStore : IReplayStore
         {
             swept += Delete(received);
         }
-        for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxBatch; id++)
+        for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxUncommittedFiles; id++)
         {
             swept += Delete(BlobPath(id));
         }
@@ -412,7 +465,7 @@ internal sealed class SqliteReplayStore : IReplayStore
     {
         if (count > 0)
         {
-            _log.LogInformation("Swept {Count} files of uploads that never finished from {Folder}", count, _blobFolder);
+            UnfinishedUploadsSwept(_log, count, _blobFolder);
         }
     }
 
@@ -464,4 +517,13 @@ internal sealed class SqliteReplayStore : IReplayStore
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
+
+    [LoggerMessage(EventId = LogEvents.ReplayFileMissing, Level = LogLevel.Warning, Message = "Replay {Id} has a row but no bytes in {Folder}")]
+    private static partial void ReplayFileMissing(ILogger logger, long id, string folder);
+
+    [LoggerMessage(EventId = LogEvents.RemovedRunFileStays, Level = LogLevel.Warning, Message = "Replay {Id} was removed but its file stays: {Reason}")]
+    private static partial void RemovedRunFileStays(ILogger logger, long id, string reason);
+
+    [LoggerMessage(EventId = LogEvents.UnfinishedUploadsSwept, Level = LogLevel.Information, Message = "Swept {Count} files of uploads that never finished from {Folder}")]
+    private static partial void UnfinishedUploadsSwept(ILogger logger, int count, string folder);
 }

@@ -7,17 +7,29 @@ namespace Mumo.Server;
 /// Every write to the database, in turn, through one connection: writes that arrive together are
 /// committed together in one transaction, so many uploads at once cost few commits. A write may
 /// bring a new file: the files of a batch are put in place and flushed to disk together, before
-/// the transaction that names them commits, so a committed row always has its bytes.
+/// the transaction that names them commits, so a committed row always has its bytes. The next
+/// batch's files are flushed while a batch commits: a batch waits on the disk once, not twice.
 /// </summary>
-internal sealed class SqliteWriteQueue : IDisposable
+internal sealed class SqliteWriteQueue : IAsyncDisposable
 {
     // Most writes committed in one transaction.
     public const int MaxBatch = 256;
 
+    // Batches placed but not yet committed at most: the one committing, one waiting, one being placed.
+    private const int MaxBatchesAhead = 3;
+
+    /// <summary>Most files placed whose writes are not committed yet: those a stop may leave behind.</summary>
+    public const int MaxUncommittedFiles = MaxBatchesAhead * MaxBatch;
+
     private readonly BlockingCollection<Write> _writes = [];
+
+    // Batches whose files are on disk, in the order they commit.
+    private readonly BlockingCollection<List<Write>> _placed = new(boundedCapacity: 1);
     private readonly SqliteConnection _connection;
     private readonly string _fileFolder;
     private readonly Thread _writer;
+    private readonly Thread _placer;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="connection">The connection every write goes through.</param>
     /// <param name="fileFolder">The folder the writes' files are put in.</param>
@@ -25,8 +37,10 @@ internal sealed class SqliteWriteQueue : IDisposable
     {
         _connection = connection;
         _fileFolder = fileFolder;
-        // A thread of its own: commits don't wait behind the requests in the thread pool's queue.
-        _writer = new Thread(Loop) { IsBackground = true, Name = "Replay database writer" };
+        // Threads of their own: commits don't wait behind the requests in the thread pool's queue.
+        _placer = new Thread(PlaceLoop) { IsBackground = true, Name = "Replay file placer" };
+        _writer = new Thread(CommitLoop) { IsBackground = true, Name = "Replay database writer" };
+        _placer.Start();
         _writer.Start();
     }
 
@@ -41,11 +55,12 @@ internal sealed class SqliteWriteQueue : IDisposable
     public Task<T> Run<T>(Func<SqliteTransaction, T> work, Func<FileStream> place) => Add(new Write<T>(work, place));
 
     /// <summary>Commits what was queued, then ends the writer.</summary>
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         _writes.CompleteAdding();
-        _writer.Join();
+        await _ended.Task.ConfigureAwait(false);
         _writes.Dispose();
+        _placed.Dispose();
     }
 
     private Task<T> Add<T>(Write<T> write)
@@ -54,30 +69,46 @@ internal sealed class SqliteWriteQueue : IDisposable
         return write.Done;
     }
 
-    private void Loop()
+    private void PlaceLoop()
     {
-        var batch = new List<Write>(MaxBatch);
         foreach (var first in _writes.GetConsumingEnumerable())
         {
-            batch.Add(first);
+            var batch = new List<Write>(MaxBatch) { first };
             while (batch.Count < MaxBatch && _writes.TryTake(out var write))
             {
                 batch.Add(write);
             }
-            Commit(batch);
-            batch.Clear();
+            try
+            {
+                var files = Place(batch);
+                if (files.Count > 0)
+                {
+                    DiskFlush.Flush(files, _fileFolder);
+                }
+            }
+            catch (Exception e)
+            {
+                Fail(batch, e);
+                continue;
+            }
+            _placed.Add(batch);
         }
+        _placed.CompleteAdding();
+    }
+
+    private void CommitLoop()
+    {
+        foreach (var batch in _placed.GetConsumingEnumerable())
+        {
+            Commit(batch);
+        }
+        _ended.SetResult();
     }
 
     private void Commit(List<Write> batch)
     {
         try
         {
-            var files = Place(batch);
-            if (files.Count > 0)
-            {
-                DiskFlush.Flush(files, _fileFolder);
-            }
             using var transaction = _connection.BeginTransaction();
             foreach (var write in batch)
             {
@@ -87,16 +118,21 @@ internal sealed class SqliteWriteQueue : IDisposable
         }
         catch (Exception e)
         {
-            // Nothing of the batch was committed; each writer hears why.
-            foreach (var write in batch)
-            {
-                write.Fail(e);
-            }
+            Fail(batch, e);
             return;
         }
         foreach (var write in batch)
         {
             write.Complete();
+        }
+    }
+
+    // Nothing of the batch was committed; each writer hears why.
+    private static void Fail(List<Write> batch, Exception e)
+    {
+        foreach (var write in batch)
+        {
+            write.Fail(e);
         }
     }
 

@@ -26,6 +26,6 @@ internal sealed partial class StoreOutage(RequestDelegate next, ILogger<StoreOut
         }
     }
 
-    [LoggerMessage(EventId = 2, Level = LogLevel.Warning, Message = "{Reason}")]
+    [LoggerMessage(EventId = LogEvents.StoreUnavailable, Level = LogLevel.Warning, Message = "{Reason}")]
     private static partial void Unavailable(ILogger logger, string reason);
 }

@@ -18,3 +18,20 @@ public sealed class InstanceLogTests
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d warn: eu-2 Mumo\.Server\.RequestLog\[1\] POST /upload/Level000 503 5\.0 ms System\.IO\.IOException: gone for now\r?\n$", line.ToString());
     }
 }
+
+/// <summary>Every kind of line the server logs has an id of its own.</summary>
+public sealed class LogEventTests
+{
+    [Fact]
+    public void EveryLogMessage_HasAnEventIdOfItsOwn()
+    {
+        var ids = typeof(GameServer).Assembly.GetTypes()
+            .SelectMany(type => type.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public))
+            .Select(method => (Method: method, Message: method.GetCustomAttributes(typeof(Microsoft.Extensions.Logging.LoggerMessageAttribute), false).Cast<Microsoft.Extensions.Logging.LoggerMessageAttribute>().FirstOrDefault()))
+            .Where(m => m.Message is not null)
+            .ToList();
+
+        Assert.NotEmpty(ids);
+        Assert.Empty(ids.GroupBy(m => m.Message!.EventId).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(m => m.Method.DeclaringType!.Name + "." + m.Method.Name))}"));
+    }
+}

@@ -30,7 +30,52 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
                 Assert.Equal(Replays.Bytes(replays[i]), await download.Content.ReadAsByteArrayAsync());
             }
         }
-        Assert.Equal("1|1", first.Query("SELECT CAST(COUNT(*) AS TEXT) || '|' || CAST(MAX(version) AS TEXT) FROM schema_version"));
+        Assert.Equal("1|2", first.Query("SELECT CAST(COUNT(*) AS TEXT) || '|' || CAST(MAX(version) AS TEXT) FROM schema_version"));
+    }
+
+    [SkippableFact]
+    public async Task TwoInstances_UploadsFromTheSameAddressesThroughBoth_AreAllStored_NoneRefused()
+    {
+        PostgresCluster.SkipIfMissing();
+        var database = await cluster.CreateDatabaseAsync();
+        await using var first = new TestServer(null, database: database);
+        await using var second = new TestServer(null, database: database);
+        await Task.WhenAll(first.InitializeAsync(), second.InitializeAsync());
+        // Players behind shared addresses, each sending runs better and worse than its place, in a
+        // shuffled order through both instances at once: both upload queues hold large batches of the same places.
+        const int Addresses = 12;
+        const int Uploads = 480;
+        var random = new Random(29);
+        var uploads = Enumerable.Range(0, Uploads)
+            .Select(i => (Address: $"127.0.7.{(i % Addresses) + 1}", Scene: i / Addresses % 2 == 0 ? "Level004" : "Level005", Time: 20f + random.Next(40)))
+            .OrderBy(_ => random.Next())
+            .ToArray();
+
+        var answers = await Task.WhenAll(uploads.Select(async (upload, i) =>
+        {
+            var server = i % 2 == 0 ? first : second;
+            using var response = await server.ClientFrom(upload.Address).PostAsync("/upload/" + upload.Scene, TestServer.Content(Replays.Bytes(Replays.Make(upload.Scene, time: upload.Time, player: "P" + i))));
+            return (int)response.StatusCode;
+        }));
+
+        Assert.Equal(Enumerable.Repeat(200, Uploads), answers);
+        Assert.Equal((long)Uploads, first.Query("SELECT COUNT(*) FROM replays"));
+        Assert.Equal(2L * Addresses, first.Query("SELECT COUNT(*) FROM places"));
+    }
+
+    [SkippableFact]
+    public async Task RunsKeptBeforeReplaysWereCompressed_DownloadAsTheyWere()
+    {
+        PostgresCluster.SkipIfMissing();
+        await using var server = await cluster.StartServerAsync();
+        var replay = Replays.Make("Level006", frames: 200, player: "Before");
+        var id = await server.Upload(replay);
+        // As a server of the first schema kept it: the bytes as uploaded.
+        server.Query("UPDATE replay_bytes SET bytes = @bytes WHERE id = @id", ("@bytes", Replays.Bytes(replay)), ("@id", id));
+
+        using var download = await server.Post($"/download/Level006/{id}");
+
+        Assert.Equal(Replays.Bytes(replay), await download.Content.ReadAsByteArrayAsync());
     }
 
     [SkippableFact]
@@ -89,6 +134,35 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
         }
 
         Assert.True(await server.Upload(Replays.Make("Level006")) > keptId);
+    }
+
+    [SkippableFact]
+    public async Task ADownloadItsClientGivesUpWhileTheDatabaseHangs_EndsThere_AndIsNoOutage()
+    {
+        PostgresCluster.SkipIfMissing();
+        var log = new LogCollector();
+        await using var server = new TestServer(null, log.Add, database: await cluster.CreateDatabaseAsync());
+        await server.InitializeAsync();
+        var id = await server.Upload(Replays.Make("Level006"));
+
+        await cluster.FreezeAsync(true);
+        try
+        {
+            using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => server.Client.PostAsync($"/download/Level006/{id}", null, giveUp.Token));
+            for (var wait = 0; wait < 400 && !log.Requests.Any(line => line.Contains("/download/", StringComparison.Ordinal)); wait++)
+            {
+                await Task.Delay(25);
+            }
+        }
+        finally
+        {
+            await cluster.FreezeAsync(false);
+        }
+
+        Assert.Contains(log.Requests, line => line.StartsWith($"POST /download/Level006/{id} aborted", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, entry => entry.Category == typeof(StoreOutage).FullName);
+        Assert.True(await server.Upload(Replays.Make("Level006")) > id);
     }
 
     [SkippableFact]

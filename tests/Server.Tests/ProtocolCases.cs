@@ -43,6 +43,16 @@ public static class ProtocolCases
             ["a stat is counted per action and day"] = StatIsCounted,
             ["an upload is stored and its id downloads its exact bytes"] = UploadIsStored,
             ["concurrent uploads get distinct ids and keep their own bytes"] = ConcurrentUploads,
+            ["a replay is kept compressed and downloads as it was uploaded"] = async s =>
+            {
+                var bytes = Replays.Bytes(Replays.Make("Level000", frames: 1500, player: "Packed"));
+                var id = await s.Shared.Upload(ReplayReader.Read(bytes, out _)!);
+
+                using var download = await s.Shared.Post($"/download/Level000/{id}");
+                Assert.Equal(bytes, await download.Content.ReadAsByteArrayAsync());
+                Assert.InRange(s.Shared.StoredBytes(id), 1, bytes.Length / 4);
+            },
+            ["with the latest runs limited, only the best of each uploader and the latest stay"] = OnlyRunsThatMatterStay,
             ["an upload whose texts hold a NUL is stored and chosen"] = async s =>
             {
                 var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "A\0B"));
@@ -52,7 +62,8 @@ public static class ProtocolCases
                 }
                 Assert.Equal(bytes, await Chosen(s.Shared, "Nul"));
             },
-            ["the choice among the latest hash's runs, without a build hash"] = LatestHashOnly,
+            ["runs of a level the server doesn't know are kept, never picked or listed"] = UnknownLevel,
+            ["a run of a version the server doesn't know is kept, never listed or picked"] = UnknownVersion,
             ["the choice is random among the best ten and never beyond"] = BestTen,
             ["one uploader holds one place however many better runs it sends"] = OnePlacePerUploader,
             ["a shared run's page shows its facts, and its level's page lists it"] = async s =>
@@ -220,6 +231,9 @@ public static class ProtocolCases
         }
     }
 
+    /// <summary>The scene name of each ranking case (its runs go to this name with "a" and "b").</summary>
+    public static IEnumerable<string> RankingRules() => BetterRuns().Select(r => r.Rule.Replace(' ', '_'));
+
     private static IEnumerable<(string Rule, RunFacts Better, RunFacts Worse)> BetterRuns()
     {
         yield return ("no deaths beats more diamonds and speed", new(0, 1, 99f), new(1, 9, 1f));
@@ -270,15 +284,76 @@ public static class ProtocolCases
         Assert.Equal(400, (int)response.StatusCode);
     }
 
-    private static async Task LatestHashOnly(IStoreServers s)
+    private static async Task UnknownLevel(IStoreServers s)
     {
-        await s.Shared.Upload(Replays.Make("Hashes", hash: "old", time: 1f, diamonds: 99));
-        await s.Shared.Upload(Replays.Make("Hashes", hash: "new", time: 90f, diamonds: 1, deaths: 2));
+        var old = await s.Shared.Upload(Replays.Make("Unknown", hash: "old", time: 1f, diamonds: 99));
+        var newer = Replays.Make("Unknown", hash: "new", time: 90f, diamonds: 1, deaths: 2);
+        var id = await s.Shared.Upload(newer);
 
-        for (var i = 0; i < 10; i++)
+        using (var chosen = await s.Shared.Post("/download/Unknown"))
         {
-            Assert.Equal("new", ReplayReader.Read(await Chosen(s.Shared, "Hashes"), out _)!.Hash);
+            Assert.Equal(404, (int)chosen.StatusCode);
         }
+        await AssertNotListed(s.Shared, "Unknown", old, id);
+        using var byId = await s.Shared.Post($"/download/Unknown/{id}");
+        Assert.Equal(Replays.Bytes(newer), await byId.Content.ReadAsByteArrayAsync());
+    }
+
+    // A run that claims everything for a version the server can't check stays out of the ranking.
+    private static async Task UnknownVersion(IStoreServers s)
+    {
+        var honest = await s.Shared.Upload(Replays.Make("Level002", time: 50f, player: "Honest"), from: "127.0.8.1");
+        var forged = Replays.Make("Level002", hash: "forged", time: 0.02f, diamonds: 99, frames: 1, player: "Forged");
+        var forgedId = await s.Shared.Upload(forged, from: "127.0.8.2");
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("Honest", ReplayReader.Read(await Chosen(s.Shared, "Level002"), out _)!.PlayerName);
+        }
+        using var response = await s.Shared.Post("/top/Level002");
+        var listed = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId).ToArray();
+        Assert.Contains(honest, listed);
+        Assert.DoesNotContain(forgedId, listed);
+        using var byId = await s.Shared.Post($"/download/Level002/{forgedId}");
+        Assert.Equal(Replays.Bytes(forged), await byId.Content.ReadAsByteArrayAsync());
+    }
+
+    // Not in the level's list: a level the server doesn't know lists nothing (or isn't a level at all).
+    private static async Task AssertNotListed(TestServer on, string scene, params long[] ids)
+    {
+        using var response = await on.Post("/top/" + scene);
+        if (response.StatusCode != System.Net.HttpStatusCode.NotFound)
+        {
+            Assert.Equal(200, (int)response.StatusCode);
+            var listed = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId);
+            Assert.Empty(listed.Intersect(ids));
+        }
+    }
+
+    private static async Task OnlyRunsThatMatterStay(IStoreServers s)
+    {
+        await using var kept = await s.StartAsync(new ServerLimits { KeepLatestRuns = 2, UploadBurst = 100 });
+        var ids = new Dictionary<string, long>();
+        // Each address sends its best run first, then worse ones; the last two of all are the latest.
+        foreach (var (name, address, time) in new[] { ("A1", "1", 10f), ("B1", "2", 20f), ("A2", "1", 30f), ("B2", "2", 40f), ("A3", "1", 50f), ("B3", "2", 60f), ("A4", "1", 70f) })
+        {
+            ids[name] = await kept.Upload(Replays.Make("Pool", time: time, player: name), from: "127.0.9." + address);
+        }
+
+        string Left() => string.Join(",", ids.Where(run => (long)kept.Query("SELECT COUNT(*) FROM replays WHERE id = @id", ("@id", run.Value))! == 1).Select(run => run.Key));
+        for (var wait = 0; wait < 400 && Left() != "A1,B1,B3,A4"; wait++)
+        {
+            await Task.Delay(25);
+        }
+
+        Assert.Equal("A1,B1,B3,A4", Left());
+        foreach (var name in new[] { "A1", "B3" })
+        {
+            using var download = await kept.Post($"/download/Pool/{ids[name]}");
+            Assert.Equal(200, (int)download.StatusCode);
+        }
+        using var removed = await kept.Post($"/download/Pool/{ids["A2"]}");
+        Assert.Equal(404, (int)removed.StatusCode);
     }
 
     private static async Task BestTen(IStoreServers s)
@@ -320,7 +395,7 @@ public static class ProtocolCases
     private static IEnumerable<(string Scene, string[] Uploads, string Chosen)> HashCases()
     {
         yield return ("Level001", ["Real:build", "Junk:junk"], "Real");
-        yield return ("Level002", ["Old:old", "Junk:junk"], "Junk");
+        yield return ("Level003", ["Old:old", "Junk:junk"], "nobody");
         yield return ("DevScene001", ["Junk:junk", "Real:build", "Newer:junk2"], "Real");
     }
 
@@ -336,6 +411,12 @@ public static class ProtocolCases
 
         for (var i = 0; i < 5; i++)
         {
+            if (chosen == "nobody")
+            {
+                using var none = await s.Shared.Post("/download/" + scene);
+                Assert.Equal(404, (int)none.StatusCode);
+                continue;
+            }
             Assert.Equal(chosen, ReplayReader.Read(await Chosen(s.Shared, scene), out _)!.PlayerName);
         }
     }

@@ -50,7 +50,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), "http://127.0.0.1:0", _limits, _logging, _trustedProxies, _publicUrl);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), "http://127.0.0.1:0", _limits, _logging, _trustedProxies, _publicUrl, Replays.KnownLevels);
         Client.BaseAddress = new Uri(_server.BaseUrl);
     }
 
@@ -58,7 +58,7 @@ public sealed class TestServer : IAsyncLifetime
     public async Task RestartAsync()
     {
         await _server!.DisposeAsync();
-        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), Client.BaseAddress!.ToString(), _limits, _logging, _trustedProxies, _publicUrl);
+        _server = await GameServer.StartAsync(new StoreLocation(DataDir, Database), Client.BaseAddress!.ToString(), _limits, _logging, _trustedProxies, _publicUrl, Replays.KnownLevels);
     }
 
     public async Task DisposeAsync()
@@ -104,6 +104,11 @@ public sealed class TestServer : IAsyncLifetime
         return command.ExecuteScalar();
     }
 
+    /// <summary>The bytes the store keeps of replay <paramref name="id"/> on disk.</summary>
+    public long StoredBytes(long id) => Database is null
+        ? new FileInfo(Path.Combine(DataDir, "blobs", id + ".mumo")).Length
+        : Convert.ToInt64(Query("SELECT octet_length(bytes) FROM replay_bytes WHERE id = @id", ("@id", id)), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A client whose connections come from <paramref name="address"/>: to the server, another player.</summary>
     public HttpClient ClientFrom(string address) =>
         address == "127.0.0.1" ? Client : _clientsFrom.GetOrAdd(address, _ => ClientFrom(IPAddress.Parse(address), BaseUrl));
@@ -146,6 +151,30 @@ public sealed class TestServer : IAsyncLifetime
 /// <summary>Replays made in memory: runs of a level the server doesn't know (so only their header is judged), whose time agrees with their frames.</summary>
 internal static class Replays
 {
+    /// <summary>
+    /// The levels the test servers know: this build's, and the levels the tests race made-up runs
+    /// on at the hash those runs carry (Level000, Level002 and Level003 at "h1", so their runs are listed
+    /// and picked though the run check has no facts of that version).
+    /// </summary>
+    public static LevelHashes KnownLevels { get; } = new(TestLevels());
+
+    private static Dictionary<string, string> TestLevels()
+    {
+        var levels = LevelHashes.ListOfThisBuild();
+        foreach (var scene in new[] { "Level000", "Level002", "Level003", "Shared", "Pool", "Crowded", "Forwarded", "Level998", "Level999" })
+        {
+            levels[scene] = "h1";
+        }
+        levels["Nul"] = "h\0";
+        levels["Ranked"] = "new";
+        foreach (var rule in ProtocolCases.RankingRules())
+        {
+            levels[rule + "a"] = "h1";
+            levels[rule + "b"] = "h1";
+        }
+        return levels;
+    }
+
     // Each level's scripted run, played once for all tests.
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> _played = new(StringComparer.Ordinal);
 

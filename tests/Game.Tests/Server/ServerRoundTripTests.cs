@@ -1,6 +1,7 @@
 using Mumo.Game.Tests.Replay.Data;
 using Mumo.Server;
 using Sources.Server;
+using Sources.Tools;
 
 namespace Mumo.Game.Tests.Server;
 
@@ -26,15 +27,15 @@ public sealed class ServerRoundTripTests(RunningGameServer server) : IClassFixtu
     [Fact]
     public void UploadedRun_ComesBackByIdAndAsTheServersChoice()
     {
+        // A run of the level as this build has it: the server picks only runs of versions it knows.
+        var run = Recorded("Level000");
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
-        var run = ReplayFixtures.HeroRun(300);
-        run.Scene = "Level003";
 
         Assert.True(Run(host, ServerAPI.Shared.StartGame()));
         var id = Run(host, ServerAPI.Shared.UploadReplay(run));
-        var byId = Run(host, ServerAPI.Shared.DownloadReplay("Level003", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        var chosen = Run(host, ServerAPI.Shared.DownloadReplay("Level003", null));
+        var byId = Run(host, ServerAPI.Shared.DownloadReplay("Level000", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var chosen = Run(host, ServerAPI.Shared.DownloadReplay("Level000", null));
         var otherLevel = Run(host, ServerAPI.Shared.DownloadReplay("Level004", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
         Assert.True(id >= 0);
@@ -64,6 +65,18 @@ public sealed class ServerRoundTripTests(RunningGameServer server) : IClassFixtu
         var id = Run(host, ServerAPI.Shared.UploadReplay(ReplayFixtures.NewReplay(scene: "Level/../001")));
 
         Assert.Equal(-1, id);
+    }
+
+    // The level's scripted run, won offline.
+    private static Sources.Replay.Data.ReplayData Recorded(string level)
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText("Levels/" + level + ".inputs")!) };
+        Assert.True(runner.Start(level));
+        runner.Run(60 * 45);
+        Assert.True(runner.Completed);
+        return runner.RecordedReplay()!;
     }
 
     private static T Run<T>(HeadlessHost host, Task<T> task)
