@@ -51,6 +51,8 @@ public sealed class Settings
         PlayerName = new StringVar("PlayerName", DefaultPlayerName, name => ShownPlayerName(name) == name || name == DefaultPlayerName);
         PlayerSkin = new StringVar("PlayerSkin", "mumo");
         UserRatingAllowed = new IntVar("UserRatingAllowed", 1, IsSwitch);
+        GhostOpacity = new IntVar("GhostOpacity", DefaultGhostOpacity, v => v is >= MinGhostOpacity and <= 100);
+        HideGhosts = new IntVar("HideGhosts", 0, IsSwitch);
         ShowUserRating = true;
         Paused = new Lock<string>();
         var available = GetAvailableControls();
@@ -84,6 +86,21 @@ public sealed class Settings
 
     /// <summary>Cleared for the rest of the run when the player answers the rating prompt with later.</summary>
     public bool ShowUserRating { get; set; }
+
+    /// <summary>How opaque a ghost is drawn, per cent.</summary>
+    public const int DefaultGhostOpacity = 45;
+
+    /// <summary>The faintest a ghost may be drawn, per cent.</summary>
+    public const int MinGhostOpacity = 25;
+
+    /// <summary>Per cent the ghost's opacity moves with one step.</summary>
+    public const int GhostOpacityStep = 5;
+
+    /// <summary>How opaque a ghost is drawn away from the hero, 25 to 100 per cent.</summary>
+    public IntVar GhostOpacity { get; }
+
+    /// <summary>1 while ghosts are not drawn; the race and its result still happen.</summary>
+    public IntVar HideGhosts { get; }
 
     /// <summary>The pause lock; lockers are names.</summary>
     public Lock<string> Paused { get; }

@@ -56,6 +56,12 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     /// <inheritdoc/>
     protected override void OnStart()
     {
+        var assists = Assists.Shared;
+        _session.Assisted = assists.AnyOn;
+        assists.Speed.OnChange += OnAssistChanged;
+        assists.Invincible.OnChange += OnAssistChanged;
+        assists.SlowFall.OnChange += OnAssistChanged;
+        OnAssistChanged(0);
         // A watched run has no start: it plays at once, under its own controls.
         if (!GameSession.Shared.Watching)
         {
@@ -67,10 +73,29 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     protected override void OnDestroy()
     {
         _leaving = true;
+        var assists = Assists.Shared;
+        assists.Speed.OnChange -= OnAssistChanged;
+        assists.Invincible.OnChange -= OnAssistChanged;
+        assists.SlowFall.OnChange -= OnAssistChanged;
+        if (!_session.Watching)
+        {
+            Settings.Shared.GameSpeed = 1f;
+        }
         _session.Events.OnLevelComplete -= OnLevelComplete;
         _session.Events.OnPlayerDied -= OnPlayerDied;
         _session.Events.OnMessageBox -= OnMessageBox;
         base.OnDestroy();
+    }
+
+    // An assist switched on during the run marks the whole run; a watched run keeps its own speed.
+    private void OnAssistChanged(int _)
+    {
+        if (_session.Watching)
+        {
+            return;
+        }
+        _session.Assisted |= Assists.Shared.AnyOn;
+        Settings.Shared.GameSpeed = Assists.Shared.TimeScale;
     }
 
     /// <inheritdoc/>

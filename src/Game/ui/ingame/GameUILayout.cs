@@ -244,8 +244,11 @@ public static class GameUILayout
         settings.labelEffectsVolume = Volume(window, "EffectsVolume", -260, settings.OnEffectsVolume);
         settings.labelMusicVolume = Volume(window, "MusicVolume", 260, settings.OnMusicVolume);
         var keys = KeysLayout.Build(root.Transform, box);
-        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-200, -410), new Vector2(360, UiBuilder.ButtonHeight), keys.Open);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(200, -410), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        var assists = AssistsLayout.Build(root.Transform);
+        var bottom = new Vector2(320, UiBuilder.ButtonHeight);
+        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-380, -410), bottom, keys.Open);
+        UiBuilder.Button(window, "Assists", "Assists\u2026", new Vector2(0, -410), bottom, assists.Open);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(380, -410), bottom, settings.OnClickResume, primary: true);
         return root.SceneObject;
     }
 

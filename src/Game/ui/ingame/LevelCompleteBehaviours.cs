@@ -70,6 +70,9 @@ public class SingleLevelCompleteBehaviour : Component
     public GoalCheckBehaviour checkDiamonds = null!;
     public GoalCheckBehaviour checkDeaths = null!;
     public SceneObject levelStar = null!;
+
+    /// <summary>The word under the title of a level won with an assist.</summary>
+    public SceneObject labelAssisted = null!;
     public SceneObject buttonRestart = null!;
     public SceneObject buttonNext = null!;
     public SceneObject buttonShare = null!;
@@ -101,6 +104,7 @@ public class SingleLevelCompleteBehaviour : Component
         checkDiamonds.Reset();
         checkDeaths.Reset();
         levelStar.SetActive(false);
+        labelAssisted.SetActive(Session.Assisted);
         messageBox.Close();
         buttonShare.SetActive(false);
         buttonRestart.SetActive(false);
@@ -111,11 +115,15 @@ public class SingleLevelCompleteBehaviour : Component
         var i = Levels.CurrentLevel();
         if (i >= 0)
         {
-            if (Session.HasCompletedAllGoals())
+            // An assisted win opens the next level, and no more.
+            if (!Session.Assisted)
             {
-                Levels.SetStar(i, true);
+                if (Session.HasCompletedAllGoals())
+                {
+                    Levels.SetStar(i, true);
+                }
+                LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
             }
-            LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
             // A level reached through a shared link while still locked opens nothing.
             if (!Levels.IsLocked(i))
             {
@@ -165,7 +173,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonWatch?.SetActive(true);
         ArrangeButtons();
         yield return ShowGoalsResults();
-        if (Session.HasCompletedAllGoals())
+        if (Session.EarnsStar())
         {
             yield return Wait.RealSeconds(StarDelay);
             SoundManager.PlaySound("level_star", 1f);
@@ -252,7 +260,7 @@ public class SingleLevelCompleteBehaviour : Component
     private void StartResults()
     {
         string[] goals = [.. new[] { Session.HasAllDiamonds() ? "allDiamonds" : null, Session.DidNotDie() ? "noDeaths" : null }.OfType<string>()];
-        Result = new LevelResult(_replayData, _remoteReplayId, Session.HasCompletedAllGoals(), _unlockedNext, goals, Winner());
+        Result = new LevelResult(_replayData, _remoteReplayId, Session.EarnsStar(), _unlockedNext, goals, Winner());
         StartSequence(Sequence());
     }
 
