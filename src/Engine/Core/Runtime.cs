@@ -56,6 +56,9 @@ public sealed class Runtime
     /// <summary>Window height in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Whether the game wants the window to fill the screen.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>True once the game asked to end; the window closes after the frame.</summary>
     public bool QuitRequested { get; internal set; }
 

@@ -53,6 +53,7 @@ public sealed class Settings
         UserRatingAllowed = new IntVar("UserRatingAllowed", 1, IsSwitch);
         GhostOpacity = new IntVar("GhostOpacity", DefaultGhostOpacity, v => v is >= MinGhostOpacity and <= 100);
         HideGhosts = new IntVar("HideGhosts", 0, IsSwitch);
+        VSync = new IntVar("VSync", 1, IsSwitch);
         ShowUserRating = true;
         Paused = new Lock<string>();
         var available = GetAvailableControls();
@@ -101,6 +102,9 @@ public sealed class Settings
 
     /// <summary>1 while ghosts are not drawn; the race and its result still happen.</summary>
     public IntVar HideGhosts { get; }
+
+    /// <summary>1 while frames wait for the screen's refresh.</summary>
+    public IntVar VSync { get; }
 
     /// <summary>The pause lock; lockers are names.</summary>
     public Lock<string> Paused { get; }

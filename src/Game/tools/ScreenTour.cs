@@ -13,7 +13,7 @@ public static class ScreenTour
     public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "keys", "keys-listen", "assists", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
+    public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "keys", "keys-listen", "assists", "display", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -97,10 +97,13 @@ public static class ScreenTour
                 ui.Click("InGameMenu/Window/Settings");
                 return Shown(ui, "Settings");
             case "assists":
+            case "display":
+                // A page of the settings, named as its button is.
+                var page = screen == "assists" ? "Assists" : "Display";
                 ui.Press(Key.Escape);
                 ui.Click("InGameMenu/Window/Settings");
-                ui.Click("Settings/Window/Assists");
-                return Shown(ui, "Settings/Assists");
+                ui.Click("Settings/Window/" + page);
+                return Shown(ui, "Settings/" + page);
             case "keys":
             case "keys-listen":
                 // The settings' keys page, and with keys-listen its jump slot waiting for a key.

@@ -4,8 +4,8 @@ using Sources.Game;
 namespace Sources.UI.InGame;
 
 /// <summary>
-/// The settings' assists and ghosts page: the game's speed, invincibility, a slower fall, and how
-/// the ghost is drawn. It says what an assist costs: the star, and a place in the records.
+/// The settings' assists page: the game's speed, invincibility and a slower fall. It says what an
+/// assist costs: the star, and a place in the records.
 /// </summary>
 public sealed class AssistsPanelBehaviour : Component
 {
@@ -15,8 +15,6 @@ public sealed class AssistsPanelBehaviour : Component
     public UiText labelSpeed = null!;
     public UiText labelInvincible = null!;
     public UiText labelSlowFall = null!;
-    public UiText labelGhostOpacity = null!;
-    public UiText labelHideGhosts = null!;
 
     /// <summary>Opens the page.</summary>
     public void Open()
@@ -46,29 +44,16 @@ public sealed class AssistsPanelBehaviour : Component
         Show();
     }
 
-    public void OnGhostOpacity(int steps)
-    {
-        var opacity = Settings.Shared.GhostOpacity;
-        opacity.Value = Math.Clamp(opacity.Value + (steps * Settings.GhostOpacityStep), Settings.MinGhostOpacity, 100);
-        Show();
-    }
+    /// <summary>Flips a stored switch.</summary>
+    public static void Toggle(IntVar value) => value.Value = value.Value == 0 ? 1 : 0;
 
-    public void OnClickHideGhosts()
-    {
-        Toggle(Settings.Shared.HideGhosts);
-        Show();
-    }
-
-    private static void Toggle(IntVar value) => value.Value = value.Value == 0 ? 1 : 0;
-
-    private static string OnOff(IntVar value) => value.Value != 0 ? "On" : "Off";
+    /// <summary>How a page writes a switch.</summary>
+    public static string OnOff(bool on) => on ? "On" : "Off";
 
     private void Show()
     {
         labelSpeed.Text = $"Game speed {Assists.Shared.Speed.Value} %";
-        labelInvincible.Text = "Invincible: " + OnOff(Assists.Shared.Invincible);
-        labelSlowFall.Text = "Slower fall: " + OnOff(Assists.Shared.SlowFall);
-        labelGhostOpacity.Text = $"Ghost {Settings.Shared.GhostOpacity.Value} %";
-        labelHideGhosts.Text = "Hide ghosts: " + OnOff(Settings.Shared.HideGhosts);
+        labelInvincible.Text = "Invincible: " + OnOff(Assists.Shared.Invincible.Value != 0);
+        labelSlowFall.Text = "Slower fall: " + OnOff(Assists.Shared.SlowFall.Value != 0);
     }
 }

@@ -245,10 +245,12 @@ public static class GameUILayout
         settings.labelMusicVolume = Volume(window, "MusicVolume", 260, settings.OnMusicVolume);
         var keys = KeysLayout.Build(root.Transform, box);
         var assists = AssistsLayout.Build(root.Transform);
-        var bottom = new Vector2(320, UiBuilder.ButtonHeight);
-        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-380, -410), bottom, keys.Open);
-        UiBuilder.Button(window, "Assists", "Assists\u2026", new Vector2(0, -410), bottom, assists.Open);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(380, -410), bottom, settings.OnClickResume, primary: true);
+        var display = DisplayLayout.Build(root.Transform);
+        var bottom = new Vector2(255, UiBuilder.ButtonHeight);
+        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-420, -410), bottom, keys.Open);
+        UiBuilder.Button(window, "Assists", "Assists\u2026", new Vector2(-140, -410), bottom, assists.Open);
+        UiBuilder.Button(window, "Display", "Display\u2026", new Vector2(140, -410), bottom, display.Open);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(420, -410), bottom, settings.OnClickResume, primary: true);
         return root.SceneObject;
     }
 

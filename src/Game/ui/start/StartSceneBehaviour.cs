@@ -80,7 +80,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         DeepLinkHandler.Init();
         labelVersion.Text = Mumo.Engine.App.Version;
         Time.TargetFrameRate = 60;
-        Time.VSyncCount = 1;
+        Time.VSyncCount = Settings.Shared.VSync.Value;
         IPlatform.Shared.Ads().SetEnabled(false);
         Settings.Shared.Paused.RemoveAllLocks();
         messageBox.Close();
