@@ -42,4 +42,36 @@ public class DisplaySettingsTests
             Assert.Equal(vsyncClicks % 2 == 0 ? 1 : 0, Time.VSyncCount);
         }
     }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void TheStartMenusSettings_AreTheLevelsOwn_AndGoBackToTheStartMenu(Key back)
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = null;
+        Settings.Shared.PlayerName.Value = "Ann";
+        var ui = new UiDriver(host);
+        Scenes.Load("StartScene");
+        Assert.True(ui.RunUntil(() => ui.IsShown("StartMenu/Settings"), 600));
+        ui.RunUntil(() => !ui.IsShown("MessageBox") || ClickBox(ui), 600);
+
+        ui.Click("StartMenu/Settings");
+        Assert.True(ui.IsShown("Settings/Window/Keys"));
+        ui.Click("Settings/Window/EffectsVolumeDown");
+        Assert.Equal(90, Sources.Sound.SoundManager.Shared.EffectsVolume);
+        if (back == Key.Enter)
+        {
+            ui.Select("Settings/Window/Resume");
+        }
+        ui.Press(back);
+
+        Assert.Equal((true, false), (ui.IsShown("StartMenu"), ui.IsShown("Settings/Window/Keys")));
+    }
+
+    private static bool ClickBox(UiDriver ui)
+    {
+        ui.Click("MessageBox/Button");
+        return false;
+    }
 }

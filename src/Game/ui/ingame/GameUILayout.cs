@@ -36,7 +36,7 @@ public static class GameUILayout
         ui.cheatsPanel = Cheats(canvas, ui);
         ui.messageBox = MessageBoxLayout.Build(canvas);
         LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
-        ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
+        ui.settingsPanel = Settings(canvas, ui.OnClickResume, ui.messageBox, "Resume");
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
         ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume, ui.OnSkinsBack);
         var rating = root.AddComponent<RatingPopupBehaviour>();
@@ -201,12 +201,16 @@ public static class GameUILayout
         return root.SceneObject;
     }
 
-    private static SceneObject Settings(Transform canvas, GameUIBehaviour ui, MessageBoxBehaviour box)
+    /// <summary>
+    /// The settings panel, hidden: in a level and in the start menu alike. <paramref name="close"/>
+    /// runs once the name is valid, from the button captioned <paramref name="closeCaption"/> or Back.
+    /// </summary>
+    public static SceneObject Settings(Transform canvas, Action close, MessageBoxBehaviour box, string closeCaption)
     {
         var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 1040));
         var settings = root.SceneObject.AddComponent<SettingsMenuBehaviour>();
         settings.messageBox = box;
-        settings.closeAction = ui.OnClickResume;
+        settings.closeAction = close;
         layer.OnCancel = settings.OnClickResume;
 
         // Each caption sits clear of the selection ring round the row below it.
@@ -250,7 +254,7 @@ public static class GameUILayout
         UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-420, -410), bottom, keys.Open);
         UiBuilder.Button(window, "Assists", "Assists\u2026", new Vector2(-140, -410), bottom, assists.Open);
         UiBuilder.Button(window, "Display", "Display\u2026", new Vector2(140, -410), bottom, display.Open);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(420, -410), bottom, settings.OnClickResume, primary: true);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", closeCaption, new Vector2(420, -410), bottom, settings.OnClickResume, primary: true);
         return root.SceneObject;
     }
 
