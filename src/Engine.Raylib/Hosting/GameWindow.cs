@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -42,6 +41,8 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException(CantOpen(reason));
         }
+        // The block textures are painted while the window system starts.
+        SurfaceTextures.PaintAhead();
         using (display)
         {
             RaylibLog.Install();
@@ -204,7 +205,7 @@ public sealed class GameWindow : IDisposable
                 return false;
             }
             beforeFrame?.Invoke();
-            var start = Stopwatch.GetTimestamp();
+            var start = FrameStats.Start();
             var saved = RunAndDraw(runtime, frameTime, i == frames ? pngPath : null);
             // Saving the picture is no part of a frame's cost.
             stats?.Add(start, _scene.MeshesDrawn, _scene.ParticlesDrawn, timed: i < frames);
