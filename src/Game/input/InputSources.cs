@@ -30,7 +30,7 @@ public sealed class InputKeyboard : IInputController
     public int GetHorizontalAxis() => Axis(GameAction.Right, GameAction.Left);
 
     /// <inheritdoc/>
-    public bool GetJumpButton() => Keyboard is { } k && KeyBindings.Shared.Keyboard.IsHeld(GameAction.Jump, k.IsPressed);
+    public bool GetJumpButton() => Keyboard is { } k && KeyBindings.Shared.KeyHeld(k, GameAction.Jump);
 
     /// <inheritdoc/>
     public void SetActive(bool active) => _active = active;
@@ -46,8 +46,8 @@ public sealed class InputKeyboard : IInputController
         {
             return 0;
         }
-        var keys = KeyBindings.Shared.Keyboard;
-        return (keys.IsHeld(plus, k.IsPressed) ? 1 : 0) - (keys.IsHeld(minus, k.IsPressed) ? 1 : 0);
+        var keys = KeyBindings.Shared;
+        return (keys.KeyHeld(k, plus) ? 1 : 0) - (keys.KeyHeld(k, minus) ? 1 : 0);
     }
 }
 
@@ -88,7 +88,7 @@ public sealed class GamePadController : IInputController
 
     private GamepadDevice? Pad => _active ? GamepadDevice.Current : null;
 
-    private static int Held(GamepadDevice pad, GameAction action) => KeyBindings.Shared.Pad.IsHeld(action, pad.IsPressed) ? 1 : 0;
+    private static int Held(GamepadDevice pad, GameAction action) => KeyBindings.Shared.ButtonHeld(pad, action) ? 1 : 0;
 }
 
 /// <summary>A source that never steers or jumps.</summary>

@@ -85,18 +85,8 @@ public sealed class BindingTable<T>
         return null;
     }
 
-    /// <summary>True while any key of <paramref name="action"/> is held.</summary>
-    public bool IsHeld(GameAction action, Func<T, bool> held)
-    {
-        foreach (var k in _slots[action])
-        {
-            if (k is { } key && held(key))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    /// <summary>The slots of an action, empty ones as none; read every frame, so nothing is copied.</summary>
+    public ReadOnlySpan<T?> SlotsOf(GameAction action) => _slots[action];
 
     /// <summary>
     /// Puts <paramref name="key"/> (none clears) in a slot. A key of another action is only taken
@@ -238,8 +228,33 @@ public sealed class KeyBindings
 
     /// <summary>True while a key or pad button of <paramref name="action"/> is held.</summary>
     public bool IsHeld(GameAction action) =>
-        (KeyboardDevice.Current is { } k && Keyboard.IsHeld(action, k.IsPressed))
-        || (GamepadDevice.Current is { } p && Pad.IsHeld(action, p.IsPressed));
+        (KeyboardDevice.Current is { } k && KeyHeld(k, action)) || (GamepadDevice.Current is { } p && ButtonHeld(p, action));
+
+    /// <summary>True while a key of <paramref name="action"/> is held on <paramref name="keyboard"/>.</summary>
+    public bool KeyHeld(KeyboardDevice keyboard, GameAction action)
+    {
+        foreach (var k in Keyboard.SlotsOf(action))
+        {
+            if (k is { } key && keyboard.IsPressed(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True while a button of <paramref name="action"/> is held on <paramref name="pad"/>.</summary>
+    public bool ButtonHeld(GamepadDevice pad, GameAction action)
+    {
+        foreach (var b in Pad.SlotsOf(action))
+        {
+            if (b is { } button && pad.IsPressed(button))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Puts every key and button back as the game came.</summary>
     public void ResetToDefaults()
