@@ -29,7 +29,7 @@ internal sealed class RunModeration(Func<DbConnection> open, string? blobFolder)
     public static RunModeration Of(StoreLocation store) => store.Database is { } database
         ? new RunModeration(() => new NpgsqlConnection(database), blobFolder: null)
         : new RunModeration(
-            () => new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(store.DataDir!, "replays.db"), Mode = SqliteOpenMode.ReadWrite, DefaultTimeout = 30 }.ToString()),
+            () => new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(store.DataDir!, "replays.db"), Mode = SqliteOpenMode.ReadWrite, DefaultTimeout = 30, Pooling = false }.ToString()),
             Path.Combine(store.DataDir!, "blobs"));
 
     /// <summary>Makes the table of removed runs, when it isn't there yet.</summary>

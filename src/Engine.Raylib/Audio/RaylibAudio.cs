@@ -71,7 +71,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             return;
         }
-        Rl.SetAudioStreamVolume(stream, source.Volume);
+        Rl.SetAudioStreamVolume(stream, source.EffectiveVolume);
         if (source.IsPlaying)
         {
             if (voice.State == VoiceState.Paused)

@@ -16,6 +16,16 @@ public sealed class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
+    private bool _fullScreen;
+
+    /// <summary>Preference keys of the window's place and size between runs.</summary>
+    private static readonly string[] _windowKeys = ["WindowX", "WindowY", "WindowWidth", "WindowHeight"];
+
+    /// <summary>Preference key of whether the window filled the screen when the last run ended.</summary>
+    private const string FullScreenKey = "FullScreen";
+
+    /// <summary>The smallest window side taken back from the preferences, pixels.</summary>
+    private const int MinWindowSide = 200;
     private volatile bool _closeRequested;
 
     /// <summary>
@@ -107,6 +117,7 @@ public sealed class GameWindow : IDisposable
     public void Run(Runtime runtime)
     {
         runtime.MakeCurrent();
+        RestorePlace(runtime);
         bool focused = Rl.IsWindowFocused();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
@@ -119,8 +130,9 @@ public sealed class GameWindow : IDisposable
                 _devices.Read(runtime.Devices);
                 if (Rl.IsKeyPressed(KeyboardKey.F11))
                 {
-                    Rl.ToggleBorderlessWindowed();
+                    runtime.FullScreen = !runtime.FullScreen;
                 }
+                ApplyFullScreen(runtime);
                 bool nowFocused = Rl.IsWindowFocused();
                 if (nowFocused != focused)
                 {
@@ -134,7 +146,52 @@ public sealed class GameWindow : IDisposable
         }
         finally
         {
+            KeepPlace(runtime.Prefs);
             runtime.Shutdown();
+        }
+    }
+
+    // The window's size and place at the end of a run, for the next one; a full screen keeps the window's.
+    private void KeepPlace(PrefsStore prefs)
+    {
+        prefs.SetInt(FullScreenKey, _fullScreen ? 1 : 0);
+        if (_fullScreen)
+        {
+            return;
+        }
+        var at = Rl.GetWindowPosition();
+        prefs.SetInt(_windowKeys[0], (int)at.X);
+        prefs.SetInt(_windowKeys[1], (int)at.Y);
+        prefs.SetInt(_windowKeys[2], Rl.GetScreenWidth());
+        prefs.SetInt(_windowKeys[3], Rl.GetScreenHeight());
+    }
+
+    private static void RestorePlace(Runtime runtime)
+    {
+        var prefs = runtime.Prefs;
+        runtime.FullScreen = prefs.GetInt(FullScreenKey, 0) == 1;
+        if (!_windowKeys.All(prefs.HasKey))
+        {
+            return;
+        }
+        var (x, y, w, h) = (prefs.GetInt(_windowKeys[0], 0), prefs.GetInt(_windowKeys[1], 0), prefs.GetInt(_windowKeys[2], 0), prefs.GetInt(_windowKeys[3], 0));
+        // A place from a screen no longer there (or a damaged one) is not taken.
+        var monitor = Rl.GetCurrentMonitor();
+        if (w < MinWindowSide || h < MinWindowSide || w > Rl.GetMonitorWidth(monitor) || h > Rl.GetMonitorHeight(monitor)
+            || x < 0 || y < 0 || x + w > Rl.GetMonitorWidth(monitor) || y + h > Rl.GetMonitorHeight(monitor))
+        {
+            return;
+        }
+        Rl.SetWindowSize(w, h);
+        Rl.SetWindowPosition(x, y);
+    }
+
+    private void ApplyFullScreen(Runtime runtime)
+    {
+        if (runtime.FullScreen != _fullScreen)
+        {
+            Rl.ToggleBorderlessWindowed();
+            _fullScreen = runtime.FullScreen;
         }
     }
 

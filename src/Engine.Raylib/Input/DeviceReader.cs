@@ -26,6 +26,45 @@ internal sealed class DeviceReader : IDisposable
         (Key.Tab, KeyboardKey.Tab),
         (Key.F11, KeyboardKey.F11),
         (Key.R, KeyboardKey.R),
+        (Key.A, KeyboardKey.A),
+        (Key.B, KeyboardKey.B),
+        (Key.C, KeyboardKey.C),
+        (Key.D, KeyboardKey.D),
+        (Key.E, KeyboardKey.E),
+        (Key.F, KeyboardKey.F),
+        (Key.G, KeyboardKey.G),
+        (Key.H, KeyboardKey.H),
+        (Key.I, KeyboardKey.I),
+        (Key.J, KeyboardKey.J),
+        (Key.K, KeyboardKey.K),
+        (Key.L, KeyboardKey.L),
+        (Key.M, KeyboardKey.M),
+        (Key.N, KeyboardKey.N),
+        (Key.O, KeyboardKey.O),
+        (Key.P, KeyboardKey.P),
+        (Key.Q, KeyboardKey.Q),
+        (Key.S, KeyboardKey.S),
+        (Key.T, KeyboardKey.T),
+        (Key.U, KeyboardKey.U),
+        (Key.V, KeyboardKey.V),
+        (Key.W, KeyboardKey.W),
+        (Key.X, KeyboardKey.X),
+        (Key.Y, KeyboardKey.Y),
+        (Key.Z, KeyboardKey.Z),
+        (Key.D0, KeyboardKey.Zero),
+        (Key.D1, KeyboardKey.One),
+        (Key.D2, KeyboardKey.Two),
+        (Key.D3, KeyboardKey.Three),
+        (Key.D4, KeyboardKey.Four),
+        (Key.D5, KeyboardKey.Five),
+        (Key.D6, KeyboardKey.Six),
+        (Key.D7, KeyboardKey.Seven),
+        (Key.D8, KeyboardKey.Eight),
+        (Key.D9, KeyboardKey.Nine),
+        (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftAlt, KeyboardKey.LeftAlt),
+        (Key.RightAlt, KeyboardKey.RightAlt),
     ];
 
     private readonly QuickClicks? _quickClicks = QuickClicks.Open();
@@ -78,6 +117,11 @@ internal sealed class DeviceReader : IDisposable
         pad.ButtonSouth = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightFaceDown);
         pad.ButtonEast = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightFaceRight);
         pad.ButtonStart = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.MiddleRight);
+        pad.ButtonWest = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightFaceLeft);
+        pad.ButtonNorth = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightFaceUp);
+        pad.ButtonSelect = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.MiddleLeft);
+        pad.LeftShoulder = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.LeftTrigger1);
+        pad.RightShoulder = Rl.IsGamepadButtonDown(FirstGamepad, GamepadButton.RightTrigger1);
         // The pad reports +y down; the game wants +y up.
         pad.LeftStick = new Vector2(
             Rl.GetGamepadAxisMovement(FirstGamepad, GamepadAxis.LeftX),

@@ -56,6 +56,7 @@ public sealed class AudioSource : Component
     private AudioClip? _clip;
     private bool _loop;
     private float _volume = 1f;
+    private AudioBus _bus;
 
     /// <summary>The clip that <see cref="Play"/> starts.</summary>
     public AudioClip? Clip
@@ -70,6 +71,16 @@ public sealed class AudioSource : Component
         get => _loop;
         set { _loop = value; Changed(); }
     }
+
+    /// <summary>The bus the source plays on.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set { _bus = value; Changed(); }
+    }
+
+    /// <summary>How loud the source sounds: its volume times its bus's.</summary>
+    public float EffectiveVolume => _volume * (Runtime.CurrentOrNull?.Buses.Gain(_bus) ?? 1f);
 
     /// <summary>Volume in [0, 1].</summary>
     public float Volume
@@ -121,7 +132,7 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays <paramref name="clip"/> once at <paramref name="volumeScale"/> of this source's volume.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f) =>
-        Runtime.Current.Audio.PlayOneShot(this, clip, Math.Clamp(_volume * volumeScale, 0f, 1f));
+        Runtime.Current.Audio.PlayOneShot(this, clip, Math.Clamp(_volume * volumeScale, 0f, 1f) * Runtime.Current.Buses.Gain(_bus));
 
     /// <summary>Called by the host when a non-looping clip reached its end.</summary>
     public void Finished()
@@ -208,7 +219,7 @@ public sealed class SilentAudio : IAudioOutput
     public void Update(AudioSource source)
     {
         var state = source.IsPlaying ? VoiceState.Playing : source.IsPaused ? VoiceState.Paused : VoiceState.Stopped;
-        var now = new AudioVoice(source.Clip?.Name ?? "", state, source.Volume, source.Loop);
+        var now = new AudioVoice(source.Clip?.Name ?? "", state, source.EffectiveVolume, source.Loop);
         if (!_voices.TryGetValue(source, out var before))
         {
             _order.Add(source);

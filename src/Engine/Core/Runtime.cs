@@ -24,6 +24,7 @@ public sealed class Runtime
         AppHost = appHost;
         Prefs = prefs;
         Audio = audio;
+        Buses = new AudioBuses(this);
         Random = new Random(randomSeed);
         MakeCurrent();
     }
@@ -43,6 +44,9 @@ public sealed class Runtime
     /// <summary>Where sounds go.</summary>
     public IAudioOutput Audio { get; }
 
+    /// <summary>The volume of effects and music, and the mute over both.</summary>
+    public AudioBuses Buses { get; }
+
     /// <summary>The input devices; the host fills them before each frame.</summary>
     public DeviceState Devices { get; } = new();
 
@@ -51,6 +55,9 @@ public sealed class Runtime
 
     /// <summary>Window height in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Whether the game wants the window to fill the screen.</summary>
+    public bool FullScreen { get; set; }
 
     /// <summary>True once the game asked to end; the window closes after the frame.</summary>
     public bool QuitRequested { get; internal set; }

@@ -21,6 +21,45 @@ public enum Key
     Tab,
     F11,
     R,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    D0,
+    D1,
+    D2,
+    D3,
+    D4,
+    D5,
+    D6,
+    D7,
+    D8,
+    D9,
+    LeftShift,
+    RightShift,
+    LeftAlt,
+    RightAlt,
 }
 
 /// <summary>
@@ -93,6 +132,23 @@ public sealed class KeyboardDevice
     }
 }
 
+/// <summary>Buttons of a gamepad, by where they sit on the pad.</summary>
+public enum PadButton
+{
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+    South,
+    East,
+    West,
+    North,
+    Start,
+    Select,
+    LeftShoulder,
+    RightShoulder,
+}
+
 /// <summary>The state of one gamepad, filled by the host before each frame.</summary>
 public sealed class GamepadDevice(string name)
 {
@@ -121,6 +177,56 @@ public sealed class GamepadDevice(string name)
 
     /// <summary>The start button.</summary>
     public bool ButtonStart { get; set; }
+
+    /// <summary>The left face button.</summary>
+    public bool ButtonWest { get; set; }
+
+    /// <summary>The top face button.</summary>
+    public bool ButtonNorth { get; set; }
+
+    /// <summary>The select (back, view) button.</summary>
+    public bool ButtonSelect { get; set; }
+
+    public bool LeftShoulder { get; set; }
+
+    public bool RightShoulder { get; set; }
+
+    /// <summary>True while <paramref name="button"/> is held.</summary>
+    public bool IsPressed(PadButton button) => button switch
+    {
+        PadButton.DpadUp => DpadUp,
+        PadButton.DpadDown => DpadDown,
+        PadButton.DpadLeft => DpadLeft,
+        PadButton.DpadRight => DpadRight,
+        PadButton.South => ButtonSouth,
+        PadButton.East => ButtonEast,
+        PadButton.West => ButtonWest,
+        PadButton.North => ButtonNorth,
+        PadButton.Start => ButtonStart,
+        PadButton.Select => ButtonSelect,
+        PadButton.LeftShoulder => LeftShoulder,
+        _ => RightShoulder,
+    };
+
+    /// <summary>Presses or releases a button (hosts and tests).</summary>
+    public void Set(PadButton button, bool held)
+    {
+        switch (button)
+        {
+            case PadButton.DpadUp: DpadUp = held; break;
+            case PadButton.DpadDown: DpadDown = held; break;
+            case PadButton.DpadLeft: DpadLeft = held; break;
+            case PadButton.DpadRight: DpadRight = held; break;
+            case PadButton.South: ButtonSouth = held; break;
+            case PadButton.East: ButtonEast = held; break;
+            case PadButton.West: ButtonWest = held; break;
+            case PadButton.North: ButtonNorth = held; break;
+            case PadButton.Start: ButtonStart = held; break;
+            case PadButton.Select: ButtonSelect = held; break;
+            case PadButton.LeftShoulder: LeftShoulder = held; break;
+            default: RightShoulder = held; break;
+        }
+    }
 }
 
 /// <summary>What a pointer did.</summary>

@@ -95,4 +95,11 @@ public static class Screen
 
     /// <summary>Height in pixels.</summary>
     public static int Height => Runtime.Current.ScreenHeight;
+
+    /// <summary>Whether the game wants the window to fill the screen; the window follows, and F11 flips it.</summary>
+    public static bool FullScreen
+    {
+        get => Runtime.Current.FullScreen;
+        set => Runtime.Current.FullScreen = value;
+    }
 }

@@ -32,6 +32,9 @@ public static class Prefs
 
     /// <summary>True when the stored preferences could not be read and the game started with defaults.</summary>
     public static bool WasReset => Runtime.Current.Prefs.WasReset;
+
+    /// <summary>Keys whose stored values could not be read and start from their defaults.</summary>
+    public static IReadOnlyList<string> DamagedKeys => Runtime.Current.Prefs.DamagedKeys;
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ public sealed class PrefsStore
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly List<string> _damagedKeys = [];
 
     /// <summary>A store kept in memory only.</summary>
     public PrefsStore()
@@ -63,6 +67,7 @@ public sealed class PrefsStore
     {
         var file = new PrefsStore(filePath);
         var copy = new PrefsStore { LoadWarning = file.LoadWarning, WasReset = file.WasReset };
+        copy._damagedKeys.AddRange(file._damagedKeys);
         foreach (var (key, value) in file._ints)
         {
             copy._ints[key] = value;
@@ -82,6 +87,9 @@ public sealed class PrefsStore
 
     /// <summary>True when a file was there but could not be read, so the store started empty.</summary>
     public bool WasReset { get; private set; }
+
+    /// <summary>Keys whose stored values could not be read; they start from their defaults, the rest of the file is kept.</summary>
+    public IReadOnlyList<string> DamagedKeys => _damagedKeys;
 
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get; private set; }
@@ -168,6 +176,12 @@ public sealed class PrefsStore
             WasReset = true;
             LoadWarning = $"Preferences in {FilePath} are damaged ({damage}); {KeepAside(FilePath)}, starting with defaults.";
         }
+        else if (_damagedKeys.Count > 0)
+        {
+            // The file is written again without them; the old one is kept beside it.
+            IsDirty = true;
+            LoadWarning = $"Preferences in {FilePath} hold damaged values ({string.Join(", ", _damagedKeys)}); {KeepAside(FilePath)}, those start from their defaults.";
+        }
     }
 
     /// <summary>Reads the file's values; what is wrong with the file, or null when it is whole.</summary>
@@ -191,13 +205,17 @@ public sealed class PrefsStore
             {
                 return "not an object";
             }
-            return ReadSection(root, "ints", (key, value) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && _ints.TryAdd(key, number))
-                ?? ReadSection(root, "strings", (key, value) => value.ValueKind == JsonValueKind.String && _strings.TryAdd(key, value.GetString()!));
+            return ReadSection(root, "ints", (key, value) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && _ints.TryAdd(key, number), _damagedKeys)
+                ?? ReadSection(root, "strings", (key, value) => value.ValueKind == JsonValueKind.String && _strings.TryAdd(key, value.GetString()!), _damagedKeys);
         }
     }
 
-    /// <summary>Hands every entry of a section to <paramref name="take"/>; what is wrong, or null. An absent section is empty.</summary>
-    private static string? ReadSection(JsonElement root, string name, Func<string, JsonElement, bool> take)
+    /// <summary>
+    /// Hands every entry of a section to <paramref name="take"/>; what is wrong with the section, or
+    /// null. An entry it refuses is left out and named in <paramref name="damaged"/>. An absent
+    /// section is empty.
+    /// </summary>
+    private static string? ReadSection(JsonElement root, string name, Func<string, JsonElement, bool> take, List<string> damaged)
     {
         if (!root.TryGetProperty(name, out var section) || section.ValueKind == JsonValueKind.Null)
         {
@@ -211,7 +229,7 @@ public sealed class PrefsStore
         {
             if (!take(entry.Name, entry.Value))
             {
-                return $"\"{name}\" holds a bad value under \"{entry.Name}\"";
+                damaged.Add(entry.Name);
             }
         }
         return null;

@@ -42,9 +42,21 @@ public abstract class SerializableVar<T> : Var<T>
 /// <summary>A whole number kept in the preference store.</summary>
 public sealed class IntVar : SerializableVar<int>
 {
-    /// <summary>Reads the stored number (or the default) and writes it back, so the key always exists.</summary>
-    public IntVar(string name, int defaultValue)
-        : base(name, defaultValue) => Value = Mumo.Engine.Prefs.GetInt(name, defaultValue);
+    /// <summary>
+    /// Reads the stored number (or the default) and writes it back, so the key always exists. A
+    /// stored number <paramref name="valid"/> refuses is damage: the default replaces it, and it is reported.
+    /// </summary>
+    public IntVar(string name, int defaultValue, Func<int, bool>? valid = null)
+        : base(name, defaultValue)
+    {
+        var stored = Mumo.Engine.Prefs.GetInt(name, defaultValue);
+        if (valid is not null && !valid(stored))
+        {
+            Sources.Game.DamageNotices.ReportSetting(name);
+            stored = defaultValue;
+        }
+        Value = stored;
+    }
 
     /// <inheritdoc/>
     protected override void OnChanged(int value) => Mumo.Engine.Prefs.SetInt(Name, value);
@@ -53,9 +65,21 @@ public sealed class IntVar : SerializableVar<int>
 /// <summary>A text kept in the preference store.</summary>
 public sealed class StringVar : SerializableVar<string>
 {
-    /// <summary>Reads the stored text (or the default) and writes it back, so the key always exists.</summary>
-    public StringVar(string name, string defaultValue)
-        : base(name, defaultValue) => Value = Mumo.Engine.Prefs.GetString(name, defaultValue);
+    /// <summary>
+    /// Reads the stored text (or the default) and writes it back, so the key always exists. A stored
+    /// text <paramref name="valid"/> refuses is damage: the default replaces it, and it is reported.
+    /// </summary>
+    public StringVar(string name, string defaultValue, Func<string, bool>? valid = null)
+        : base(name, defaultValue)
+    {
+        var stored = Mumo.Engine.Prefs.GetString(name, defaultValue);
+        if (valid is not null && !valid(stored))
+        {
+            Sources.Game.DamageNotices.ReportSetting(name);
+            stored = defaultValue;
+        }
+        Value = stored;
+    }
 
     /// <inheritdoc/>
     protected override void OnChanged(string value) => Mumo.Engine.Prefs.SetString(Name, value);

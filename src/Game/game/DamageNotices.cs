@@ -11,8 +11,19 @@ public static class DamageNotices
     /// <summary>Said when the preference file could not be read and the settings are the defaults.</summary>
     public const string SettingsReset = "Your settings were damaged and have been reset.";
 
+    /// <summary>Said when some settings held values the game can't use and only those were reset.</summary>
+    public const string SettingsPartlyReset = "Some of your settings were damaged and have been reset; the others are kept.";
+
     // The settings are read before the game starts, so their notice is the first one.
-    private static readonly RuntimeLocal<List<string>> _pending = new(() => Prefs.WasReset ? [SettingsReset] : []);
+    private static readonly RuntimeLocal<List<string>> _pending = new(() =>
+        Prefs.WasReset ? [SettingsReset] : Prefs.DamagedKeys.Count > 0 ? [SettingsPartlyReset] : []);
+
+    /// <summary>A stored setting held a value the game can't use and starts from its default.</summary>
+    public static void ReportSetting(string key)
+    {
+        EngineLog.Warning($"The stored setting {key} was damaged; it starts from its default.");
+        Report(SettingsPartlyReset);
+    }
 
     /// <summary>Said when the best run kept for <paramref name="sceneName"/> could not be read.</summary>
     public static string BestRunReset(string sceneName) => $"Your best run of {sceneName} was damaged and has been reset.";

@@ -120,6 +120,9 @@ public sealed class GameSession
     /// <summary>True while the opponent's run plays alone to be watched: no hero of the player's, nothing recorded.</summary>
     public bool Watching { get; set; }
 
+    /// <summary>True once an assist was on at any time of this run: it earns no star and stays apart from the records.</summary>
+    public bool Assisted { get; set; }
+
     /// <summary>The times to the ghost so far, in the order the hero reached the places.</summary>
     public IReadOnlyList<RaceSplit> Splits => _splits;
 
@@ -135,6 +138,9 @@ public sealed class GameSession
 
     /// <summary>True without a death.</summary>
     public bool DidNotDie() => DeathsCount == 0;
+
+    /// <summary>True when the run earns the level's star: every goal met, and no assist taken.</summary>
+    public bool EarnsStar() => HasCompletedAllGoals() && !Assisted;
 
     /// <summary>True when every diamond of the level was collected (a level without diamonds counts).</summary>
     public bool HasAllDiamonds() => CollectedDiamonds.Value == TotalDiamonds.Value;

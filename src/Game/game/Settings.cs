@@ -17,7 +17,16 @@ public sealed class GameControlsVar : SerializableVar<GameControls>
 {
     /// <summary>Reads the stored scheme (or the default) and writes it back.</summary>
     public GameControlsVar(string name, GameControls defaultValue)
-        : base(name, defaultValue) => Value = (GameControls)Prefs.GetInt(name, (int)defaultValue);
+        : base(name, defaultValue)
+    {
+        var stored = (GameControls)Prefs.GetInt(name, (int)defaultValue);
+        // No such scheme is damage; the scheme check below then picks one.
+        if (!Enum.IsDefined(stored))
+        {
+            DamageNotices.ReportSetting(name);
+        }
+        Value = stored;
+    }
 
     /// <inheritdoc/>
     protected override void OnChanged(GameControls value) => Prefs.SetInt(Name, (int)value);
@@ -39,9 +48,12 @@ public sealed class Settings
     private Settings()
     {
         Controls = new GameControlsVar("GameControls", GameControls.Keyboard);
-        PlayerName = new StringVar("PlayerName", DefaultPlayerName);
+        PlayerName = new StringVar("PlayerName", DefaultPlayerName, name => ShownPlayerName(name) == name || name == DefaultPlayerName);
         PlayerSkin = new StringVar("PlayerSkin", "mumo");
-        UserRatingAllowed = new IntVar("UserRatingAllowed", 1);
+        UserRatingAllowed = new IntVar("UserRatingAllowed", 1, IsSwitch);
+        GhostOpacity = new IntVar("GhostOpacity", DefaultGhostOpacity, v => v is >= MinGhostOpacity and <= 100);
+        HideGhosts = new IntVar("HideGhosts", 0, IsSwitch);
+        VSync = new IntVar("VSync", 1, IsSwitch);
         ShowUserRating = true;
         Paused = new Lock<string>();
         var available = GetAvailableControls();
@@ -76,6 +88,24 @@ public sealed class Settings
     /// <summary>Cleared for the rest of the run when the player answers the rating prompt with later.</summary>
     public bool ShowUserRating { get; set; }
 
+    /// <summary>How opaque a ghost is drawn, per cent.</summary>
+    public const int DefaultGhostOpacity = 45;
+
+    /// <summary>The faintest a ghost may be drawn, per cent.</summary>
+    public const int MinGhostOpacity = 25;
+
+    /// <summary>Per cent the ghost's opacity moves with one step.</summary>
+    public const int GhostOpacityStep = 5;
+
+    /// <summary>How opaque a ghost is drawn away from the hero, 25 to 100 per cent.</summary>
+    public IntVar GhostOpacity { get; }
+
+    /// <summary>1 while ghosts are not drawn; the race and its result still happen.</summary>
+    public IntVar HideGhosts { get; }
+
+    /// <summary>1 while frames wait for the screen's refresh.</summary>
+    public IntVar VSync { get; }
+
     /// <summary>The pause lock; lockers are names.</summary>
     public Lock<string> Paused { get; }
 
@@ -89,6 +119,9 @@ public sealed class Settings
             ApplyTimeScale();
         }
     }
+
+    /// <summary>True for what a stored switch may hold: 0 (off) or 1 (on).</summary>
+    public static bool IsSwitch(int value) => value is 0 or 1;
 
     /// <summary>True for a chosen name: one the name field could have taken, and not the default.</summary>
     public bool IsValidPlayerName() => Sources.Replay.Data.PlayerNames.IsValid(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;

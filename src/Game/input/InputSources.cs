@@ -18,20 +18,19 @@ public interface IInputController
     void SetActive(bool active);
 }
 
-/// <summary>The arrow keys steer; Space or either Ctrl jumps.</summary>
+/// <summary>The player's keys (at first the arrows to steer, Space or either Ctrl to jump).</summary>
 public sealed class InputKeyboard : IInputController
 {
     private bool _active = true;
 
     /// <inheritdoc/>
-    public int GetVerticalAxis() => Axis(Key.Up, Key.Down);
+    public int GetVerticalAxis() => Axis(GameAction.Up, GameAction.Down);
 
     /// <inheritdoc/>
-    public int GetHorizontalAxis() => Axis(Key.Right, Key.Left);
+    public int GetHorizontalAxis() => Axis(GameAction.Right, GameAction.Left);
 
     /// <inheritdoc/>
-    public bool GetJumpButton() =>
-        Keyboard is { } k && (k.IsPressed(Key.Space) || k.IsPressed(Key.LeftCtrl) || k.IsPressed(Key.RightCtrl));
+    public bool GetJumpButton() => Keyboard is { } k && KeyBindings.Shared.KeyHeld(k, GameAction.Jump);
 
     /// <inheritdoc/>
     public void SetActive(bool active) => _active = active;
@@ -41,17 +40,21 @@ public sealed class InputKeyboard : IInputController
 
     private KeyboardDevice? Keyboard => _active ? KeyboardDevice.Current : null;
 
-    private int Axis(Key plus, Key minus)
+    private int Axis(GameAction plus, GameAction minus)
     {
         if (Keyboard is not { } k)
         {
             return 0;
         }
-        return (k.IsPressed(plus) ? 1 : 0) - (k.IsPressed(minus) ? 1 : 0);
+        var keys = KeyBindings.Shared;
+        return (keys.KeyHeld(k, plus) ? 1 : 0) - (keys.KeyHeld(k, minus) ? 1 : 0);
     }
 }
 
-/// <summary>The d-pad and the left stick steer (a dead zone of 0.1, then full); the south button jumps.</summary>
+/// <summary>
+/// The player's pad buttons (at first the d-pad) and the left stick steer (a dead zone of 0.1,
+/// then full); at first the south button jumps.
+/// </summary>
 public sealed class GamePadController : IInputController
 {
     /// <summary>Stick values up to this size count as centred.</summary>
@@ -61,14 +64,14 @@ public sealed class GamePadController : IInputController
 
     /// <inheritdoc/>
     public int GetVerticalAxis() =>
-        Pad is { } p ? Math.Sign((p.DpadUp ? 1 : 0) - (p.DpadDown ? 1 : 0) + Normalize(p.LeftStick.Y)) : 0;
+        Pad is { } p ? Math.Sign(Held(p, GameAction.Up) - Held(p, GameAction.Down) + Normalize(p.LeftStick.Y)) : 0;
 
     /// <inheritdoc/>
     public int GetHorizontalAxis() =>
-        Pad is { } p ? Math.Sign((p.DpadRight ? 1 : 0) - (p.DpadLeft ? 1 : 0) + Normalize(p.LeftStick.X)) : 0;
+        Pad is { } p ? Math.Sign(Held(p, GameAction.Right) - Held(p, GameAction.Left) + Normalize(p.LeftStick.X)) : 0;
 
     /// <inheritdoc/>
-    public bool GetJumpButton() => Pad is { } p && p.ButtonSouth;
+    public bool GetJumpButton() => Pad is { } p && Held(p, GameAction.Jump) != 0;
 
     /// <inheritdoc/>
     public void SetActive(bool active) => _active = active;
@@ -84,6 +87,8 @@ public sealed class GamePadController : IInputController
     }
 
     private GamepadDevice? Pad => _active ? GamepadDevice.Current : null;
+
+    private static int Held(GamepadDevice pad, GameAction action) => KeyBindings.Shared.ButtonHeld(pad, action) ? 1 : 0;
 }
 
 /// <summary>A source that never steers or jumps.</summary>

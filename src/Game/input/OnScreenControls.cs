@@ -28,14 +28,14 @@ public static class OnScreenControls
     private static readonly Color _pressed = Palette.Gold.WithAlpha(0.85f);
     private static readonly Color _mark = Color.White.WithAlpha(0.95f);
 
-    /// <summary>Name of the on-screen button that stands for a key of an input script, or none.</summary>
-    public static string? ButtonFor(Key key) => key switch
+    /// <summary>Name of the on-screen button that stands for an action of an input script, or none.</summary>
+    public static string? ButtonFor(GameAction action) => action switch
     {
-        Key.Left => "Left",
-        Key.Right => "Right",
-        Key.Up => "Up",
-        Key.Down => "Down",
-        Key.Space => "Jump",
+        GameAction.Left => "Left",
+        GameAction.Right => "Right",
+        GameAction.Up => "Up",
+        GameAction.Down => "Down",
+        GameAction.Jump => "Jump",
         _ => null,
     };
 

@@ -30,8 +30,12 @@ public abstract class BasePlayModePolicy
         data.PassingTime = gs.LevelTime;
         data.CollectedDiamonds = gs.CollectedDiamonds.Value;
         data.DeathsCount = gs.DeathsCount;
-        return UploadLevelReplay(data, gs);
+        // An assisted run is kept to be watched, never sent, raced or ranked; playing on says nothing.
+        return gs.Assisted ? Task.FromResult(KeepAssistedRun(data)) : UploadLevelReplay(data, gs);
     }
+
+    /// <summary>Keeps an assisted run apart from the best run; the outcome of a run not sent.</summary>
+    protected abstract UploadOutcome KeepAssistedRun(ReplayData data);
 
     /// <summary>Sends, each by itself, the best runs kept on the device whose upload did not get through; those the network still stops wait for the next time.</summary>
     public abstract Task SendUnsentRuns();

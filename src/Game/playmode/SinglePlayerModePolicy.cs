@@ -26,6 +26,12 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     public static string LocalReplayPath(string sceneName) =>
         LocalReplaysFolder + "/" + sceneName + ".mumo";
 
+    /// <summary>Ending of a level's assisted run: kept to be watched, never sent, raced or ranked.</summary>
+    public const string AssistedEnding = ".assisted.mumo";
+
+    /// <summary>The file of a level's last assisted run, apart from its best run.</summary>
+    public static string AssistedReplayPath(string sceneName) => LocalReplaysFolder + "/" + sceneName + AssistedEnding;
+
     /// <summary>The mark that says the stored run of a level has not reached the server; absent once it has.</summary>
     public static string UnsentMarkPath(string sceneName) => LocalReplaysFolder + "/" + sceneName + UnsentMark;
 
@@ -138,6 +144,17 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         }
     }
 
+    /// <inheritdoc/>
+    protected override UploadOutcome KeepAssistedRun(ReplayData data)
+    {
+        var path = AssistedReplayPath(data.Scene);
+        if (FileUtils.CreateFolder(Path.GetDirectoryName(path)!))
+        {
+            Write(path, data);
+        }
+        return UploadOutcome.Failed(ServerFailure.Offline);
+    }
+
     // Keeps the stored run unless the new one is a complete run at least as fast, or the stored one
     // was run on an older version of the level, which races nobody any more; true when the new
     // run is now the stored one. It goes to a temporary file that replaces the stored one only once
@@ -150,10 +167,12 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         {
             return false;
         }
-        if (KeepsStoredRun(path, newData, gs))
-        {
-            return false;
-        }
+        return !KeepsStoredRun(path, newData, gs) && Write(path, newData);
+    }
+
+    /// <summary>Writes a run whole to <paramref name="path"/>; false (logged) when it could not.</summary>
+    private static bool Write(string path, ReplayData newData)
+    {
         using var buffer = new MemoryStream();
         using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
         {

@@ -4,14 +4,14 @@ using Sources.Sound;
 
 namespace Sources.Replay.ReplayObjects;
 
-/// <summary>Makes the ghost fainter while it overlaps the hero, so it never hides the player.</summary>
+/// <summary>
+/// Draws the ghost as opaque as the player chose (or not at all), fainter while it overlaps the
+/// hero, so it never hides the player.
+/// </summary>
 public sealed class GhostFade : Component
 {
-    /// <summary>Opacity of the ghost away from the hero.</summary>
-    public const float Opacity = 0.45f;
-
-    /// <summary>Opacity of the ghost right on top of the hero.</summary>
-    private const float OverlapOpacity = 0.2f;
+    /// <summary>Share of its opacity the ghost keeps right on top of the hero.</summary>
+    private const float OverlapShare = 0.45f;
 
     /// <summary>Within this distance of the hero the ghost is at its faintest, units.</summary>
     private const float Near = 2f;
@@ -43,16 +43,20 @@ public sealed class GhostFade : Component
         }
     }
 
+    private static float Opacity => Game.Settings.Shared.GhostOpacity.Value / 100f;
+
     /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
         // The hero writes where it stands into the listening point every frame.
         var d = Vector3.Distance(Transform.Position, SoundListener.Position);
         var k = Math.Clamp((d - Near) / (Far - Near), 0f, 1f);
-        var opacity = OverlapOpacity + ((Opacity - OverlapOpacity) * k);
+        var opacity = Opacity * (OverlapShare + ((1f - OverlapShare) * k));
+        var shown = Game.Settings.Shared.HideGhosts.Value == 0;
         foreach (var r in _renderers)
         {
             r.Opacity = opacity;
+            r.Enabled = shown;
         }
     }
 }

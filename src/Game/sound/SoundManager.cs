@@ -1,5 +1,7 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Game;
+using Sources.Platform;
 
 namespace Sources.Sound;
 
@@ -44,6 +46,12 @@ public sealed class SoundManager
 {
     private const string SoundEnabledKey = "soundEnabled";
     private const string MusicEnabledKey = "musicEnabled";
+    private const string EffectsVolumeKey = "effectsVolume";
+    private const string MusicVolumeKey = "musicVolume";
+    private const string MuteInBackgroundKey = "muteInBackground";
+
+    /// <summary>The loudest a volume goes, in per cent.</summary>
+    public const int MaxVolume = 100;
 
     private static readonly RuntimeLocal<SoundManager> _instance = new(() => new SoundManager());
 
@@ -55,14 +63,62 @@ public sealed class SoundManager
     private bool _soundEnabled;
     private bool _musicEnabled;
     private bool _musicPaused;
+    private int _effectsVolume;
+    private int _musicVolume;
+    private bool _muteInBackground;
 
     private SoundManager()
     {
         _obj = SceneObject.Create("SoundManager");
         _obj.KeepAcrossLoads();
         _effectsSource = _obj.AddComponent<AudioSource>();
-        _soundEnabled = Prefs.GetInt(SoundEnabledKey, 1) != 0;
-        _musicEnabled = Prefs.GetInt(MusicEnabledKey, 1) != 0;
+        _soundEnabled = Stored(SoundEnabledKey, 1, Settings.IsSwitch) != 0;
+        _musicEnabled = Stored(MusicEnabledKey, 1, Settings.IsSwitch) != 0;
+        _effectsVolume = Stored(EffectsVolumeKey, MaxVolume, IsVolume);
+        _musicVolume = Stored(MusicVolumeKey, MaxVolume, IsVolume);
+        _muteInBackground = Stored(MuteInBackgroundKey, 1, Settings.IsSwitch) != 0;
+        Runtime.Current.Buses.SetVolume(AudioBus.Effects, _effectsVolume / (float)MaxVolume);
+        Runtime.Current.Buses.SetVolume(AudioBus.Music, _musicVolume / (float)MaxVolume);
+        Mumo.Engine.App.FocusChanged += OnFocusChanged;
+    }
+
+    /// <summary>How loud the effects are, 0 to 100 per cent; stored and heard at once.</summary>
+    public int EffectsVolume
+    {
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = Math.Clamp(value, 0, MaxVolume);
+            Prefs.SetInt(EffectsVolumeKey, _effectsVolume);
+            Runtime.Current.Buses.SetVolume(AudioBus.Effects, _effectsVolume / (float)MaxVolume);
+        }
+    }
+
+    /// <summary>How loud the music is, 0 to 100 per cent; stored and heard at once.</summary>
+    public int MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = Math.Clamp(value, 0, MaxVolume);
+            Prefs.SetInt(MusicVolumeKey, _musicVolume);
+            Runtime.Current.Buses.SetVolume(AudioBus.Music, _musicVolume / (float)MaxVolume);
+        }
+    }
+
+    /// <summary>On the desktop, whether the game falls silent while its window is in the background.</summary>
+    public bool MuteInBackground
+    {
+        get => _muteInBackground;
+        set
+        {
+            _muteInBackground = value;
+            Store(MuteInBackgroundKey, value);
+            if (!value)
+            {
+                Runtime.Current.Buses.Muted = false;
+            }
+        }
     }
 
     /// <summary>The service, made on first use.</summary>
@@ -186,6 +242,7 @@ public sealed class SoundManager
             return running;
         }
         var source = NewSource("Track " + resourceName);
+        source.Bus = AudioBus.Music;
         source.Clip = Resources.LoadAudio(resourceName);
         if (source.Clip is null)
         {
@@ -236,6 +293,30 @@ public sealed class SoundManager
 
     /// <summary>Removes a listener.</summary>
     public void RemoveListener(ISoundStateListener listener) => _listeners.Remove(listener);
+
+    // A phone keeps its own way: the scene music holds the track while the game is away.
+    private void OnFocusChanged(bool focused)
+    {
+        if (!IPlatform.Shared.IsMobile())
+        {
+            Runtime.Current.Buses.Muted = _muteInBackground && !focused;
+        }
+    }
+
+    private static bool IsVolume(int value) => value is >= 0 and <= MaxVolume;
+
+    /// <summary>The stored number, or the default when none is stored; one the game can't use is reported and replaced.</summary>
+    private static int Stored(string key, int defaultValue, Func<int, bool> valid)
+    {
+        var value = Prefs.GetInt(key, defaultValue);
+        if (valid(value))
+        {
+            return value;
+        }
+        DamageNotices.ReportSetting(key);
+        Prefs.SetInt(key, defaultValue);
+        return defaultValue;
+    }
 
     private static void Store(string key, bool value)
     {

@@ -1,25 +1,27 @@
 using System.Globalization;
 using Mumo.Engine;
+using Sources.Input;
 
 namespace Sources.Tools;
 
-/// <summary>One timed key change of an input script.</summary>
-public readonly record struct InputEvent(float Time, Key Key, bool Down);
+/// <summary>One timed change of an action of an input script.</summary>
+public readonly record struct InputEvent(float Time, GameAction Action, bool Down);
 
 /// <summary>
-/// Scripted input for a headless run: one event a line, <c>&lt;seconds&gt; &lt;key&gt; &lt;down|up&gt;</c>,
-/// keys <c>left</c>, <c>right</c>, <c>up</c>, <c>down</c>, <c>jump</c>; <c>#</c> starts a comment.
-/// Times are game time since the scene's first frame.
+/// Scripted input for a headless run: one event a line, <c>&lt;seconds&gt; &lt;action&gt; &lt;down|up&gt;</c>,
+/// actions <c>left</c>, <c>right</c>, <c>up</c>, <c>down</c>, <c>jump</c>; <c>#</c> starts a comment.
+/// Times are game time since the scene's first frame. An action is played on the player's first
+/// key for it, so a script plays the same whatever keys are bound.
 /// </summary>
 public sealed class InputScript
 {
-    private static readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, GameAction> _keys = new(StringComparer.Ordinal)
     {
-        ["left"] = Key.Left,
-        ["right"] = Key.Right,
-        ["up"] = Key.Up,
-        ["down"] = Key.Down,
-        ["jump"] = Key.Space,
+        ["left"] = GameAction.Left,
+        ["right"] = GameAction.Right,
+        ["up"] = GameAction.Up,
+        ["down"] = GameAction.Down,
+        ["jump"] = GameAction.Jump,
     };
 
     private readonly InputEvent[] _events;
@@ -81,7 +83,10 @@ public sealed class InputScript
         while (_next < _events.Length && _events[_next].Time <= gameTime + 1e-5f)
         {
             var e = _events[_next++];
-            keyboard.Set(e.Key, e.Down);
+            foreach (var key in KeyBindings.Shared.Keyboard.Keys(e.Action).Take(1))
+            {
+                keyboard.Set(key, e.Down);
+            }
         }
     }
 
@@ -94,9 +99,9 @@ public sealed class InputScript
         while (_next < _events.Length && _events[_next].Time <= gameTime + 1e-5f)
         {
             var e = _events[_next++];
-            if (Input.OnScreenControls.ButtonFor(e.Key) is { } name && Input.OnScreenControls.FindButton(name) is { } button)
+            if (OnScreenControls.ButtonFor(e.Action) is { } name && OnScreenControls.FindButton(name) is { } button)
             {
-                var finger = (int)e.Key;
+                var finger = (int)e.Action;
                 var at = UiCanvas.CanvasToScreen(button.Rect.Center);
                 devices.PointerEvents.Add(new PointerEvent(finger, e.Down ? PointerPhase.Down : PointerPhase.Up, at));
             }

@@ -10,10 +10,10 @@ namespace Sources.Tools;
 public static class ScreenTour
 {
     /// <summary>The start scene's screens.</summary>
-    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins"];
+    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins", "settings"];
 
     /// <summary>A level's screens and panels.</summary>
-    public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
+    public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "keys", "keys-listen", "assists", "display", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
 
     /// <summary>Frames a screen may take to come up.</summary>
     private const int ScreenFrames = 60 * 30;
@@ -96,6 +96,25 @@ public static class ScreenTour
                 ui.Press(Key.Escape);
                 ui.Click("InGameMenu/Window/Settings");
                 return Shown(ui, "Settings");
+            case "assists":
+            case "display":
+                // A page of the settings, named as its button is.
+                var page = screen == "assists" ? "Assists" : "Display";
+                ui.Press(Key.Escape);
+                ui.Click("InGameMenu/Window/Settings");
+                ui.Click("Settings/Window/" + page);
+                return Shown(ui, "Settings/" + page);
+            case "keys":
+            case "keys-listen":
+                // The settings' keys page, and with keys-listen its jump slot waiting for a key.
+                ui.Press(Key.Escape);
+                ui.Click("InGameMenu/Window/Settings");
+                ui.Click("Settings/Window/Keys");
+                if (screen == "keys-listen")
+                {
+                    ui.Click("Settings/Keys/Window/JumpKey2");
+                }
+                return Shown(ui, "Settings/Keys");
             case "skins":
                 ui.Press(Key.Escape);
                 ui.Click("InGameMenu/Window/Skins");
@@ -128,6 +147,9 @@ public static class ScreenTour
             case "credits":
                 ui.Click("StartMenu/Credits");
                 return Shown(ui, "CreditsMenu");
+            case "settings":
+                ui.Click("StartMenu/Settings");
+                return Shown(ui, "Settings/Window");
             case "skins":
                 ui.Click("StartMenu/Skins");
                 return Shown(ui, "SkinsPopup");

@@ -42,15 +42,10 @@ public sealed class PrefsTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("")]
     [InlineData("{\"ints\":{\"a\":1,\"a\":2}}")]
     [InlineData("{\"strings\":{\"a\":\"x\"},\"strings\":{}}")]
-    [InlineData("{\"ints\":{\"a\":1e40}}")]
-    [InlineData("{\"ints\":{\"a\":2.5}}")]
-    [InlineData("{\"ints\":{\"a\":null}}")]
     [InlineData("{\"ints\":[1]}")]
-    [InlineData("{\"strings\":{\"a\":{}}}")]
     public void DamagedFile_IsKeptAside_AndTheGameStartsWithDefaults(string damaged)
     {
         File.WriteAllText(FilePath, damaged);
@@ -62,6 +57,28 @@ public sealed class PrefsTests : IDisposable
         Assert.False(Prefs.HasKey("a"));
         Assert.True(store.WasReset);
         Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+        Assert.Contains(host.Log, l => l.Level == LogLevel.Warning && l.Line.Contains("damaged"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":\"text\",\"b\":4},\"strings\":{\"c\":\"x\"}}")]
+    [InlineData("{\"ints\":{\"a\":1e40,\"b\":4},\"strings\":{\"c\":\"x\"}}")]
+    [InlineData("{\"ints\":{\"b\":4,\"a\":2.5},\"strings\":{\"c\":\"x\"}}")]
+    [InlineData("{\"ints\":{\"a\":null,\"b\":4},\"strings\":{\"c\":\"x\"}}")]
+    [InlineData("{\"ints\":{\"b\":4},\"strings\":{\"a\":{},\"c\":\"x\"}}")]
+    public void DamagedValue_StartsFromItsDefault_TheRestIsKept_AndTheFileIsKeptAside(string damaged)
+    {
+        File.WriteAllText(FilePath, damaged);
+
+        var store = new PrefsStore(FilePath);
+        using var host = new HeadlessHost(prefs: store);
+        host.RunFrame();
+
+        Assert.False(store.WasReset);
+        Assert.Equal(["a"], store.DamagedKeys);
+        Assert.Equal((false, 4, "x"), (Prefs.HasKey("a"), Prefs.GetInt("b"), Prefs.GetString("c")));
+        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+        Assert.Equal((4, false), (new PrefsStore(FilePath).GetInt("b", 0), new PrefsStore(FilePath).HasKey("a")));
         Assert.Contains(host.Log, l => l.Level == LogLevel.Warning && l.Line.Contains("damaged"));
     }
 

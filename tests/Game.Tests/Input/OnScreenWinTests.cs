@@ -40,7 +40,7 @@ public class OnScreenWinTests
         // One pointer: hold right, and let go of it for a quick tap on jump wherever the level's
         // script jumps; each tap stands the hero still for its moment, so the next comes that much later.
         var jumps = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!).Events
-            .Where(e => e.Key == Key.Space && e.Down).Select((e, i) => e.Time + (i * TapTime));
+            .Where(e => e.Action == Sources.Input.GameAction.Jump && e.Down).Select((e, i) => e.Time + (i * TapTime));
         var clicks = new List<(float Time, Vector2 At, PointerPhase Phase)> { (0f, right, PointerPhase.Down) };
         foreach (var gap in jumps)
         {

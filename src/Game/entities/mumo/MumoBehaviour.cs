@@ -253,7 +253,11 @@ public sealed class MumoBehaviour : BaseBehaviour
     private void Kill()
     {
         var session = GameSession.Shared;
-        session.Lives.Value -= 1;
+        // Invincible, a hazard only sends the hero back to its checkpoint.
+        if (Assists.Shared.Invincible.Value == 0)
+        {
+            session.Lives.Value -= 1;
+        }
         session.DeathsCount += 1;
         _stateHolder.SetState(null);
         TheObject!.Destroy();

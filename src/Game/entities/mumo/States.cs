@@ -1,5 +1,6 @@
 using Mumo.Engine;
 using Sources.Content;
+using Sources.Game;
 using Sources.Input;
 using Sources.Sound;
 
@@ -134,7 +135,8 @@ public sealed class MumoWalkState(MumoBehaviour mumo) : MumoState(mumo)
 
         var wasGrounded = mover.IsGrounded;
         var before = _mumo.Velocity;
-        _mumo.Velocity += Physics.Gravity * t;
+        var slowFall = _mumo.Velocity.Y < 0f && Assists.Shared.SlowFall.Value != 0;
+        _mumo.Velocity += Physics.Gravity * (slowFall ? Assists.SlowFallGravity * t : t);
         if (before.Y >= 0f && _mumo.Velocity.Y < 0f)
         {
             _fallPos = _mumo.Origin.Position.Y;

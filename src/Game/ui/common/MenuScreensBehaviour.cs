@@ -10,6 +10,22 @@ public abstract class MenuScreensBehaviour : BaseBehaviour
 {
     private SceneObject[] _menus = [];
 
+    /// <summary>True while a menu of the set is shown.</summary>
+    protected bool AnyMenuShown
+    {
+        get
+        {
+            foreach (var m in _menus)
+            {
+                if (m.ActiveSelf)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>Stores the menu set.</summary>
     protected void InitMenus(SceneObject[] menus) => _menus = menus;
 

@@ -17,7 +17,8 @@ public interface ILevelCompletePanel
 /// The interface of a level: it switches between the level's panels and, while one is open,
 /// pauses the game, switches player input off and hides the status bar. The level starts behind
 /// the start-level popup; the last life lost opens the level-failed panel; the won level opens
-/// the level-complete panel. Esc (or the pad's back) opens the in-game menu.
+/// the level-complete panel. The player's menu key (Esc, the pad's start or right button, unless
+/// rebound) opens the in-game menu.
 /// </summary>
 public sealed class GameUIBehaviour : MenuScreensBehaviour
 {
@@ -27,6 +28,8 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     private GameSession _session = null!;
     private SceneObject? _skinsOpenedFrom;
     private bool _leaving;
+    private bool _menuKeyHeld = true;
+    private bool _panelShownLastFrame = true;
 
     public SceneObject statusBar = null!;
     public SceneObject inGameMenu = null!;
@@ -53,6 +56,12 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     /// <inheritdoc/>
     protected override void OnStart()
     {
+        var assists = Assists.Shared;
+        _session.Assisted = assists.AnyOn;
+        assists.Speed.OnChange += OnAssistChanged;
+        assists.Invincible.OnChange += OnAssistChanged;
+        assists.SlowFall.OnChange += OnAssistChanged;
+        OnAssistChanged(0);
         // A watched run has no start: it plays at once, under its own controls.
         if (!GameSession.Shared.Watching)
         {
@@ -64,11 +73,48 @@ public sealed class GameUIBehaviour : MenuScreensBehaviour
     protected override void OnDestroy()
     {
         _leaving = true;
+        var assists = Assists.Shared;
+        assists.Speed.OnChange -= OnAssistChanged;
+        assists.Invincible.OnChange -= OnAssistChanged;
+        assists.SlowFall.OnChange -= OnAssistChanged;
+        if (!_session.Watching)
+        {
+            Settings.Shared.GameSpeed = 1f;
+        }
         _session.Events.OnLevelComplete -= OnLevelComplete;
         _session.Events.OnPlayerDied -= OnPlayerDied;
         _session.Events.OnMessageBox -= OnMessageBox;
         base.OnDestroy();
     }
+
+    // An assist switched on during the run marks the whole run; a watched run keeps its own speed.
+    private void OnAssistChanged(int _)
+    {
+        if (_session.Watching)
+        {
+            return;
+        }
+        _session.Assisted |= Assists.Shared.AnyOn;
+        Settings.Shared.GameSpeed = Assists.Shared.TimeScale;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        var held = KeyBindings.Shared.IsHeld(GameAction.Menu);
+        var pressed = held && !_menuKeyHeld;
+        _menuKeyHeld = held;
+        // A press that closed a panel through its own back this frame must not open the menu again.
+        if (pressed && !_panelShownLastFrame && !PanelShown)
+        {
+            OnClickMenu();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnAfterFrame() => _panelShownLastFrame = PanelShown;
+
+    private bool PanelShown => AnyMenuShown || messageBox.SceneObject.ActiveSelf;
 
     public void OnClickMenu() => ActivateMenu(inGameMenu);
 

@@ -23,8 +23,8 @@ public static class GameUILayout
         var root = new SceneObject("GameUI");
         root.AddComponent<GameInputBehaviour>();
         var ui = root.AddComponent<GameUIBehaviour>();
-        // Back with no panel open (a panel's own layer takes it while it is open) opens the in-game menu.
-        root.AddComponent<UiLayer>().OnCancel = ui.OnClickMenu;
+        // The player's menu key, not the interface's back, opens the in-game menu from play.
+        root.AddComponent<UiLayer>();
         var canvas = UiBuilder.FullGroup(root.Transform, "Canvas").Transform;
         GhostName(canvas);
         ui.statusBar = StatusBar(canvas, ui);
@@ -36,7 +36,7 @@ public static class GameUILayout
         ui.cheatsPanel = Cheats(canvas, ui);
         ui.messageBox = MessageBoxLayout.Build(canvas);
         LevelCompleteLayout.SetMessageBox(levelComplete, ui.messageBox);
-        ui.settingsPanel = Settings(canvas, ui, ui.messageBox);
+        ui.settingsPanel = Settings(canvas, ui.OnClickResume, ui.messageBox, "Resume");
         ui.startLevelPopup = StartLevelPopup(canvas, ui);
         ui.skinsPopup = SkinsLayout.Build(canvas, ui.OnClickResume, ui.OnSkinsBack);
         var rating = root.AddComponent<RatingPopupBehaviour>();
@@ -201,12 +201,16 @@ public static class GameUILayout
         return root.SceneObject;
     }
 
-    private static SceneObject Settings(Transform canvas, GameUIBehaviour ui, MessageBoxBehaviour box)
+    /// <summary>
+    /// The settings panel, hidden: in a level and in the start menu alike. <paramref name="close"/>
+    /// runs once the name is valid, from the button captioned <paramref name="closeCaption"/> or Back.
+    /// </summary>
+    public static SceneObject Settings(Transform canvas, Action close, MessageBoxBehaviour box, string closeCaption)
     {
-        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 940));
+        var (root, layer, window) = Panel(canvas, "Settings", "Settings", new Vector2(1200, 1040));
         var settings = root.SceneObject.AddComponent<SettingsMenuBehaviour>();
         settings.messageBox = box;
-        settings.closeAction = ui.OnClickResume;
+        settings.closeAction = close;
         layer.OnCancel = settings.OnClickResume;
 
         // Each caption sits clear of the selection ring round the row below it.
@@ -241,8 +245,40 @@ public static class GameUILayout
         settings.labelSound = UiBuilder.Caption(sound);
         var music = UiBuilder.Button(window, "Music", "", new Vector2(260, -170), _wide, settings.OnClickMusic);
         settings.labelMusic = UiBuilder.Caption(music);
-        layer.FirstSelected = UiBuilder.Button(window, "Resume", "Resume", new Vector2(0, -330), new Vector2(360, UiBuilder.ButtonHeight), settings.OnClickResume, primary: true);
+        settings.labelEffectsVolume = Volume(window, "EffectsVolume", -260, settings.OnEffectsVolume);
+        settings.labelMusicVolume = Volume(window, "MusicVolume", 260, settings.OnMusicVolume);
+        var keys = KeysLayout.Build(root.Transform, box);
+        var assists = AssistsLayout.Build(root.Transform);
+        var display = DisplayLayout.Build(root.Transform);
+        var bottom = new Vector2(255, UiBuilder.ButtonHeight);
+        UiBuilder.Button(window, "Keys", "Keys\u2026", new Vector2(-420, -410), bottom, keys.Open);
+        UiBuilder.Button(window, "Assists", "Assists\u2026", new Vector2(-140, -410), bottom, assists.Open);
+        UiBuilder.Button(window, "Display", "Display\u2026", new Vector2(140, -410), bottom, display.Open);
+        layer.FirstSelected = UiBuilder.Button(window, "Resume", closeCaption, new Vector2(420, -410), bottom, settings.OnClickResume, primary: true);
         return root.SceneObject;
+    }
+
+    /// <summary>A volume row under its switch: the value, left and right (or − and +) changing it a step.</summary>
+    private static UiText Volume(Transform window, string name, float x, Action<int> step)
+    {
+        const float y = -280f;
+        var arrow = new Vector2(90, 84);
+        UiBuilder.Button(window, name + "Down", "\u2212", new Vector2(x - 195, y), arrow, () => step(-1)).Navigable = false;
+        var value = UiBuilder.Button(window, name, "", new Vector2(x, y), new Vector2(280, 84), () => step(1));
+        UiBuilder.Button(window, name + "Up", "+", new Vector2(x + 195, y), arrow, () => step(1)).Navigable = false;
+        // Left and right on the value change it instead of moving away.
+        value.OnMove = direction =>
+        {
+            if (direction is UiDirection.Left or UiDirection.Right)
+            {
+                step(direction == UiDirection.Left ? -1 : 1);
+                return true;
+            }
+            return false;
+        };
+        var caption = UiBuilder.Caption(value);
+        caption.FontSize = 38;
+        return caption;
     }
 
     private static void Caption(Transform window, string name, string text, float y)

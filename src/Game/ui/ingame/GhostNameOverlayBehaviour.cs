@@ -45,7 +45,7 @@ public sealed class GhostNameOverlayBehaviour : Component
     /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
-        if (!_session.ShowReplayName.Value || Mumo.Engine.Camera.Main is not { } camera)
+        if (!_session.ShowReplayName.Value || Settings.Shared.HideGhosts.Value != 0 || Mumo.Engine.Camera.Main is not { } camera)
         {
             return;
         }

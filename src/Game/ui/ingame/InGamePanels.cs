@@ -145,6 +145,14 @@ public sealed class SettingsMenuBehaviour : Component
     public MessageBoxBehaviour messageBox = null!;
     public UiText labelSound = null!;
     public UiText labelMusic = null!;
+    public UiText labelEffectsVolume = null!;
+    public UiText labelMusicVolume = null!;
+
+    /// <summary>Per cent a volume moves with one step.</summary>
+    public const int VolumeStep = 10;
+
+    /// <summary>The effect played as the effects volume moves, so the new loudness is heard.</summary>
+    public const string VolumeSample = "diamond_taken";
 
     /// <summary>What resuming does once the name is valid.</summary>
     public Action? closeAction;
@@ -157,6 +165,7 @@ public sealed class SettingsMenuBehaviour : Component
         ShowScheme(Settings.Shared.Controls.Value);
         ShowSound();
         ShowMusic();
+        ShowVolumes();
     }
 
     /// <inheritdoc/>
@@ -205,6 +214,21 @@ public sealed class SettingsMenuBehaviour : Component
         ShowMusic();
     }
 
+    /// <summary>Moves the effects volume a step up (+1) or down (-1), with an effect to hear it by.</summary>
+    public void OnEffectsVolume(int steps)
+    {
+        SoundManager.Shared.EffectsVolume += steps * VolumeStep;
+        ShowVolumes();
+        SoundManager.PlaySound(VolumeSample, 1f);
+    }
+
+    /// <summary>Moves the music volume a step up (+1) or down (-1); the playing tune follows at once.</summary>
+    public void OnMusicVolume(int steps)
+    {
+        SoundManager.Shared.MusicVolume += steps * VolumeStep;
+        ShowVolumes();
+    }
+
     /// <summary>What the settings call a control scheme.</summary>
     public static string SchemeName(GameControls scheme) => scheme switch
     {
@@ -222,6 +246,12 @@ public sealed class SettingsMenuBehaviour : Component
     }
 
     private void ShowSound() => labelSound.Text = SoundManager.Shared.SoundsEnabled ? "Sound: On" : "Sound: Off";
+
+    private void ShowVolumes()
+    {
+        labelEffectsVolume.Text = $"Effects {SoundManager.Shared.EffectsVolume} %";
+        labelMusicVolume.Text = $"Music {SoundManager.Shared.MusicVolume} %";
+    }
 
     private void ShowMusic() => labelMusic.Text = SoundManager.Shared.MusicEnabled ? "Music: On" : "Music: Off";
 }

@@ -78,6 +78,8 @@ public class SingleLevelCompleteBehaviour : Component
 
     /// <summary>"New best" beside the medal when it beats the level's best so far.</summary>
     public UiText labelNewBest = null!;
+    /// <summary>The word under the title of a level won with an assist.</summary>
+    public SceneObject labelAssisted = null!;
     public SceneObject buttonRestart = null!;
     public SceneObject buttonNext = null!;
     public SceneObject buttonShare = null!;
@@ -111,6 +113,7 @@ public class SingleLevelCompleteBehaviour : Component
         levelStar.SetActive(false);
         labelMedal.SceneObject.SetActive(false);
         labelNewBest.SceneObject.SetActive(false);
+        labelAssisted.SetActive(Session.Assisted);
         messageBox.Close();
         buttonShare.SetActive(false);
         buttonRestart.SetActive(false);
@@ -122,13 +125,17 @@ public class SingleLevelCompleteBehaviour : Component
         var i = Levels.CurrentLevel();
         if (i >= 0)
         {
-            if (Session.HasCompletedAllGoals())
+            // An assisted win opens the next level, and no more.
+            if (!Session.Assisted)
             {
-                Levels.SetStar(i, true);
+                if (Session.HasCompletedAllGoals())
+                {
+                    Levels.SetStar(i, true);
+                }
+                LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
+                // The one place a win is judged for its medal.
+                _medal = LevelMedals.Award(i, Session.LevelTime);
             }
-            // The one place a win is judged for its medal.
-            _medal = LevelMedals.Award(i, Session.LevelTime);
-            LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
             // A level reached through a shared link while still locked opens nothing.
             if (!Levels.IsLocked(i))
             {
@@ -186,7 +193,7 @@ public class SingleLevelCompleteBehaviour : Component
             labelMedal.SceneObject.SetActive(true);
             labelNewBest.SceneObject.SetActive(_medal.NewBest);
         }
-        if (Session.HasCompletedAllGoals())
+        if (Session.EarnsStar())
         {
             yield return Wait.RealSeconds(StarDelay);
             SoundManager.PlaySound("level_star", 1f);
@@ -273,7 +280,7 @@ public class SingleLevelCompleteBehaviour : Component
     private void StartResults()
     {
         string[] goals = [.. new[] { Session.HasAllDiamonds() ? "allDiamonds" : null, Session.DidNotDie() ? "noDeaths" : null }.OfType<string>()];
-        Result = new LevelResult(_replayData, _remoteReplayId, Session.HasCompletedAllGoals(), _unlockedNext, goals, Winner(), _medal);
+        Result = new LevelResult(_replayData, _remoteReplayId, Session.EarnsStar(), _unlockedNext, goals, Winner(), _medal);
         StartSequence(Sequence());
     }
 

@@ -40,7 +40,7 @@ public static class LevelCompleteLayout
     {
         var window = UiBuilder.Window(parent, "Single", new Vector2(1100, 860));
         var screen = window.SceneObject.AddComponent<SingleLevelCompleteBehaviour>();
-        Title(window.Transform, 330);
+        Title(window.Transform, 330, screen);
         (string Name, string Caption, string Icon, float Y)[] rows =
         [
             ("Diamonds", "Diamonds", ItemIcons.Diamond, 190),
@@ -70,7 +70,7 @@ public static class LevelCompleteLayout
     {
         var window = UiBuilder.Window(parent, "Multi", new Vector2(1500, 920));
         var screen = window.SceneObject.AddComponent<MultiLevelCompleteBehaviour>();
-        Title(window.Transform, 365);
+        Title(window.Transform, 365, screen);
         var you = UiBuilder.Label(window.Transform, "PlayerName", new Vector2(-ColumnX, 255), new Vector2(560, 80), 56, "You", bold: true);
         you.Color = Color.White;
         var ghost = UiBuilder.Label(window.Transform, "OpponentName", new Vector2(ColumnX, 255), new Vector2(560, 80), 56, "Ghost", bold: true);
@@ -116,10 +116,14 @@ public static class LevelCompleteLayout
         return screen;
     }
 
-    private static void Title(Transform window, float y)
+    private static void Title(Transform window, float y, SingleLevelCompleteBehaviour screen)
     {
         var title = UiBuilder.Label(window, "Title", new Vector2(0, y), new Vector2(1000, 110), 80, "Level complete!", bold: true);
         title.Color = Palette.Gold;
+        // Beside the title's end, so nothing of the screen moves for it.
+        var assisted = UiBuilder.Label(window, "Assisted", new Vector2(0, y - 62), new Vector2(400, 40), 32, "Assisted", bold: true);
+        assisted.Color = Color.White.WithAlpha(0.8f);
+        screen.labelAssisted = assisted.SceneObject;
     }
 
     // The medal earned on the first line, "New best" under it; both popping in.

@@ -23,6 +23,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
 
     /// <summary>The credits.</summary>
     public SceneObject creditsMenu = null!;
+    public SceneObject settingsMenu = null!;
 
     /// <summary>The level grid.</summary>
     public SceneObject levelMenu = null!;
@@ -80,11 +81,11 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         DeepLinkHandler.Init();
         labelVersion.Text = Mumo.Engine.App.Version;
         Time.TargetFrameRate = 60;
-        Time.VSyncCount = 1;
+        Time.VSyncCount = Settings.Shared.VSync.Value;
         IPlatform.Shared.Ads().SetEnabled(false);
         Settings.Shared.Paused.RemoveAllLocks();
         messageBox.Close();
-        InitMenus([startMenu, creditsMenu, levelMenu, nameMenu.SceneObject, skinsMenu]);
+        InitMenus([startMenu, creditsMenu, levelMenu, nameMenu.SceneObject, skinsMenu, settingsMenu]);
         ActivateMenu(null);
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
@@ -119,6 +120,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
 
     /// <summary>Opens the credits.</summary>
     public void OnClickCredits() => ActivateMenu(creditsMenu);
+
+    /// <summary>The settings, as a level's menu offers them.</summary>
+    public void OnClickSettings() => ActivateMenu(settingsMenu);
 
     /// <summary>Opens the skins popup.</summary>
     public void OnClickSkins() => ActivateMenu(skinsMenu);

@@ -32,6 +32,8 @@ public static class StartScreenLayout
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
         start.nameMenu = NameMenu(screen.Transform);
         start.skinsMenu = Skins.SkinsLayout.Build(screen.Transform, start.OnClickStartMenu);
+        start.settingsMenu = InGame.GameUILayout.Settings(screen.Transform, start.OnClickStartMenu, start.messageBox, "Back");
+        start.settingsMenu.SetActive(false);
         // The box comes last so it draws over every menu.
         start.messageBox.Transform.SetParent(null);
         start.messageBox.Transform.SetParent(screen.Transform, keepWorld: false);
@@ -57,7 +59,7 @@ public static class StartScreenLayout
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
         var left = new Vector2(0f, 0.5f);
         var column = UiBuilder.SafeMargin + 300f;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 620 : 470), new Vector2(column, desktop ? -165 : -95));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 660 : 530), new Vector2(column, desktop ? -160 : -100));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {
@@ -65,12 +67,13 @@ public static class StartScreenLayout
             button.Anchor = left;
             return button;
         }
-        layer.FirstSelected = Item("Play", start.OnClickPlay, 60, primary: true);
-        Item("Skins", start.OnClickSkins, -80);
-        Item("Credits", start.OnClickCredits, -220);
+        layer.FirstSelected = Item("Play", start.OnClickPlay, 80, primary: true);
+        Item("Skins", start.OnClickSkins, -35);
+        Item("Settings", start.OnClickSettings, -150);
+        Item("Credits", start.OnClickCredits, -265);
         if (desktop)
         {
-            Item("Quit", start.OnClickQuit, -360);
+            Item("Quit", start.OnClickQuit, -380);
         }
         layer.Wrap = true;
         return menu.SceneObject;
