@@ -205,6 +205,11 @@ internal sealed partial class PostgresReplayStore : IReplayStore
     }, cancel);
 
     /// <inheritdoc/>
+    public Task<Standing?> RankAsync(string scene, long id, CancellationToken cancel) => Run(
+        (connection, deadline) => Standings.ReadAsync(connection, Text(scene), _levelHashes.Of(scene) is { } known ? Text(known) : null, id, UploadedAt, deadline),
+        cancel);
+
+    /// <inheritdoc/>
     public Task<int> RemoveOldRunsAsync(int keepLatest, int most, CancellationToken cancel) => Run(async (connection, deadline) =>
     {
         // Rows whose place an upload takes meanwhile stay: only runs older than the latest are removed,

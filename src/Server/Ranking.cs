@@ -17,6 +17,9 @@ internal static class Ranking
     /// <summary>The order of rows of places (or runs named like them) under <paramref name="table"/>, best first.</summary>
     public static string BestFirst(string table) => $"{table}.died, {table}.diamonds DESC, {table}.time, {table}.id";
 
+    /// <summary>The reverse of <see cref="BestFirst"/>: worst first.</summary>
+    public static string WorstFirst(string table) => $"{table}.died DESC, {table}.diamonds, {table}.time DESC, {table}.id DESC";
+
     /// <summary>A condition: the run under <paramref name="run"/> ranks above the one under <paramref name="other"/>.</summary>
     public static string Above(string run, string other) =>
         $"({run}.died, -{run}.diamonds, {run}.time, {run}.id) < ({other}.died, -{other}.diamonds, {other}.time, {other}.id)";

@@ -326,6 +326,13 @@ internal sealed partial class SqliteReplayStore : IReplayStore
     }
 
     /// <inheritdoc/>
+    public async Task<Standing?> RankAsync(string scene, long id, CancellationToken cancel)
+    {
+        await using var connection = Open();
+        return await Standings.ReadAsync(connection, scene, _levelHashes.Of(scene), id, UploadedAt, cancel).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc/>
     public async Task<int> RemoveOldRunsAsync(int keepLatest, int most, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();

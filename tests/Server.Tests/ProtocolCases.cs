@@ -85,6 +85,19 @@ public static class ProtocolCases
                 Assert.Equal(200, (int)response.StatusCode);
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
+            ["a run's rank counts the places above it, and lists its neighbours with their places"] = RankOfRuns,
+            ["a rank of a run of another level, a version the server doesn't know or no run is 404"] = async s =>
+            {
+                var unknown = await s.Shared.Upload(Replays.Make("Ranked", hash: "old", player: "Old"), from: "127.0.10.1");
+                var other = await s.Shared.Upload(Replays.Make("Level000", player: "Other"), from: "127.0.10.2");
+                foreach (var path in new[] { $"Ranked/{unknown}", $"Standing/{other}", "Standing/999999", "Standing/-1", "Standing/abc" })
+                {
+                    using var response = await s.Shared.Post("/rank/" + path);
+                    Assert.Equal(404, (int)response.StatusCode);
+                }
+                using var refused = await s.Shared.Post($"/rank/Level000%2F..%2F/{other}");
+                Assert.Equal(400, (int)refused.StatusCode);
+            },
             ["the choice for a scene without runs is 404"] = async s =>
             {
                 await s.Shared.Upload(Replays.Make("Level000"));
@@ -275,6 +288,38 @@ public static class ProtocolCases
         Assert.Equal(["P1 again", "P5", "P7", "P11", "P2", "P4", "P8", "P10", "P3", "P9"], runs.Select(r => r.Player));
         var fifth = runs[4];
         Assert.Equal((32f, 5, 0, ids[2]), (fifth.Time, fifth.Diamonds, fifth.Deaths, (long)fifth.ReplayId));
+    }
+
+    // Twelve players, one time each; P5 and P6 tie, and the earlier upload stands above.
+    private static async Task RankOfRuns(IStoreServers s)
+    {
+        var ids = new List<long>();
+        for (var i = 0; i < 12; i++)
+        {
+            var time = i == 6 ? 15f : 10f + i;
+            ids.Add(await s.Shared.Upload(Replays.Make("Standing", time: time, player: "P" + i), from: $"127.0.11.{i + 1}"));
+        }
+        // A slower run of P3's: it stands where it would if it were P3's place, last.
+        var slower = await s.Shared.Upload(Replays.Make("Standing", time: 90f, player: "P3 slower"), from: "127.0.11.4");
+
+        string[] Players(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(i => "P" + i)];
+        foreach (var (id, rank, firstPlace, players) in new[]
+        {
+            (ids[0], 1, 1, Players(0, 5)),
+            (ids[11], 12, 7, Players(6, 11)),
+            (ids[5], 6, 1, Players(0, 10)),
+            (ids[6], 7, 2, Players(1, 11)),
+            (slower, 12, 7, [.. Players(7, 11), "P3 slower"]),
+        })
+        {
+            using var response = await s.Shared.Post($"/rank/Standing/{id}");
+            Assert.Equal(200, (int)response.StatusCode);
+            var standing = (await response.Content.ReadFromJsonAsync<Sources.Server.RunRank>())!;
+            Assert.Equal((rank, 12), (standing.Rank, standing.Of));
+            Assert.Equal(players, standing.Runs.Select(r => r.Player));
+            Assert.Equal(Enumerable.Range(firstPlace, players.Length), standing.Runs.Select(r => r.Place));
+            Assert.Equal(id, standing.Runs.Single(r => r.Place == rank).ReplayId);
+        }
     }
 
     private static async Task TopRunsRefused(IStoreServers s, string level)
