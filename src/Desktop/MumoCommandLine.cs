@@ -171,6 +171,12 @@ internal sealed class MumoCommandLine
 
     private readonly Argument<string> _topLevel = new("level") { Description = "The level whose best runs to list" };
 
+    private readonly Option<int?> _topAround = new("--around")
+    {
+        Description = "Print where this replay id stands and the runs around it instead",
+        HelpName = "ID",
+    };
+
     private readonly Option<bool> _removeLinks = new("--remove") { Description = "Undo the registration" };
 
     private readonly RootCommand _root;
@@ -249,8 +255,8 @@ internal sealed class MumoCommandLine
         upload.SetAction(r => ReplayCommands.Upload(r.GetValue(_replayFile)!, r.GetValue(_transferServer)!, _output, _error));
         var download = new Command("download", "Download a replay from a game server into a file") { _downloadLevel, _downloadId, _transferServer, _downloadOut };
         download.SetAction(r => ReplayCommands.Download(r.GetValue(_downloadLevel)!, r.GetValue(_downloadId), r.GetValue(_transferServer)!, r.GetValue(_downloadOut)!, _output, _error));
-        var top = new Command("top", "Print a level's best runs on a game server as one JSON array") { _topLevel, _transferServer };
-        top.SetAction(r => ReplayCommands.Top(r.GetValue(_topLevel)!, r.GetValue(_transferServer)!, _output, _error));
+        var top = new Command("top", "Print a level's best runs on a game server as one JSON array, or where one run stands") { _topLevel, _topAround, _transferServer };
+        top.SetAction(r => ReplayCommands.Top(r.GetValue(_topLevel)!, r.GetValue(_topAround), r.GetValue(_transferServer)!, _output, _error));
         var replay = new Command("replay", "Look into replay files and move them to and from a game server") { info, check, upload, download, top };
 
         var soundList = new Command("list", "Print the name of every sound effect and music track, one a line");
@@ -280,7 +286,7 @@ internal sealed class MumoCommandLine
             [check] = [$"{GameLaunch.ProgramName} replay check run.mumo"],
             [upload] = [$"{GameLaunch.ProgramName} replay upload run.mumo --server http://127.0.0.1:5080"],
             [download] = [$"{GameLaunch.ProgramName} replay download Level001 17 --server http://127.0.0.1:5080 --out ghost.mumo", $"{GameLaunch.ProgramName} replay download Level001 --server http://127.0.0.1:5080 --out picked.mumo"],
-            [top] = [$"{GameLaunch.ProgramName} replay top Level001 --server http://127.0.0.1:5080"],
+            [top] = [$"{GameLaunch.ProgramName} replay top Level001 --server http://127.0.0.1:5080", $"{GameLaunch.ProgramName} replay top Level001 --around 17 --server http://127.0.0.1:5080"],
             [sound] = [$"{GameLaunch.ProgramName} sound list", $"{GameLaunch.ProgramName} sound render key_taken --out key.wav"],
             [soundList] = [$"{GameLaunch.ProgramName} sound list"],
             [soundRender] = [$"{GameLaunch.ProgramName} sound render Music/menu --out menu.wav"],

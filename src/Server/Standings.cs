@@ -16,8 +16,8 @@ internal sealed record Standing(int Rank, int Of, IReadOnlyList<(int Place, Shar
 /// </summary>
 internal static class Standings
 {
-    /// <summary>Neighbours shown on each side of a run.</summary>
-    public const int Neighbours = 5;
+    /// <summary>Neighbours shown on each side of a run: with it, they fit the game's list of runs.</summary>
+    public const int Neighbours = (Sources.Server.ProtocolLimits.MaxTopRuns - 1) / 2;
 
     // The run as its place would read; @id, in the level version @known.
     private const string Mine = "(SELECT id, deaths > 0 AS died, diamonds, time FROM replays WHERE id = @id) mine";

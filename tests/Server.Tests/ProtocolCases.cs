@@ -85,7 +85,7 @@ public static class ProtocolCases
                 Assert.Equal(200, (int)response.StatusCode);
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
-            ["a run's rank counts the places above it, and lists its neighbours with their places"] = RankOfRuns,
+            ["a run's rank counts the places above it, and lists four neighbours each side with their places"] = RankOfRuns,
             ["a rank of a run of another level, a version the server doesn't know or no run is 404"] = async s =>
             {
                 var unknown = await s.Shared.Upload(Replays.Make("Ranked", hash: "old", player: "Old"), from: "127.0.10.1");
@@ -305,11 +305,11 @@ public static class ProtocolCases
         string[] Players(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(i => "P" + i)];
         foreach (var (id, rank, firstPlace, players) in new[]
         {
-            (ids[0], 1, 1, Players(0, 5)),
-            (ids[11], 12, 7, Players(6, 11)),
-            (ids[5], 6, 1, Players(0, 10)),
-            (ids[6], 7, 2, Players(1, 11)),
-            (slower, 12, 7, [.. Players(7, 11), "P3 slower"]),
+            (ids[0], 1, 1, Players(0, 4)),
+            (ids[11], 12, 8, Players(7, 11)),
+            (ids[5], 6, 2, Players(1, 9)),
+            (ids[6], 7, 3, Players(2, 10)),
+            (slower, 12, 8, [.. Players(8, 11), "P3 slower"]),
         })
         {
             using var response = await s.Shared.Post($"/rank/Standing/{id}");
