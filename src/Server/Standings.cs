@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Mumo.Server;
 
@@ -11,65 +12,77 @@ internal sealed record Standing(int Rank, int Of, IReadOnlyList<(int Place, Shar
 /// <summary>
 /// Where a run stands among each uploader's best of its level's version (<see cref="Ranking"/>), in
 /// SQL both stores speak. A run that is not its uploader's best stands where it would if it were:
-/// the uploader's better place is left out. Every count and list walks the ranked index of places,
-/// never the table of runs.
+/// the uploader's better place is left out. Counting never walks the level's places: the tally
+/// counts them per death flag, diamonds and whole second, and only the run's own second is counted
+/// along the ranked index; neighbours are read from ranges of that index.
 /// </summary>
-internal static class Standings
+/// <param name="wholeSecond">The store's SQL for the whole seconds of a time column, as its tally keeps them.</param>
+internal sealed class Standings(Func<string, string> wholeSecond)
 {
     /// <summary>Neighbours shown on each side of a run: with it, they fit the game's list of runs.</summary>
     public const int Neighbours = (Sources.Server.ProtocolLimits.MaxTopRuns - 1) / 2;
 
-    // The run as its place would read; @id, in the level version @known.
-    private const string Mine = "(SELECT id, deaths > 0 AS died, diamonds, time FROM replays WHERE id = @id) mine";
-
-    /// <summary>The run's uploader, when the run is one of scene <c>@scene</c> at hash <c>@known</c>.</summary>
-    public const string Uploader = "SELECT uploader FROM replays WHERE id = @id AND scene = @scene AND hash = @known";
-
-    /// <summary>How many places rank above run <c>@id</c>.</summary>
-    public static readonly string PlacesAbove =
-        $"SELECT COUNT(*) FROM places p, {Mine} WHERE p.scene = @scene AND p.hash = @known AND {Ranking.Above("p", "mine")}";
-
-    /// <summary>How many places the level's version has.</summary>
-    public const string Places = "SELECT COUNT(*) FROM places WHERE scene = @scene AND hash = @known";
+    /// <summary>The run's uploader and what ranks it, when the run is one of scene <c>@scene</c> at hash <c>@known</c>.</summary>
+    public string Run => $"SELECT uploader, deaths > 0, diamonds, time, {wholeSecond("time")} FROM replays WHERE id = @id AND scene = @scene AND hash = @known";
 
     /// <summary>The place <c>@uploader</c> holds, by id.</summary>
     public const string OwnPlace = "SELECT id FROM places WHERE scene = @scene AND hash = @known AND uploader = @uploader";
 
+    /// <summary>How many places the level's version has.</summary>
+    public const string Places = "SELECT COALESCE(SUM(count), 0) FROM place_tally WHERE scene = @scene AND hash = @known";
+
+    // Run @id as its place would read, from what Run read of it: the database plans each range for those very values.
+    private const string Mine = "(SELECT @id AS id, @died AS died, @diamonds AS diamonds, @time AS time, @second AS second) mine";
+
+    /// <summary>How many places rank above run <c>@id</c>: whole tally rows above it, and those of its own second.</summary>
+    public static string PlacesAbove =>
+        $"SELECT (SELECT COALESCE(SUM(t.count), 0) FROM place_tally t, {Mine} WHERE t.scene = @scene AND t.hash = @known AND {Ranking.TallyAbove("t", "mine")}) + " +
+        $"(SELECT COUNT(*) FROM places p, {Mine} WHERE p.scene = @scene AND p.hash = @known AND p.died = mine.died AND p.diamonds = mine.diamonds AND p.time >= mine.second AND {Ranking.Above("p", "mine")})";
+
     /// <summary>The <c>@count</c> places just above run <c>@id</c>, nearest first.</summary>
-    public static readonly string JustAbove = Neighbouring(Ranking.Above("p", "mine"), Ranking.WorstFirst("p"));
+    public static string JustAbove => Neighbouring(Ranking.AboveInRanges("p", "mine"), Ranking.WorstFirst);
 
     /// <summary>The <c>@count</c> places just below run <c>@id</c>, nearest first.</summary>
-    public static readonly string JustBelow = Neighbouring(Ranking.Above("mine", "p"), Ranking.BestFirst("p"));
+    public static string JustBelow => Neighbouring(Ranking.AboveInRanges("mine", "p"), Ranking.BestFirst);
 
-    private static string Neighbouring(string side, string nearestFirst) =>
-        $"SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at FROM " +
-        $"(SELECT p.id, p.died, p.diamonds, p.time FROM places p, {Mine} WHERE p.scene = @scene AND p.hash = @known AND {side} ORDER BY {nearestFirst} LIMIT @count) near " +
-        $"JOIN replays r ON r.id = near.id ORDER BY {nearestFirst.Replace("p.", "near.", StringComparison.Ordinal)}";
+    // Each range nearest first, the nearest range first.
+    private static string Neighbouring(IEnumerable<string> ranges, Func<string, string> nearestFirst) =>
+        "SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at FROM (" +
+        string.Join(" UNION ALL ", ranges.Select((range, i) =>
+            $"SELECT * FROM (SELECT {i} AS nearness, p.id, p.died, p.diamonds, p.time FROM places p, {Mine} WHERE p.scene = @scene AND p.hash = @known AND {range} ORDER BY {nearestFirst("p")} LIMIT @count) AS range{i}")) +
+        $") near JOIN replays r ON r.id = near.id ORDER BY near.nearness, {nearestFirst("near")}";
 
     /// <summary>
     /// Where run <paramref name="id"/> of <paramref name="scene"/> stands in the level version
     /// <paramref name="known"/>; null when there is no such run of that version.
     /// </summary>
-    public static async Task<Standing?> ReadAsync(DbConnection connection, string scene, string? known, long id, Func<DbDataReader, int, DateTimeOffset> uploadedAt, CancellationToken cancel)
+    public async Task<Standing?> ReadAsync(DbConnection connection, string scene, string? known, long id, Func<DbDataReader, int, DateTimeOffset> uploadedAt, CancellationToken cancel)
     {
         if (known is null)
         {
             return null;
         }
-        var uploader = await Scalar(connection, Uploader, scene, known, id, cancel).ConfigureAwait(false) as string;
-        if (uploader is null)
+        (string Name, object Value)[] ranked;
+        string uploader;
+        await using (var read = Command(connection, Run, scene, known, id))
         {
-            return null;
+            await using var row = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            if (!await row.ReadAsync(cancel).ConfigureAwait(false))
+            {
+                return null;
+            }
+            uploader = row.GetString(0);
+            ranked = [("@died", row.GetValue(1)), ("@diamonds", row.GetValue(2)), ("@time", row.GetValue(3)), ("@second", row.GetValue(4))];
         }
         var own = await Scalar(connection, OwnPlace, scene, known, id, cancel, ("@uploader", uploader)).ConfigureAwait(false) is { } place ? Number(place) : (long?)null;
         // The uploader's better place is above the run, and stands aside for it.
         var ownAbove = own != id ? own : null;
-        var above = Number(await Scalar(connection, PlacesAbove, scene, known, id, cancel).ConfigureAwait(false)) - (ownAbove is null ? 0 : 1);
+        var above = Number(await Scalar(connection, PlacesAbove, scene, known, id, cancel, ranked).ConfigureAwait(false)) - (ownAbove is null ? 0 : 1);
         var places = Number(await Scalar(connection, Places, scene, known, id, cancel).ConfigureAwait(false)) + (own is null ? 1 : 0);
         var rank = checked((int)above + 1);
-        var before = await Runs(connection, JustAbove, scene, known, id, ownAbove, uploadedAt, cancel).ConfigureAwait(false);
-        var after = await Runs(connection, JustBelow, scene, known, id, ownAbove, uploadedAt, cancel).ConfigureAwait(false);
-        var mine = await Runs(connection, $"SELECT {SharedRun.Columns} FROM replays WHERE id = @id AND scene = @scene AND hash = @known", scene, known, id, null, uploadedAt, cancel).ConfigureAwait(false);
+        var before = await Runs(connection, JustAbove, scene, known, id, ranked, ownAbove, uploadedAt, cancel).ConfigureAwait(false);
+        var after = await Runs(connection, JustBelow, scene, known, id, ranked, ownAbove, uploadedAt, cancel).ConfigureAwait(false);
+        var mine = await Runs(connection, $"SELECT {SharedRun.Columns} FROM replays WHERE id = @id", scene, known, id, [], null, uploadedAt, cancel).ConfigureAwait(false);
         var around = new List<(int, SharedRun)>(before.Count + 1 + after.Count);
         for (var i = before.Count - 1; i >= 0; i--)
         {
@@ -80,7 +93,7 @@ internal static class Standings
         return new Standing(rank, checked((int)places), around);
     }
 
-    private static long Number(object? value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    private static long Number(object? value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
 
     private static DbCommand Command(DbConnection connection, string sql, string scene, string known, long id, params (string Name, object Value)[] more)
     {
@@ -104,9 +117,9 @@ internal static class Standings
     }
 
     // Up to Neighbours runs of a side, nearest first, the uploader's own better place left out.
-    private static async Task<List<SharedRun>> Runs(DbConnection connection, string sql, string scene, string known, long id, long? leftOut, Func<DbDataReader, int, DateTimeOffset> uploadedAt, CancellationToken cancel)
+    private static async Task<List<SharedRun>> Runs(DbConnection connection, string sql, string scene, string known, long id, (string, object)[] ranked, long? leftOut, Func<DbDataReader, int, DateTimeOffset> uploadedAt, CancellationToken cancel)
     {
-        await using var command = Command(connection, sql, scene, known, id);
+        await using var command = Command(connection, sql, scene, known, id, ranked);
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         var runs = new List<SharedRun>(Neighbours + 1);
         while (await reader.ReadAsync(cancel).ConfigureAwait(false) && runs.Count < Neighbours)

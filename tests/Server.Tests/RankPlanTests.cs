@@ -6,7 +6,7 @@ namespace Mumo.Server.Tests;
 
 /// <summary>A run's rank reads the ranked index of places, never the whole table, on both stores.</summary>
 [Collection(PostgresCollection.Name)]
-public sealed class RankPlanTests(PostgresCluster cluster)
+public sealed class RankPlanTests(PostgresCluster cluster, Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Scene = "Seeded";
 
@@ -40,14 +40,16 @@ public sealed class RankPlanTests(PostgresCluster cluster)
             {
                 SeededRuns.Seed(connection, postgres, scene, "h1", 5000);
             }
-            var sql = (string)typeof(Standings).GetField(query)!.GetValue(null)!;
+            var standings = postgres ? PostgresReplayStore.Standings : SqliteReplayStore.Standings;
+            var sql = (string)(typeof(Standings).GetField(query)?.GetValue(null) ?? typeof(Standings).GetProperty(query)!.GetValue(standings))!;
 
             var plan = Plan(connection, postgres, sql);
+            output.WriteLine(plan);
 
-            // Counting them all may take the index of uploaders' places instead: as good, and as small.
-            var index = query == nameof(Standings.Places) ? "(places_ranked|places_pkey|sqlite_autoindex_places_1)" : "places_ranked";
-            Assert.True(Regex.IsMatch(plan, postgres ? $@"Index (Only )?Scan (Backward )?using {index}" : $@"SEARCH (places|p) USING (COVERING )?INDEX {index}"), plan);
-            Assert.False(Regex.IsMatch(plan, postgres ? "Seq Scan on places" : @"SCAN (places|p)\b"), plan);
+            // The count of all places reads the tally, by its key.
+            var index = query == nameof(Standings.Places) ? "(place_tally_pkey|sqlite_autoindex_place_tally_1)" : "places_ranked";
+            Assert.True(Regex.IsMatch(plan, postgres ? $@"Index (Only )?Scan (Backward )?using {index}" : $@"SEARCH (place_tally|places|p) USING (COVERING )?INDEX {index}"), plan);
+            Assert.False(Regex.IsMatch(plan, postgres ? "Seq Scan on place" : @"SCAN (places|p|place_tally|t)\b"), plan);
         }
         finally
         {
@@ -70,12 +72,16 @@ public sealed class RankPlanTests(PostgresCluster cluster)
         return connection;
     }
 
+    // What ranks run 2500 of the seeded ones: no deaths, 4 diamonds, 57.5 s.
+    private static (string, object)[] Ranked(bool postgres) =>
+        [("@died", postgres ? false : 0L), ("@diamonds", 4), ("@time", 57.5), ("@second", postgres ? 57.0 : 57L)];
+
     // The query plan, one line per step, as the database explains it for a middle run of the level.
     private static string Plan(DbConnection connection, bool postgres, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = (postgres ? "EXPLAIN " : "EXPLAIN QUERY PLAN ") + sql;
-        foreach (var (name, value) in new (string, object)[] { ("@scene", Scene), ("@known", "h1"), ("@id", 2500L), ("@count", Standings.Neighbours + 1) })
+        foreach (var (name, value) in new (string, object)[] { ("@scene", Scene), ("@known", "h1"), ("@id", 2500L), ("@count", Standings.Neighbours + 1) }.Concat(Ranked(postgres)))
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;

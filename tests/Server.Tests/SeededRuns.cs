@@ -12,7 +12,7 @@ internal static class SeededRuns
     public static void Seed(DbConnection connection, bool postgres, string scene, string hash, int count)
     {
         // Times spread over 20 to 120 s in a scattered order; every fifth run died.
-        const string Run = "@scene, @hash, 'Seed ' || i, 20.0 + (i * 7919 % 100000) / 1000.0, i % 6, CASE WHEN i % 5 = 0 THEN 1 ELSE 0 END, 1, 1";
+        const string Run = "@scene, @hash, 'Seed ' || i, 20.0 + ((i % 100000) * 7919 % 100000) / 1000.0, i % 6, CASE WHEN i % 5 = 0 THEN 1 ELSE 0 END, 1, 1";
         var sql = postgres
             ? $"""
                INSERT INTO replays (scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)

@@ -74,6 +74,9 @@ public class SingleLevelCompleteBehaviour : Component
     public SceneObject buttonNext = null!;
     public SceneObject buttonShare = null!;
 
+    /// <summary>Where the uploaded run stands among everyone's ("#37 of 1,204"); empty until the server says.</summary>
+    public UiText labelRank = null!;
+
     /// <summary>The button that watches the ghost's run; none on the single screen.</summary>
     public SceneObject? buttonWatch;
     public MessageBoxBehaviour messageBox = null!;
@@ -106,6 +109,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonRestart.SetActive(false);
         buttonNext.SetActive(false);
         buttonWatch?.SetActive(false);
+        labelRank.Text = "";
         OnShown?.Invoke();
 
         var i = Levels.CurrentLevel();
@@ -230,6 +234,10 @@ public class SingleLevelCompleteBehaviour : Component
             return;
         }
         _remoteReplayId = outcome.ReplayId;
+        if (outcome.Uploaded && _replayData is not null)
+        {
+            AsyncUtils.WaitTask(ServerAPI.Shared.RankOf(_replayData.Scene, outcome.ReplayId), ShowRank);
+        }
         // Playing offline the run is kept, as the player asked, and nothing is said.
         if (outcome.Uploaded || _replayData is null || outcome.Failure == ServerFailure.Offline)
         {
@@ -247,6 +255,19 @@ public class SingleLevelCompleteBehaviour : Component
         }
         // Trying again would get the same no: the player hears why and goes on.
         messageBox.Show(NotUploadedCaption, UploadFailureText(outcome), [new MessageBoxButton("OK", StartResults)]);
+    }
+
+    /// <summary>A rank as the screen shows it: "#37 of 1,204".</summary>
+    public static string RankText(RunRank rank) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "#{0:N0} of {1:N0}", rank.Rank, rank.Of);
+
+    // A server that can't rank the run just now leaves the line empty: the run is uploaded all the same.
+    private void ShowRank(RunRank? rank)
+    {
+        if (IsActiveAndEnabled && rank is not null)
+        {
+            labelRank.Text = RankText(rank);
+        }
     }
 
     private void StartResults()

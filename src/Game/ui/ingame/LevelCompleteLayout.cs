@@ -61,6 +61,7 @@ public static class LevelCompleteLayout
         screen.checkDiamonds = Mark(window.Transform, "CheckDiamonds", new Vector2(330, 190));
         screen.checkDeaths = Mark(window.Transform, "CheckDeaths", new Vector2(330, 80));
         screen.levelStar = Star(window.Transform, "Star", new Vector2(0, -170));
+        screen.labelRank = Rank(window.Transform, new Vector2(300, -170));
         Buttons(window.Transform, screen, layer, -330);
         return screen;
     }
@@ -109,6 +110,7 @@ public static class LevelCompleteLayout
         screen.labelTie.Color = Palette.Gold;
         screen.labelSplits = UiBuilder.Label(window.Transform, "Splits", new Vector2(0, -102), new Vector2(1400, 46), 34);
         screen.labelSplits.Color = _ghostName;
+        screen.labelRank = Rank(window.Transform, new Vector2(0, -268));
         Buttons(window.Transform, screen, layer, -365);
         screen.buttonWatch = UiBuilder.Button(window.Transform.Find("Buttons")!, "Watch", "Watch", Vector2.Zero, _buttonSize, screen.OnClickWatch).SceneObject;
         return screen;
@@ -118,6 +120,13 @@ public static class LevelCompleteLayout
     {
         var title = UiBuilder.Label(window, "Title", new Vector2(0, y), new Vector2(1000, 110), 80, "Level complete!", bold: true);
         title.Color = Palette.Gold;
+    }
+
+    private static UiText Rank(Transform window, Vector2 at)
+    {
+        var rank = UiBuilder.Label(window, "Rank", at, new Vector2(400, 56), 44, "", bold: true);
+        rank.Color = Palette.Gold;
+        return rank;
     }
 
     private static GoalCheckBehaviour Mark(Transform window, string name, Vector2 at)
