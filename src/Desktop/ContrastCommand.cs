@@ -98,7 +98,7 @@ internal static class ContrastCommand
         var lines = new List<string>
         {
             $"Scene/Sun mood={mood}",
-            "Scene/FixedCamera pos=0,0,-40 lookAt=0,0,0",
+            "Scene/FixedCamera pos=0,-3,-56 lookAt=0,-3,0",
             // The earth side of a ground block, and a grass top turned toward the camera.
             "Blocks/Ground name=EarthWall pos=0,40,12 size=200,80,2 decor=0",
             "Blocks/Ground name=GrassWall pos=0,0,12 rot=-90,0,0 size=200,2,80 decor=0",
@@ -107,11 +107,12 @@ internal static class ContrastCommand
         for (var i = 0; i < colours.Length; i++)
         {
             var x = (-17.5f + (7f * i)).ToString(CultureInfo.InvariantCulture);
-            lines.Add($"Bonuses/Key pos={x},8,0 color={colours[i]}");
+            // The keys above the gates of the upper row of doors.
+            lines.Add($"Bonuses/Key pos={x},15,0 color={colours[i]}");
             // The doors in two rows of three near the middle, seen about face on: far to a side, the
-            // frame's post hides the edge of the leaf.
+            // frame's post hides the edge of the leaf. The lower row's gates end below the upper row.
             var doorX = (-7f + (7f * (i % 3))).ToString(CultureInfo.InvariantCulture);
-            var doorY = i < 3 ? "-3.5" : "-12";
+            var doorY = i < 3 ? "-3.5" : "-21";
             lines.Add($"Doors/Door pos={doorX},{doorY},0 rot=0,90,0 color={colours[i]}");
         }
         return string.Join('\n', lines);

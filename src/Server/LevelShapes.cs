@@ -98,6 +98,8 @@ public sealed record LevelShapes(
                     break;
                 case LevelTemplates.Door:
                     doors.Add(new DoorBar(a.String("color", DefaultKeyColor), Standing(TemplateSizes.DoorBar)));
+                    // The gate over the bar stays when the door opens.
+                    solids.Add(new Solid(name, LevelBox.Of(at, turn, new Vector3(0, TemplateSizes.DoorBar.Y + (TemplateSizes.DoorGate.Y / 2f), 0), TemplateSizes.DoorGate)));
                     break;
                 case LevelTemplates.Key:
                     keys.Add(new KeyVolume(a.String("color", DefaultKeyColor), LevelBox.Of(at, turn, Vector3.Zero, TemplateSizes.Pickup)));

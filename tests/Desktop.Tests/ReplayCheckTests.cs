@@ -21,7 +21,7 @@ public sealed class ReplayCheckTests : IAsyncLifetime
     [Theory]
     [InlineData("the scripted run", "accepted: a possible run")]
     [InlineData("a shortened time", "refused: the time is")]
-    [InlineData("an extra diamond", "refused: 6 diamonds of the level's 5")]
+    [InlineData("an extra diamond", "refused: 12 diamonds of the level's 11")]
     [InlineData("a death that never happened", "refused: 1 deaths but the hero broke 0 times")]
     [InlineData("another build's level", "accepted: a possible run (by its header only: Level000 at this hash is not a level of this build)")]
     public void Check_SaysWhatTheServerDoesWithTheRun(string run, string verdict)

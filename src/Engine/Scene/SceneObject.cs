@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Mumo.Engine;
 
@@ -233,24 +232,23 @@ public sealed class SceneObject
     /// </summary>
     public void SendMessage(string name, object? argument = null)
     {
-        foreach (var c in _components.ToArray())
+        // Components only ever join the end of the list, so walking the count taken here is the
+        // list as it stood when the message was sent: a component added by a handler hears the next one.
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (c.IsDestroyCalled)
-            {
-                continue;
-            }
-            var handler = MessageHandlers.Find(c.GetType(), name, argument);
-            if (handler is null)
+            var c = _components[i];
+            if (c.IsDestroyCalled || MessageHandlers.Find(c.GetType(), name, argument) is not { } handler)
             {
                 continue;
             }
             try
             {
-                handler.Invoke(c, handler.GetParameters().Length == 0 ? null : [argument]);
+                handler.Call(c, argument);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                EngineLog.Exception(e.InnerException ?? e, $"message {name} to {c.GetType().Name} on '{Name}'");
+                EngineLog.Exception(e, $"message {name} to {c.GetType().Name} on '{Name}'");
             }
         }
     }
@@ -307,8 +305,6 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-
     private bool ComputeActive() =>
         InScene && _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
 
@@ -359,52 +355,6 @@ public sealed class SceneObject
             foreach (var child in o.Transform.Children.ToArray())
             {
                 Refresh(child.SceneObject, on, off);
-            }
-        }
-    }
-}
-
-/// <summary>Finds message handlers by name; lookups are cached per component type.</summary>
-internal static class MessageHandlers
-{
-    private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = [];
-
-    public static MethodInfo? Find(Type type, string name, object? argument)
-    {
-        MethodInfo[] candidates;
-        lock (_cache)
-        {
-            if (!_cache.TryGetValue((type, name), out candidates!))
-            {
-                candidates = [.. AllMethods(type).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsStatic)];
-                _cache[(type, name)] = candidates;
-            }
-        }
-        // A one-argument handler that accepts the argument wins over a handler without arguments.
-        foreach (var m in candidates)
-        {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
-            {
-                return m;
-            }
-        }
-        return candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-    }
-
-    private static IEnumerable<MethodInfo> AllMethods(Type? type)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var seen = new HashSet<string>();
-        for (; type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var m in type.GetMethods(flags))
-            {
-                // An override appears once, at its most derived declaration.
-                if (seen.Add(m.Name + "/" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName))))
-                {
-                    yield return m;
-                }
             }
         }
     }

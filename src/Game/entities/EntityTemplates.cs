@@ -198,8 +198,9 @@ public static class EntityTemplates
     }
 
     /// <summary>
-    /// A door across an x run (rotate it 90 degrees for a z run): a stone frame and a coloured leaf
-    /// hinged at one side, which swings away from the hero when it opens.
+    /// A door across an x run (rotate it 90 degrees for a z run): a coloured leaf hinged at one
+    /// side, which swings away from the hero when it opens, set in a stone gate that stands well
+    /// above the highest jump, so a closed door can't be jumped.
     /// </summary>
     private static SceneObject Door(TemplateArgs a)
     {
@@ -210,11 +211,18 @@ public static class EntityTemplates
         var bar = root.AddComponent<BoxCollider>();
         bar.Size = TemplateSizes.DoorBar;
         bar.Center = new Vector3(0, height / 2f, 0);
+        // The wall over the doorway stays when the leaf swings away.
+        var wall = Child(root, "Gate", Vector3.Zero);
+        var lintel = wall.AddComponent<BoxCollider>();
+        lintel.Size = TemplateSizes.DoorGate;
+        lintel.Center = new Vector3(0, height + (TemplateSizes.DoorGate.Y / 2f), 0);
         foreach (var side in new[] { -1f, 1f })
         {
-            Shape(root, MeshShape.Box, new Vector3(1.4f, height + 0.6f, 0.6f), new Vector3(0, (height + 0.6f) / 2f, side * ((width / 2f) + 0.3f)), Palette.Stone).Outline = true;
+            Shape(wall, MeshShape.Box, new Vector3(1.6f, TemplateSizes.DoorGateHeight + 0.6f, 0.8f), new Vector3(0, (TemplateSizes.DoorGateHeight + 0.6f) / 2f, side * ((width / 2f) + 0.4f)), Palette.Stone).Outline = true;
         }
-        Shape(root, MeshShape.Box, new Vector3(1.4f, 0.6f, width + 1.2f), new Vector3(0, height + 0.3f, 0), Palette.Stone).Outline = true;
+        Shape(wall, MeshShape.Box, new Vector3(1.4f, TemplateSizes.DoorGateHeight - height, width), new Vector3(0, (TemplateSizes.DoorGateHeight + height) / 2f, 0), Palette.Stone).Outline = true;
+        Shape(wall, MeshShape.Box, new Vector3(1.8f, 0.6f, width + 2.2f), new Vector3(0, TemplateSizes.DoorGateHeight + 0.3f, 0), Palette.Stone.Lerp(Color.White, 0.15f)).Outline = true;
+        Shape(wall, MeshShape.Box, new Vector3(1.6f, 0.5f, width + 0.4f), new Vector3(0, height + 0.25f, 0), Palette.Stone.Lerp(Palette.Navy, 0.2f)).Outline = true;
         // The leaf runs along -z from its hinge: the door's +90 swing for a hero on the +x side
         // then turns it toward -x, away from the hero, and -90 the other way.
         var leaf = Child(root, "Leaf", new Vector3(0, 0, width / 2f));

@@ -138,7 +138,8 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         }
     }
 
-    // Keeps the stored run unless the new one is a complete run at least as fast; true when the new
+    // Keeps the stored run unless the new one is a complete run at least as fast, or the stored one
+    // was run on an older version of the level, which races nobody any more; true when the new
     // run is now the stored one. It goes to a temporary file that replaces the stored one only once
     // fully on disk, so a crash or a full disk never costs the player the run already kept.
     private static bool SaveLocalReplayData(ReplayData newData, GameSession gs)
@@ -178,6 +179,11 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     {
         // Judged by the whole run: a whole header in front of damaged frames is no best run.
         if (!File.Exists(path) || ReadStoredRun(newData.Scene, path) is not { } stored)
+        {
+            return false;
+        }
+        // A run of the level as it was (a door since closed, say) steps aside for any run of the level as it is.
+        if (!ReplayData.IsValidForScene(stored, newData.Scene, ScenesHashList.GetLevelHash(newData.Scene)))
         {
             return false;
         }

@@ -100,6 +100,45 @@ public class UiToolkitTests
         Assert.Equal(["Below"], clicks);
     }
 
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("click")]
+    [InlineData("escape")]
+    public void APanelOpenedOrClosedByTheFramesInput_MovesTheSelectionInThatFrame(string how)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var open = Button("Open", null, Vector2.Zero, clicks);
+        var panel = Element<UiPanel>("Panel", null, new Vector2(0, 300), new Vector2(600, 200));
+        var layer = panel.SceneObject.AddComponent<UiLayer>();
+        layer.OnCancel = () => panel.SceneObject.SetActive(false);
+        Button("Inside", panel.Transform, Vector2.Zero, clicks);
+        panel.SceneObject.SetActive(how == "escape");
+        open.OnClick += () => panel.SceneObject.SetActive(true);
+        var driver = new UiDriver(host);
+        host.RunFrame();
+
+        switch (how)
+        {
+            case "enter":
+                host.Keyboard.Set(Key.Enter, true);
+                host.RunFrame();
+                host.Keyboard.Set(Key.Enter, false);
+                host.RunFrame();
+                break;
+            case "click":
+                driver.Click("Open");
+                break;
+            default:
+                host.Keyboard.Set(Key.Escape, true);
+                host.RunFrame();
+                break;
+        }
+
+        Assert.Equal(how == "escape" ? "Open" : "Inside", driver.SelectedName);
+        Assert.Equal(how == "escape" ? null : layer, driver.Ui.TopLayer);
+    }
+
     [Fact]
     public void Submit_PressesTheSelectionOnRelease_AndAHeldKeyDoesNotReachANewLayer()
     {

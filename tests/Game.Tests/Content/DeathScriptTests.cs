@@ -1,3 +1,4 @@
+using Sources.Content;
 using Sources.Game;
 
 namespace Mumo.Game.Tests.Content;
@@ -5,16 +6,14 @@ namespace Mumo.Game.Tests.Content;
 /// <summary>Scripts that die on the way and still win: they check that the checkpoints sit where a player needs them.</summary>
 public class DeathScriptTests
 {
+    public static TheoryData<string> Levels()
+    {
+        using var host = TestGame.Start();
+        return [.. GameContent.LevelPaths().Select(p => Path.GetFileNameWithoutExtension(p))];
+    }
+
     [Theory]
-    [InlineData("Level003")]
-    [InlineData("Level004")]
-    [InlineData("Level005")]
-    [InlineData("Level006")]
-    [InlineData("Level007")]
-    [InlineData("Level008")]
-    [InlineData("Level009")]
-    [InlineData("Level010")]
-    [InlineData("SampleScene")]
+    [MemberData(nameof(Levels))]
     public void DeathScript_DiesAndStillFinishesFromACheckpoint(string scene)
     {
         var report = LevelPlays.Play(scene, scene + ".death.inputs");

@@ -4,6 +4,9 @@ namespace Mumo.Game.Tests.Content;
 
 public class LevelContentTests
 {
+    /// <summary>The shortest a level may last at its script's pace, seconds of game time.</summary>
+    private const float MinimumLevelSeconds = 30f;
+
     public static TheoryData<string> Levels()
     {
         using var host = TestGame.Start();
@@ -30,11 +33,12 @@ public class LevelContentTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void InputScript_FinishesTheLevelWithItsStar(string scene)
+    public void InputScript_FinishesTheLevelWithItsStar_InHalfAMinuteAtLeast(string scene)
     {
         var report = LevelPlays.Play(scene, scene + ".inputs");
 
         Assert.Equal(0, report.Deaths);
         Assert.Equal(report.TotalDiamonds, report.Diamonds);
+        Assert.True(report.LevelTime >= MinimumLevelSeconds, $"{scene} took {report.LevelTime:0.0} s");
     }
 }

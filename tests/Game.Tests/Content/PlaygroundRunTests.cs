@@ -1,16 +1,15 @@
+using Sources.Content;
 using Sources.Entities.Mumo;
 using Sources.Game;
+using Sources.Game.Levels;
 using Sources.Tools;
 
 namespace Mumo.Game.Tests.Content;
 
 public class PlaygroundRunTests
 {
-    /// <summary>The workshop level: the playground of the hero's moves and every hazard and platform, then keys, doors and corners.</summary>
-    private const string Scene = "DevScene001";
-
-    /// <summary>A run through the whole workshop: the hero's moves, then every hazard and platform in turn, then the keys and corners to the chest.</summary>
-    private static readonly string _script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, Scene + ".inputs"));
+    /// <summary>The workshop: the playground of the hero's moves and every hazard and platform, then keys, doors and corners.</summary>
+    private const string Scene = "Workshop";
 
     private const float RunSeconds = 45f;
 
@@ -22,6 +21,19 @@ public class PlaygroundRunTests
         Assert.Equal(0, run.Deaths);
         Assert.Contains(nameof(MumoChainClimbState), run.States);
         Assert.True(run.Completed);
+    }
+
+    [Theory]
+    [InlineData(AppPlatform.Desktop)]
+    [InlineData(AppPlatform.Phone)]
+    public void Workshop_IsInNoLevelList_AndHasNoHash(AppPlatform platform)
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { Platform = platform });
+
+        Assert.True(Scenes.Exists(Scene));
+        Assert.False(Levels.IsValidLevel(Scene));
+        Assert.False(ScenesHashList.HasLevelHash(Scene));
+        Assert.DoesNotContain(GameContent.LevelPaths(), p => p.Contains(Scene, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -37,16 +49,22 @@ public class PlaygroundRunTests
         }
     }
 
+    // The workshop opens straight from its scene, without the level start flow: nothing is
+    // recorded or raced there.
     private static Run Play()
     {
         using var host = TestGame.Start();
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(_script) };
-        Assert.True(runner.Start(Scene));
+        var script = InputScript.Parse(Resources.LoadText(GameContent.SceneFolder + Scene + ".inputs")!, Scene + ".inputs");
+        Scenes.Load(Scene);
+        TestGame.PressPlay(host);
         var path = new List<Vector3?>();
         var states = new HashSet<string>();
-        for (var i = 0; i < RunSeconds / host.FrameTime && !runner.Completed; i++)
+        var time = 0f;
+        for (var i = 0; i < RunSeconds / host.FrameTime && !GameSession.Shared.IsWon; i++)
         {
-            runner.Run(1);
+            script.Apply(host.Keyboard, time);
+            host.RunFrame();
+            time += Time.DeltaTime;
             var hero = host.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is { IsDead: false });
             path.Add(hero?.Origin.Position);
             if (hero?.State is { } state)
@@ -55,7 +73,7 @@ public class PlaygroundRunTests
             }
         }
         Assert.Empty(host.Runtime.Errors);
-        return new Run(path, states, GameSession.Shared.DeathsCount, runner.Completed);
+        return new Run(path, states, GameSession.Shared.DeathsCount, GameSession.Shared.IsWon);
     }
 
     private sealed record Run(List<Vector3?> Path, HashSet<string> States, int Deaths, bool Completed);

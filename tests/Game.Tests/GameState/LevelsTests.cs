@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Sources.Content;
 using Sources.Game.Levels;
 
@@ -85,15 +86,34 @@ public class LevelsTests
     }
 
     [Fact]
-    public void HashList_MatchesTheBytesOfEveryLevelFile()
+    public void HashList_MatchesEveryLevelFile_WithTheCodeOfWhatItIsBuiltFrom()
     {
         using var host = TestGame.Start();
+        var definitions = PlayDefinitionsDigest();
         foreach (var path in GameContent.LevelPaths())
         {
             var bytes = Resources.LoadBytes(path)!;
             var name = Path.GetFileNameWithoutExtension(path);
-            Assert.Equal(Convert.ToHexString(SHA256.HashData(bytes)), ScenesHashList.GetLevelHash(name));
+            Assert.Equal(Convert.ToHexString(SHA256.HashData([.. bytes, .. definitions])), ScenesHashList.GetLevelHash(name));
+            Assert.NotEqual(Convert.ToHexString(SHA256.HashData(bytes)), ScenesHashList.GetLevelHash(name));
         }
+    }
+
+    /// <summary>The digest of the code of every template, behaviour and mover a level is built from: each file's path, then its bytes, in path order.</summary>
+    private static byte[] PlayDefinitionsDigest()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "PlayDefinitions");
+        var files = Directory.GetFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(f => (Key: Path.GetRelativePath(root, f).Replace('\\', '/'), Path: f))
+            .OrderBy(f => f.Key, StringComparer.Ordinal);
+        using var all = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (key, file) in files)
+        {
+            all.AppendData(Encoding.UTF8.GetBytes(key + "\n"));
+            all.AppendData(File.ReadAllBytes(file));
+            all.AppendData([0]);
+        }
+        return all.GetHashAndReset();
     }
 
     [Fact]

@@ -6,6 +6,9 @@ namespace Mumo.Game.Tests.Input;
 /// <summary>Phone levels won through the on-screen buttons: with fingers, and with nothing but the mouse.</summary>
 public class OnScreenWinTests
 {
+    /// <summary>Seconds a tap on jump holds the button.</summary>
+    private const float TapTime = 0.05f;
+
     [Theory]
     [InlineData("Level000")]
     // From here on the game asks for a rating as the start popup closes; the player answers "Later".
@@ -34,19 +37,22 @@ public class OnScreenWinTests
         var ui = new UiDriver(host);
         var right = ui.CenterOf("ScreenButtons/Right");
         var jump = ui.CenterOf("ScreenButtons/Jump");
-        // One pointer: hold right, and let go of it for a quick tap on jump at each of the two gaps.
+        // One pointer: hold right, and let go of it for a quick tap on jump wherever the level's
+        // script jumps; each tap stands the hero still for its moment, so the next comes that much later.
+        var jumps = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!).Events
+            .Where(e => e.Key == Key.Space && e.Down).Select((e, i) => e.Time + (i * TapTime));
         var clicks = new List<(float Time, Vector2 At, PointerPhase Phase)> { (0f, right, PointerPhase.Down) };
-        foreach (var gap in new[] { 4.45f, 5.95f })
+        foreach (var gap in jumps)
         {
             clicks.Add((gap, right, PointerPhase.Up));
             clicks.Add((gap, jump, PointerPhase.Down));
-            clicks.Add((gap + 0.05f, jump, PointerPhase.Up));
-            clicks.Add((gap + 0.05f, right, PointerPhase.Down));
+            clicks.Add((gap + TapTime, jump, PointerPhase.Up));
+            clicks.Add((gap + TapTime, right, PointerPhase.Down));
         }
 
         var time = 0f;
         var next = 0;
-        for (var frame = 0; frame < 60 * 30 && !runner.Completed; frame++)
+        for (var frame = 0; frame < 60 * 60 && !runner.Completed; frame++)
         {
             for (; next < clicks.Count && clicks[next].Time <= time; next++)
             {
@@ -57,7 +63,7 @@ public class OnScreenWinTests
         }
 
         var report = runner.Report();
-        Assert.True(report.Completed);
-        Assert.Equal((0, 5, true), (report.Deaths, report.Diamonds, report.Star));
+        Assert.True(report.Completed, report.ToJson());
+        Assert.Equal((0, report.TotalDiamonds, true), (report.Deaths, report.Diamonds, report.Star));
     }
 }

@@ -126,7 +126,7 @@ public sealed class InterstitialAdTests : IAsyncLifetime
         var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText(GameContent.LevelFolder + "Level000.inputs")!) };
         Assert.True(runner.Start("Level000"));
         Assert.False(AdOnScreen(host));
-        runner.Run(60 * 30);
+        runner.Run(60 * 60);
         Assert.True(runner.Completed);
         Assert.Contains("ad_loaded", AdStats());
 

@@ -96,8 +96,11 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Assert.Equal(-1, Run(host, upload).ReplayId);
     }
 
-    [Fact]
-    public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndIsReplacedOnlyByTheRules()
+    [Theory]
+    [InlineData(22f, 0, Diamonds)]
+    [InlineData(19f, 0, Diamonds)]
+    [InlineData(30f, 2, Diamonds - 1)]
+    public void StoredRunOfAnOlderLevelVersion_IsNoGhost_AndTheNextFinishedRunTakesItsPlace(float time, int deaths, int diamonds)
     {
         using var host = StartOffline();
         Finish(host, time: 20f, deaths: 0, diamonds: Diamonds, hash: "an-older-hash");
@@ -105,10 +108,9 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Assert.Null(Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay);
         Assert.Contains(host.Log, l => l.Line == "Invalid scene replay " + Scene + " - " + SinglePlayerModePolicy.LocalReplayPath(Scene));
 
-        Finish(host, time: 22f, deaths: 0, diamonds: Diamonds);
-        Assert.Equal("an-older-hash", StoredHeader().Hash);
-        Finish(host, time: 19f, deaths: 0, diamonds: Diamonds);
-        Assert.Equal(ScenesHashList.GetLevelHash(Scene), StoredHeader().Hash);
+        Finish(host, time, deaths, diamonds);
+        Assert.Equal((ScenesHashList.GetLevelHash(Scene), time), (StoredHeader().Hash, StoredHeader().PassingTime));
+        Assert.Equal(time, Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, null)).Replay!.PassingTime);
     }
 
     public static TheoryData<string, bool> DamagedStoredRuns => new()
@@ -204,16 +206,16 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
         Settings.Shared.PlayerName.Value = "Online" + Environment.ProcessId;
 
-        var id = Finish(host, time: 24f, deaths: 0, diamonds: Diamonds);
-        Assert.Equal(24f, StoredHeader().PassingTime);
+        var id = Finish(host, time: 44f, deaths: 0, diamonds: Diamonds);
+        Assert.Equal(44f, StoredHeader().PassingTime);
         ServerSettings.Shared.BaseUrl = null;
-        Finish(host, time: 20f, deaths: 0, diamonds: Diamonds);
+        Finish(host, time: 40f, deaths: 0, diamonds: Diamonds);
         ServerSettings.Shared.BaseUrl = server.BaseUrl;
         var ghost = Run(host, PlayModelPolicy.Shared.LoadReplayData(Scene, id.ToString(CultureInfo.InvariantCulture))).Replay;
 
         Assert.True(id >= 0);
-        Assert.Equal((24f, Settings.Shared.PlayerName.Value), (ghost!.PassingTime, ghost.PlayerName));
-        Assert.Equal(20f, StoredHeader().PassingTime);
+        Assert.Equal((44f, Settings.Shared.PlayerName.Value), (ghost!.PassingTime, ghost.PlayerName));
+        Assert.Equal(40f, StoredHeader().PassingTime);
     }
 
     private HeadlessHost StartOffline()

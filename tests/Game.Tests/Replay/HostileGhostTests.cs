@@ -57,7 +57,7 @@ public class HostileGhostTests
         }
     }
 
-    private const int FramesToWin = 60 * 30;
+    private const int FramesToWin = 60 * 60;
 
     private static string[] Repeat(string template, int count) => [.. Enumerable.Repeat(template, count)];
 

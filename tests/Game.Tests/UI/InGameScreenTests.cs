@@ -458,7 +458,7 @@ public class StartLevelPopupTests
         using var f = new ScreenFixture();
         f.OpenLevel("Level002");
         Assert.Equal("Level 3", f.Ui.Text("StartLevelPopup/Window/Title"));
-        Assert.Equal("Fire and Motion", f.Ui.Text("StartLevelPopup/Window/LevelName"));
+        Assert.Equal("Spikes and Fire", f.Ui.Text("StartLevelPopup/Window/LevelName"));
         Assert.Equal("No best time yet", f.Ui.Text("StartLevelPopup/Window/Records/Best"));
         Assert.Equal(ItemIcons.Cross, f.Ui.Get("Records/Diamonds").GetComponent<UiImage>()!.Path);
         Assert.False(f.Ui.IsShown("Records/Star"));

@@ -81,7 +81,8 @@ public sealed class LevelCompleteScreenTests : IAsyncLifetime
         Assert.True(Levels.HasStar(0));
         Assert.False(Levels.IsLocked(1));
         Assert.Null(ResultScreens.Panel(f).Shown!.Result);
-        Assert.Equal("5/5", f.Ui.Text("LevelComplete/Single/Diamonds"));
+        var total = GameSession.Shared.TotalDiamonds.Value;
+        Assert.Equal($"{total}/{total}", f.Ui.Text("LevelComplete/Single/Diamonds"));
         Assert.Equal(["Restart", "Next", "Share"], new[] { "Restart", "Next", "Share" }.Where(b => !f.Ui.IsShown("LevelComplete/Single/Buttons/" + b)));
         f.Ui.Press(Key.Escape);
         Assert.Equal("Level000", Scenes.ActiveName);

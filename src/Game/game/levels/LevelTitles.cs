@@ -5,9 +5,9 @@ public static class LevelTitles
 {
     private static readonly Dictionary<string, string> _titles = new()
     {
-        ["Level000"] = "A Gentle First Run",
+        ["Level000"] = "First Steps",
         ["Level001"] = "Keys and Corners",
-        ["Level002"] = "Fire and Motion",
+        ["Level002"] = "Spikes and Fire",
         ["Level003"] = "The Turning Path",
         ["Level004"] = "Full Hands",
         ["Level005"] = "Clockwork",
@@ -17,7 +17,7 @@ public static class LevelTitles
         ["Level009"] = "Crossfire",
         ["Level010"] = "The Summit",
         ["SampleScene"] = "The Sky Fort",
-        ["DevScene001"] = "The Workshop",
+        ["DevScene001"] = "The Beacon",
     };
 
     /// <summary>The shown name of a level scene; a scene without one is shown by its scene name.</summary>

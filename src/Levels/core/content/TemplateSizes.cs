@@ -20,6 +20,15 @@ public static class TemplateSizes
     /// <summary>A door's closed bar, standing on the door's origin.</summary>
     public static readonly Vector3 DoorBar = new(1f, 6f, 6f);
 
+    /// <summary>
+    /// Height of a door's gate above its floor: a standing jump lifts the hero's feet 7.5, so ground
+    /// up to 8 higher before the door is no help either.
+    /// </summary>
+    public const float DoorGateHeight = 16f;
+
+    /// <summary>The wall of a door's gate, standing on its bar: it stays when the door opens.</summary>
+    public static readonly Vector3 DoorGate = new(DoorBar.X, DoorGateHeight - DoorBar.Y, DoorBar.Z);
+
     /// <summary>The chest's solid body, standing on its origin.</summary>
     public static readonly Vector3 Chest = new(3.2f, 2.6f, 2.4f);
 

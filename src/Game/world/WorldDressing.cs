@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Entities.Door;
 using Sources.Entities.Mumo;
 using Sources.Entities.Redirector;
 
@@ -34,8 +35,8 @@ public sealed class WorldDressing : Component
     /// <summary>How far past either end of a run its camera side stays clear (the camera sees about this far ahead), units.</summary>
     private const float RunMargin = 25f;
 
-    /// <summary>Length given to a run with no corner after it, units.</summary>
-    private const float LastRunLength = 140f;
+    /// <summary>Length given to a run with no corner after it and no chest on its line, units.</summary>
+    private const float OpenRunLength = 140f;
 
     /// <summary>How close to a level object nothing is put, units.</summary>
     private const float ObjectClearance = 2.2f;
@@ -119,7 +120,7 @@ public sealed class WorldDressing : Component
                     .FirstOrDefault();
                 if (next.Corner is null)
                 {
-                    _runs.Add(new Run(from, d, c, LastRunLength, !spawn.checkPoint));
+                    _runs.Add(new Run(from, d, c, LastRunLength(from, d, c), !spawn.checkPoint));
                     break;
                 }
                 _runs.Add(new Run(from, d, c, next.Along, !spawn.checkPoint));
@@ -129,6 +130,15 @@ public sealed class WorldDressing : Component
             }
         }
     }
+
+    /// <summary>A run with no corner after it goes on to the chest on its line, however far, or else a fixed length.</summary>
+    private static float LastRunLength(Vector3 from, Vector3 direction, Vector3 cameraSide) =>
+        Runtime.Current.Objects.Select(o => o.GetComponent<ChestGoalBehaviour>()).OfType<ChestGoalBehaviour>()
+            .Select(chest => (Along: Flat(chest.Transform.Position - from, direction), Across: Flat(chest.Transform.Position - from, cameraSide)))
+            .Where(chest => chest.Along > 0f && MathF.Abs(chest.Across) < ReDirectorBehaviour.Size / 2f)
+            .Select(chest => MathF.Max(chest.Along, OpenRunLength))
+            .DefaultIfEmpty(OpenRunLength)
+            .Max();
 
     /// <summary>Every drawn part of the level's objects (not its blocks): decoration keeps away from them.</summary>
     private void FindKeepOut(HashSet<MeshRenderer> blockRenderers)
