@@ -26,6 +26,10 @@ internal sealed class DeviceReader : IDisposable
         (Key.Tab, KeyboardKey.Tab),
         (Key.F11, KeyboardKey.F11),
         (Key.R, KeyboardKey.R),
+        (Key.J, KeyboardKey.J),
+        (Key.L, KeyboardKey.L),
+        (Key.G, KeyboardKey.G),
+        (Key.Period, KeyboardKey.Period),
     ];
 
     private readonly QuickClicks? _quickClicks = QuickClicks.Open();

@@ -21,6 +21,10 @@ public enum Key
     Tab,
     F11,
     R,
+    J,
+    L,
+    G,
+    Period,
 }
 
 /// <summary>
