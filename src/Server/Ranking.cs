@@ -17,25 +17,29 @@ internal static class Ranking
     public static readonly string Places =
         $"SELECT * FROM places WHERE scene = @scene AND hash = @known ORDER BY {BestFirst("places")} LIMIT @count";
 
-    /// <summary>The order of rows of places (or runs named like them) under <paramref name="table"/>, best first.</summary>
-    public static string BestFirst(string table) => string.Join(", ", _order.Select(c => $"{table}.{c.Column}" + (c.MoreIsBetter ? " DESC" : "")));
+    /// <summary>
+    /// The order of rows of places (or runs named like them) under <paramref name="table"/>, best
+    /// first; from the column <paramref name="from"/> on, for rows the same in the columns before.
+    /// </summary>
+    public static string BestFirst(string table, int from = 0) => string.Join(", ", _order.Skip(from).Select(c => $"{table}.{c.Column}" + (c.MoreIsBetter ? " DESC" : "")));
 
     /// <summary>The reverse of <see cref="BestFirst"/>: worst first.</summary>
-    public static string WorstFirst(string table) => string.Join(", ", _order.Select(c => $"{table}.{c.Column}" + (c.MoreIsBetter ? "" : " DESC")));
+    public static string WorstFirst(string table, int from = 0) => string.Join(", ", _order.Skip(from).Select(c => $"{table}.{c.Column}" + (c.MoreIsBetter ? "" : " DESC")));
 
     /// <summary>A condition: the run under <paramref name="run"/> ranks above the one under <paramref name="other"/>.</summary>
     public static string Above(string run, string other) => $"({Key(run)}) < ({Key(other)})";
 
     /// <summary>
     /// <see cref="Above"/> as conditions that never overlap, each a range of the ranked index once
-    /// <paramref name="other"/> is known: the same up to one column, better in that one. The last
-    /// column first: its runs stand nearest to <paramref name="other"/>.
+    /// <paramref name="other"/> is known: the same up to one column, better in that one (its
+    /// <c>Column</c>, from which on <see cref="BestFirst"/> orders the range). The last column
+    /// first: its runs stand nearest to <paramref name="other"/>.
     /// </summary>
-    public static IEnumerable<string> AboveInRanges(string run, string other) =>
-        Enumerable.Range(0, _order.Length).Reverse().Select(better => string.Join(
+    public static IEnumerable<(string Range, int Column)> AboveInRanges(string run, string other) =>
+        Enumerable.Range(0, _order.Length).Reverse().Select(better => (string.Join(
             " AND ",
             _order.Take(better).Select(c => $"{run}.{c.Column} = {other}.{c.Column}")
-                .Append($"{run}.{_order[better].Column} {(_order[better].MoreIsBetter ? ">" : "<")} {other}.{_order[better].Column}")));
+                .Append($"{run}.{_order[better].Column} {(_order[better].MoreIsBetter ? ">" : "<")} {other}.{_order[better].Column}")), better));
 
     /// <summary>
     /// A condition: every place counted in the tally row under <paramref name="tally"/> (one death

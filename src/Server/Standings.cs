@@ -31,13 +31,14 @@ internal sealed class Standings(Func<string, string> wholeSecond)
     /// <summary>How many places the level's version has.</summary>
     public const string Places = "SELECT COALESCE(SUM(count), 0) FROM place_tally WHERE scene = @scene AND hash = @known";
 
-    // Run @id as its place would read, from what Run read of it: the database plans each range for those very values.
-    private const string Mine = "(SELECT @id AS id, @died AS died, @diamonds AS diamonds, @time AS time, @second AS second) mine";
+    // Run @id as its place would read, from what Run read of it (@died, @diamonds, @time, @second):
+    // the database plans each range for those very values, and reads it in the index's order.
+    private static string Mine(string sql) => sql.Replace("mine.", "@", StringComparison.Ordinal);
 
     /// <summary>How many places rank above run <c>@id</c>: whole tally rows above it, and those of its own second.</summary>
     public static string PlacesAbove =>
-        $"SELECT (SELECT COALESCE(SUM(t.count), 0) FROM place_tally t, {Mine} WHERE t.scene = @scene AND t.hash = @known AND {Ranking.TallyAbove("t", "mine")}) + " +
-        $"(SELECT COUNT(*) FROM places p, {Mine} WHERE p.scene = @scene AND p.hash = @known AND p.died = mine.died AND p.diamonds = mine.diamonds AND p.time >= mine.second AND {Ranking.Above("p", "mine")})";
+        Mine($"SELECT (SELECT COALESCE(SUM(t.count), 0) FROM place_tally t WHERE t.scene = @scene AND t.hash = @known AND {Ranking.TallyAbove("t", "mine")}) + " +
+        $"(SELECT COUNT(*) FROM places p WHERE p.scene = @scene AND p.hash = @known AND p.died = mine.died AND p.diamonds = mine.diamonds AND p.time >= mine.second AND p.time <= mine.time AND {Ranking.Above("p", "mine")})");
 
     /// <summary>The <c>@count</c> places just above run <c>@id</c>, nearest first.</summary>
     public static string JustAbove => Neighbouring(Ranking.AboveInRanges("p", "mine"), Ranking.WorstFirst);
@@ -46,11 +47,12 @@ internal sealed class Standings(Func<string, string> wholeSecond)
     public static string JustBelow => Neighbouring(Ranking.AboveInRanges("mine", "p"), Ranking.BestFirst);
 
     // Each range nearest first, the nearest range first.
-    private static string Neighbouring(IEnumerable<string> ranges, Func<string, string> nearestFirst) =>
-        "SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at FROM (" +
+    // Within a range only the columns it differs in order it: so the index's own order serves it.
+    private static string Neighbouring(IEnumerable<(string Range, int Column)> ranges, Func<string, int, string> nearestFirst) =>
+        Mine("SELECT r.id, r.scene, r.player_name, r.time, r.diamonds, r.deaths, r.uploaded_at FROM (" +
         string.Join(" UNION ALL ", ranges.Select((range, i) =>
-            $"SELECT * FROM (SELECT {i} AS nearness, p.id, p.died, p.diamonds, p.time FROM places p, {Mine} WHERE p.scene = @scene AND p.hash = @known AND {range} ORDER BY {nearestFirst("p")} LIMIT @count) AS range{i}")) +
-        $") near JOIN replays r ON r.id = near.id ORDER BY near.nearness, {nearestFirst("near")}";
+            $"SELECT * FROM (SELECT {i} AS nearness, p.id, p.died, p.diamonds, p.time FROM places p WHERE p.scene = @scene AND p.hash = @known AND {range.Range} ORDER BY {nearestFirst("p", range.Column)} LIMIT @count) AS range{i}")) +
+        $") near JOIN replays r ON r.id = near.id ORDER BY near.nearness, {nearestFirst("near", 0)}");
 
     /// <summary>
     /// Where run <paramref name="id"/> of <paramref name="scene"/> stands in the level version

@@ -62,6 +62,7 @@ public class SingleLevelCompleteBehaviour : Component
 
     private ReplayData? _replayData;
     private int _remoteReplayId = -1;
+    private bool _newBest;
     private bool _unlockedNext;
 
     public UiText labelDiamonds = null!;
@@ -76,6 +77,9 @@ public class SingleLevelCompleteBehaviour : Component
 
     /// <summary>Where the uploaded run stands among everyone's ("#37 of 1,204"); empty until the server says.</summary>
     public UiText labelRank = null!;
+
+    /// <summary>Races the run just finished at once; shown when it became the level's best run on the device.</summary>
+    public SceneObject buttonRaceBest = null!;
 
     /// <summary>The button that watches the ghost's run; none on the single screen.</summary>
     public SceneObject? buttonWatch;
@@ -110,6 +114,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonNext.SetActive(false);
         buttonWatch?.SetActive(false);
         labelRank.Text = "";
+        buttonRaceBest.SetActive(false);
         OnShown?.Invoke();
 
         var i = Levels.CurrentLevel();
@@ -139,6 +144,15 @@ public class SingleLevelCompleteBehaviour : Component
 
     public void OnClickNextLevel() => Levels.StartLevel(Levels.GetNextLevel(), null);
 
+    /// <summary>Races the new best run: the level from the spawn, this run as the ghost.</summary>
+    public void OnClickRaceBest()
+    {
+        if (_replayData is not null)
+        {
+            Levels.StartWithGhost(_replayData);
+        }
+    }
+
     public void OnClickShare()
     {
         IPlatform.Shared.Share(Levels.GetLevelName(Levels.CurrentLevel()), _remoteReplayId);
@@ -167,6 +181,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonNext.SetActive(true);
         buttonShare.SetActive(_remoteReplayId >= 0);
         buttonWatch?.SetActive(true);
+        buttonRaceBest.SetActive(_newBest);
         ArrangeButtons();
         yield return ShowGoalsResults();
         if (Session.HasCompletedAllGoals())
@@ -200,14 +215,20 @@ public class SingleLevelCompleteBehaviour : Component
         }
     }
 
-    private void StoreStatData() => AsyncUtils.WaitTask(Store(_replayData, Session), OnStatStored);
+    private void StoreStatData() => AsyncUtils.WaitTask(Store(_replayData, Session), stored =>
+    {
+        _newBest = stored.NewBest;
+        OnStatStored(stored.Outcome);
+    });
 
-    // The answer always comes after Show has returned, even when it is known at once.
-    private static async Task<UploadOutcome> Store(ReplayData? data, GameSession session)
+    // The answer always comes after Show has returned, even when it is known at once. The run is
+    // the new best when the device now keeps it as the level's run.
+    private static async Task<(UploadOutcome Outcome, bool NewBest)> Store(ReplayData? data, GameSession session)
     {
         var outcome = await PlayModelPolicy.Shared.StoreLevelStats(data, session);
+        var kept = data is null ? null : await PlayModelPolicy.Shared.LoadStoredReplay(data.Scene);
         await MainThread.NextFrame();
-        return outcome;
+        return (outcome, kept is not null && kept.Length == data!.Length && kept.PassingTime == data.PassingTime);
     }
 
     /// <summary>Caption of the box that says why a run was not uploaded, where trying again won't help.</summary>

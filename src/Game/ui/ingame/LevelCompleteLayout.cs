@@ -61,7 +61,8 @@ public static class LevelCompleteLayout
         screen.checkDiamonds = Mark(window.Transform, "CheckDiamonds", new Vector2(330, 190));
         screen.checkDeaths = Mark(window.Transform, "CheckDeaths", new Vector2(330, 80));
         screen.levelStar = Star(window.Transform, "Star", new Vector2(0, -170));
-        screen.labelRank = Rank(window.Transform, new Vector2(300, -170));
+        screen.labelRank = Rank(window.Transform, new Vector2(320, -170));
+        screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(-320, -170));
         Buttons(window.Transform, screen, layer, -330);
         return screen;
     }
@@ -110,7 +111,8 @@ public static class LevelCompleteLayout
         screen.labelTie.Color = Palette.Gold;
         screen.labelSplits = UiBuilder.Label(window.Transform, "Splits", new Vector2(0, -102), new Vector2(1400, 46), 34);
         screen.labelSplits.Color = _ghostName;
-        screen.labelRank = Rank(window.Transform, new Vector2(0, -268));
+        screen.labelRank = Rank(window.Transform, new Vector2(-360, -276));
+        screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(360, -276));
         Buttons(window.Transform, screen, layer, -365);
         screen.buttonWatch = UiBuilder.Button(window.Transform.Find("Buttons")!, "Watch", "Watch", Vector2.Zero, _buttonSize, screen.OnClickWatch).SceneObject;
         return screen;
@@ -127,6 +129,13 @@ public static class LevelCompleteLayout
         var rank = UiBuilder.Label(window, "Rank", at, new Vector2(400, 56), 44, "", bold: true);
         rank.Color = Palette.Gold;
         return rank;
+    }
+
+    private static SceneObject RaceBest(Transform window, SingleLevelCompleteBehaviour screen, Vector2 at)
+    {
+        var button = UiBuilder.Button(window, "RaceBest", "Race your best", at, new Vector2(320, 72), screen.OnClickRaceBest).SceneObject;
+        button.SetActive(false);
+        return button;
     }
 
     private static GoalCheckBehaviour Mark(Transform window, string name, Vector2 at)
