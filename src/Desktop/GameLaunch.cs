@@ -25,14 +25,24 @@ internal static class GameLaunch
     /// <summary>The command line the game sees: the program's name, then every argument as given.</summary>
     public static IReadOnlyList<string> CommandLine(IReadOnlyList<string> args) => [ProgramName, .. args];
 
-    /// <summary>The data folder when none is given: <c>$XDG_DATA_HOME/mumo</c>, else <c>~/.local/share/mumo</c>.</summary>
-    public static string DefaultDataDir(Func<string, string?> environment, string home)
+    /// <summary>
+    /// The data folder when none is given: <c>$XDG_DATA_HOME/mumo</c>, else <c>~/.local/share/mumo</c>.
+    /// On Windows (<paramref name="localAppData"/> given) it is <c>%LOCALAPPDATA%\mumo</c>, unless the
+    /// player already has a folder at the first place, where earlier builds kept it there too.
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?> environment, string home, string? localAppData = null)
     {
         // A relative XDG_DATA_HOME is invalid and ignored.
         var xdg = environment("XDG_DATA_HOME");
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, ProgramName);
+        var freedesktop = Path.Combine(root, ProgramName);
+        return string.IsNullOrEmpty(localAppData) || Directory.Exists(freedesktop) ? freedesktop : Path.Combine(localAppData, ProgramName);
     }
+
+    /// <summary>Where the data folder is when none is given, for this machine's help.</summary>
+    public static string DefaultDataDirHelp => OperatingSystem.IsWindows()
+        ? @"%LOCALAPPDATA%\mumo; one the game made before in %USERPROFILE%\.local\share\mumo is kept"
+        : "$XDG_DATA_HOME/mumo, else ~/.local/share/mumo";
 
     /// <summary>Names of the scenes the game can open, in name order.</summary>
     public static IEnumerable<string> SceneNames() =>

@@ -40,15 +40,14 @@ internal sealed class LinkForwarding : IDisposable
     {
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataDir, SocketName)));
+            using var socket = Connect(Path.Combine(dataDir, SocketName));
             socket.Send(Encoding.UTF8.GetBytes(url.ReplaceLineEndings("") + "\n"));
             socket.Shutdown(SocketShutdown.Send);
             socket.ReceiveTimeout = AnswerTimeoutMs;
             var answer = new byte[1];
             return socket.Receive(answer) == 1 && answer[0] == Taken;
         }
-        catch (SocketException)
+        catch (Exception e) when (IsNoHandOff(e))
         {
             return false;
         }
@@ -65,18 +64,20 @@ internal sealed class LinkForwarding : IDisposable
             EngineLog.Warning("Another game runs on this data folder; links go to it.");
             return null;
         }
-        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        Socket? listener = null;
         try
         {
+            var endPoint = new UnixDomainSocketEndPoint(path);
+            listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             // Nobody listens on it, so a socket file left here is a crashed game's.
             File.Delete(path);
-            listener.Bind(new UnixDomainSocketEndPoint(path));
+            listener.Bind(endPoint);
             listener.Listen(4);
             return new LinkForwarding(listener, path, runtime);
         }
-        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsNoHandOff(e))
         {
-            listener.Dispose();
+            listener?.Dispose();
             EngineLog.Warning($"Links from other launches won't reach this game: {e.Message}");
             return null;
         }
@@ -89,15 +90,37 @@ internal sealed class LinkForwarding : IDisposable
     {
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(path));
+            using var socket = Connect(path);
             return true;
         }
-        catch (SocketException)
+        catch (Exception e) when (IsNoHandOff(e))
         {
             return false;
         }
     }
+
+    private static Socket Connect(string path)
+    {
+        var endPoint = new UnixDomainSocketEndPoint(path);
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(endPoint);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The ways a hand-off can fail that leave the game playing on without it: a system without local
+    /// sockets, a folder path too long for a socket's, a folder the player can't write.
+    /// </summary>
+    private static bool IsNoHandOff(Exception e) =>
+        e is SocketException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     public void Dispose()
     {
@@ -106,7 +129,7 @@ internal sealed class LinkForwarding : IDisposable
         {
             File.Delete(_path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The next game clears a leftover socket file.
         }

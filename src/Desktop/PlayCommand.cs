@@ -39,6 +39,11 @@ internal static class PlayCommand
 
     public static int Run(PlayOptions options, IReadOnlyList<string> commandLine, Action<LogLevel, string>? log, TextWriter output, TextWriter error)
     {
+        if (options.PlayerName is { } name && !Sources.Replay.Data.PlayerNames.IsValid(name))
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: -playerName: '{name}' is no name the game takes: {Sources.Replay.Data.PlayerNames.Rule}");
+            return ExitCode.Usage;
+        }
         // Ended by a signal, the run stops at its next frame and ends as it would have, so its temporary data folder goes too.
         using var stop = new CancellationTokenSource();
         PosixSignal? stoppedBy = null;

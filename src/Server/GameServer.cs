@@ -1,8 +1,9 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Prometheus;
 
 namespace Mumo.Server;
 
@@ -15,8 +16,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     // How long the server waits for a client's request headers, in seconds.
     private const int RequestHeadersTimeoutSeconds = 15;
 
-    // How long a slow request body may lag behind the minimum data rate at first, in seconds.
-    private const int BodyGraceSeconds = 10;
+
+    // The health checks that tell whether the server is ready for players.
+    private const string ReadyTag = "ready";
 
     // Largest request headers taken, in bytes.
     private const int MaxRequestHeadersBytes = 16 * 1024;
@@ -48,7 +50,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             Directory.CreateDirectory(dataDir);
         }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(store.DataDir ?? ".") });
-        builder.Configuration["public-url"] = publicUrl;
+        builder.Configuration[StandaloneSettings.PublicUrl] = publicUrl;
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
@@ -57,7 +59,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies, levels);
         // Off the caller's synchronisation context: the game's main thread must not be needed to start.
         await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
-        return new GameServer(app, app.Urls.First().TrimEnd('/'));
+        var server = new GameServer(app, app.Urls.First().TrimEnd('/'));
+        await WarmUp.GreetAsync(server.BaseUrl).ConfigureAwait(false);
+        return server;
     }
 
     /// <summary>Stops answering and closes the database.</summary>
@@ -88,25 +92,41 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null, LevelHashes? levels = null)
     {
         limits.Validate();
+        var proxies = new TrustedProxies(trustedProxies ?? []);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ServerLimits.MaxReplayBytes;
-            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(BodyGraceSeconds));
-            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(UploadBodies.WindowSeconds));
+            // The places are shared out below; this bound only stops a flood of connections being refused.
+            kestrel.Limits.MaxConcurrentConnections = 2L * limits.MaxConnections;
             kestrel.Limits.MaxRequestHeadersTotalSize = MaxRequestHeadersBytes;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
-            var perAddress = new ConnectionsPerAddress(limits.MaxConnectionsPerAddress);
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Middleware));
+            var slots = new ConnectionSlots(limits.MaxConnections, limits.MaxConnectionsPerAddress, proxies);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(slots.Middleware));
         });
-        var publicUrl = builder.Configuration["public-url"];
+        var publicUrl = builder.Configuration[StandaloneSettings.PublicUrl];
         if (!string.IsNullOrEmpty(publicUrl) && !PublicAddress.IsValid(publicUrl))
         {
-            throw new InvalidOperationException($"public-url: '{publicUrl}' is not an http or https address");
+            throw new InvalidOperationException($"PublicUrl: '{publicUrl}' is not an http or https address");
         }
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new PublicAddress(services.GetRequiredService<IServer>(), string.IsNullOrEmpty(publicUrl) ? null : publicUrl));
         builder.Services.AddSingleton(levels ?? LevelHashes.OfThisBuild());
+        builder.Services.AddSingleton(proxies);
+        builder.Services.AddSingleton(RunModeration.Of(store));
+        builder.Services.AddSingleton(limits);
+        var budget = new MemoryBudget(limits.BodyMemoryBytes);
+        var metrics = new ServerMetrics(budget);
+        // Only once the store holds its folder: another server's spool is never touched.
+        builder.Services.AddSingleton(services =>
+        {
+            services.GetRequiredService<IReplayStore>();
+            return new UploadBodies(SpoolFolder(store), budget, limits);
+        });
+        builder.Services.AddSingleton(metrics);
+        builder.Services.AddSingleton<WarmUp>();
+        builder.Services.AddHealthChecks().AddCheck<StoreHealth>("store", tags: [ReadyTag]);
         builder.Services.AddSingleton<RunPages>();
         builder.Services.AddSingleton<IReplayStore>(services => store.Database is { } database
             ? new PostgresReplayStore(
@@ -135,25 +155,44 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         // Open the database now, so a bad data folder stops the start rather than the first request.
         app.Services.GetRequiredService<IReplayStore>();
-        if (trustedProxies is { Count: > 0 })
-        {
-            // Before everything that tells clients apart: the upload limit and each uploader's one place.
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in trustedProxies)
-            {
-                forwarded.KnownProxies.Add(proxy);
-            }
-            app.UseForwardedHeaders(forwarded);
-        }
+        var bodies = app.Services.GetRequiredService<UploadBodies>();
+        app.Services.GetRequiredService<RunModeration>().Prepare();
+        // Done before the start ends: the first upload is as quick as the rest.
+        app.Services.GetRequiredService<WarmUp>().RunAsync().GetAwaiter().GetResult();
+        app.Lifetime.ApplicationStopped.Register(() => Directory.Delete(bodies.SpoolFolder, recursive: true));
+        // Before everything that tells clients apart: the limits per client and each uploader's one place.
+        app.UseMiddleware<ForwardedClient>();
         app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<RequestsPerClient>();
+        app.UseRouting();
+        app.UseHttpMetrics(options => options.SetMetricFactory(metrics.Factory));
+        WebAnswers.UseIn(app);
         ReplayEncodings.UseIn(app);
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
-        SharePages.Map(app);
+        SharePages.Map(app, DateTimeOffset.UtcNow);
+        // Alive: the process answers. Ready: the store answers and keeps up.
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        app.MapMetrics("/metrics", metrics.Registry);
         return app;
+    }
+
+    // Where upload bodies wait while they arrive: beside the data, or a folder of this instance's own
+    // (several instances may share a machine). What a killed server left there is no one's.
+    private static string SpoolFolder(StoreLocation store)
+    {
+        if (store.Database is null && store.DataDir is { } dataDir)
+        {
+            var folder = Path.Combine(dataDir, "spool");
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            return Directory.CreateDirectory(folder).FullName;
+        }
+        return Directory.CreateTempSubdirectory("mumo-spool-").FullName;
     }
 
     // A token bucket per client: a burst, then so many requests a minute.

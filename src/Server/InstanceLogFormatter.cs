@@ -5,8 +5,12 @@ using Microsoft.Extensions.Options;
 
 namespace Mumo.Server;
 
-/// <summary>The standalone server's log: one line per entry, each naming the instance, so the logs of several instances can be read together.</summary>
-internal sealed class InstanceLogFormatter(IOptions<InstanceLogFormatter.Options> options) : ConsoleFormatter(Name)
+/// <summary>
+/// The standalone server's text log: one line per entry, each naming the instance, so the logs of
+/// several instances can be read together; its time as the formatter options say (by default UTC
+/// with milliseconds and the zone).
+/// </summary>
+internal sealed class InstanceLogFormatter(IOptionsMonitor<InstanceLogFormatter.Options> options) : ConsoleFormatter(Name)
 {
     public new const string Name = "instance";
 
@@ -17,9 +21,12 @@ internal sealed class InstanceLogFormatter(IOptions<InstanceLogFormatter.Options
         {
             return;
         }
-        textWriter.Write(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture));
+        var format = options.CurrentValue;
+        var now = format.UseUtcTimestamp ? DateTimeOffset.UtcNow : DateTimeOffset.Now;
+        textWriter.Write(now.ToString(format.TimestampFormat?.TrimEnd() is { Length: > 0 } pattern ? pattern : Options.Timestamp, CultureInfo.InvariantCulture));
+        textWriter.Write(' ');
         textWriter.Write(Level(logEntry.LogLevel));
-        textWriter.Write($": {options.Value.Instance} {logEntry.Category}[{logEntry.EventId.Id}] ");
+        textWriter.Write($": {format.Instance} {logEntry.Category}[{logEntry.EventId.Id}] ");
         textWriter.Write(message.ReplaceLineEndings(" "));
         if (logEntry.Exception is { } error)
         {
@@ -41,6 +48,14 @@ internal sealed class InstanceLogFormatter(IOptions<InstanceLogFormatter.Options
 
     public sealed class Options : ConsoleFormatterOptions
     {
+        /// <summary>UTC, to the millisecond, with its zone.</summary>
+        public const string Timestamp = "yyyy-MM-ddTHH:mm:ss.fffZ";
+
+        public Options()
+        {
+            UseUtcTimestamp = true;
+        }
+
         /// <summary>The name of this server instance.</summary>
         public string Instance { get; set; } = "";
     }

@@ -26,4 +26,7 @@ internal sealed class LevelHashes(IReadOnlyDictionary<string, string> hashes)
 
     /// <summary>The hash of <paramref name="scene"/> in this build, or null for a scene the build doesn't have.</summary>
     public string? Of(string scene) => hashes.GetValueOrDefault(scene);
+
+    /// <summary>True for a level this server shows: one of the build's. Runs of others are kept for a build that knows them.</summary>
+    public bool IsKnown(string scene) => hashes.ContainsKey(scene);
 }

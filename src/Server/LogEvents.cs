@@ -6,6 +6,9 @@ internal static class LogEvents
     public const int Request = 1;
     public const int RunRefused = 2;
     public const int StoreUnavailable = 3;
+    public const int UntrustedForwarding = 4;
+    public const int WarmedUp = 5;
+    public const int WarmUpLeftOff = 6;
     public const int PostgresOpened = 10;
     public const int ReplayFileMissing = 11;
     public const int RemovedRunFileStays = 12;

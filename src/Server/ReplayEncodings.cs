@@ -19,7 +19,8 @@ internal static class ReplayEncodings
         services.AddRequestDecompression(options => options.DecompressionProviders.Remove("deflate"));
         services.AddResponseCompression(options =>
         {
-            options.MimeTypes = [ReplayEndpoints.ReplayContentType];
+            // Replays, and the pages, lists and pictures: text compresses well.
+            options.MimeTypes = [ReplayEndpoints.ReplayContentType, "text/html", "application/json", "image/svg+xml", "text/plain"];
             options.Providers.Add<BrotliCompressionProvider>();
             options.Providers.Add<GzipCompressionProvider>();
         });

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Sources.Replay.Data;
 using Sources.Server;
 
@@ -18,9 +17,6 @@ internal static partial class ReplayEndpoints
 
     /// <summary>Content type of replay bytes, both ways.</summary>
     public const string ReplayContentType = "application/replay";
-
-    // The body's first buffer: a replay of a short level fits.
-    private const int FirstBodyBufferBytes = 16 * 1024;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -51,36 +47,54 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, OldRunRemoval removal, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ServerMetrics metrics, OldRunRemoval removal, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
+            metrics.Upload(ServerMetrics.Outcome.Encoding);
             return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         }
-        using var body = await ReadBody(request).ConfigureAwait(false);
-        if (body is null)
+        using var body = await bodies.ReadAsync(request).ConfigureAwait(false);
+        switch (body.Outcome)
         {
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            case BodyOutcome.TooLarge:
+                metrics.Upload(ServerMetrics.Outcome.TooLarge);
+                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            case BodyOutcome.Busy:
+                metrics.Upload(ServerMetrics.Outcome.Busy);
+                request.HttpContext.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            case BodyOutcome.Abandoned:
+                metrics.Upload(ServerMetrics.Outcome.Abandoned);
+                return Results.Empty;
         }
-        var replay = ReplayReader.Read(body.Open(), out _);
-        if (replay is null || !string.Equals(replay.Scene, scene, StringComparison.Ordinal))
+        var bytes = body.Bytes;
+        var replay = ReplayReader.Read(bytes, out _);
+        if (replay is null)
         {
-            return Refused(replay is null ? "it is not a replay" : "it is a run of another level");
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.NotAReplay, "it is not a replay");
+        }
+        if (!string.Equals(replay.Scene, scene, StringComparison.Ordinal))
+        {
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.OtherLevel, "it is a run of another level");
+        }
+        // The game could never send another name; a page shows whatever the name holds.
+        if (!PlayerNames.IsValid(replay.PlayerName))
+        {
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.PlayerName, PlayerNames.Rule);
         }
         var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
         if (!verdict.Accepted)
         {
             // The player hears why (`mumo replay check` tells anyone the same), and the log keeps it.
-            RunRefused(loggers.CreateLogger(typeof(RunCheck).FullName!), request.Path.ToUriComponent(), verdict.Reason);
-            return Refused(verdict.Reason);
+            return Refused(request, loggers, metrics, ServerMetrics.Outcome.RunCheck, verdict.Reason);
         }
-        var id = await store.AddAsync(replay, body.Bytes, ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress), request.HttpContext.RequestAborted).ConfigureAwait(false);
+        var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
+        var id = await metrics.StoreWrite(() => store.AddAsync(replay, bytes, uploader, request.HttpContext.RequestAborted)).ConfigureAwait(false);
+        metrics.Upload(ServerMetrics.Outcome.Accepted);
         removal.RunStored();
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
-
-    private static IResult Refused(string reason) =>
-        Results.Json(new ServerResult { Result = false, Reason = reason }, statusCode: StatusCodes.Status400BadRequest);
 
     private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store, HttpContext context) =>
         long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
@@ -90,11 +104,11 @@ internal static partial class ReplayEndpoints
     private static async Task<IResult> DownloadChosen(string scene, IReplayStore store, HttpContext context) =>
         Replay(await store.ChooseAsync(scene, context.RequestAborted).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id, context.RequestAborted).ConfigureAwait(false) : null);
 
-    // A name that could read as a path is no level, and no list.
-    private static async Task<IResult> TopRuns(string scene, IReplayStore store, HttpContext context) =>
-        SharePages.IsLevelName(scene)
-            ? Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => Listed(r, 0)))
-            : Results.BadRequest();
+    // A name that could read as a path is no level, and no list; a level this server doesn't know has none to show.
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store, LevelHashes levels, HttpContext context) =>
+        !SharePages.IsLevelName(scene) ? Results.BadRequest()
+        : !levels.IsKnown(scene) ? Results.NotFound()
+        : Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => Listed(r, 0)));
 
     // Where a run stands, as the list's rows with their places; 404 for a run that isn't ranked.
     private static async Task<IResult> RankOf(string scene, string id, IReplayStore store, HttpContext context)
@@ -129,76 +143,11 @@ internal static partial class ReplayEndpoints
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);
 
-    // The body up to the replay size limit, or null when it is larger (inflated, when it came
-    // compressed; nothing when it doesn't inflate); a body announced as larger is refused before a byte of it is read. The buffer
-    // grows with the bytes that arrive: an announced length sizes nothing. It grows in buffers
-    // borrowed from the pool and stays there until the upload is answered: a buffer of its own for
-    // every upload (on the large-object heap past 85 KB) kept the collector busy under load.
-    private static async Task<PooledBody?> ReadBody(HttpRequest request)
+    private static IResult Refused(HttpRequest request, ILoggerFactory loggers, ServerMetrics metrics, ServerMetrics.Outcome outcome, string reason)
     {
-        if (request.ContentLength > ServerLimits.MaxReplayBytes)
-        {
-            return null;
-        }
-        var pool = ArrayPool<byte>.Shared;
-        var buffer = pool.Rent(FirstBodyBufferBytes);
-        // Once the body holds the buffer, the body gives it back.
-        var handedOver = false;
-        var length = 0;
-        try
-        {
-            while (true)
-            {
-                var read = await request.BodyReader.ReadAsync().ConfigureAwait(false);
-                var end = length + read.Buffer.Length;
-                if (end > ServerLimits.MaxReplayBytes)
-                {
-                    return null;
-                }
-                if (end > buffer.Length)
-                {
-                    var bigger = pool.Rent((int)Math.Min(ServerLimits.MaxReplayBytes, Math.Max(end, 2L * buffer.Length)));
-                    buffer.AsSpan(0, length).CopyTo(bigger);
-                    pool.Return(buffer);
-                    buffer = bigger;
-                }
-                read.Buffer.CopyTo(buffer.AsSpan(length));
-                length = (int)end;
-                request.BodyReader.AdvanceTo(read.Buffer.End);
-                if (read.IsCompleted)
-                {
-                    handedOver = true;
-                    return new PooledBody(buffer, length);
-                }
-            }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
-        {
-            // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
-            handedOver = true;
-            return new PooledBody(buffer, 0);
-        }
-        finally
-        {
-            if (!handedOver)
-            {
-                pool.Return(buffer);
-            }
-        }
-    }
-
-    // An upload's body in a buffer borrowed from the pool, given back when the upload is answered.
-    private sealed class PooledBody(byte[] buffer, int length) : IDisposable
-    {
-        public ReadOnlyMemory<byte> Bytes => buffer.AsMemory(0, length);
-
-        public Stream Open() => new MemoryStream(buffer, 0, length, writable: false);
-
-        public void Dispose() => ArrayPool<byte>.Shared.Return(buffer);
+        RunRefused(loggers.CreateLogger(typeof(ReplayEndpoints).FullName!), request.Path.ToUriComponent(), reason);
+        metrics.Upload(outcome);
+        return Results.Json(new ServerResult { Result = false, Reason = reason }, statusCode: StatusCodes.Status400BadRequest);
     }
 
     [LoggerMessage(EventId = LogEvents.RunRefused, Level = LogLevel.Information, Message = "{Path} refused: {Reason}")]

@@ -24,8 +24,11 @@ public sealed class ServerLimits
     /// <summary>Open connections one client address may hold; more are closed as they arrive.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
-    /// <summary>Slowest request body the server waits for, in bytes per second (after a short grace period).</summary>
-    public double MinBodyBytesPerSecond { get; set; } = 240;
+    /// <summary>Slowest request body the server waits for, in bytes per second: in every 10 s a body brings ten times as many, or its connection is closed.</summary>
+    public double MinBodyBytesPerSecond { get; set; } = 1024;
+
+    /// <summary>Bytes of upload bodies the server holds in memory at once, across all connections; a body waits for its share, then is answered 503.</summary>
+    public long BodyMemoryBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>How many of a level's best runs the server picks an opponent from.</summary>
     public int OpponentPoolSize { get; set; } = 10;
@@ -50,6 +53,10 @@ public sealed class ServerLimits
         Positive(MaxConnections, nameof(MaxConnections));
         Positive(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress));
         Positive(OpponentPoolSize, nameof(OpponentPoolSize));
+        if (BodyMemoryBytes < MaxReplayBytes)
+        {
+            throw new ArgumentOutOfRangeException(nameof(BodyMemoryBytes), BodyMemoryBytes, $"must hold one replay ({MaxReplayBytes} bytes)");
+        }
         if (KeepLatestRuns < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(KeepLatestRuns), KeepLatestRuns, "must be 0 or above");

@@ -39,76 +39,8 @@ internal static class SharePageHtml
 {
     private const string GameTitle = "The Mumo: Adventure";
 
-    private static readonly HtmlEncoder _html = HtmlEncoder.Default;
-
-    /// <summary>The page of one shared run, with its route picture.</summary>
-    public static string Run(SharedRun run, string routeSvg, string shareLink, string gameLink)
-    {
-        var body = new StringBuilder();
-        body.Append(CultureInfo.InvariantCulture, $"""
-            <p class="kicker">Ghost race · {Text(run.Scene)}</p>
-            <h1>Beat <span class="name">{Text(ProtocolLimits.ListedName(run.Player))}</span>'s ghost</h1>
-            <dl class="facts">
-            <div><dt>Time</dt><dd>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</dd></div>
-            <div><dt>Diamonds</dt><dd>{run.Diamonds}</dd></div>
-            <div><dt>Deaths</dt><dd>{run.Deaths}</dd></div>
-            <div><dt>Uploaded</dt><dd><time datetime="{run.UploadedAt.UtcDateTime:yyyy-MM-ddTHH:mmZ}" title="{run.UploadedAt.UtcDateTime:HH:mm} UTC">{run.UploadedAt.UtcDateTime:d MMM yyyy}</time></dd></div>
-            </dl>
-            <figure class="route">{routeSvg}<figcaption>The route of the ghost, seen from the side: it starts at the green dot and ends at the gold chest; red crosses are deaths, white rings respawns.</figcaption></figure>
-            <p><a class="button primary" href="{Text(gameLink)}">Open in the game</a></p>
-            <p class="copy"><label for="link">Link to share</label><input id="link" type="text" readonly value="{Text(shareLink)}"></p>
-            """);
-        body.Append(GetTheGame);
-        return Page($"{ProtocolLimits.ListedName(run.Player)}'s ghost in {run.Scene}", body.ToString());
-    }
-
-    /// <summary>The best runs of a level, each with its own share link.</summary>
-    public static string Level(string scene, IReadOnlyList<SharedRun> best, Func<SharedRun, string> shareLink)
-    {
-        var body = new StringBuilder();
-        body.Append(CultureInfo.InvariantCulture, $"""
-            <p class="kicker">Ghost races</p>
-            <h1>Best runs of {Text(scene)}</h1>
-            """);
-        if (best.Count == 0)
-        {
-            body.Append("<p>No runs of this level yet. Be the first: finish it in the game and share your ghost.</p>");
-        }
-        else
-        {
-            body.Append("""<table class="best"><thead><tr><th scope="col">#</th><th scope="col">Player</th><th scope="col">Time</th><th scope="col">Diamonds</th><th scope="col">Deaths</th><th scope="col"><span class="hidden">Race</span></th></tr></thead><tbody>""");
-            for (var i = 0; i < best.Count; i++)
-            {
-                var run = best[i];
-                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(ProtocolLimits.ListedName(run.Player))}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
-            }
-            body.Append("</tbody></table>");
-        }
-        body.Append(GetTheGame);
-        return Page($"Best runs of {scene}", body.ToString());
-    }
-
-    /// <summary>The page for a link to a run or a level this server doesn't have.</summary>
-    public static string NotFound() => Page("Ghost not found", """
-        <p class="kicker">Ghost race</p>
-        <h1>This ghost has run off</h1>
-        <p>The link names a level or a run that this server doesn't know. Ask your friend for a fresh link, or start the game and race the ghosts it finds for you.</p>
-        """ + GetTheGame);
-
-    private const string GetTheGame = """
-        <p class="get">Don't have the game yet? <strong>The Mumo: Adventure</strong> is a bright 3D platform game with ghost races: get it, run the level, and the link opens the race.</p>
-        """;
-
-    private static string Page(string title, string body) => $$"""
-        <!DOCTYPE html>
-        <html lang="en">
-        <head>
-        <meta charset="utf-8">
-        <meta name="viewport" content="width=device-width, initial-scale=1">
-        <title>{{Text(title)}} · {{GameTitle}}</title>
-        <meta property="og:title" content="{{Text(title)}}">
-        <meta property="og:site_name" content="{{GameTitle}}">
-        <style>
+    // The pages' one stylesheet, inline; the content security policy names it by its hash.
+    private const string Css = """
         :root { color-scheme: light; }
         * { box-sizing: border-box; }
         body { margin: 0; min-height: 100vh; font-family: system-ui, "Segoe UI", Roboto, "DejaVu Sans", sans-serif; color: #fff; background: linear-gradient(#8EC9F5, #FDEBD0) fixed; display: flex; justify-content: center; align-items: flex-start; padding: 24px 12px; }
@@ -127,12 +59,109 @@ internal static class SharePageHtml
         .primary { background: #FFC83D; color: #1B2A41; }
         .copy label { display: block; font-size: 0.85rem; opacity: 0.8; margin-bottom: 4px; }
         .copy input { width: 100%; padding: 10px 12px; border-radius: 12px; border: 0; font: inherit; font-size: 0.95rem; color: #1B2A41; }
-        .best { width: 100%; border-collapse: collapse; font-variant-numeric: tabular-nums; margin-bottom: 20px; }
+        .best { width: 100%; table-layout: auto; border-collapse: collapse; font-variant-numeric: tabular-nums; margin-bottom: 20px; }
         .best th, .best td { text-align: left; padding: 8px 6px; border-bottom: 1px solid rgba(255, 255, 255, 0.15); }
         .best a { color: #FFC83D; font-weight: 700; }
+        .short { display: none; }
         .hidden { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); }
         .get { font-size: 0.95rem; opacity: 0.9; margin-bottom: 0; }
-        </style>
+        @media (max-width: 480px) {
+          body { padding: 8px; }
+          main { padding: 16px 12px; border-radius: 16px; }
+          h1 { font-size: 1.45rem; }
+          .best { font-size: 0.85rem; }
+          .best th, .best td { padding: 6px 3px; }
+          .best .name { overflow-wrap: anywhere; word-break: break-all; }
+          .best .long { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); }
+          .best .short { display: inline; }
+        }
+        """;
+
+    /// <summary>The stylesheet's hash, as a content security policy names it.</summary>
+    public static string StyleHash { get; } = "sha256-" + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Css)));
+
+    private static readonly HtmlEncoder _html = HtmlEncoder.Default;
+
+    /// <summary>The page of one shared run, with its route picture.</summary>
+    public static string Run(SharedRun run, string routeSvg, string shareLink, string gameLink, string pictureLink)
+    {
+        var body = new StringBuilder();
+        body.Append(CultureInfo.InvariantCulture, $"""
+            <p class="kicker">Ghost race · {Text(run.Scene)}</p>
+            <h1>Beat <span class="name">{Text(ProtocolLimits.ListedName(run.Player))}</span>'s ghost</h1>
+            <dl class="facts">
+            <div><dt>Time</dt><dd>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</dd></div>
+            <div><dt>Diamonds</dt><dd>{run.Diamonds}</dd></div>
+            <div><dt>Deaths</dt><dd>{run.Deaths}</dd></div>
+            <div><dt>Uploaded</dt><dd><time datetime="{run.UploadedAt.UtcDateTime:yyyy-MM-ddTHH:mmZ}" title="{run.UploadedAt.UtcDateTime:HH:mm} UTC">{run.UploadedAt.UtcDateTime:d MMM yyyy}</time></dd></div>
+            </dl>
+            <figure class="route">{routeSvg}<figcaption>The route of the ghost, seen from the side: it starts at the green dot and ends at the gold chest; red crosses are deaths, white rings respawns.</figcaption></figure>
+            <p><a class="button primary" href="{Text(gameLink)}">Open in the game</a></p>
+            <p class="copy"><label for="link">Link to share</label><input id="link" type="text" readonly value="{Text(shareLink)}"></p>
+            """);
+        body.Append(GetTheGame);
+        var description = string.Create(CultureInfo.InvariantCulture, $"{ProtocolLimits.ListedName(run.Player)} finished {run.Scene} in {TimeUtils.FormatMinutes(run.Time, showMSec: true)} with {run.Diamonds} diamonds and {run.Deaths} deaths. Race the ghost in {GameTitle}.");
+        return Page($"{ProtocolLimits.ListedName(run.Player)}'s ghost in {run.Scene}", description, body.ToString(), shareLink, pictureLink);
+    }
+
+    /// <summary>The best runs of a level, each with its own share link.</summary>
+    public static string Level(string scene, IReadOnlyList<SharedRun> best, Func<SharedRun, string> shareLink, string pageLink)
+    {
+        var body = new StringBuilder();
+        body.Append(CultureInfo.InvariantCulture, $"""
+            <p class="kicker">Ghost races</p>
+            <h1>Best runs of {Text(scene)}</h1>
+            """);
+        if (best.Count == 0)
+        {
+            body.Append("<p>No runs of this level yet. Be the first: finish it in the game and share your ghost.</p>");
+        }
+        else
+        {
+            body.Append("""<table class="best"><thead><tr><th scope="col">#</th><th scope="col">Player</th><th scope="col">Time</th><th scope="col"><span class="long">Diamonds</span><span class="short" aria-hidden="true">◆</span></th><th scope="col"><span class="long">Deaths</span><span class="short" aria-hidden="true">✗</span></th><th scope="col"><span class="hidden">Race</span></th></tr></thead><tbody>""");
+            for (var i = 0; i < best.Count; i++)
+            {
+                var run = best[i];
+                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(ProtocolLimits.ListedName(run.Player))}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
+            }
+            body.Append("</tbody></table>");
+        }
+        body.Append(GetTheGame);
+        return Page($"Best runs of {scene}", $"The {best.Count} best runs of {scene}: pick a ghost and race it in {GameTitle}.", body.ToString(), pageLink, picture: null);
+    }
+
+    /// <summary>The page for a link to a run or a level this server doesn't have.</summary>
+    public static string NotFound() => Page("Ghost not found", "This link leads to no ghost on this server.", """
+        <p class="kicker">Ghost race</p>
+        <h1>This ghost has run off</h1>
+        <p>The link names a level or a run that this server doesn't know. Ask your friend for a fresh link, or start the game and race the ghosts it finds for you.</p>
+        """ + GetTheGame);
+
+    /// <summary>The page of a run the server's operator removed.</summary>
+    public static string Removed() => Page("Ghost removed", "The run behind this link was removed.", """
+        <p class="kicker">Ghost race</p>
+        <h1>This ghost was removed</h1>
+        <p>The run behind this link was taken down by the server's operator. Start the game and race the ghosts it finds for you.</p>
+        """ + GetTheGame);
+
+    private const string GetTheGame = """
+        <p class="get">Don't have the game yet? <strong>The Mumo: Adventure</strong> is a bright 3D platform game with ghost races: get it, run the level, and the link opens the race.</p>
+        """;
+
+    private static string Page(string title, string description, string body, string? url = null, string? picture = null) => $$"""
+        <!DOCTYPE html>
+        <html lang="en">
+        <head>
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{{Text(title)}} · {{GameTitle}}</title>
+        <meta name="description" content="{{Text(description)}}">
+        <meta property="og:type" content="website">
+        <meta property="og:title" content="{{Text(title)}}">
+        <meta property="og:description" content="{{Text(description)}}">
+        <meta property="og:site_name" content="{{GameTitle}}">{{(url is null ? "" : $"\n<meta property=\"og:url\" content=\"{Text(url)}\">")}}{{(picture is null ? "" : $"\n<meta property=\"og:image\" content=\"{Text(picture)}\">\n<meta property=\"og:image:type\" content=\"image/svg+xml\">\n<meta name=\"twitter:card\" content=\"summary_large_image\">")}}
+        <link rel="icon" href="/favicon.svg" type="image/svg+xml">
+        <style>{{Css}}</style>
         </head>
         <body>
         <main>
@@ -141,6 +170,9 @@ internal static class SharePageHtml
         </body>
         </html>
         """;
+
+    /// <summary>The server's icon: a ghost's round face, until the game has an icon of its own.</summary>
+    public const string Icon = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64"><title>Ghost race</title><path d="M8 60V30a24 24 0 0 1 48 0v30l-8-6-8 6-8-6-8 6-8-6z" fill="#FFC83D"/><circle cx="24" cy="28" r="5" fill="#1B2A41"/><circle cx="40" cy="28" r="5" fill="#1B2A41"/></svg>""";
 
     // Safe in text and in quoted attribute values alike: quotes and angle brackets are encoded too.
     private static string Text(string value) => _html.Encode(value);

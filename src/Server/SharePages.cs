@@ -10,8 +10,8 @@ namespace Mumo.Server;
 
 /// <summary>
 /// The page a shared link lands on: <c>/mumo/webgl/?level=Level001&amp;replay=17</c> shows that run,
-/// <c>?level=Level001</c> the level's best runs. Pages are plain HTML; a run's page never changes,
-/// so it may be cached for good.
+/// <c>?level=Level001</c> the level's best runs. Pages are plain HTML, cached briefly and then
+/// revalidated; only levels this server knows have pages.
 /// </summary>
 internal static partial class SharePages
 {
@@ -24,31 +24,61 @@ internal static partial class SharePages
 
     private const string HtmlType = "text/html; charset=utf-8";
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet(Path, Page);
+    /// <summary>The path of a run's route picture, which link previews show.</summary>
+    public const string PicturePath = Path + "route.svg";
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, RunPages pages)
+    private const string SvgType = "image/svg+xml";
+
+    // Pages change when runs come in, or with a new release or public address: asked again after that long.
+    private static readonly TimeSpan _listAge = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan _runAge = TimeSpan.FromMinutes(10);
+
+    public static void Map(IEndpointRouteBuilder app, DateTimeOffset started)
+    {
+        string[] methods = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
+        app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
+        app.MapMethods("/favicon.svg", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
+        app.MapMethods("/favicon.ico", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
+        // Link checkers ask what a page allows before they fetch it.
+        app.MapMethods(Path, [HttpMethods.Options], (HttpResponse response) =>
+        {
+            response.Headers.Allow = "GET, HEAD, OPTIONS";
+            return Results.NoContent();
+        });
+    }
+
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages, DateTimeOffset started)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
         var replay = query["replay"].ToString();
-        if (!IsLevelName(level))
+        // A made-up name gets no page: nobody may put words of their own on the server's site.
+        if (!IsLevelName(level) || !levels.IsKnown(level))
         {
             return NotFound(context);
         }
         if (replay.Length == 0)
         {
             var best = await store.BestAsync(level, ReplayEndpoints.TopRunCount, context.RequestAborted).ConfigureAwait(false);
-            // The list grows with every upload; a short cache still spares a busy server.
-            context.Response.Headers.CacheControl = "public, max-age=60";
-            return Results.Content(SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId)), HtmlType);
+            var newest = best.Select(r => r.UploadedAt).Append(started).Max();
+            var list = SharePageHtml.Level(level, best, run => address.ShareLink(run.Scene, run.ReplayId), address.PagesUrl + "?level=" + level);
+            return WebAnswers.Cached(context, list, HtmlType, newest, _listAge);
         }
-        if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id, context.RequestAborted)).ConfigureAwait(false) is not { } html)
+        if (!long.TryParse(replay, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
             return NotFound(context);
         }
-        context.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
-        return Results.Content(html, HtmlType);
+        // The page is built once and kept; whether the run is still there is asked every time (an operator may remove it).
+        if (await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run)
+        {
+            return await moderation.WasRemovedAsync(level, id).ConfigureAwait(false) ? Removed(context) : NotFound(context);
+        }
+        if (await pages.GetOrBuildAsync(level, id, () => RunPage(store, address, level, id, context.RequestAborted)).ConfigureAwait(false) is not { } html)
+        {
+            return NotFound(context);
+        }
+        return WebAnswers.Cached(context, html, HtmlType, Max(run.UploadedAt, started), _runAge);
     }
 
     // A run's page, its route drawn from no more lives than a hero has and no more points than the
@@ -60,9 +90,28 @@ internal static partial class SharePages
         {
             return null;
         }
-        var route = RouteDrawing.Svg(ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
-        return SharePageHtml.Run(run, route, address.ShareLink(level, id), GameLink(level, id));
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level}&replay={id}");
+        return SharePageHtml.Run(run, Route(data), address.ShareLink(level, id), GameLink(level, id), picture);
     }
+
+    // The route picture alone, for link previews.
+    private static async Task<IResult> Picture(HttpContext context, IReplayStore store, LevelHashes levels, DateTimeOffset started)
+    {
+        var query = context.Request.Query;
+        var level = query["level"].ToString();
+        if (!IsLevelName(level) || !levels.IsKnown(level)
+            || !long.TryParse(query["replay"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+            || await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run
+            || await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is not { } data)
+        {
+            return Results.NotFound();
+        }
+        return WebAnswers.Cached(context, Route(data), SvgType, Max(run.UploadedAt, started), _runAge);
+    }
+
+    private static string Route(ReplayData data) => RouteDrawing.Svg(ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
+
+    private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 
     private static async Task<ReplayData?> ReadReplay(IReplayStore store, string level, long id, CancellationToken cancel)
     {
@@ -74,6 +123,13 @@ internal static partial class SharePages
     {
         context.Response.Headers.CacheControl = "no-store";
         return Results.Content(SharePageHtml.NotFound(), HtmlType, statusCode: StatusCodes.Status404NotFound);
+    }
+
+    // The operator took the run down: caches and link checkers may forget it for good.
+    private static IResult Removed(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Content(SharePageHtml.Removed(), HtmlType, statusCode: StatusCodes.Status410Gone);
     }
 
     // The link that opens the race in an installed game.
@@ -89,7 +145,7 @@ internal static partial class SharePages
 }
 
 /// <summary>
-/// The address this server's pages are reached at: the <c>public-url</c> setting (behind a proxy
+/// The address this server's pages are reached at: the <c>PublicUrl</c> setting (behind a proxy
 /// or a load balancer), else the first address the server listens on.
 /// </summary>
 internal sealed class PublicAddress(IServer server, string? configured)

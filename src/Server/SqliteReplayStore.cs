@@ -143,7 +143,9 @@ internal sealed partial class SqliteReplayStore : IReplayStore
             Execute(_writer, "PRAGMA synchronous = FULL");
             SweepReservedIds();
             Upgrade(_writer);
-            _nextId = (long)Query(_writer, "SELECT COALESCE(MAX(id), 0) + 1 FROM replays")!;
+            // A removed run's id is never handed out again: its link says the run was removed.
+            RunModeration.Prepare(_writer);
+            _nextId = (long)Query(_writer, "SELECT MAX(COALESCE((SELECT MAX(id) FROM replays), 0), COALESCE((SELECT MAX(id) FROM removed_runs), 0)) + 1")!;
             SweepUnfinishedUploads();
             _insertReplay = Prepare(
                 $"""

@@ -6,7 +6,7 @@ namespace Mumo.Server;
 /// A request that finds the replay database away is answered 503 with a time to try again, so the
 /// game treats it as any failed request and a load balancer may send it elsewhere.
 /// </summary>
-internal sealed partial class StoreOutage(RequestDelegate next, ILogger<StoreOutage> log)
+internal sealed partial class StoreOutage(RequestDelegate next, ServerMetrics metrics, ILogger<StoreOutage> log)
 {
     /// <summary>Seconds a client is asked to wait before it tries again.</summary>
     public const int RetryAfterSeconds = 5;
@@ -20,6 +20,7 @@ internal sealed partial class StoreOutage(RequestDelegate next, ILogger<StoreOut
         catch (StoreUnavailableException e) when (!context.Response.HasStarted)
         {
             Unavailable(log, e.Message);
+            metrics.StoreError();
             context.Response.Clear();
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);

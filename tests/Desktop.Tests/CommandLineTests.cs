@@ -80,6 +80,30 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(false, "AppData/Local/mumo")]
+    [InlineData(true, "Users/ann/.local/share/mumo")]
+    public void DataDir_OnWindows_IsInLocalAppData_UnlessThePlayerHasOneWhereEarlierBuildsKeptIt(bool keptBefore, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory("mumo-profile-").FullName;
+        try
+        {
+            var home = Path.Combine(root, "Users", "ann");
+            if (keptBefore)
+            {
+                Directory.CreateDirectory(Path.Combine(home, ".local", "share", "mumo"));
+            }
+
+            var dataDir = GameLaunch.DefaultDataDir(_ => null, home, Path.Combine(root, "AppData", "Local"));
+
+            Assert.Equal(Path.Combine(root, expected), dataDir);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("NoSuchScene", "play", "NoSuchScene")]
     [InlineData("NoSuchScene", "screenshot", "NoSuchScene", "--out", "shot.png")]
     [InlineData("--size", "screenshot", "SampleScene", "--out", "shot.png", "--size", "12x")]

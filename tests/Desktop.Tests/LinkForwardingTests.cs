@@ -75,4 +75,50 @@ public sealed class LinkForwardingTests : IDisposable
         Assert.Equal(0, code);
         Assert.True(host.RunUntil(() => opened.Count == 1, 60 * 60));
     }
+
+    public static TheoryData<string> FoldersWithoutASocket => ["path too long for a socket", "a folder where the socket goes"];
+
+    [Theory]
+    [MemberData(nameof(FoldersWithoutASocket))]
+    public void AFolderWhereNoSocketCanBeMade_PlaysOnWithoutHandOff(string kind)
+    {
+        var dataDir = FolderWithoutASocket(kind);
+        using var host = new HeadlessHost();
+
+        using var listening = LinkForwarding.Listen(dataDir, host.Runtime);
+
+        Assert.Null(listening);
+        Assert.Contains(host.Log, entry => entry.Level == LogLevel.Warning && entry.Line.StartsWith("Links from other launches won't reach this game", StringComparison.Ordinal));
+        Assert.False(LinkForwarding.IsGameRunning(dataDir));
+        Assert.False(LinkForwarding.TrySend(dataDir, "mumo://race?level=Level001"));
+    }
+
+    [Theory]
+    [MemberData(nameof(FoldersWithoutASocket))]
+    public void ALaunchWithALink_OnAFolderWhereNoSocketCanBeMade_OpensTheGame(string kind)
+    {
+        var dataDir = FolderWithoutASocket(kind);
+        var windows = 0;
+
+        var (code, _, error) = Cli.Run(["--data-dir", dataDir, "--url", "mumo://race?level=Level002"], (_, _, _) =>
+        {
+            windows++;
+            return 0;
+        });
+
+        Assert.Equal(1, windows);
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+    }
+
+    private string FolderWithoutASocket(string kind)
+    {
+        if (kind == "path too long for a socket")
+        {
+            // A local socket's address holds about a hundred bytes.
+            return Directory.CreateDirectory(Path.Combine(_folder, string.Concat(Enumerable.Repeat("a-data-folder-far-down/", 8)))).FullName;
+        }
+        Directory.CreateDirectory(Path.Combine(_folder, LinkForwarding.SocketName));
+        return _folder;
+    }
 }

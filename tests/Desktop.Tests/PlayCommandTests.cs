@@ -42,6 +42,21 @@ public class PlayCommandTests
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Bob Smith")]
+    [InlineData("Seventeen1234567x")]
+    [InlineData("Zo\u00EB")]
+    [InlineData("Ann\u202E")]
+    public void Play_WithANameTheNameFieldWouldRefuse_SaysSoInOneLine(string name)
+    {
+        var (code, output, error) = Cli.Run(["play", "SampleScene", "--frames", "5", "--server", "none", "-playerName", name]);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("mumo: -playerName: ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Fact]
     public void Play_WithoutFrames_RunsOneSecond()
     {

@@ -39,7 +39,7 @@ public sealed class CompressedReplayTests(TestServer server) : IClassFixture<Tes
     [InlineData("identity", null)]
     public async Task Download_IsCompressedOnlyWhenTheClientSaysItCanInflateIt(string accepted, string? expected)
     {
-        var bytes = Replays.Bytes(Replays.Make("Level000", frames: 400, player: "Dl" + accepted));
+        var bytes = Replays.Bytes(Replays.Make("Level000", frames: 400, player: "Dl" + accepted.Length));
         var id = await server.Upload(Sources.Replay.Data.ReplayReader.Read(bytes, out _)!);
         using var request = new HttpRequestMessage(HttpMethod.Post, $"/download/Level000/{id}");
         request.Headers.TryAddWithoutValidation("Accept-Encoding", accepted);

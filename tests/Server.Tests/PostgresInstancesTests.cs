@@ -97,6 +97,12 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
             }
             using var greeting = await server.Post("/");
             Assert.Equal(HttpStatusCode.OK, greeting.StatusCode);
+            // Alive, but not ready: a balancer sends players elsewhere.
+            using var alive = await server.Client.GetAsync("/healthz");
+            Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+            using var ready = await server.Client.GetAsync("/readyz");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.Equal(3, MetricsTests.Value(await server.Client.GetStringAsync("/metrics"), "mumo_store_errors_total"));
         }
         finally
         {
@@ -104,6 +110,10 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
         }
 
         var afterId = await server.Upload(Replays.Make("Level004", player: "After"));
+        using (var readyAgain = await server.Client.GetAsync("/readyz"))
+        {
+            Assert.Equal(HttpStatusCode.OK, readyAgain.StatusCode);
+        }
         using var download = await server.Post($"/download/Level004/{keptId}");
         Assert.Equal(Replays.Bytes(kept), await download.Content.ReadAsByteArrayAsync());
         Assert.NotEqual(keptId, afterId);
@@ -160,7 +170,7 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
             await cluster.FreezeAsync(false);
         }
 
-        Assert.Contains(log.Requests, line => line.StartsWith($"POST /download/Level006/{id} aborted", StringComparison.Ordinal));
+        Assert.Contains(log.Requests, line => line.StartsWith($"127.0.0.1 POST /download/Level006/{id} aborted", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Entries, entry => entry.Category == typeof(StoreOutage).FullName);
         Assert.True(await server.Upload(Replays.Make("Level006")) > id);
     }
@@ -239,5 +249,26 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    [SkippableFact]
+    public async Task ARunRemovedByTheOperator_IsGoneFromEveryInstance_AndItsPageSaysSo()
+    {
+        PostgresCluster.SkipIfMissing();
+        var database = await cluster.CreateDatabaseAsync();
+        await using var first = new TestServer(null, database: database);
+        await using var second = new TestServer(null, database: database);
+        await Task.WhenAll(first.InitializeAsync(), second.InitializeAsync());
+        var hash = LevelHashes.OfThisBuild().Of("Level005")!;
+        var removed = await first.Upload(Replays.Walk("Level005", hash, "Ann", time: 140f), from: "127.0.4.1");
+        var kept = await first.Upload(Replays.Walk("Level005", hash, "Ann", time: 150f), from: "127.0.4.1");
+
+        Assert.Equal(0, ServerCommands.Run(["runs", "remove", $"{removed}", "--database", database], new StringWriter(), new StringWriter()));
+
+        var listed = await second.Client.PostAsync("/top/Level005", null);
+        Assert.Equal([kept], (await listed.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!.Select(r => (long)r.ReplayId));
+        using var page = await second.Client.GetAsync($"/mumo/webgl/?level=Level005&replay={removed}");
+        Assert.Equal(HttpStatusCode.Gone, page.StatusCode);
+        Assert.Equal(1L, first.Query("SELECT COUNT(*) FROM replays"));
     }
 }

@@ -53,9 +53,9 @@ public static class ProtocolCases
                 Assert.InRange(s.Shared.StoredBytes(id), 1, bytes.Length / 4);
             },
             ["with the latest runs limited, only the best of each uploader and the latest stay"] = OnlyRunsThatMatterStay,
-            ["an upload whose texts hold a NUL is stored and chosen"] = async s =>
+            ["an upload whose hash holds a NUL is stored and chosen"] = async s =>
             {
-                var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "A\0B"));
+                var bytes = Replays.Bytes(Replays.Make("Nul", hash: "h\0", player: "Nul"));
                 using (var upload = await s.Shared.Post("/upload/Nul", bytes))
                 {
                     Assert.Equal(200, (int)upload.StatusCode);
@@ -68,20 +68,22 @@ public static class ProtocolCases
             ["one uploader holds one place however many better runs it sends"] = OnePlacePerUploader,
             ["a shared run's page shows its facts, and its level's page lists it"] = async s =>
             {
-                var id = await s.Shared.Upload(Replays.Make("Shared", time: 72.5f, diamonds: 9, player: "Ann"));
-                using var page = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Shared&replay={id}");
+                await using var server = await s.StartAsync(new ServerLimits());
+                var id = await server.Upload(Replays.Walk("Level005", LevelHashes.OfThisBuild().Of("Level005")!, "Ann", time: 172.5f));
+                using var page = await server.Client.GetAsync($"/mumo/webgl/?level=Level005&replay={id}");
                 var html = await page.Content.ReadAsStringAsync();
                 Assert.Equal(200, (int)page.StatusCode);
                 Assert.Contains("Beat <span class=\"name\">Ann</span>'s ghost", html, StringComparison.Ordinal);
-                Assert.Contains("<dd>01:12.500</dd>", html, StringComparison.Ordinal);
-                Assert.Contains($"replay={id}", await s.Shared.Client.GetStringAsync("/mumo/webgl/?level=Shared"), StringComparison.Ordinal);
-                using var missing = await s.Shared.Client.GetAsync($"/mumo/webgl/?level=Other&replay={id}");
+                Assert.Contains("<dd>02:52.500</dd>", html, StringComparison.Ordinal);
+                Assert.Contains($"replay={id}", await server.Client.GetStringAsync("/mumo/webgl/?level=Level005"), StringComparison.Ordinal);
+                using var missing = await server.Client.GetAsync($"/mumo/webgl/?level=Level006&replay={id}");
                 Assert.Equal(404, (int)missing.StatusCode);
             },
             ["the list of best runs is each uploader's best of the level's version, the ten best first"] = TopRuns,
             ["the list of best runs of a level without runs is empty"] = async s =>
             {
-                using var response = await s.Shared.Post("/top/Level998");
+                await using var server = await s.StartAsync(new ServerLimits());
+                using var response = await server.Post("/top/Level008");
                 Assert.Equal(200, (int)response.StatusCode);
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
@@ -98,6 +100,7 @@ public static class ProtocolCases
                 using var refused = await s.Shared.Post($"/rank/Level000%2F..%2F/{other}");
                 Assert.Equal(400, (int)refused.StatusCode);
             },
+            ["a level the server doesn't know has no list and no pages, though its runs are kept"] = UnknownLevelIsNotShown,
             ["the choice for a scene without runs is 404"] = async s =>
             {
                 await s.Shared.Upload(Replays.Make("Level000"));
@@ -225,8 +228,7 @@ public static class ProtocolCases
         using var response = await s.Shared.Post("/upload/Level000", body);
 
         Assert.Equal(400, (int)response.StatusCode);
-        // Refused with the reason, for the player to hear.
-        Assert.StartsWith("""{"result":false,"reason":""", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        await TestServer.RefusalReason(response);
         Assert.Equal(rowsBefore, s.Shared.Query("SELECT COUNT(*) FROM replays"));
     }
 
@@ -271,23 +273,44 @@ public static class ProtocolCases
 
     private static async Task TopRuns(IStoreServers s)
     {
-        await s.Shared.Upload(Replays.Make("Ranked", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
+        await using var server = await s.StartAsync(new ServerLimits { UploadBurst = 100 });
+        var hash = LevelHashes.OfThisBuild().Of("Level004")!;
+        // A run of another version of the level is never listed, however good.
+        await server.Upload(Replays.Make("Level004", hash: "old", time: 1f, diamonds: 99, player: "Old"), from: "127.0.5.1");
         var ids = new List<long>();
         for (var i = 0; i < 12; i++)
         {
-            // Every third run died, and ranks below every run without one; then more diamonds, then less time.
-            ids.Add(await s.Shared.Upload(Replays.Make("Ranked", hash: "new", time: 30f + i, diamonds: 5 + (i % 2), deaths: i % 3 == 0 ? 1 : 0, player: "P" + i), from: $"127.0.5.{i + 2}"));
+            ids.Add(await server.Upload(Replays.Walk("Level004", hash, "P" + i, time: 300f + i), from: $"127.0.5.{i + 2}"));
         }
         // A better run from an uploader already listed takes its place, not another.
-        await s.Shared.Upload(Replays.Make("Ranked", hash: "new", time: 20f, diamonds: 6, player: "P1 again"), from: "127.0.5.3");
+        await server.Upload(Replays.Walk("Level004", hash, "P1again", time: 250f), from: "127.0.5.3");
 
-        using var response = await s.Shared.Post("/top/Ranked");
+        using var response = await server.Post("/top/Level004");
         Assert.Equal(200, (int)response.StatusCode);
         var runs = (await response.Content.ReadFromJsonAsync<Sources.Server.TopRun[]>())!;
 
-        Assert.Equal(["P1 again", "P5", "P7", "P11", "P2", "P4", "P8", "P10", "P3", "P9"], runs.Select(r => r.Player));
+        Assert.Equal(["P1again", "P0", "P2", "P3", "P4", "P5", "P6", "P7", "P8", "P9"], runs.Select(r => r.Player));
         var fifth = runs[4];
-        Assert.Equal((32f, 5, 0, ids[2]), (fifth.Time, fifth.Diamonds, fifth.Deaths, (long)fifth.ReplayId));
+        Assert.Equal((304f, 0, ids[4]), (fifth.Time, fifth.Deaths, (long)fifth.ReplayId));
+    }
+
+    private static async Task UnknownLevelIsNotShown(IStoreServers s)
+    {
+        var id = await s.Shared.Upload(Replays.Make("Level997", player: "Newer"));
+
+        foreach (var path in new[] { "/top/Level997" })
+        {
+            using var top = await s.Shared.Post(path);
+            Assert.Equal(404, (int)top.StatusCode);
+        }
+        foreach (var query in new[] { "?level=Level997", $"?level=Level997&replay={id}" })
+        {
+            using var page = await s.Shared.Client.GetAsync("/mumo/webgl/" + query);
+            Assert.Equal(404, (int)page.StatusCode);
+        }
+        // Kept for a newer build that knows the level.
+        using var download = await s.Shared.Post($"/download/Level997/{id}");
+        Assert.Equal(200, (int)download.StatusCode);
     }
 
     // Twelve players, one time each; P5 and P6 tie, and the earlier upload stands above.

@@ -45,12 +45,48 @@ public sealed class SharePageBrowserTests : IAsyncLifetime
     [BrowserFact]
     public async Task PlayerNameWithAScript_ShowsAsText_AndRunsNothing()
     {
-        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "<script>alert(1)</script>"));
+        // A name kept from before uploads were held to the name rule.
+        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "Kept"));
+        _server.Query("UPDATE replays SET player_name = @name WHERE id = @id", ("@name", "<script>alert(1)</script>"), ("@id", id));
 
         Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level000&replay={id}");
 
         Assert.Equal("Beat <script>alert(1)</script>'s ghost", Browser.FindElement(By.TagName("h1")).Text);
         Assert.Throws<NoAlertPresentException>(() => Browser.SwitchTo().Alert());
+    }
+
+    [BrowserFact]
+    public async Task OnA320PxPhone_TheListOfBestRunsFits_WithEveryRaceLinkInsideTheCard()
+    {
+        var hash = LevelHashes.OfThisBuild().Of("Level001")!;
+        for (var i = 0; i < 10; i++)
+        {
+            // The longest names the rule allows, of the widest letters.
+            await _server.Upload(Replays.Walk("Level001", hash, "WWWWWWWWWWWWWWW" + i, time: 60f + i), from: $"127.0.6.{i + 1}");
+        }
+        Browser.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object?> { ["width"] = 320, ["height"] = 800, ["deviceScaleFactor"] = 1, ["mobile"] = true });
+
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level001");
+
+        var page = Convert.ToInt64(Browser.ExecuteScript("return document.documentElement.scrollWidth"), System.Globalization.CultureInfo.InvariantCulture);
+        var outside = Convert.ToInt64(Browser.ExecuteScript("""
+            const card = document.querySelector('main').getBoundingClientRect();
+            return [...document.querySelectorAll('a')].filter(a => a.textContent === 'Race')
+                .filter(a => { const r = a.getBoundingClientRect(); return r.left < card.left || r.right > card.right; }).length;
+            """), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(10, Browser.FindElements(By.LinkText("Race")).Count);
+        Assert.True(page <= 320, $"the page is {page} px wide on a 320 px screen");
+        Assert.Equal(0, outside);
+    }
+
+    [BrowserFact]
+    public async Task ThePagesOwnStylesheet_IsAppliedUnderItsContentSecurityPolicy()
+    {
+        var id = await _server.Upload(ShareReplays.WithRoute("Level001", "Ann"));
+
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level001&replay={id}");
+
+        Assert.Equal("24px", Browser.FindElement(By.TagName("main")).GetCssValue("border-top-left-radius"));
     }
 
     [BrowserFact]

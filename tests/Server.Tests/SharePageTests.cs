@@ -14,7 +14,7 @@ public sealed class SharePageTests : IAsyncLifetime
     public Task DisposeAsync() => _server.DisposeAsync();
 
     [Fact]
-    public async Task RunPage_ShowsTheRunsFactsRouteAndLinks_AndMayBeCachedForGood()
+    public async Task RunPage_ShowsTheRunsFactsRouteAndLinks_AndIsCachedBrieflyThenRevalidated()
     {
         var id = await _server.Upload(ShareReplays.WithRoute("Level001", "Ann", time: 72.5f, diamonds: 9, deaths: 1));
 
@@ -23,7 +23,9 @@ public sealed class SharePageTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
-        Assert.Contains("immutable", response.Headers.CacheControl?.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("immutable", response.Headers.CacheControl?.ToString(), StringComparison.Ordinal);
+        Assert.True(response.Headers.CacheControl!.MustRevalidate);
+        Assert.InRange(response.Headers.CacheControl.MaxAge!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(10));
         Assert.StartsWith("<!DOCTYPE html>", html, StringComparison.Ordinal);
         Assert.Contains("Ann", html, StringComparison.Ordinal);
         Assert.Contains("01:12.500", html, StringComparison.Ordinal);
@@ -42,7 +44,9 @@ public sealed class SharePageTests : IAsyncLifetime
     [InlineData("\"><img src=x onerror=alert(1)>", "&quot;&gt;&lt;img src=x onerror=alert(1)&gt;")]
     public async Task WhatAPlayerWrote_ShowsAsText(string player, string encoded)
     {
-        var id = await _server.Upload(ShareReplays.WithRoute("Level000", player));
+        // Uploads no longer take such names; runs kept from before still hold them.
+        var id = await _server.Upload(ShareReplays.WithRoute("Level000", "Kept"));
+        _server.Query("UPDATE replays SET player_name = @name WHERE id = @id", ("@name", player), ("@id", id));
 
         var run = await _server.Client.GetStringAsync($"/mumo/webgl/?level=Level000&replay={id}");
         var level = await _server.Client.GetStringAsync("/mumo/webgl/?level=Level000");
@@ -108,7 +112,7 @@ public sealed class SharePageTests : IAsyncLifetime
     {
         const int Lives = 50_000;
         var name = new string('N', 100_000);
-        var hostile = Replays.Make(scene: "Level003", player: name, time: 40f, deaths: Lives - 1, frames: 0);
+        var hostile = Replays.Make(scene: "Level003", player: "Hostile", time: 40f, deaths: Lives - 1, frames: 0);
         var frame = hostile.AddFrame();
         for (var i = 0; i < Lives; i++)
         {
@@ -122,6 +126,8 @@ public sealed class SharePageTests : IAsyncLifetime
         }
         var normal = await _server.Upload(ShareReplays.WithRoute("Level003", "Ann"));
         var id = await _server.Upload(hostile, from: "127.0.4.1");
+        // Uploads no longer take such a name; runs kept from before still hold them.
+        _server.Query("UPDATE replays SET player_name = @name WHERE id = @id", ("@name", name), ("@id", id));
 
         var normalPage = await _server.Client.GetStringAsync($"/mumo/webgl/?level=Level003&replay={normal}");
         var page = await _server.Client.GetStringAsync($"/mumo/webgl/?level=Level003&replay={id}");

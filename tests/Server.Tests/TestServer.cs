@@ -146,6 +146,18 @@ public sealed class TestServer : IAsyncLifetime
     }
 
     public sealed record UploadAnswer(bool Result, long ReplayId);
+
+    /// <summary>What a refused upload is answered: 400, result false, and a reason; the reason.</summary>
+    public static async Task<string> RefusalReason(HttpResponseMessage response)
+    {
+        Assert.Equal(400, (int)response.StatusCode);
+        var answer = await response.Content.ReadFromJsonAsync<RefusalAnswer>();
+        Assert.False(answer!.Result);
+        Assert.False(string.IsNullOrWhiteSpace(answer.Reason));
+        return answer.Reason;
+    }
+
+    public sealed record RefusalAnswer(bool Result, string Reason);
 }
 
 /// <summary>Replays made in memory: runs of a level the server doesn't know (so only their header is judged), whose time agrees with their frames.</summary>

@@ -9,7 +9,7 @@ namespace Mumo.Desktop;
 /// </summary>
 internal sealed class GameWindowRoot : RootCommand, IExampleCommand
 {
-    private readonly Option<string> _dataDir = CommandOptions.DataDir("Folder of the preferences and the player's files (default $XDG_DATA_HOME/mumo, else ~/.local/share/mumo)");
+    private readonly Option<string> _dataDir = CommandOptions.DataDir($"Folder of the preferences and the player's files (default {GameLaunch.DefaultDataDirHelp})");
     private readonly Option<ServerChoice> _server = CommandOptions.Server();
     private readonly Option<AppPlatform?> _profile = CommandOptions.Profile();
 
@@ -60,7 +60,10 @@ internal sealed class GameWindowRoot : RootCommand, IExampleCommand
     ];
 
     private static string DefaultDataDir() =>
-        GameLaunch.DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        GameLaunch.DefaultDataDir(
+            Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null);
 
     /// <summary>Opens the game window, unless a game already runs on that data folder: then it gets the link and this launch ends.</summary>
     private int LaunchWindow(WindowLaunch launch, Action<LogLevel, string>? log, TextWriter error)

@@ -30,7 +30,7 @@ public sealed class Settings
     public const string DefaultPlayerName = "UnnamedPlayer";
 
     /// <summary>The most characters a name field takes.</summary>
-    public const int MaxPlayerNameLength = 16;
+    public const int MaxPlayerNameLength = Sources.Replay.Data.PlayerNames.MaxLength;
 
     private static readonly RuntimeLocal<Settings> _shared = new(() => new Settings());
 
@@ -90,8 +90,8 @@ public sealed class Settings
         }
     }
 
-    /// <summary>True for a chosen name: not empty and not the default.</summary>
-    public bool IsValidPlayerName() => !string.IsNullOrEmpty(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;
+    /// <summary>True for a chosen name: one the name field could have taken, and not the default.</summary>
+    public bool IsValidPlayerName() => Sources.Replay.Data.PlayerNames.IsValid(PlayerName.Value) && PlayerName.Value != DefaultPlayerName;
 
     /// <summary>
     /// Another player's name as the game shows it: only what a name field could have taken (letters

@@ -391,7 +391,9 @@ public class GhostNameTagTests
     [Fact]
     public void AGhostsName_IsShownOnlyAsANameFieldTakesIt_SoItCantCoverTheScreen()
     {
-        var ghost = Record("Gh\nost<b>y " + new string('W', 5000));
+        // A ghost file made by hand: the game itself records only names its name field takes.
+        var ghost = Record();
+        ghost.PlayerName = "Gh\nost<b>y " + new string('W', 5000);
         using var f = new ScreenFixture();
         var runner = new LevelRunner(f.Host) { Ghost = ghost };
         runner.Open("Level000");

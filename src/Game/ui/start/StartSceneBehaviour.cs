@@ -208,7 +208,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         }
         else
         {
-            Settings.Shared.PlayerName.Value = Args.Shared.GetArg(GameArgs.PlayerName) ?? "NoName";
+            // A launch argument is held to the name field's rule like a typed name.
+            var launched = Args.Shared.GetArg(GameArgs.PlayerName);
+            Settings.Shared.PlayerName.Value = Sources.Replay.Data.PlayerNames.IsValid(launched) ? launched! : "NoName";
             OnGameStarted();
         }
     }

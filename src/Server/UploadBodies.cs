@@ -1,0 +1,236 @@
+using System.Buffers;
+using Microsoft.AspNetCore.Connections;
+
+namespace Mumo.Server;
+
+/// <summary>What became of an upload's body.</summary>
+internal enum BodyOutcome
+{
+    /// <summary>All of it arrived and is held in memory, within the budget.</summary>
+    Read,
+
+    /// <summary>Larger than a replay may be, announced or inflated.</summary>
+    TooLarge,
+
+    /// <summary>It came compressed and doesn't inflate: no replay.</summary>
+    NotInflating,
+
+    /// <summary>Every byte the server spends on bodies is in use: try again later.</summary>
+    Busy,
+
+    /// <summary>It came too slowly, or the client went away: the connection is closed.</summary>
+    Abandoned,
+}
+
+/// <summary>An upload's body: its bytes while <see cref="Outcome"/> is <see cref="BodyOutcome.Read"/>; disposing gives its memory back to the budget.</summary>
+internal sealed class ReceivedBody(BodyOutcome outcome, byte[] bytes, MemoryBudget? budget) : IDisposable
+{
+    public BodyOutcome Outcome { get; } = outcome;
+
+    public byte[] Bytes { get; } = bytes;
+
+    public static ReceivedBody Failed(BodyOutcome outcome) => new(outcome, [], null);
+
+    public void Dispose() => budget?.Give(Bytes.Length);
+}
+
+/// <summary>
+/// Reads upload bodies so that no number of them can take the server's memory: the first bytes
+/// of a body are held, the rest (also what a compressed body inflates to) goes to a spool file
+/// while it arrives, and only a complete body is read into memory, within a budget shared by all
+/// uploads; past it, an upload waits a little, then is answered busy. A body must keep coming:
+/// in every stretch of <see cref="WindowSeconds"/> seconds so many bytes, so a client that sends
+/// most of a body at once and then trickles is closed as one that trickles from the start.
+/// </summary>
+internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, ServerLimits limits)
+{
+    /// <summary>Seconds in which a body must bring its minimum share of bytes.</summary>
+    public const int WindowSeconds = 10;
+
+    // Bytes of a body held in memory while it arrives; a short level's replay fits.
+    private const int HeldBytes = 64 * 1024;
+
+    // How long a complete body waits for memory before the upload is answered busy.
+    private static readonly TimeSpan _budgetWait = TimeSpan.FromSeconds(5);
+
+    private readonly long _windowBytes = (long)(limits.MinBodyBytesPerSecond * WindowSeconds);
+
+    /// <summary>The folder spool files are made in; they are gone once their upload is.</summary>
+    public string SpoolFolder => spoolFolder;
+
+    public async Task<ReceivedBody> ReadAsync(HttpRequest request)
+    {
+        if (request.ContentLength > ServerLimits.MaxReplayBytes)
+        {
+            return ReceivedBody.Failed(BodyOutcome.TooLarge);
+        }
+        var context = request.HttpContext;
+        var held = ArrayPool<byte>.Shared.Rent(HeldBytes);
+        FileStream? spool = null;
+        var window = Window(context);
+        try
+        {
+            long length = 0;
+            long inWindow = 0;
+            while (true)
+            {
+                var read = await request.BodyReader.ReadAsync(window.Token).ConfigureAwait(false);
+                if (length + read.Buffer.Length > ServerLimits.MaxReplayBytes)
+                {
+                    return ReceivedBody.Failed(BodyOutcome.TooLarge);
+                }
+                foreach (var segment in read.Buffer)
+                {
+                    if (spool is null && length + segment.Length <= held.Length)
+                    {
+                        segment.Span.CopyTo(held.AsSpan((int)length));
+                    }
+                    else
+                    {
+                        spool ??= await OpenSpool(held, length).ConfigureAwait(false);
+                        await spool.WriteAsync(segment).ConfigureAwait(false);
+                    }
+                    length += segment.Length;
+                }
+                inWindow += read.Buffer.Length;
+                request.BodyReader.AdvanceTo(read.Buffer.End);
+                if (read.IsCompleted)
+                {
+                    break;
+                }
+                if (inWindow >= _windowBytes)
+                {
+                    window.Dispose();
+                    window = Window(context);
+                    inWindow = 0;
+                }
+            }
+            if (!await budget.TakeAsync(length, _budgetWait, context.RequestAborted).ConfigureAwait(false))
+            {
+                return ReceivedBody.Failed(context.RequestAborted.IsCancellationRequested ? BodyOutcome.Abandoned : BodyOutcome.Busy);
+            }
+            var bytes = new byte[length];
+            if (spool is null)
+            {
+                held.AsSpan(0, (int)length).CopyTo(bytes);
+            }
+            else
+            {
+                spool.Position = 0;
+                await spool.ReadExactlyAsync(bytes).ConfigureAwait(false);
+            }
+            return new ReceivedBody(BodyOutcome.Read, bytes, budget);
+        }
+        catch (OperationCanceledException)
+        {
+            return Abandon(context);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return ReceivedBody.Failed(BodyOutcome.TooLarge);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+        {
+            return Abandon(context);
+        }
+        catch (Exception e) when (e is ConnectionResetException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            return ReceivedBody.Failed(BodyOutcome.Abandoned);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            // A compressed body that doesn't inflate (gzip and brotli say so differently) holds no replay.
+            return ReceivedBody.Failed(BodyOutcome.NotInflating);
+        }
+        finally
+        {
+            window.Dispose();
+            ArrayPool<byte>.Shared.Return(held);
+            if (spool is not null)
+            {
+                await spool.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    // Ends when the window's time is up or the client goes away.
+    private static CancellationTokenSource Window(HttpContext context)
+    {
+        var window = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        window.CancelAfter(TimeSpan.FromSeconds(WindowSeconds));
+        return window;
+    }
+
+    // A body that stopped coming, or whose client left: nothing is answered, the connection closes.
+    private static ReceivedBody Abandon(HttpContext context)
+    {
+        RequestLog.Abort(context);
+        return ReceivedBody.Failed(BodyOutcome.Abandoned);
+    }
+
+    private async Task<FileStream> OpenSpool(byte[] held, long length)
+    {
+        var spool = new FileStream(
+            Path.Combine(spoolFolder, Guid.NewGuid().ToString("N")),
+            FileMode.CreateNew,
+            FileAccess.ReadWrite,
+            FileShare.None,
+            bufferSize: 0,
+            FileOptions.DeleteOnClose | FileOptions.Asynchronous);
+        await spool.WriteAsync(held.AsMemory(0, (int)length)).ConfigureAwait(false);
+        return spool;
+    }
+}
+
+/// <summary>Bytes the server may hold for upload bodies at once, across all connections.</summary>
+internal sealed class MemoryBudget(long capacity)
+{
+    // How often a waiting upload looks again.
+    private static readonly TimeSpan _poll = TimeSpan.FromMilliseconds(20);
+
+    private long _used;
+
+    /// <summary>Bytes held just now.</summary>
+    public long Used => Interlocked.Read(ref _used);
+
+    /// <summary>Takes <paramref name="bytes"/> from the budget, waiting up to <paramref name="wait"/>; false when they never came free.</summary>
+    public async Task<bool> TakeAsync(long bytes, TimeSpan wait, CancellationToken cancel)
+    {
+        var deadline = DateTime.UtcNow + wait;
+        while (!TryTake(bytes))
+        {
+            if (DateTime.UtcNow >= deadline || cancel.IsCancellationRequested)
+            {
+                return false;
+            }
+            try
+            {
+                await Task.Delay(_poll, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Gives <paramref name="bytes"/> back.</summary>
+    public void Give(long bytes) => Interlocked.Add(ref _used, -bytes);
+
+    private bool TryTake(long bytes)
+    {
+        while (true)
+        {
+            var used = Interlocked.Read(ref _used);
+            if (used + bytes > capacity)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _used, used + bytes, used) == used)
+            {
+                return true;
+            }
+        }
+    }
+}
