@@ -323,7 +323,7 @@ public static class ProtocolCases
             ids.Add(await s.Shared.Upload(Replays.Make("Standing", time: time, player: "P" + i), from: $"127.0.11.{i + 1}"));
         }
         // A slower run of P3's: it stands where it would if it were P3's place, last.
-        var slower = await s.Shared.Upload(Replays.Make("Standing", time: 90f, player: "P3 slower"), from: "127.0.11.4");
+        var slower = await s.Shared.Upload(Replays.Make("Standing", time: 90f, player: "P3Slower"), from: "127.0.11.4");
 
         string[] Players(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(i => "P" + i)];
         foreach (var (id, rank, firstPlace, players) in new[]
@@ -332,7 +332,7 @@ public static class ProtocolCases
             (ids[11], 12, 8, Players(7, 11)),
             (ids[5], 6, 2, Players(1, 9)),
             (ids[6], 7, 3, Players(2, 10)),
-            (slower, 12, 8, [.. Players(8, 11), "P3 slower"]),
+            (slower, 12, 8, [.. Players(8, 11), "P3Slower"]),
         })
         {
             using var response = await s.Shared.Post($"/rank/Standing/{id}");
