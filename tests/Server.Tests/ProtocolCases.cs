@@ -316,14 +316,15 @@ public static class ProtocolCases
     // Twelve players, one time each; P5 and P6 tie, and the earlier upload stands above.
     private static async Task RankOfRuns(IStoreServers s)
     {
+        await using var ranked = await s.StartAsync(new ServerLimits { UploadBurst = 100 });
         var ids = new List<long>();
         for (var i = 0; i < 12; i++)
         {
             var time = i == 6 ? 15f : 10f + i;
-            ids.Add(await s.Shared.Upload(Replays.Make("Standing", time: time, player: "P" + i), from: $"127.0.11.{i + 1}"));
+            ids.Add(await ranked.Upload(Replays.Make("Standing", time: time, player: "P" + i), from: $"127.0.11.{i + 1}"));
         }
         // A slower run of P3's: it stands where it would if it were P3's place, last.
-        var slower = await s.Shared.Upload(Replays.Make("Standing", time: 90f, player: "P3Slower"), from: "127.0.11.4");
+        var slower = await ranked.Upload(Replays.Make("Standing", time: 90f, player: "P3Slower"), from: "127.0.11.4");
 
         string[] Players(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(i => "P" + i)];
         foreach (var (id, rank, firstPlace, players) in new[]
@@ -335,7 +336,7 @@ public static class ProtocolCases
             (slower, 12, 8, [.. Players(8, 11), "P3Slower"]),
         })
         {
-            using var response = await s.Shared.Post($"/rank/Standing/{id}");
+            using var response = await ranked.Post($"/rank/Standing/{id}");
             Assert.Equal(200, (int)response.StatusCode);
             var standing = (await response.Content.ReadFromJsonAsync<Sources.Server.RunRank>())!;
             Assert.Equal((rank, 12), (standing.Rank, standing.Of));
@@ -343,6 +344,12 @@ public static class ProtocolCases
             Assert.Equal(Enumerable.Range(firstPlace, players.Length), standing.Runs.Select(r => r.Place));
             Assert.Equal(id, standing.Runs.Single(r => r.Place == rank).ReplayId);
         }
+
+        // P11 betters its run: its place moves to the top, and the level still counts twelve.
+        var better = await ranked.Upload(Replays.Make("Standing", time: 9.5f, player: "P11"), from: "127.0.11.12");
+        using var moved = await ranked.Post($"/rank/Standing/{better}");
+        var top = (await moved.Content.ReadFromJsonAsync<Sources.Server.RunRank>())!;
+        Assert.Equal((1, 12), (top.Rank, top.Of));
     }
 
     private static async Task TopRunsRefused(IStoreServers s, string level)
