@@ -58,7 +58,8 @@ internal static class ContrastCommand
         try
         {
             GameContent.Install();
-            ServerChoice.None.Apply(app.DataFolder);
+            using var offline = ServerChoice.None.Begin(app.DataFolder);
+            offline.Apply();
             if (GameLaunch.OpenWindow(Width, Height, resizable: false, error, Multisampling.Off) is not { } window)
             {
                 return ExitCode.Failed;

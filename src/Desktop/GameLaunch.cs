@@ -1,4 +1,3 @@
-using System.Reflection;
 using Mumo.Engine;
 using Mumo.Engine.Raylib;
 using Sources.Content;
@@ -18,9 +17,8 @@ internal static class GameLaunch
     /// <summary>The preference store's file inside the data folder.</summary>
     public const string PrefsFileName = "prefs.json";
 
-    /// <summary>The program's version, without the build's source revision.</summary>
-    public static string Version { get; } =
-        (typeof(GameLaunch).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0").Split('+')[0];
+    /// <summary>The program's version: the game's own.</summary>
+    public const string Version = Sources.App.Version;
 
     /// <summary>The command line the game sees: the program's name, then every argument as given.</summary>
     public static IReadOnlyList<string> CommandLine(IReadOnlyList<string> args) => [ProgramName, .. args];
@@ -80,7 +78,9 @@ internal static class GameLaunch
         void CantOpen(string reason) => error.WriteLine($"{ProgramName}: {reason}");
         try
         {
-            return new GameWindow(width, height, Title, resizable, CantOpen, multisampling);
+            var window = new GameWindow(width, height, Title, resizable, CantOpen, multisampling);
+            window.SetIcon(GameIcon.WindowPictures());
+            return window;
         }
         catch (InvalidOperationException e)
         {

@@ -13,6 +13,12 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
     /// <summary>File name of the desktop entry.</summary>
     public const string DesktopFileName = "mumo-adventure.desktop";
 
+    /// <summary>Name of the menu entry's icon in the user's icon theme.</summary>
+    public const string IconName = "mumo-adventure";
+
+    /// <summary>Side of the icon put in the user's icon theme, pixels.</summary>
+    private const int IconSide = 256;
+
     private const string MimeType = "x-scheme-handler/" + GameLink.Scheme;
     private const string DefaultsSection = "[Default Applications]";
 
@@ -26,12 +32,16 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
 
     private string DesktopFile => Path.Combine(ApplicationsFolder, DesktopFileName);
 
+    /// <summary>The menu entry's icon in the user's icon theme.</summary>
+    public string IconFile => Path.Combine(DataHome, "icons", "hicolor", $"{IconSide}x{IconSide}", "apps", IconName + ".png");
+
     /// <summary>Registers or, with <paramref name="remove"/>, unregisters the handler; the exit code.</summary>
     public static int Run(bool remove, TextWriter output, TextWriter error)
     {
         var registration = new LinkRegistration(
             Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            // The home folder as named, even before it exists: never a path relative to where the program was started.
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
             ThisProgram(),
             output);
         try
@@ -59,6 +69,12 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
         Directory.CreateDirectory(ApplicationsFolder);
         File.WriteAllText(DesktopFile, DesktopEntry(command));
         output.WriteLine($"wrote {DesktopFile}");
+        if (GameIcon.Picture(IconSide) is { } icon)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(IconFile)!);
+            File.WriteAllBytes(IconFile, icon);
+            output.WriteLine($"wrote {IconFile}");
+        }
         if (RunXdgMime())
         {
             output.WriteLine($"xdg-mime default {DesktopFileName} {MimeType}");
@@ -79,6 +95,11 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
             File.Delete(DesktopFile);
             output.WriteLine($"removed {DesktopFile}");
         }
+        if (File.Exists(IconFile))
+        {
+            File.Delete(IconFile);
+            output.WriteLine($"removed {IconFile}");
+        }
         if (SetDefault(null))
         {
             output.WriteLine($"removed {MimeType} from {MimeAppsList}");
@@ -93,6 +114,7 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
         Name={GameLaunch.Title}
         Comment=A 3D platform game with ghost races
         Exec={command} %u
+        Icon={IconName}
         Terminal=false
         Categories=Game;ArcadeGame;
         MimeType={MimeType};
@@ -101,8 +123,9 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
 
     /// <summary>
     /// One argument of a desktop entry's Exec line: as it is when it is plain, else quoted with the
-    /// characters the entry format reserves escaped, so a path with spaces or quotes stays one
-    /// argument. Plain paths stay unquoted because simple launchers split Exec at spaces.
+    /// characters the entry format reserves escaped, so a path with spaces, quotes, <c>$</c> or
+    /// <c>%</c> stays one argument and means itself. Plain paths stay unquoted because simple
+    /// launchers split Exec at spaces.
     /// </summary>
     public static string ExecArgument(string value)
     {
@@ -116,6 +139,11 @@ internal sealed class LinkRegistration(Func<string, string?> environment, string
             if (c is '"' or '`' or '$' or '\\')
             {
                 quoted.Append('\\');
+            }
+            // A lone % starts a field code such as %u; %% is a percent sign.
+            if (c == '%')
+            {
+                quoted.Append('%');
             }
             quoted.Append(c);
         }

@@ -29,6 +29,7 @@ internal sealed class MumoCommandLine
         {
             new ScreenshotVerb(_context),
             new ContrastVerb(_context),
+            new IconVerb(_context),
             new PlayVerb(_context),
             ReplayVerbs.Group(_context),
             SoundVerbs.Group(_context),

@@ -95,13 +95,14 @@ internal static class PlayCommand
         }
         using var host = new HeadlessHost(app) { Stopping = stopping };
         host.Runtime.LogSink += log;
+        using var server = (options.Server ?? ServerChoice.EmbeddedServer).Begin(app.DataFolder);
         GameContent.Install();
         if (!Scenes.Exists(options.Scene))
         {
             error.WriteLine($"{GameLaunch.ProgramName}: {GameLaunch.UnknownScene(options.Scene)}");
             return ExitCode.Usage;
         }
-        using var server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
+        server.Apply();
         var runner = new LevelRunner(host) { Inputs = read.Script, Ghost = ghost, PlayerName = options.PlayerName };
         runner.Start(options.Scene);
         if (runner.LoadError is { } loadError)

@@ -81,7 +81,7 @@ internal static class ScreenshotCommand
         {
             LogSink = log,
         };
-        Mumo.Server.GameServer? server = null;
+        var server = (options.Server ?? ServerChoice.EmbeddedServer).Begin(app.DataFolder);
         try
         {
             GameContent.Install();
@@ -101,12 +101,13 @@ internal static class ScreenshotCommand
                 }
                 Settings.Shared.PlayerSkin.Value = skin;
             }
-            server = (options.Server ?? ServerChoice.EmbeddedServer).Apply(app.DataFolder);
 
             if (GameLaunch.OpenWindow(size.Width, size.Height, resizable: false, error) is not { } window)
             {
                 return ExitCode.Failed;
             }
+            // The window opens while the embedded server starts.
+            server.Apply();
             bool saved;
             var stats = printStats ? new FrameStats() : null;
             SceneLoadOperation? load = null;
@@ -160,7 +161,7 @@ internal static class ScreenshotCommand
         {
             runtime.Shutdown();
             runtime.Release();
-            server?.Dispose();
+            server.Dispose();
             SynchronizationContext.SetSynchronizationContext(previousContext);
             if (app.OwnedDataFolder is { } folder)
             {

@@ -24,17 +24,28 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
         _ => null,
     };
 
-    /// <summary>Points the current game at the chosen server, starting the embedded one in <paramref name="dataDir"/>; the server to stop at exit, or null.</summary>
-    public GameServer? Apply(string dataDir)
+    /// <summary>
+    /// Starts the embedded server in <paramref name="dataDir"/> on another thread, when it is the choice, so the game's
+    /// content and window get ready meanwhile; <see cref="ServerStart.Apply"/> then points the current game at the server.
+    /// </summary>
+    public ServerStart Begin(string dataDir) =>
+        new(this, dataDir, Embedded ? Task.Run(() => GameServer.StartAsync(Path.Combine(dataDir, EmbeddedFolder))) : null);
+}
+
+/// <summary>A server choice on its way: the embedded server starting, if chosen. Disposing it stops that server.</summary>
+internal sealed class ServerStart(ServerChoice choice, string dataDir, Task<GameServer>? starting) : IDisposable
+{
+    /// <summary>Waits for the embedded server, if any, and points the current game at the chosen server.</summary>
+    public void Apply()
     {
+        NoServerReason? noServer = choice.Url is null && !choice.Embedded ? NoServerReason.Chosen : null;
         GameServer? embedded = null;
-        NoServerReason? noServer = Url is null && !Embedded ? NoServerReason.Chosen : null;
-        if (Embedded)
+        if (starting is not null)
         {
             try
             {
                 // The program's own start-up: blocking here is fine, no frame is running yet.
-                embedded = GameServer.StartAsync(Path.Combine(dataDir, EmbeddedFolder)).GetAwaiter().GetResult();
+                embedded = starting.GetAwaiter().GetResult();
             }
             catch (IOException e)
             {
@@ -43,8 +54,27 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
                 noServer = LinkForwarding.IsGameRunning(dataDir) ? NoServerReason.FolderInUse : NoServerReason.CantStart;
             }
         }
-        ServerSettings.Shared.BaseUrl = embedded?.BaseUrl ?? Url;
+        ServerSettings.Shared.BaseUrl = embedded?.BaseUrl ?? choice.Url;
         ServerSettings.Shared.NoServer = noServer;
-        return embedded;
+    }
+
+    /// <summary>Stops the embedded server, once it has started.</summary>
+    public void Dispose()
+    {
+        if (starting is null)
+        {
+            return;
+        }
+        GameServer started;
+        try
+        {
+            started = starting.GetAwaiter().GetResult();
+        }
+        catch (IOException)
+        {
+            // Said by Apply, or never needed.
+            return;
+        }
+        started.Dispose();
     }
 }

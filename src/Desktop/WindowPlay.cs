@@ -49,8 +49,9 @@ internal static class WindowPlay
         using var audio = new RaylibAudio();
         var host = new DesktopAppHost(GameLaunch.Version, launch.DataDir, launch.CommandLine, launch.Profile) { AbsoluteUrl = launch.Url ?? "" };
         var runtime = new Runtime(host, prefs, audio) { LogSink = log };
+        using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Begin(launch.DataDir);
         GameContent.Install();
-        using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Apply(launch.DataDir);
+        _ = Task.Run(Sources.Sound.SoundBank.MakeEffects);
         using var links = LinkForwarding.Listen(launch.DataDir, runtime);
         if (watched is not null)
         {
@@ -71,6 +72,8 @@ internal static class WindowPlay
         }
         using (window)
         {
+            // The window opens while the embedded server starts; the game greets it from the first frame on.
+            server.Apply();
             window.Run(runtime);
         }
         return ExitCode.Ok;

@@ -20,6 +20,8 @@ public static class Program
             return ServerCommands.Run(args, Console.Out, Console.Error);
         }
         var builder = WebApplication.CreateBuilder(args);
+        // Under systemd it says when it listens; elsewhere this does nothing.
+        builder.Host.UseSystemd();
         StandaloneSettings.AddTo(builder.Configuration, args);
         var settings = builder.Configuration;
         var dataDir = settings[StandaloneSettings.DataDir];

@@ -160,7 +160,7 @@ internal static class SharePageHtml
         <meta property="og:title" content="{{Text(title)}}">
         <meta property="og:description" content="{{Text(description)}}">
         <meta property="og:site_name" content="{{GameTitle}}">{{(url is null ? "" : $"\n<meta property=\"og:url\" content=\"{Text(url)}\">")}}{{(picture is null ? "" : $"\n<meta property=\"og:image\" content=\"{Text(picture)}\">\n<meta property=\"og:image:type\" content=\"image/svg+xml\">\n<meta name=\"twitter:card\" content=\"summary_large_image\">")}}
-        <link rel="icon" href="/favicon.svg" type="image/svg+xml">
+        <link rel="icon" href="/favicon.ico">
         <style>{{Css}}</style>
         </head>
         <body>
@@ -171,8 +171,6 @@ internal static class SharePageHtml
         </html>
         """;
 
-    /// <summary>The server's icon: a ghost's round face, until the game has an icon of its own.</summary>
-    public const string Icon = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64"><title>Ghost race</title><path d="M8 60V30a24 24 0 0 1 48 0v30l-8-6-8 6-8-6-8 6-8-6z" fill="#FFC83D"/><circle cx="24" cy="28" r="5" fill="#1B2A41"/><circle cx="40" cy="28" r="5" fill="#1B2A41"/></svg>""";
 
     // Safe in text and in quoted attribute values alike: quotes and angle brackets are encoded too.
     private static string Text(string value) => _html.Encode(value);

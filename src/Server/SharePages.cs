@@ -27,6 +27,13 @@ internal static partial class SharePages
     /// <summary>The path of a run's route picture, which link previews show.</summary>
     public const string PicturePath = Path + "route.svg";
 
+    /// <summary>The game's icon, shown in the browser's tab and bookmarks.</summary>
+    public const string IconPath = "/favicon.ico";
+
+    private const string IconType = "image/x-icon";
+
+    private static readonly byte[] _icon = ReadIcon();
+
     private const string SvgType = "image/svg+xml";
 
     // Pages change when runs come in, or with a new release or public address: asked again after that long.
@@ -38,8 +45,7 @@ internal static partial class SharePages
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
         app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
         app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
-        app.MapMethods("/favicon.svg", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
-        app.MapMethods("/favicon.ico", methods, (HttpContext context) => WebAnswers.Cached(context, SharePageHtml.Icon, SvgType, started, _runAge));
+        app.MapMethods(IconPath, methods, (HttpContext context) => WebAnswers.Cached(context, _icon, IconType, started, _runAge));
         // Link checkers ask what a page allows before they fetch it.
         app.MapMethods(Path, [HttpMethods.Options], (HttpResponse response) =>
         {
@@ -142,6 +148,15 @@ internal static partial class SharePages
 
     [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
     private static partial Regex LevelName();
+
+    private static byte[] ReadIcon()
+    {
+        using var stream = typeof(SharePages).Assembly.GetManifestResourceStream("favicon.ico")
+            ?? throw new InvalidOperationException("The game's icon is missing from the server's build.");
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
 }
 
 /// <summary>

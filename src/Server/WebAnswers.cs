@@ -31,9 +31,12 @@ internal static class WebAnswers
     /// <paramref name="body"/> as the answer, cached for <paramref name="maxAge"/> and then
     /// revalidated; 304 without a body when the client's copy is this one.
     /// </summary>
-    public static IResult Cached(HttpContext context, string body, string contentType, DateTimeOffset lastModified, TimeSpan maxAge)
+    public static IResult Cached(HttpContext context, string body, string contentType, DateTimeOffset lastModified, TimeSpan maxAge) =>
+        Cached(context, Encoding.UTF8.GetBytes(body), contentType, lastModified, maxAge);
+
+    /// <summary><paramref name="bytes"/> as the answer, cached as a text answer is.</summary>
+    public static IResult Cached(HttpContext context, byte[] bytes, string contentType, DateTimeOffset lastModified, TimeSpan maxAge)
     {
-        var bytes = Encoding.UTF8.GetBytes(body);
         var tag = new EntityTagHeaderValue("\"" + Convert.ToBase64String(SHA256.HashData(bytes), 0, 12).Replace('+', '-').Replace('/', '_') + "\"");
         var modified = lastModified.ToUniversalTime();
         modified = new DateTimeOffset(modified.Year, modified.Month, modified.Day, modified.Hour, modified.Minute, modified.Second, TimeSpan.Zero);

@@ -58,6 +58,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_IsTheGamesOwn()
+    {
+        var (code, output, error) = Cli.Run(["--version"]);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Equal(Sources.App.Version + Environment.NewLine, output);
+    }
+
+    [Fact]
     public void DataDir_IsTakenFromTheCommandLine()
     {
         var window = new FakeWindow();

@@ -49,12 +49,15 @@ public sealed class GameLinkTests : IDisposable
         var text = File.ReadAllText(entry);
         Assert.Contains("Exec=\"/opt/The Game/mumo\" %u", text, StringComparison.Ordinal);
         Assert.Contains("MimeType=x-scheme-handler/mumo;", text, StringComparison.Ordinal);
+        Assert.Contains("Icon=" + LinkRegistration.IconName, text, StringComparison.Ordinal);
+        Assert.True(File.Exists(registration.IconFile));
         Assert.Contains("x-scheme-handler/mumo=" + LinkRegistration.DesktopFileName, File.ReadAllText(registration.MimeAppsList), StringComparison.Ordinal);
         Assert.Contains(entry, output.ToString(), StringComparison.Ordinal);
 
         registration.Remove();
 
         Assert.False(File.Exists(entry));
+        Assert.False(File.Exists(registration.IconFile));
         Assert.DoesNotContain("x-scheme-handler/mumo=", File.ReadAllText(registration.MimeAppsList), StringComparison.Ordinal);
     }
 
@@ -75,9 +78,38 @@ public sealed class GameLinkTests : IDisposable
     [InlineData("/usr/bin/mumo", "/usr/bin/mumo")]
     [InlineData("/a b/$x\"y", "\"/a b/\\\\$x\\\\\"y\"")]
     [InlineData("/back\\slash", "\"/back\\\\\\\\slash\"")]
+    [InlineData("/games/100%/mumo", "\"/games/100%%/mumo\"")]
     public void ExecArgument_QuotesAndEscapesAsTheDesktopEntryFormatAsks(string path, string expected)
     {
         Assert.Equal(expected, LinkRegistration.ExecArgument(path));
+    }
+
+    [SkippableTheory]
+    [InlineData("/opt/100% fun/mumo")]
+    [InlineData("/home/ann/$HOME games/\"mumo\"")]
+    [InlineData("/home/ann/back\\slash %u/mumo")]
+    public void RegisterLinks_EntryForAnAwkwardPath_PassesTheDesktopEntryValidator(string path)
+    {
+        var validator = new System.Diagnostics.ProcessStartInfo("desktop-file-validate") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var registration = new LinkRegistration(_ => null, _home, LinkRegistration.ExecArgument(path), TextWriter.Null);
+        registration.Register();
+        validator.ArgumentList.Add(Path.Combine(registration.ApplicationsFolder, LinkRegistration.DesktopFileName));
+
+        System.Diagnostics.Process? process = null;
+        try
+        {
+            process = System.Diagnostics.Process.Start(validator);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Skip.If(true, "desktop-file-validate is not installed (apt-get install desktop-file-utils)");
+        }
+        using (process)
+        {
+            var said = process!.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0 && said.Length == 0, said);
+        }
     }
 
     private static string? LaunchedUrl(string[] args)

@@ -39,6 +39,23 @@ public sealed class SharePageTests : IAsyncLifetime
         Assert.Contains($"value=\"https://ghosts.example/mumo/webgl/?level=Level001&amp;replay={id}\"", html, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Favicon_IsTheGamesIcon_AndThePagesNameIt()
+    {
+        using var response = await _server.Client.GetAsync("/favicon.ico");
+        var icon = await response.Content.ReadAsByteArrayAsync();
+        var page = await _server.Client.GetStringAsync("/mumo/webgl/?level=Level000");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/x-icon", response.Content.Headers.ContentType?.MediaType);
+        // A Windows icon file of seven sizes, from 16 to 256 px, each a PNG picture.
+        Assert.Equal([0, 0, 1, 0, 7, 0], icon[..6]);
+        Assert.Equal(16, icon[6]);
+        var firstPicture = BitConverter.ToInt32(icon, 6 + 12);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, icon[firstPicture..(firstPicture + 4)]);
+        Assert.Contains("<link rel=\"icon\" href=\"/favicon.ico\">", page, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("<script>alert(1)</script>", "&lt;script&gt;alert(1)&lt;/script&gt;")]
     [InlineData("\"><img src=x onerror=alert(1)>", "&quot;&gt;&lt;img src=x onerror=alert(1)&gt;")]

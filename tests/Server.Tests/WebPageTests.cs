@@ -23,8 +23,7 @@ public sealed partial class WebPageTests : IAsyncLifetime
         { "/mumo/webgl/?level=Level004&replay={run}", "text/html" },
         { "/mumo/webgl/?level=Level004", "text/html" },
         { "/mumo/webgl/route.svg?level=Level004&replay={run}", "image/svg+xml" },
-        { "/favicon.ico", "image/svg+xml" },
-        { "/favicon.svg", "image/svg+xml" },
+        { "/favicon.ico", "image/x-icon" },
     };
 
     [Theory]
@@ -113,7 +112,7 @@ public sealed partial class WebPageTests : IAsyncLifetime
         Assert.Matches(Meta("name", "description", "Ann finished Level004 in 02:22.000 with"), html);
         Assert.Matches(Meta("property", "og:description", "Ann finished Level004"), html);
         Assert.Contains($"""<meta property="og:image" content="https://ghosts.example/mumo/webgl/route.svg?level=Level004&amp;replay={_run}">""", html, StringComparison.Ordinal);
-        Assert.Contains("""<link rel="icon" href="/favicon.svg" type="image/svg+xml">""", html, StringComparison.Ordinal);
+        Assert.Contains("""<link rel="icon" href="/favicon.ico">""", html, StringComparison.Ordinal);
         var picture = await _server.Client.GetStringAsync(Url("/mumo/webgl/route.svg?level=Level004&replay={run}"));
         Assert.StartsWith("<svg xmlns=\"http://www.w3.org/2000/svg\"", picture, StringComparison.Ordinal);
     }

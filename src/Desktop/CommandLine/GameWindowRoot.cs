@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Mumo.Engine;
 
 namespace Mumo.Desktop;
@@ -39,6 +40,8 @@ internal sealed class GameWindowRoot : RootCommand, IExampleCommand
         }
         // The game's launch arguments (-level, -replay ...) are not ours to judge.
         TreatUnmatchedTokensAsErrors = false;
+        // The game's own version, whatever program hosts this command line.
+        Options.OfType<VersionOption>().Single().Action = new PrintVersion(context.Output);
         SetAction(r => LaunchWindow(
             new WindowLaunch(
                 r.GetValue(_dataDir) ?? DefaultDataDir(),
@@ -62,7 +65,7 @@ internal sealed class GameWindowRoot : RootCommand, IExampleCommand
     private static string DefaultDataDir() =>
         GameLaunch.DefaultDataDir(
             Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
             OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null);
 
     /// <summary>Opens the game window, unless a game already runs on that data folder: then it gets the link and this launch ends.</summary>
@@ -74,5 +77,14 @@ internal sealed class GameWindowRoot : RootCommand, IExampleCommand
             return ExitCode.Ok;
         }
         return _playInWindow(launch, log, error);
+    }
+
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(GameLaunch.Version);
+            return ExitCode.Ok;
+        }
     }
 }

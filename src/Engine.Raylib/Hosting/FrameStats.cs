@@ -6,8 +6,8 @@ namespace Mumo.Engine.Raylib;
 
 /// <summary>
 /// What drawing a run of frames cost: the wall time of each frame (game update, drawing and the
-/// buffer swap) and what the last frame drew. The first frames build the scene and warm the code
-/// up, so they are left out of the times.
+/// buffer swap), the managed memory it allocated on the game's thread, and what the last frame
+/// drew. The first frames build the scene and warm the code up, so they are left out.
 /// </summary>
 public sealed class FrameStats
 {
@@ -29,6 +29,12 @@ public sealed class FrameStats
     /// <summary>Whether the frames were drawn with 4× multisampling.</summary>
     public bool Multisampled { get; internal set; }
 
+    /// <summary>Managed bytes the timed frames allocated on the game's thread, in all.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>Timed frames that allocated any managed memory on the game's thread.</summary>
+    public int AllocatingFrames { get; private set; }
+
     /// <summary>Frames timed so far.</summary>
     public int TimedFrames => _milliseconds.Count;
 
@@ -38,20 +44,26 @@ public sealed class FrameStats
     /// <summary>The 99th percentile of the frame time in milliseconds.</summary>
     public double P99Milliseconds => Percentile(0.99);
 
-    /// <summary>One JSON line: median and p99 frame time, frames timed, meshes and particles drawn, the renderer and multisampling.</summary>
+    /// <summary>One JSON line: median and p99 frame time, frames timed, what they allocated, meshes and particles drawn, the renderer and multisampling.</summary>
     public string ToJson() => string.Create(
         CultureInfo.InvariantCulture,
-        $$"""{"frames":{{TimedFrames}},"medianMs":{{MedianMilliseconds:0.###}},"p99Ms":{{P99Milliseconds:0.###}},"meshes":{{Meshes}},"particles":{{Particles}},"renderer":{{JsonSerializer.Serialize(Renderer)}},"multisampling":{{(Multisampled ? "true" : "false")}}}""");
+        $$"""{"frames":{{TimedFrames}},"medianMs":{{MedianMilliseconds:0.###}},"p99Ms":{{P99Milliseconds:0.###}},"allocatedBytes":{{AllocatedBytes}},"allocatingFrames":{{AllocatingFrames}},"meshes":{{Meshes}},"particles":{{Particles}},"renderer":{{JsonSerializer.Serialize(Renderer)}},"multisampling":{{(Multisampled ? "true" : "false")}}}""");
 
-    internal void Add(long startTimestamp, int meshes, int particles, bool timed)
+    /// <summary>Where a frame starts: the clock and the game thread's allocation count.</summary>
+    internal static (long Timestamp, long Allocated) Start() => (Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    internal void Add((long Timestamp, long Allocated) start, int meshes, int particles, bool timed)
     {
-        var elapsed = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
+        var elapsed = Stopwatch.GetElapsedTime(start.Timestamp).TotalMilliseconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - start.Allocated;
         Meshes = meshes;
         Particles = particles;
         _framesSeen++;
         if (timed && _framesSeen > WarmUpFrames)
         {
             _milliseconds.Add(elapsed);
+            AllocatedBytes += allocated;
+            AllocatingFrames += allocated > 0 ? 1 : 0;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -32,6 +31,8 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException(CantOpen(reason));
         }
+        // The block textures are painted while the window system starts.
+        SurfaceTextures.PaintAhead();
         using (display)
         {
             RaylibLog.Install();
@@ -85,6 +86,19 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Whether edges are smoothed with 4× multisampling.</summary>
     public bool Multisampled { get; }
+
+    /// <summary>The sides of the window's icon pictures, smallest first; empty until an icon is set.</summary>
+    public IReadOnlyList<int> IconSizes { get; private set; } = [];
+
+    /// <summary>
+    /// Gives the window its icon from PNG pictures of several sizes (the window system shows the
+    /// one that fits) and logs the sizes it took.
+    /// </summary>
+    public void SetIcon(IEnumerable<byte[]> pngs)
+    {
+        IconSizes = IconPictures.SetWindowIcon(pngs);
+        EngineLog.Info($"window icon: {string.Join(", ", IconSizes)} px");
+    }
 
     /// <summary>
     /// Runs <paramref name="runtime"/> until the window is closed (or the program is interrupted
@@ -147,7 +161,7 @@ public sealed class GameWindow : IDisposable
                 return false;
             }
             beforeFrame?.Invoke();
-            var start = Stopwatch.GetTimestamp();
+            var start = FrameStats.Start();
             var saved = RunAndDraw(runtime, frameTime, i == frames ? pngPath : null);
             // Saving the picture is no part of a frame's cost.
             stats?.Add(start, _scene.MeshesDrawn, _scene.ParticlesDrawn, timed: i < frames);

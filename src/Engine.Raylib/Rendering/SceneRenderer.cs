@@ -37,6 +37,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<SceneObject> _staged = [];
     private Camera? _stageCamera;
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _stageMeshes = [];
+
+    private readonly List<MeshRenderer> _stageRenderers = [];
+
+    private readonly List<PointLight> _noLamps = [];
     private ViewFrustum _frustum;
     private readonly Camera _defaults = new();
     private readonly DirectionalLight _defaultLight = new();
@@ -172,8 +176,10 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         _stageMeshes.Clear();
+        _stageRenderers.Clear();
         Matrix4x4.Invert(view.Transform.LocalToWorld, out var toStage);
-        foreach (var renderer in view.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        view.SceneObject.GetComponentsInChildren(_stageRenderers);
+        foreach (var renderer in _stageRenderers)
         {
             if (renderer.IsActiveAndEnabled)
             {
@@ -218,7 +224,7 @@ internal sealed class SceneRenderer : IDisposable
         _stageCamera.FogEnd = float.MaxValue / 2f;
         _stageCamera.Transform.Position = eye;
         _shader.SetScene(view.LightDirection, _defaultLight, _stageCamera, height);
-        _shader.SetPointLights([], 0f, eye);
+        _shader.SetPointLights(new ListView<PointLight>(_noLamps), 0f, eye);
 
         _translucent.Clear();
         foreach (var (renderer, world) in _stageMeshes)

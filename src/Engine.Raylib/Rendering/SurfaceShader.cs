@@ -228,6 +228,8 @@ internal sealed class SurfaceShader : IDisposable
     private readonly Vector3[] _boxMin = new Vector3[MaxOccluders];
     private readonly Vector3[] _boxMax = new Vector3[MaxOccluders];
     private readonly Vector3[] _lightPositions = new Vector3[MaxPointLights];
+
+    private readonly List<(PointLight Light, float Distance, int Order)> _nearest = [];
     private readonly Vector3[] _lightColors = new Vector3[MaxPointLights];
     private readonly float[] _lightRanges = new float[MaxPointLights];
 
@@ -284,11 +286,22 @@ internal sealed class SurfaceShader : IDisposable
     }
 
     /// <summary>Sets the point lights of the frame (the build with lamps must be in use): the ones nearest the camera, scaled by the scene's strength.</summary>
-    public void SetPointLights(IReadOnlyList<PointLight> lights, float strength, Vector3 cameraPosition)
+    public void SetPointLights(ListView<PointLight> lights, float strength, Vector3 cameraPosition)
     {
-        var count = 0;
-        foreach (var light in lights.Where(l => l.IsActiveAndEnabled).OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, cameraPosition)).Take(MaxPointLights))
+        _nearest.Clear();
+        for (var i = 0; i < lights.Count; i++)
         {
+            if (lights[i].IsActiveAndEnabled)
+            {
+                _nearest.Add((lights[i], Vector3.DistanceSquared(lights[i].Transform.Position, cameraPosition), i));
+            }
+        }
+        // Nearest first; of two as near, the older one.
+        _nearest.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+        var count = 0;
+        for (var i = 0; i < _nearest.Count && count < MaxPointLights; i++)
+        {
+            var light = _nearest[i].Light;
             _lightPositions[count] = light.Transform.TransformPoint(light.Offset);
             _lightColors[count] = Rgb(light.Color) * (light.Intensity * strength);
             _lightRanges[count] = MathF.Max(light.Range, 1e-3f);

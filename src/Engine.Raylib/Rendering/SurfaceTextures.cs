@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Mumo.Engine.Raylib;
 
 /// <summary>
-/// The block textures, painted once at start from tiling noise: grass for tops, earth with strata
+/// The block textures, painted once at start from tiling noise, on worker threads: grass for tops, earth with strata
 /// and stones for sides, cut stone for stone. Their colours multiply the block's own colour
 /// (0.5 in a channel leaves it as it is), so the palette stays the level's; the earth's alpha
 /// marks its stones and the grass's alpha carries a wavy line for the grass lip. Sampling a
@@ -19,12 +19,21 @@ internal sealed class SurfaceTextures : IDisposable
     public const float EarthSpan = 16f;
     public const float StoneSpan = 8f;
 
+    private static Task<byte[][]>? _paintedAhead;
+
     public SurfaceTextures()
     {
-        Grass = Upload(Paint(GrassPixel));
-        Earth = Upload(Paint(EarthPixel));
-        Stone = Upload(Paint(StonePixel));
+        var pixels = (Interlocked.Exchange(ref _paintedAhead, null) ?? PaintAll()).GetAwaiter().GetResult();
+        Grass = Upload(pixels[0]);
+        Earth = Upload(pixels[1]);
+        Stone = Upload(pixels[2]);
     }
+
+    /// <summary>Starts painting the textures on worker threads, so the window opening meanwhile finds them ready.</summary>
+    public static void PaintAhead() => Interlocked.CompareExchange(ref _paintedAhead, PaintAll(), null);
+
+    private static Task<byte[][]> PaintAll() =>
+        Task.WhenAll(Task.Run(() => Paint(GrassPixel)), Task.Run(() => Paint(EarthPixel)), Task.Run(() => Paint(StonePixel)));
 
     public Texture2D Grass { get; }
 

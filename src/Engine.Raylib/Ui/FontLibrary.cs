@@ -123,10 +123,10 @@ internal sealed class FontLibrary : IDisposable
         _fonts.Clear();
     }
 
-    /// <summary>Latin letters with their accents, common punctuation, arrows, the minus sign, stars, the diamond and the heart.</summary>
+    /// <summary>Latin letters with their accents, common punctuation, arrows, the minus sign, stars, the diamond, the medal disc and the heart.</summary>
     private static int[] MakeCodepoints()
     {
-        (int From, int To)[] ranges = [(0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x2027), (0x2030, 0x203A), (0x20AC, 0x20AC), (0x2190, 0x2193), (0x2212, 0x2212), (0x25C6, 0x25C6), (0x2605, 0x2606), (0x2665, 0x2665), (0x2713, 0x2717)];
+        (int From, int To)[] ranges = [(0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x2027), (0x2030, 0x203A), (0x20AC, 0x20AC), (0x2190, 0x2193), (0x2212, 0x2212), (0x25C6, 0x25C6), (0x25CF, 0x25CF), (0x2605, 0x2606), (0x2665, 0x2665), (0x2713, 0x2717)];
         return [.. ranges.SelectMany(r => Enumerable.Range(r.From, r.To - r.From + 1))];
     }
 }

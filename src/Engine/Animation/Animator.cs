@@ -21,7 +21,7 @@ public sealed class AnimationClip(string name, float length, bool loop, Action<f
     public Action<float>? Sample { get; } = sample;
 
     /// <summary>The events, in time order.</summary>
-    public IReadOnlyList<(float Time, string Handler)> Events => _events;
+    public ListView<(float Time, string Handler)> Events => new(_events);
 
     /// <summary>Adds an event that sends the message <paramref name="handler"/> at <paramref name="time"/> seconds.</summary>
     public AnimationClip AddEvent(float time, string handler)

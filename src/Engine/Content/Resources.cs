@@ -96,17 +96,34 @@ internal sealed class AssetRegistry
 }
 
 /// <summary>A picture: RGBA pixels, row by row from the top.</summary>
-public sealed class Image(string name, int width, int height, byte[] rgba)
+public sealed class Image
 {
+    private readonly Lazy<byte[]> _rgba;
+
+    /// <summary>A picture of the given pixels.</summary>
+    public Image(string name, int width, int height, byte[] rgba)
+        : this(name, width, height, () => rgba)
+    {
+    }
+
+    /// <summary>A picture painted by <paramref name="paint"/> the first time its pixels are read, so one never shown costs nothing.</summary>
+    public Image(string name, int width, int height, Func<byte[]> paint)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        _rgba = new Lazy<byte[]>(paint);
+    }
+
     /// <summary>The image's resource name.</summary>
-    public string Name { get; } = name;
+    public string Name { get; }
 
     /// <summary>Width in pixels.</summary>
-    public int Width { get; } = width;
+    public int Width { get; }
 
     /// <summary>Height in pixels.</summary>
-    public int Height { get; } = height;
+    public int Height { get; }
 
     /// <summary>Pixels, four bytes each (red, green, blue, alpha).</summary>
-    public byte[] Rgba { get; } = rgba;
+    public byte[] Rgba => _rgba.Value;
 }

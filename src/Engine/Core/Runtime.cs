@@ -62,7 +62,7 @@ public sealed class Runtime
     public List<Exception> Errors { get; } = [];
 
     /// <summary>Every object of the scene, including those kept across loads.</summary>
-    public IReadOnlyList<SceneObject> Objects => ObjectList;
+    public ListView<SceneObject> Objects => new(ObjectList);
 
     internal List<SceneObject> ObjectList { get; } = [];
 

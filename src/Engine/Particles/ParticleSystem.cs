@@ -102,7 +102,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public int ParticleCount => _particles.Count;
 
     /// <summary>The live particles.</summary>
-    public IReadOnlyList<Particle> Particles => _particles;
+    public ListView<Particle> Particles => new(_particles);
 
     /// <summary>Starts playing (and the systems of its children).</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, s =>
@@ -159,19 +159,21 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             return;
         }
-        for (var i = _particles.Count - 1; i >= 0; i--)
+        // The living particles move down over the dead ones in one pass, keeping their order.
+        var kept = 0;
+        for (var i = 0; i < _particles.Count; i++)
         {
             var p = _particles[i];
             p.Age += dt;
             if (p.Age >= Lifetime)
             {
-                _particles.RemoveAt(i);
                 continue;
             }
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
-            _particles[i] = p;
+            _particles[kept++] = p;
         }
+        _particles.RemoveRange(kept, _particles.Count - kept);
         if (!IsPlaying)
         {
             return;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Mumo.Engine;
@@ -119,16 +120,24 @@ public sealed class CharacterMover : Collider
             Transform.Position = position;
         }
         IsGrounded = (flags & CollisionFlags.Below) != 0;
-        foreach (var other in _touched.ToArray())
+        // A snapshot, since a callback may move the capsule again; rented, as a mover moves every frame.
+        var count = _touched.Count;
+        var touched = ArrayPool<Collider>.Shared.Rent(count);
+        _touched.CopyTo(touched);
+        try
         {
-            if (!IsActiveAndEnabled)
+            for (var i = 0; i < count && IsActiveAndEnabled; i++)
             {
-                break;
+                if (touched[i].IsActiveAndEnabled)
+                {
+                    ContactCallbacks.Raise(SceneObject, touched[i], ContactKind.MoverHit);
+                }
             }
-            if (other.IsActiveAndEnabled)
-            {
-                ContactCallbacks.Raise(SceneObject, other, ContactKind.MoverHit);
-            }
+        }
+        finally
+        {
+            Array.Clear(touched, 0, count);
+            ArrayPool<Collider>.Shared.Return(touched);
         }
         return flags;
     }

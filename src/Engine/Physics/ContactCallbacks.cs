@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Mumo.Engine;
 
 /// <summary>The contact callbacks a scene object's components hear.</summary>
@@ -14,34 +16,55 @@ internal static class ContactCallbacks
 {
     public static void Raise(SceneObject target, Collider other, ContactKind kind)
     {
-        foreach (var c in target.Components.ToArray())
+        // A snapshot, so a callback may add or remove components; rented, as contacts come every frame.
+        var components = target.Components;
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
         {
-            if (!c.IsCreated || c.IsDestroyCalled)
+            snapshot[i] = components[i];
+        }
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                Raise(snapshot[i], target, other, kind);
             }
-            try
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
+    }
+
+    private static void Raise(Component c, SceneObject target, Collider other, ContactKind kind)
+    {
+        if (!c.IsCreated || c.IsDestroyCalled)
+        {
+            return;
+        }
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case ContactKind.TriggerEnter:
-                        c.OnTriggerEnter(other);
-                        break;
-                    case ContactKind.TriggerExit:
-                        c.OnTriggerExit(other);
-                        break;
-                    case ContactKind.MoverHit:
-                        c.OnMoverHit(other);
-                        break;
-                    default:
-                        c.OnBodyCollision(other);
-                        break;
-                }
+                case ContactKind.TriggerEnter:
+                    c.OnTriggerEnter(other);
+                    break;
+                case ContactKind.TriggerExit:
+                    c.OnTriggerExit(other);
+                    break;
+                case ContactKind.MoverHit:
+                    c.OnMoverHit(other);
+                    break;
+                default:
+                    c.OnBodyCollision(other);
+                    break;
             }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"{c.GetType().Name}.On{kind} on '{target.Name}'");
-            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"{c.GetType().Name}.On{kind} on '{target.Name}'");
         }
     }
 }

@@ -182,7 +182,7 @@ public sealed class PointLight : Component
     public Vector3 Offset { get; set; }
 
     /// <summary>The enabled point lights, oldest first.</summary>
-    public static IReadOnlyList<PointLight> All => Runtime.Current.PointLights;
+    public static ListView<PointLight> All => new(Runtime.Current.PointLights);
 
     /// <inheritdoc/>
     protected internal override void OnEnable() => Runtime.Current.PointLights.Add(this);

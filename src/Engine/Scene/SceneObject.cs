@@ -44,7 +44,7 @@ public sealed class SceneObject
     public bool KeptAcrossLoads { get; private set; }
 
     /// <summary>The components, in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Makes an object in the scene, under <paramref name="parent"/> if one is given.</summary>
     public static SceneObject Create(string name, Transform? parent = null)
@@ -173,20 +173,27 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
 
-        static void Collect(SceneObject o, List<T> list, bool includeInactive)
+    /// <summary>Adds every component of type <typeparamref name="T"/> on this object and its descendants (depth first) to <paramref name="list"/>, allocating nothing more.</summary>
+    public void GetComponentsInChildren<T>(List<T> list, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf)
         {
-            if (!includeInactive && !o._activeSelf)
+            return;
+        }
+        foreach (var component in _components)
+        {
+            if (component is T found && !component.IsDestroyCalled)
             {
-                return;
+                list.Add(found);
             }
-            list.AddRange(o.GetComponents<T>());
-            foreach (var child in o.Transform.Children)
-            {
-                Collect(child.SceneObject, list, includeInactive);
-            }
+        }
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.GetComponentsInChildren(list, includeInactive);
         }
     }
 

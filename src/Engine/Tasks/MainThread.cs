@@ -90,15 +90,22 @@ internal sealed class MainThreadContext : SynchronizationContext
     {
         lock (_ioLock)
         {
-            _arrived.Sort((a, b) => a.Order.CompareTo(b.Order));
-            foreach (var (_, dueAt, complete) in _arrived)
+            _arrived.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            // What is due runs this frame, in order; the rest moves down and waits.
+            var waiting = 0;
+            for (var i = 0; i < _arrived.Count; i++)
             {
-                if (dueAt <= now + DueSlack)
+                var arrived = _arrived[i];
+                if (arrived.DueAt <= now + DueSlack)
                 {
-                    _queue.Enqueue((static c => ((Action)c!)(), complete));
+                    _queue.Enqueue((static c => ((Action)c!)(), arrived.Complete));
+                }
+                else
+                {
+                    _arrived[waiting++] = arrived;
                 }
             }
-            _arrived.RemoveAll(a => a.DueAt <= now + DueSlack);
+            _arrived.RemoveRange(waiting, _arrived.Count - waiting);
         }
         foreach (var action in _nextFrame)
         {

@@ -8,14 +8,42 @@ namespace Sources.Input;
 /// <summary>A source that answers with whichever of its sources is pushed: the sum's sign of the axes, and jump from any.</summary>
 public sealed class CombinedInput(params IInputController[] sources) : IInputController
 {
-    /// <inheritdoc/>
-    public int GetVerticalAxis() => Math.Sign(sources.Sum(s => s.GetVerticalAxis()));
+    // Asked every frame: plain loops, which leave no garbage.
 
     /// <inheritdoc/>
-    public int GetHorizontalAxis() => Math.Sign(sources.Sum(s => s.GetHorizontalAxis()));
+    public int GetVerticalAxis()
+    {
+        var sum = 0;
+        foreach (var s in sources)
+        {
+            sum += s.GetVerticalAxis();
+        }
+        return Math.Sign(sum);
+    }
 
     /// <inheritdoc/>
-    public bool GetJumpButton() => sources.Any(s => s.GetJumpButton());
+    public int GetHorizontalAxis()
+    {
+        var sum = 0;
+        foreach (var s in sources)
+        {
+            sum += s.GetHorizontalAxis();
+        }
+        return Math.Sign(sum);
+    }
+
+    /// <inheritdoc/>
+    public bool GetJumpButton()
+    {
+        foreach (var s in sources)
+        {
+            if (s.GetJumpButton())
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <inheritdoc/>
     public void SetActive(bool active)

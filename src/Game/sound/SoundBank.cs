@@ -5,7 +5,7 @@ namespace Sources.Sound;
 /// <summary>
 /// The game's sounds, synthesised: effects (short tones, chirps and noise bursts shaped by
 /// envelopes, small, crisp and in tune with each other) and the music tracks of
-/// <see cref="MusicRecipes"/>, which are rendered when they play.
+/// <see cref="MusicRecipes"/>, each made when first wanted, so a run without sound never makes them.
 /// </summary>
 public static class SoundBank
 {
@@ -33,6 +33,15 @@ public static class SoundBank
         foreach (var recipe in MusicRecipes.All)
         {
             RenewTrack(recipe.Name);
+        }
+    }
+
+    /// <summary>Makes every effect's samples now: a window does, on a worker thread, so that no effect's first play waits a frame for them.</summary>
+    public static void MakeEffects()
+    {
+        foreach (var clip in _effects.Value)
+        {
+            _ = clip.Samples;
         }
     }
 
@@ -95,10 +104,13 @@ public static class SoundBank
     private static float Reed(float t, float f) => Sine(t * f) + (Sine(t * f * 3) / 3f) + (Sine(t * f * 5) / 8f);
 
     /// <summary>
-    /// Makes an effect and sets its level: the loudest 50 ms of every effect sits at its
-    /// <see cref="Loudness"/>, so the rewards stand out and nothing drowns the rest.
+    /// An effect, made when first played, at its level: the loudest 50 ms of every effect sits at
+    /// its <see cref="Loudness"/>, so the rewards stand out and nothing drowns the rest.
     /// </summary>
-    private static AudioClip Clip(string name, float seconds, float loudness, Func<float, float> wave)
+    private static AudioClip Clip(string name, float seconds, float loudness, Func<float, float> wave) =>
+        new(name, Rate, () => Samples(seconds, loudness, wave));
+
+    private static float[] Samples(float seconds, float loudness, Func<float, float> wave)
     {
         var samples = new float[(int)(seconds * Rate)];
         for (var i = 0; i < samples.Length; i++)
@@ -113,7 +125,7 @@ public static class SoundBank
         {
             samples[i] = Math.Clamp(samples[i] * gain, -1f, 1f);
         }
-        return new AudioClip(name, samples, Rate);
+        return samples;
     }
 
     private static float Sine(float phaseTimesFrequency) => MathF.Sin(phaseTimesFrequency * MathF.Tau);

@@ -286,6 +286,7 @@ public sealed class LevelRunner(UiDriver ui)
         UnlockedNext = Result?.UnlockedNext,
         Winner = Result?.Winner,
         GoalsMet = Result?.GoalsMet,
+        Medal = Result?.Medal.Medal.ToString().ToLowerInvariant(),
     };
 
     // A level started again from its own screens (a pick of the opponent) is played from its start.

@@ -74,6 +74,9 @@ public sealed record PlayReport
     /// <summary>The goals the won run met ("allDiamonds", "noDeaths"), null when the level was not won.</summary>
     public string[]? GoalsMet { get; init; }
 
+    /// <summary>The medal the won run earned ("gold", "silver", "bronze" or "none"), null when the level was not won.</summary>
+    public string? Medal { get; init; }
+
     /// <summary>The report as one line of JSON with camel-case names.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, _json);
 }

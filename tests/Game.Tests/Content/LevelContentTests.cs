@@ -33,12 +33,18 @@ public class LevelContentTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void InputScript_FinishesTheLevelWithItsStar_InHalfAMinuteAtLeast(string scene)
+    public void InputScript_FinishesTheLevelWithItsStarAndGold_InItsMakersTime(string scene)
     {
         var report = LevelPlays.Play(scene, scene + ".inputs");
 
         Assert.Equal(0, report.Deaths);
         Assert.Equal(report.TotalDiamonds, report.Diamonds);
         Assert.True(report.LevelTime >= MinimumLevelSeconds, $"{scene} took {report.LevelTime:0.0} s");
+        // The maker's time beside the level is what this script takes, in the milliseconds the result
+        // screen shows, and earns gold.
+        using var host = TestGame.Start();
+        var times = Sources.Game.Levels.LevelMedals.TimesOf(scene);
+        Assert.Equal(Sources.Game.Levels.LevelRecords.WholeMilliseconds(report.LevelTime), times?.MakerMs);
+        Assert.Equal(Sources.Game.Levels.Medal.Gold, times?.Earned(report.LevelTime));
     }
 }

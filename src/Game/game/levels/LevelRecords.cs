@@ -35,9 +35,7 @@ public static class LevelRecords
             return;
         }
         var name = Levels.GetLevelName(levelIndex);
-        // Whole milliseconds as the result screen shows them.
-        var whole = MathF.Floor(Math.Clamp(seconds, 0f, int.MaxValue / 1000f));
-        var ms = ((int)whole * 1000) + (int)MathF.Floor((seconds - whole) * 1000f);
+        var ms = WholeMilliseconds(seconds);
         var key = TimePrefix + name;
         if (!Prefs.HasKey(key) || ms < Prefs.GetInt(key))
         {
@@ -51,5 +49,12 @@ public static class LevelRecords
         {
             Prefs.SetInt(DeathsPrefix + name, 1);
         }
+    }
+
+    /// <summary>A run's time in the whole milliseconds the result screen shows.</summary>
+    public static int WholeMilliseconds(float seconds)
+    {
+        var whole = MathF.Floor(Math.Clamp(seconds, 0f, int.MaxValue / 1000f));
+        return ((int)whole * 1000) + (int)MathF.Floor((seconds - whole) * 1000f);
     }
 }

@@ -9,7 +9,8 @@ namespace Sources.UI;
 /// <summary>
 /// The pictures of the interface, painted by the game: a key in each door colour and the chest
 /// key in gold ("IconItems/…"), and the heart, diamond and clock of the status bar ("IconHud/…").
-/// Each shape is a signed distance, sampled 4 × 4 times per pixel so its edges stay smooth.
+/// Each shape is a signed distance, sampled 4 × 4 times per pixel so its edges stay smooth, and
+/// painted the first time a screen shows it.
 /// </summary>
 public static class ItemIcons
 {
@@ -123,7 +124,7 @@ public static class ItemIcons
     {
         var s = p / HudSize * 96f;
         // A cut gem: flat top, slanted shoulders, a point at the bottom.
-        Vector2[] gem = [new(30, 18), new(66, 18), new(86, 40), new(48, 84), new(10, 40)];
+        ReadOnlySpan<Vector2> gem = [new(30, 18), new(66, 18), new(86, 40), new(48, 84), new(10, 40)];
         return ConvexPolygon(s, gem) * HudSize / 96f;
     }
 
@@ -191,7 +192,10 @@ public static class ItemIcons
         return MathF.Min(minute, hour);
     }
 
-    private static Image Paint(string name, int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks = null)
+    private static Image Paint(string name, int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks = null) =>
+        new(name, size, size, () => Pixels(size, shape, color, marks));
+
+    private static byte[] Pixels(int size, Func<Vector2, float> shape, Color color, Func<Vector2, float>? marks)
     {
         var rgba = new byte[size * size * 4];
         var dark = color.Lerp(Color.Black, 0.55f);
@@ -229,7 +233,7 @@ public static class ItemIcons
                 }
             }
         }
-        return new Image(name, size, size, rgba);
+        return rgba;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -249,7 +253,7 @@ public static class ItemIcons
     }
 
     /// <summary>Distance to a convex polygon given clockwise on screen (y down): the largest distance to its edge lines.</summary>
-    private static float ConvexPolygon(Vector2 p, Vector2[] corners)
+    private static float ConvexPolygon(Vector2 p, ReadOnlySpan<Vector2> corners)
     {
         var d = float.MinValue;
         for (var i = 0; i < corners.Length; i++)

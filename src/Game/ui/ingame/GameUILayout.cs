@@ -286,6 +286,7 @@ public static class GameUILayout
         popup.labelLevel = window.Find("Title")!.SceneObject.GetComponent<UiText>()!;
         popup.labelLevelName = UiBuilder.Label(window, "LevelName", new Vector2(0, 292), new Vector2(1180, 64), 48, bold: true);
         Records(window, popup);
+        popup.labelMedal = UiBuilder.Label(window, "Medal", new Vector2(0, 222), new Vector2(1180, 52), 38, bold: true);
         var single = UiBuilder.Group(window, "Single", UiBuilder.Centre, UiBuilder.Centre, new Vector2(0, 70), new Vector2(1200, 360));
         popup.singlePlayerSkin = SkinsLayout.Figure(single.Transform, "PlayerFigure", new Vector2(-390, 0), 320);
         var goals = UiBuilder.Label(single.Transform, "Goals", new Vector2(170, 0), new Vector2(760, 260), 44, "Collect every diamond and reach the chest without losing a life to earn the star.");

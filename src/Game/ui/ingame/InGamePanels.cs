@@ -48,6 +48,9 @@ public sealed class StartLevelPopup : Component
     /// <summary>Shown when the level has its star.</summary>
     public SceneObject iconStar = null!;
 
+    /// <summary>The next medal to aim for and its time.</summary>
+    public UiText labelMedal = null!;
+
     /// <summary>Raised when the popup closes and the player should be asked for a rating.</summary>
     public event Action? OnRatingWanted;
 
@@ -93,6 +96,7 @@ public sealed class StartLevelPopup : Component
         {
             labelLevel.Text = "Ready?";
             labelBest.Text = "";
+            labelMedal.Text = "";
             return;
         }
         labelLevel.Text = "Level " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -101,6 +105,20 @@ public sealed class StartLevelPopup : Component
         goalDiamonds.Path = allDiamonds ? ItemIcons.Tick : ItemIcons.Cross;
         goalDeaths.Path = noDeaths ? ItemIcons.Tick : ItemIcons.Cross;
         iconStar.SetActive(Levels.HasStar(index));
+        ShowMedal(index);
+    }
+
+    // The next medal to aim for; with gold won, the maker's own time is what is left to beat.
+    private void ShowMedal(int index)
+    {
+        var next = LevelMedals.Next(index);
+        labelMedal.Color = LevelMedals.ColourOf(next == Medal.None ? Medal.Gold : next);
+        labelMedal.Text = LevelMedals.Times(index) switch
+        {
+            null => "",
+            { } times when next == Medal.None => "Gold medal won \u00B7 the maker's time " + TimeUtils.FormatMinutes(times.MakerMs / 1000f, true),
+            { } times => "Next medal: " + LevelMedals.NameOf(next) + " " + LevelMedals.Format(times.Of(next)),
+        };
     }
 
     /// <inheritdoc/>

@@ -20,7 +20,8 @@ namespace Sources.UI.InGame;
 /// <param name="UnlockedNext">Whether the next level is open now.</param>
 /// <param name="GoalsMet">The player's goals met: "allDiamonds", "noDeaths".</param>
 /// <param name="Winner">"player" or "opponent" against a ghost, null without one.</param>
-public sealed record LevelResult(ReplayData? Replay, int ReplayId, bool Star, bool UnlockedNext, string[] GoalsMet, string? Winner);
+/// <param name="Medal">The medal the run earned, and whether it beats the level's best so far.</param>
+public sealed record LevelResult(ReplayData? Replay, int ReplayId, bool Star, bool UnlockedNext, string[] GoalsMet, string? Winner, MedalAward Medal);
 
 /// <summary>One goal's mark: a tick when it was met, a cross when not.</summary>
 public sealed class GoalCheckBehaviour : Component
@@ -64,6 +65,7 @@ public class SingleLevelCompleteBehaviour : Component
     private int _remoteReplayId = -1;
     private bool _newBest;
     private bool _unlockedNext;
+    private MedalAward _medal;
 
     public UiText labelDiamonds = null!;
     public UiText labelDeaths = null!;
@@ -71,6 +73,12 @@ public class SingleLevelCompleteBehaviour : Component
     public GoalCheckBehaviour checkDiamonds = null!;
     public GoalCheckBehaviour checkDeaths = null!;
     public SceneObject levelStar = null!;
+
+    /// <summary>The medal the run earned, shown after the goals.</summary>
+    public UiText labelMedal = null!;
+
+    /// <summary>"New best" beside the medal when it beats the level's best so far.</summary>
+    public UiText labelNewBest = null!;
     public SceneObject buttonRestart = null!;
     public SceneObject buttonNext = null!;
     public SceneObject buttonShare = null!;
@@ -108,6 +116,8 @@ public class SingleLevelCompleteBehaviour : Component
         checkDiamonds.Reset();
         checkDeaths.Reset();
         levelStar.SetActive(false);
+        labelMedal.SceneObject.SetActive(false);
+        labelNewBest.SceneObject.SetActive(false);
         messageBox.Close();
         buttonShare.SetActive(false);
         buttonRestart.SetActive(false);
@@ -117,6 +127,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonRaceBest.SetActive(false);
         OnShown?.Invoke();
 
+        _medal = default;
         var i = Levels.CurrentLevel();
         if (i >= 0)
         {
@@ -124,6 +135,8 @@ public class SingleLevelCompleteBehaviour : Component
             {
                 Levels.SetStar(i, true);
             }
+            // The one place a win is judged for its medal.
+            _medal = LevelMedals.Award(i, Session.LevelTime);
             LevelRecords.Add(i, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
             // A level reached through a shared link while still locked opens nothing.
             if (!Levels.IsLocked(i))
@@ -184,6 +197,14 @@ public class SingleLevelCompleteBehaviour : Component
         buttonRaceBest.SetActive(_newBest);
         ArrangeButtons();
         yield return ShowGoalsResults();
+        // The medal comes with the last goal mark, so the star and the winner keep their moments.
+        if (_medal.Medal != Medal.None)
+        {
+            labelMedal.Text = LevelMedals.NameOf(_medal.Medal) + " medal";
+            labelMedal.Color = LevelMedals.ColourOf(_medal.Medal);
+            labelMedal.SceneObject.SetActive(true);
+            labelNewBest.SceneObject.SetActive(_medal.NewBest);
+        }
         if (Session.HasCompletedAllGoals())
         {
             yield return Wait.RealSeconds(StarDelay);
@@ -294,7 +315,7 @@ public class SingleLevelCompleteBehaviour : Component
     private void StartResults()
     {
         string[] goals = [.. new[] { Session.HasAllDiamonds() ? "allDiamonds" : null, Session.DidNotDie() ? "noDeaths" : null }.OfType<string>()];
-        Result = new LevelResult(_replayData, _remoteReplayId, Session.HasCompletedAllGoals(), _unlockedNext, goals, Winner());
+        Result = new LevelResult(_replayData, _remoteReplayId, Session.HasCompletedAllGoals(), _unlockedNext, goals, Winner(), _medal);
         StartSequence(Sequence());
     }
 

@@ -61,6 +61,7 @@ public static class LevelCompleteLayout
         screen.checkDiamonds = Mark(window.Transform, "CheckDiamonds", new Vector2(330, 190));
         screen.checkDeaths = Mark(window.Transform, "CheckDeaths", new Vector2(330, 80));
         screen.levelStar = Star(window.Transform, "Star", new Vector2(0, -170));
+        MedalLabels(window.Transform, screen, new Vector2(390, -30), 260);
         screen.labelRank = Rank(window.Transform, new Vector2(320, -170));
         screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(-320, -170));
         Buttons(window.Transform, screen, layer, -330);
@@ -97,6 +98,7 @@ public static class LevelCompleteLayout
         screen.checkOppDeaths = Mark(window.Transform, "CheckOppDeaths", new Vector2(ColumnX + 210, 50));
         screen.levelStar = Star(window.Transform, "Star", new Vector2(-ColumnX - 100, -185));
         screen.levelOppStar = Star(window.Transform, "OppStar", new Vector2(ColumnX - 100, -185));
+        MedalLabels(window.Transform, screen, new Vector2(-ColumnX - 230, 255), 240);
         screen.playerWinnerAnchor = UiBuilder.Group(window.Transform, "PlayerWinnerAnchor", UiBuilder.Centre, UiBuilder.Centre, new Vector2(-ColumnX + 120, -185), Vector2.Zero);
         screen.oppWinnerAnchor = UiBuilder.Group(window.Transform, "OppWinnerAnchor", UiBuilder.Centre, UiBuilder.Centre, new Vector2(ColumnX + 120, -185), Vector2.Zero);
         var winner = UiBuilder.Panel(window.Transform, "Winner", UiBuilder.Centre, UiBuilder.Centre, Vector2.Zero, new Vector2(260, 84));
@@ -136,6 +138,19 @@ public static class LevelCompleteLayout
         var button = UiBuilder.Button(window, "RaceBest", "Race your best", at, new Vector2(320, 72), screen.OnClickRaceBest).SceneObject;
         button.SetActive(false);
         return button;
+    }
+
+    // The medal earned on the first line, "New best" under it; both popping in.
+    private static void MedalLabels(Transform window, SingleLevelCompleteBehaviour screen, Vector2 at, float width)
+    {
+        screen.labelMedal = UiBuilder.Label(window, "Medal", at, new Vector2(width, 56), 40, bold: true);
+        screen.labelNewBest = UiBuilder.Label(window, "NewBest", at - new Vector2(0, 46), new Vector2(width, 40), 30, "New best!");
+        screen.labelNewBest.Color = Color.White;
+        foreach (var label in new[] { screen.labelMedal, screen.labelNewBest })
+        {
+            Popping(label);
+            label.SceneObject.SetActive(false);
+        }
     }
 
     private static GoalCheckBehaviour Mark(Transform window, string name, Vector2 at)

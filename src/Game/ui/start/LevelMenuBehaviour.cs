@@ -77,6 +77,9 @@ public sealed class LevelButtonBehaviour : ButtonClickBehaviour
     /// <summary>The player's best time on the level.</summary>
     public UiText textBest = null!;
 
+    /// <summary>The best medal won on the level, beside the star.</summary>
+    public UiText iconMedal = null!;
+
     /// <summary>The scene's message box.</summary>
     public MessageBoxBehaviour messageBox = null!;
 
@@ -89,6 +92,9 @@ public sealed class LevelButtonBehaviour : ButtonClickBehaviour
         var best = LevelRecords.BestTime(levelIndex);
         b.text.SceneObject.SetActive(!locked);
         b.iconStar.SetActive(!locked && Levels.HasStar(levelIndex));
+        var medal = LevelMedals.Best(levelIndex);
+        b.iconMedal.SceneObject.SetActive(!locked && medal != Medal.None);
+        b.iconMedal.Color = LevelMedals.ColourOf(medal);
         b.iconLock.SetActive(locked);
         b.textBest.SceneObject.SetActive(!locked && best is not null);
         b.text.Text = (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
@@ -97,6 +103,7 @@ public sealed class LevelButtonBehaviour : ButtonClickBehaviour
         var side = MathF.Min(size.X, size.Y);
         b.text.FontSize = side * 0.4f;
         b.iconStar.GetComponent<UiText>()!.FontSize = side * 0.26f;
+        b.iconMedal.FontSize = side * 0.22f;
         b.textBest.FontSize = MathF.Min(34f, size.X * 0.18f);
         var element = button.GetComponent<UiElement>()!;
         element.AnchoredPosition = pos;

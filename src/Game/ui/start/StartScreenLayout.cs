@@ -122,8 +122,13 @@ public static class StartScreenLayout
         behaviour.text = UiBuilder.Caption(button);
         Band(behaviour.text, 0.42f, 1f);
         behaviour.messageBox = box;
+        // The star on the left of the middle band, the medal won on the right.
         var star = UiBuilder.Label(button.Transform, "Star", Vector2.Zero, Vector2.Zero, 44, "\u2605", bold: true);
         Band(star, 0.2f, 0.46f);
+        star.AnchorMax = star.AnchorMax with { X = 0.5f };
+        behaviour.iconMedal = UiBuilder.Label(button.Transform, "Medal", Vector2.Zero, Vector2.Zero, 44, "\u25CF", bold: true);
+        Band(behaviour.iconMedal, 0.2f, 0.46f);
+        behaviour.iconMedal.AnchorMin = behaviour.iconMedal.AnchorMin with { X = 0.5f };
         star.Color = Palette.Gold;
         behaviour.iconStar = star.SceneObject;
         behaviour.textBest = UiBuilder.Label(button.Transform, "Best", Vector2.Zero, Vector2.Zero, 30, bold: true);
