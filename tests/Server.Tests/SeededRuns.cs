@@ -8,7 +8,10 @@ namespace Mumo.Server.Tests;
 /// </summary>
 internal static class SeededRuns
 {
-    /// <summary>Adds <paramref name="count"/> runs of <paramref name="scene"/> at <paramref name="hash"/>, spread over times, diamonds and deaths, then lets the database learn their spread.</summary>
+    /// <summary>
+    /// Adds <paramref name="count"/> runs of <paramref name="scene"/> at <paramref name="hash"/>, spread over times, diamonds and
+    /// deaths, then lets the database learn their spread. PostgreSQL tallies them in one go rather than row by row.
+    /// </summary>
     public static void Seed(DbConnection connection, bool postgres, string scene, string hash, int count)
     {
         // Times spread over 20 to 120 s in a scattered order; every fifth run died.
@@ -17,8 +20,13 @@ internal static class SeededRuns
             ? $"""
                INSERT INTO replays (scene, hash, player_name, time, diamonds, deaths, frames, size, uploaded_at, uploader)
                SELECT {Run}, now(), 'seed ' || i FROM generate_series(1, @count) i;
+               ALTER TABLE places DISABLE TRIGGER place_tally;
                INSERT INTO places SELECT scene, hash, uploader, id, deaths > 0, diamonds, time FROM replays WHERE scene = @scene AND uploader LIKE 'seed %';
+               ALTER TABLE places ENABLE TRIGGER place_tally;
+               INSERT INTO place_tally SELECT scene, hash, died, diamonds, floor(time), COUNT(*) FROM places WHERE scene = @scene AND uploader LIKE 'seed %' GROUP BY 1, 2, 3, 4, 5
+               ON CONFLICT (scene, hash, died, diamonds, second) DO UPDATE SET count = place_tally.count + excluded.count;
                VACUUM ANALYZE places;
+               VACUUM ANALYZE place_tally;
                """
             : $"""
                WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < @count)
