@@ -48,7 +48,7 @@ public sealed class RankPlanTests(PostgresCluster cluster, Xunit.Abstractions.IT
 
             // The count of all places reads the tally, by its key.
             var index = query == nameof(Standings.Places) ? "(place_tally_pkey|sqlite_autoindex_place_tally_1)" : "places_ranked";
-            Assert.True(Regex.IsMatch(plan, postgres ? $@"Index (Only )?Scan (Backward )?using {index}" : $@"SEARCH (place_tally|places|p) USING (COVERING )?INDEX {index}"), plan);
+            Assert.True(Regex.IsMatch(plan, postgres ? $@"(Index (Only )?Scan (Backward )?using|Bitmap Index Scan on) {index}" : $@"SEARCH (place_tally|places|p) USING (COVERING )?INDEX {index}"), plan);
             Assert.False(Regex.IsMatch(plan, postgres ? "Seq Scan on place" : @"SCAN (places|p|place_tally|t)\b"), plan);
         }
         finally
