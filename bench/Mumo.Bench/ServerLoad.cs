@@ -197,7 +197,7 @@ public static class ServerLoad
     private sealed record Scenario(string Name, string Target, int Clients, Func<int, Task<int>> Send, int Max);
 
     // A fresh database on the PostgreSQL server MUMO_DATABASE names, dropped at the end.
-    private sealed class BenchDatabase : IAsyncDisposable
+    internal sealed class BenchDatabase : IAsyncDisposable
     {
         private readonly string _server;
         private readonly string _name;

@@ -44,8 +44,8 @@ internal static class ReplayCommands
         Report(ReplayTransfer.Download(server, level, id, outFile), output, error);
 
     /// <summary>Prints a level's best runs on the server as one JSON array.</summary>
-    public static int Top(string level, string server, TextWriter output, TextWriter error) =>
-        Report(ReplayTransfer.Top(server, level), output, error);
+    public static int Top(string level, int? around, string server, TextWriter output, TextWriter error) =>
+        Report(around is { } id ? ReplayTransfer.Around(server, level, id) : ReplayTransfer.Top(server, level), output, error);
 
     private static int Report(TransferResult result, TextWriter output, TextWriter error)
     {

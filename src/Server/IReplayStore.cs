@@ -42,6 +42,13 @@ internal interface IReplayStore : IAsyncDisposable
     Task<IReadOnlyList<SharedRun>> BestAsync(string scene, int count, CancellationToken cancel);
 
     /// <summary>
+    /// Where run <paramref name="id"/> of <paramref name="scene"/> stands among the runs
+    /// <see cref="BestAsync"/> lists (<see cref="Standings"/>), with its neighbours; null when there
+    /// is no such run of the level as this build has it.
+    /// </summary>
+    Task<Standing?> RankAsync(string scene, long id, CancellationToken cancel);
+
+    /// <summary>
     /// Removes up to <paramref name="most"/> runs that no longer matter: neither an uploader's best
     /// of a level's version (so no ranked or pickable run either) nor among the latest
     /// <paramref name="keepLatest"/>; how many were removed.

@@ -73,7 +73,38 @@ internal sealed partial class PostgresReplayStore : IReplayStore
         -- The bytes arrive compressed: the database needn't try again.
         ALTER TABLE replay_bytes ALTER COLUMN bytes SET STORAGE EXTERNAL;
         """,
+        """
+        -- How many places each level version has per death flag, diamonds and whole second of time:
+        -- a run's rank adds these up instead of counting the places one by one.
+        CREATE TABLE place_tally (
+            scene text NOT NULL,
+            hash text NOT NULL,
+            died boolean NOT NULL,
+            diamonds integer NOT NULL,
+            second double precision NOT NULL,
+            count bigint NOT NULL,
+            PRIMARY KEY (scene, hash, died, diamonds, second)
+        );
+        INSERT INTO place_tally SELECT scene, hash, died, diamonds, floor(time), COUNT(*) FROM places GROUP BY 1, 2, 3, 4, 5;
+        CREATE FUNCTION place_tally_change() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP IN ('UPDATE', 'DELETE') THEN
+                UPDATE place_tally SET count = count - 1
+                WHERE scene = OLD.scene AND hash = OLD.hash AND died = OLD.died AND diamonds = OLD.diamonds AND second = floor(OLD.time);
+            END IF;
+            IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                INSERT INTO place_tally VALUES (NEW.scene, NEW.hash, NEW.died, NEW.diamonds, floor(NEW.time), 1)
+                ON CONFLICT (scene, hash, died, diamonds, second) DO UPDATE SET count = place_tally.count + 1;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+        CREATE TRIGGER place_tally AFTER INSERT OR UPDATE OR DELETE ON places FOR EACH ROW EXECUTE FUNCTION place_tally_change();
+        """,
     ];
+
+    /// <summary>Where a run stands, with a time's whole seconds as this store's tally keeps them.</summary>
+    internal static readonly Standings Standings = new(time => $"floor({time})");
 
     private readonly NpgsqlDataSource _database;
     private readonly PostgresUploadQueue _uploads;
@@ -203,6 +234,11 @@ internal sealed partial class PostgresReplayStore : IReplayStore
         }
         return runs;
     }, cancel);
+
+    /// <inheritdoc/>
+    public Task<Standing?> RankAsync(string scene, long id, CancellationToken cancel) => Run(
+        (connection, deadline) => Standings.ReadAsync(connection, Text(scene), _levelHashes.Of(scene) is { } known ? Text(known) : null, id, UploadedAt, deadline),
+        cancel);
 
     /// <inheritdoc/>
     public Task<int> RemoveOldRunsAsync(int keepLatest, int most, CancellationToken cancel) => Run(async (connection, deadline) =>

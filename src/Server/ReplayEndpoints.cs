@@ -26,6 +26,7 @@ internal static partial class ReplayEndpoints
         app.MapPost("/download/{scene}/{id}", DownloadById);
         app.MapPost("/download/{scene}", DownloadChosen);
         app.MapPost("/top/{scene}", TopRuns);
+        app.MapPost("/rank/{scene}/{id}", RankOf);
     }
 
     // The body stays empty as the game expects; a header says where this server's share pages are.
@@ -107,14 +108,37 @@ internal static partial class ReplayEndpoints
     private static async Task<IResult> TopRuns(string scene, IReplayStore store, LevelHashes levels, HttpContext context) =>
         !SharePages.IsLevelName(scene) ? Results.BadRequest()
         : !levels.IsKnown(scene) ? Results.NotFound()
-        : Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => new TopRun
+        : Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => Listed(r, 0)));
+
+    // Where a run stands, as the list's rows with their places; 404 for a run that isn't ranked.
+    private static async Task<IResult> RankOf(string scene, string id, IReplayStore store, HttpContext context)
+    {
+        if (!SharePages.IsLevelName(scene))
         {
-            Player = ProtocolLimits.ListedName(r.Player),
-            Time = r.Time,
-            Diamonds = r.Diamonds,
-            Deaths = r.Deaths,
-            ReplayId = checked((int)r.ReplayId),
-        }));
+            return Results.BadRequest();
+        }
+        if (!long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
+            || await store.RankAsync(scene, replayId, context.RequestAborted).ConfigureAwait(false) is not { } standing)
+        {
+            return Results.NotFound();
+        }
+        return Results.Json(new RunRank
+        {
+            Rank = standing.Rank,
+            Of = standing.Of,
+            Runs = [.. standing.Around.Select(a => Listed(a.Run, a.Place))],
+        });
+    }
+
+    private static TopRun Listed(SharedRun run, int place) => new()
+    {
+        Player = ProtocolLimits.ListedName(run.Player),
+        Time = run.Time,
+        Diamonds = run.Diamonds,
+        Deaths = run.Deaths,
+        ReplayId = checked((int)run.ReplayId),
+        Place = place,
+    };
 
     // The bytes go out as they were uploaded (compressed on the way for a client that accepts it).
     private static IResult Replay(Stream? bytes) => bytes is null ? Results.NotFound() : Results.Stream(bytes, ReplayContentType);

@@ -68,7 +68,39 @@ internal sealed partial class SqliteReplayStore : IReplayStore
         -- Ids are handed out in memory now.
         DROP TABLE replay_ids;
         """,
+        """
+        -- How many places each level version has per death flag, diamonds and whole second of time:
+        -- a run's rank adds these up instead of counting the places one by one. (A trigger's OR IGNORE
+        -- would give way to the upsert's own conflict rule: a missing row is added only when missing.)
+        CREATE TABLE place_tally (
+            scene TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            died INTEGER NOT NULL,
+            diamonds INTEGER NOT NULL,
+            second INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (scene, hash, died, diamonds, second)
+        );
+        INSERT INTO place_tally SELECT scene, hash, died, diamonds, CAST(time AS INTEGER), COUNT(*) FROM places GROUP BY 1, 2, 3, 4, 5;
+        CREATE TRIGGER place_tally_insert AFTER INSERT ON places BEGIN
+            INSERT INTO place_tally SELECT NEW.scene, NEW.hash, NEW.died, NEW.diamonds, CAST(NEW.time AS INTEGER), 0
+            WHERE NOT EXISTS (SELECT 1 FROM place_tally WHERE scene = NEW.scene AND hash = NEW.hash AND died = NEW.died AND diamonds = NEW.diamonds AND second = CAST(NEW.time AS INTEGER));
+            UPDATE place_tally SET count = count + 1 WHERE scene = NEW.scene AND hash = NEW.hash AND died = NEW.died AND diamonds = NEW.diamonds AND second = CAST(NEW.time AS INTEGER);
+        END;
+        CREATE TRIGGER place_tally_update AFTER UPDATE ON places BEGIN
+            UPDATE place_tally SET count = count - 1 WHERE scene = OLD.scene AND hash = OLD.hash AND died = OLD.died AND diamonds = OLD.diamonds AND second = CAST(OLD.time AS INTEGER);
+            INSERT INTO place_tally SELECT NEW.scene, NEW.hash, NEW.died, NEW.diamonds, CAST(NEW.time AS INTEGER), 0
+            WHERE NOT EXISTS (SELECT 1 FROM place_tally WHERE scene = NEW.scene AND hash = NEW.hash AND died = NEW.died AND diamonds = NEW.diamonds AND second = CAST(NEW.time AS INTEGER));
+            UPDATE place_tally SET count = count + 1 WHERE scene = NEW.scene AND hash = NEW.hash AND died = NEW.died AND diamonds = NEW.diamonds AND second = CAST(NEW.time AS INTEGER);
+        END;
+        CREATE TRIGGER place_tally_delete AFTER DELETE ON places BEGIN
+            UPDATE place_tally SET count = count - 1 WHERE scene = OLD.scene AND hash = OLD.hash AND died = OLD.died AND diamonds = OLD.diamonds AND second = CAST(OLD.time AS INTEGER);
+        END;
+        """,
     ];
+
+    /// <summary>Where a run stands, with a time's whole seconds as this store's tally keeps them.</summary>
+    internal static readonly Standings Standings = new(time => $"CAST({time} AS INTEGER)");
 
     private readonly string _connectionString;
     private readonly string _blobFolder;
@@ -325,6 +357,13 @@ internal sealed partial class SqliteReplayStore : IReplayStore
             runs.Add(SharedRun.Read(reader, UploadedAt));
         }
         return Task.FromResult<IReadOnlyList<SharedRun>>(runs);
+    }
+
+    /// <inheritdoc/>
+    public async Task<Standing?> RankAsync(string scene, long id, CancellationToken cancel)
+    {
+        await using var connection = Open();
+        return await Standings.ReadAsync(connection, scene, _levelHashes.Of(scene), id, UploadedAt, cancel).ConfigureAwait(false);
     }
 
     /// <inheritdoc/>

@@ -87,6 +87,19 @@ public static class ProtocolCases
                 Assert.Equal(200, (int)response.StatusCode);
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
+            ["a run's rank counts the places above it, and lists four neighbours each side with their places"] = RankOfRuns,
+            ["a rank of a run of another level, a version the server doesn't know or no run is 404"] = async s =>
+            {
+                var unknown = await s.Shared.Upload(Replays.Make("Ranked", hash: "old", player: "Old"), from: "127.0.10.1");
+                var other = await s.Shared.Upload(Replays.Make("Level000", player: "Other"), from: "127.0.10.2");
+                foreach (var path in new[] { $"Ranked/{unknown}", $"Standing/{other}", "Standing/999999", "Standing/-1", "Standing/abc" })
+                {
+                    using var response = await s.Shared.Post("/rank/" + path);
+                    Assert.Equal(404, (int)response.StatusCode);
+                }
+                using var refused = await s.Shared.Post($"/rank/Level000%2F..%2F/{other}");
+                Assert.Equal(400, (int)refused.StatusCode);
+            },
             ["a level the server doesn't know has no list and no pages, though its runs are kept"] = UnknownLevelIsNotShown,
             ["the choice for a scene without runs is 404"] = async s =>
             {
@@ -298,6 +311,45 @@ public static class ProtocolCases
         // Kept for a newer build that knows the level.
         using var download = await s.Shared.Post($"/download/Level997/{id}");
         Assert.Equal(200, (int)download.StatusCode);
+    }
+
+    // Twelve players, one time each; P5 and P6 tie, and the earlier upload stands above.
+    private static async Task RankOfRuns(IStoreServers s)
+    {
+        await using var ranked = await s.StartAsync(new ServerLimits { UploadBurst = 100 });
+        var ids = new List<long>();
+        for (var i = 0; i < 12; i++)
+        {
+            var time = i == 6 ? 15f : 10f + i;
+            ids.Add(await ranked.Upload(Replays.Make("Standing", time: time, player: "P" + i), from: $"127.0.11.{i + 1}"));
+        }
+        // A slower run of P3's: it stands where it would if it were P3's place, last.
+        var slower = await ranked.Upload(Replays.Make("Standing", time: 90f, player: "P3Slower"), from: "127.0.11.4");
+
+        string[] Players(int from, int to) => [.. Enumerable.Range(from, to - from + 1).Select(i => "P" + i)];
+        foreach (var (id, rank, firstPlace, players) in new[]
+        {
+            (ids[0], 1, 1, Players(0, 4)),
+            (ids[11], 12, 8, Players(7, 11)),
+            (ids[5], 6, 2, Players(1, 9)),
+            (ids[6], 7, 3, Players(2, 10)),
+            (slower, 12, 8, [.. Players(8, 11), "P3Slower"]),
+        })
+        {
+            using var response = await ranked.Post($"/rank/Standing/{id}");
+            Assert.Equal(200, (int)response.StatusCode);
+            var standing = (await response.Content.ReadFromJsonAsync<Sources.Server.RunRank>())!;
+            Assert.Equal((rank, 12), (standing.Rank, standing.Of));
+            Assert.Equal(players, standing.Runs.Select(r => r.Player));
+            Assert.Equal(Enumerable.Range(firstPlace, players.Length), standing.Runs.Select(r => r.Place));
+            Assert.Equal(id, standing.Runs.Single(r => r.Place == rank).ReplayId);
+        }
+
+        // P11 betters its run: its place moves to the top, and the level still counts twelve.
+        var better = await ranked.Upload(Replays.Make("Standing", time: 9.5f, player: "P11"), from: "127.0.11.12");
+        using var moved = await ranked.Post($"/rank/Standing/{better}");
+        var top = (await moved.Content.ReadFromJsonAsync<Sources.Server.RunRank>())!;
+        Assert.Equal((1, 12), (top.Rank, top.Of));
     }
 
     private static async Task TopRunsRefused(IStoreServers s, string level)

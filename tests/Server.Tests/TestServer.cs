@@ -173,7 +173,7 @@ internal static class Replays
     private static Dictionary<string, string> TestLevels()
     {
         var levels = LevelHashes.ListOfThisBuild();
-        foreach (var scene in new[] { "Level000", "Level002", "Level003", "Shared", "Pool", "Crowded", "Forwarded", "Level998", "Level999" })
+        foreach (var scene in new[] { "Level000", "Level002", "Level003", "Shared", "Pool", "Crowded", "Forwarded", "Standing", "Seeded", "Level998", "Level999" })
         {
             levels[scene] = "h1";
         }

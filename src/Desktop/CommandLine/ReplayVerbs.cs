@@ -90,15 +90,25 @@ internal sealed class ReplayDownloadVerb : Command, IExampleCommand
 internal sealed class ReplayTopVerb : Command, IExampleCommand
 {
     private readonly Argument<string> _level = new("level") { Description = "The level whose best runs to list" };
+    private readonly Option<int?> _around = new("--around")
+    {
+        Description = "Print where this replay id stands and the runs around it instead",
+        HelpName = "ID",
+    };
     private readonly Option<string> _server = CommandOptions.ServerAddress();
 
     public ReplayTopVerb(CommandContext context)
-        : base("top", "Print a level's best runs on a game server as one JSON array")
+        : base("top", "Print a level's best runs on a game server as one JSON array, or where one run stands")
     {
         Add(_level);
+        Add(_around);
         Add(_server);
-        SetAction(r => ReplayCommands.Top(r.GetValue(_level)!, r.GetValue(_server)!, context.Output, context.Error));
+        SetAction(r => ReplayCommands.Top(r.GetValue(_level)!, r.GetValue(_around), r.GetValue(_server)!, context.Output, context.Error));
     }
 
-    public string[] Examples { get; } = [$"{GameLaunch.ProgramName} replay top Level001 --server http://127.0.0.1:5080"];
+    public string[] Examples { get; } =
+    [
+        $"{GameLaunch.ProgramName} replay top Level001 --server http://127.0.0.1:5080",
+        $"{GameLaunch.ProgramName} replay top Level001 --around 17 --server http://127.0.0.1:5080",
+    ];
 }

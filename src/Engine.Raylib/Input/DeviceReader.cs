@@ -65,6 +65,7 @@ internal sealed class DeviceReader : IDisposable
         (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftAlt, KeyboardKey.LeftAlt),
         (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.Period, KeyboardKey.Period),
     ];
 
     private readonly QuickClicks? _quickClicks = QuickClicks.Open();

@@ -60,6 +60,7 @@ public enum Key
     RightShift,
     LeftAlt,
     RightAlt,
+    Period,
 }
 
 /// <summary>

@@ -196,13 +196,64 @@ public sealed class ReplayPlayer : Component
         });
     }
 
-    /// <inheritdoc/>
-    protected override void OnPhysicsStep()
+    /// <summary>
+    /// Shows the replay as it stands before frame <paramref name="frame"/> (kept within the run) and
+    /// plays on from there: the ghost objects are made again and every frame before it is applied at once.
+    /// </summary>
+    public void SeekTo(int frame)
     {
-        if (!IsPlaying())
+        if (_data is null)
         {
             return;
         }
+        var target = Math.Clamp(frame, 0, _data.Length);
+        foreach (var instance in _gameObjects.Values)
+        {
+            if (!instance.Entity.IsDestroyed)
+            {
+                instance.Entity.Destroy();
+            }
+        }
+        _gameObjects.Clear();
+        _currentFrame = 0;
+        while (_currentFrame < target)
+        {
+            PlayFrame();
+        }
+        ShowFrame();
+    }
+
+    /// <summary>Plays the next frame at once and shows it, whatever the game's time does (a paused run steps a frame at a time).</summary>
+    public void StepFrame()
+    {
+        if (IsPlaying())
+        {
+            PlayFrame();
+            ShowFrame();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnPhysicsStep()
+    {
+        if (IsPlaying())
+        {
+            PlayFrame();
+        }
+    }
+
+    // The objects where the last frame played puts them, without easing towards it, until the next step.
+    private void ShowFrame()
+    {
+        _fixedFrameTime = Time.FixedDeltaTime;
+        foreach (var instance in _gameObjects.Values)
+        {
+            instance.CommitTransform(1f);
+        }
+    }
+
+    private void PlayFrame()
+    {
         foreach (var instance in _gameObjects.Values)
         {
             instance.NextFrame();

@@ -91,6 +91,12 @@ public static class ReplayTransfer
             ? Failed(LastWarning(host, "the server did not list the runs"))
             : new TransferResult(true, -1, JsonSerializer.Serialize(runs)));
 
+    /// <summary>Where run <paramref name="replayId"/> of <paramref name="level"/> stands on <paramref name="serverUrl"/>, as one JSON object (rank, of, and the runs around it with their places).</summary>
+    public static TransferResult Around(string serverUrl, string level, int replayId) =>
+        Run(serverUrl, () => ServerAPI.Shared.RankOf(level, replayId), (host, rank) => rank is null
+            ? Failed(LastWarning(host, "the server did not rank the run"))
+            : new TransferResult(true, -1, JsonSerializer.Serialize(rank)));
+
     private static TransferResult Run<T>(string serverUrl, Func<Task<T>> request, Func<HeadlessHost, T, TransferResult> finish)
     {
         using var host = new HeadlessHost();

@@ -140,6 +140,13 @@ public sealed class ServerAPI
         return body is null ? null : ParseTopRuns(body);
     }
 
+    /// <summary>Where run <paramref name="replayId"/> stands among the runs of a level, with its neighbours; none when the server can't be asked, doesn't rank the run or its answer is not understood.</summary>
+    public async Task<RunRank?> RankOf(string levelName, int replayId)
+    {
+        var body = (await SendRequest(new WebRequest(Url("/rank/" + levelName + "/" + replayId.ToString(System.Globalization.CultureInfo.InvariantCulture)), [], FormContentType))).Body;
+        return body is null ? null : ParseRunRank(body);
+    }
+
     private async Task<DownloadOutcome> DownloadReplayRelativeUrl(string relativeUrl)
     {
         var answer = await SendRequest(new WebRequest(Url("/download/" + relativeUrl), [], FormContentType));
@@ -264,10 +271,34 @@ public sealed class ServerAPI
             Log.Waning("run list is not understood: " + e.Message);
             return null;
         }
-        if (runs is null)
+        return runs is null ? null : Shown(runs);
+    }
+
+    // A rank the game can show: a place within the count, and the runs around it as a list shows them.
+    private static RunRank? ParseRunRank(byte[] body)
+    {
+        RunRank? rank;
+        try
         {
+            rank = JsonSerializer.Deserialize<RunRank>(body);
+        }
+        catch (JsonException e)
+        {
+            Log.Waning("rank is not understood: " + e.Message);
             return null;
         }
+        if (rank is null || rank.Rank < 1 || rank.Of < rank.Rank)
+        {
+            Log.Waning("rank is not understood");
+            return null;
+        }
+        rank.Runs = [.. Shown(rank.Runs ?? []).Where(r => r.Place >= 1 && r.Place <= rank.Of)];
+        return rank;
+    }
+
+    // The runs of an answer a list can show, at most a list's length, names cut to what it shows.
+    private static List<TopRun> Shown(TopRun?[] runs)
+    {
         var shown = new List<TopRun>(MaxTopRuns);
         foreach (var run in runs)
         {

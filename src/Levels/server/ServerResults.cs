@@ -43,4 +43,25 @@ public sealed class TopRun
     /// <summary>The id to download the run by.</summary>
     [JsonPropertyName("replayId")]
     public int ReplayId { get; set; }
+
+    /// <summary>The run's place among the level's runs, 1 for the best; 0 where a list doesn't say.</summary>
+    [JsonPropertyName("place")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int Place { get; set; }
+}
+
+/// <summary>Where one run stands among a level's runs ("#37 of 1,204"), and the runs around it.</summary>
+public sealed class RunRank
+{
+    /// <summary>The run's place, 1 for the best.</summary>
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    /// <summary>How many runs are ranked, the run counted.</summary>
+    [JsonPropertyName("of")]
+    public int Of { get; set; }
+
+    /// <summary>The run and its neighbours, best first, each with its place.</summary>
+    [JsonPropertyName("runs")]
+    public TopRun[] Runs { get; set; } = [];
 }

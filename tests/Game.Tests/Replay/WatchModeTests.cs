@@ -23,6 +23,7 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
     [InlineData("Normal", 1f)]
     [InlineData("Double", 2f)]
     [InlineData("Half", 0.5f)]
+    [InlineData("Quarter", 0.25f)]
     public void WatchedRun_ReachesTheChestInTheRealTimeItsSpeedGives_ClockOnTheGhostsTime_RecordingNothing(string button, float speed)
     {
         var run = _run.Value;
@@ -183,6 +184,98 @@ public sealed class WatchModeTests(RunningGameServer server) : IClassFixture<Run
         Assert.Same(run, GameSession.Shared.RemoteReplayData);
         Assert.Null(ReplayRecorder.Shared.Data);
     }
+
+    [Fact]
+    public void WatchedRun_SeeksFiveSecondsEachWay_StepsAFrameWhilePaused_TheGhostWhereItsRunPutsIt()
+    {
+        var run = _run.Value;
+        using var host = TestGame.Start();
+        var ui = new UiDriver(host);
+        StartWatching(host, ui, run);
+        host.RunFrames(400);
+        ui.Press(Key.Space);
+        var at = ReplayPlayer.Shared.CurrentFrame;
+        const int Seek = 250;
+
+        foreach (var (press, frame) in new (Action Press, int Frame)[]
+        {
+            (() => ui.Press(Key.L), at + Seek),
+            (() => ui.Press(Key.J), at),
+            (() => ui.Press(Key.Period), at + 1),
+            (() => ui.Click("WatchBar/Bar/Back"), at + 1 - Seek),
+            (() => ui.Click("WatchBar/Bar/Back"), 0),
+            (() => ui.Click("WatchBar/Bar/Step"), 1),
+            (() => ui.Click("WatchBar/Bar/Forward"), 1 + Seek),
+        })
+        {
+            press();
+            host.RunFrames(20);
+
+            Assert.Equal(frame, ReplayPlayer.Shared.CurrentFrame);
+            Assert.Equal(frame * Time.FixedDeltaTime, GameSession.Shared.LevelTime, 3);
+            // Near its start the run has made no hero yet.
+            Assert.Equal(HeroPositionBefore(run, frame), GhostHero()?.Origin.Position);
+            Assert.Equal("Watching Player1 \u00B7 paused", ui.Text("WatchBar/Bar/State"));
+        }
+
+        // Past the end the run is over; back from there it plays again.
+        ReplayPlayer.Shared.SeekTo(run.Length - 10);
+        ui.Press(Key.Space);
+        Assert.True(host.RunUntil(() => ui.Text("WatchBar/Bar/State").EndsWith("the run is over", StringComparison.Ordinal), 120));
+        ui.Press(Key.J);
+        host.RunFrames(30);
+        Assert.Equal("Watching Player1 \u00B7 1\u00D7", ui.Text("WatchBar/Bar/State"));
+        Assert.True(ReplayPlayer.Shared.CurrentFrame > run.Length - Seek);
+    }
+
+    [Fact]
+    public void RaceThisRun_StartsTheLevelFromTheSpawnAgainstTheWatchedRun()
+    {
+        var run = _run.Value;
+        using var host = TestGame.Start();
+        var ui = new UiDriver(host);
+        StartWatching(host, ui, run);
+        host.RunFrames(300);
+        var watched = GameSession.Shared;
+
+        ui.Press(Key.G);
+
+        Assert.True(host.RunUntil(() => GameSession.Shared != watched && Scenes.ActiveName == Level && ui.IsShown("StartLevelPopup"), 600), "the race did not start");
+        Assert.False(GameSession.Shared.Watching);
+        Assert.NotNull(ReplayRecorder.Shared.Data);
+        Assert.Same(run, GameSession.Shared.RemoteReplayData);
+        Assert.False(ui.IsShown("WatchBar/Bar"));
+        Assert.True(ReplayPlayer.Shared.CurrentFrame < 60);
+        Assert.Equal(1f, Settings.Shared.GameSpeed);
+    }
+
+    // Where the run's own frames put its hero once every frame before frame has played.
+    private static Vector3? HeroPositionBefore(ReplayData run, int frame)
+    {
+        int? hero = null;
+        Vector3? position = null;
+        for (var i = 0; i < frame; i++)
+        {
+            var commands = run.GetFrame(i);
+            for (var j = 0; j < commands.Length; j++)
+            {
+                switch (commands.GetCommand(j))
+                {
+                    case Sources.Replay.Data.Commands.ReplayCreateObject create when hero is null && create.PrefabName == HeroTrack.HeroView:
+                        hero = create.ObjectId;
+                        position = create.Position;
+                        break;
+                    case Sources.Replay.Data.Commands.ReplayTransformCommand move when move.ObjectId == hero:
+                        position = move.Origin.Position;
+                        break;
+                }
+            }
+        }
+        return position;
+    }
+
+    private static Sources.Replay.ReplayObjects.MumoReplayBehaviour? GhostHero() =>
+        ReplayPlayer.Shared.Objects.Values.Where(o => !o.Entity.IsDestroyed).Select(o => o.Entity.GetComponent<Sources.Replay.ReplayObjects.MumoReplayBehaviour>()).FirstOrDefault(m => m is not null);
 
     private static T Finish<T>(HeadlessHost host, Task<T> task)
     {

@@ -45,6 +45,30 @@ public sealed class ServerRoundTripTests(RunningGameServer server) : IClassFixtu
     }
 
     [Fact]
+    public void UploadedRun_IsRankedAndPrintedAroundItsPlace_AndAnUnknownIdIsNot()
+    {
+        var run = Recorded("Level001");
+        int id;
+        using (var host = TestGame.Start())
+        {
+            ServerSettings.Shared.BaseUrl = server.BaseUrl;
+            id = Run(host, ServerAPI.Shared.UploadReplay(run));
+            var rank = Run(host, ServerAPI.Shared.RankOf("Level001", id))!;
+
+            Assert.Equal((1, 1), (rank.Rank, rank.Of));
+            Assert.Equal([(1, id, run.PlayerName)], rank.Runs.Select(r => (r.Place, r.ReplayId, r.Player)));
+        }
+
+        var printed = ReplayTransfer.Around(server.BaseUrl, "Level001", id);
+        var unknown = ReplayTransfer.Around(server.BaseUrl, "Level001", 999_999);
+
+        Assert.True(printed.Ok, printed.Message);
+        Assert.StartsWith("""{"rank":1,"of":1,"runs":[{"player":""", printed.Message, StringComparison.Ordinal);
+        Assert.False(unknown.Ok);
+        Assert.EndsWith("/rank/Level001/999999, code: 404", unknown.Message);
+    }
+
+    [Fact]
     public void ShareLink_AfterTheGreeting_PointsAtTheServersOwnPages()
     {
         using var host = TestGame.Start();

@@ -63,6 +63,7 @@ public class SingleLevelCompleteBehaviour : Component
 
     private ReplayData? _replayData;
     private int _remoteReplayId = -1;
+    private bool _newBest;
     private bool _unlockedNext;
     private MedalAward _medal;
 
@@ -83,6 +84,12 @@ public class SingleLevelCompleteBehaviour : Component
     public SceneObject buttonRestart = null!;
     public SceneObject buttonNext = null!;
     public SceneObject buttonShare = null!;
+
+    /// <summary>Where the uploaded run stands among everyone's ("#37 of 1,204"); empty until the server says.</summary>
+    public UiText labelRank = null!;
+
+    /// <summary>Races the run just finished at once; shown when it became the level's best run on the device.</summary>
+    public SceneObject buttonRaceBest = null!;
 
     /// <summary>The button that watches the ghost's run; none on the single screen.</summary>
     public SceneObject? buttonWatch;
@@ -119,6 +126,8 @@ public class SingleLevelCompleteBehaviour : Component
         buttonRestart.SetActive(false);
         buttonNext.SetActive(false);
         buttonWatch?.SetActive(false);
+        labelRank.Text = "";
+        buttonRaceBest.SetActive(false);
         OnShown?.Invoke();
 
         _medal = default;
@@ -155,6 +164,15 @@ public class SingleLevelCompleteBehaviour : Component
 
     public void OnClickNextLevel() => Levels.StartLevel(Levels.GetNextLevel(), null);
 
+    /// <summary>Races the new best run: the level from the spawn, this run as the ghost.</summary>
+    public void OnClickRaceBest()
+    {
+        if (_replayData is not null)
+        {
+            Levels.StartWithGhost(_replayData);
+        }
+    }
+
     public void OnClickShare()
     {
         IPlatform.Shared.Share(Levels.GetLevelName(Levels.CurrentLevel()), _remoteReplayId);
@@ -183,6 +201,7 @@ public class SingleLevelCompleteBehaviour : Component
         buttonNext.SetActive(true);
         buttonShare.SetActive(_remoteReplayId >= 0);
         buttonWatch?.SetActive(true);
+        buttonRaceBest.SetActive(_newBest);
         ArrangeButtons();
         yield return ShowGoalsResults();
         // The medal comes with the last goal mark, so the star and the winner keep their moments.
@@ -224,14 +243,20 @@ public class SingleLevelCompleteBehaviour : Component
         }
     }
 
-    private void StoreStatData() => AsyncUtils.WaitTask(Store(_replayData, Session), OnStatStored);
+    private void StoreStatData() => AsyncUtils.WaitTask(Store(_replayData, Session), stored =>
+    {
+        _newBest = stored.NewBest;
+        OnStatStored(stored.Outcome);
+    });
 
-    // The answer always comes after Show has returned, even when it is known at once.
-    private static async Task<UploadOutcome> Store(ReplayData? data, GameSession session)
+    // The answer always comes after Show has returned, even when it is known at once. The run is
+    // the new best when the device now keeps it as the level's run.
+    private static async Task<(UploadOutcome Outcome, bool NewBest)> Store(ReplayData? data, GameSession session)
     {
         var outcome = await PlayModelPolicy.Shared.StoreLevelStats(data, session);
+        var kept = data is null ? null : await PlayModelPolicy.Shared.LoadStoredReplay(data.Scene);
         await MainThread.NextFrame();
-        return outcome;
+        return (outcome, kept is not null && kept.Length == data!.Length && kept.PassingTime == data.PassingTime);
     }
 
     /// <summary>Caption of the box that says why a run was not uploaded, where trying again won't help.</summary>
@@ -258,6 +283,10 @@ public class SingleLevelCompleteBehaviour : Component
             return;
         }
         _remoteReplayId = outcome.ReplayId;
+        if (outcome.Uploaded && _replayData is not null)
+        {
+            AsyncUtils.WaitTask(ServerAPI.Shared.RankOf(_replayData.Scene, outcome.ReplayId), ShowRank);
+        }
         // Playing offline the run is kept, as the player asked, and nothing is said.
         if (outcome.Uploaded || _replayData is null || outcome.Failure == ServerFailure.Offline)
         {
@@ -275,6 +304,19 @@ public class SingleLevelCompleteBehaviour : Component
         }
         // Trying again would get the same no: the player hears why and goes on.
         messageBox.Show(NotUploadedCaption, UploadFailureText(outcome), [new MessageBoxButton("OK", StartResults)]);
+    }
+
+    /// <summary>A rank as the screen shows it: "#37 of 1,204".</summary>
+    public static string RankText(RunRank rank) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "#{0:N0} of {1:N0}", rank.Rank, rank.Of);
+
+    // A server that can't rank the run just now leaves the line empty: the run is uploaded all the same.
+    private void ShowRank(RunRank? rank)
+    {
+        if (IsActiveAndEnabled && rank is not null)
+        {
+            labelRank.Text = RankText(rank);
+        }
     }
 
     private void StartResults()

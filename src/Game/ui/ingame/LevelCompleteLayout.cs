@@ -62,6 +62,8 @@ public static class LevelCompleteLayout
         screen.checkDeaths = Mark(window.Transform, "CheckDeaths", new Vector2(330, 80));
         screen.levelStar = Star(window.Transform, "Star", new Vector2(0, -170));
         MedalLabels(window.Transform, screen, new Vector2(390, -30), 260);
+        screen.labelRank = Rank(window.Transform, new Vector2(320, -170));
+        screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(-320, -170));
         Buttons(window.Transform, screen, layer, -330);
         return screen;
     }
@@ -111,6 +113,8 @@ public static class LevelCompleteLayout
         screen.labelTie.Color = Palette.Gold;
         screen.labelSplits = UiBuilder.Label(window.Transform, "Splits", new Vector2(0, -102), new Vector2(1400, 46), 34);
         screen.labelSplits.Color = _ghostName;
+        screen.labelRank = Rank(window.Transform, new Vector2(-360, -276));
+        screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(360, -276));
         Buttons(window.Transform, screen, layer, -365);
         screen.buttonWatch = UiBuilder.Button(window.Transform.Find("Buttons")!, "Watch", "Watch", Vector2.Zero, _buttonSize, screen.OnClickWatch).SceneObject;
         return screen;
@@ -124,6 +128,20 @@ public static class LevelCompleteLayout
         var assisted = UiBuilder.Label(window, "Assisted", new Vector2(0, y - 62), new Vector2(400, 40), 32, "Assisted", bold: true);
         assisted.Color = Color.White.WithAlpha(0.8f);
         screen.labelAssisted = assisted.SceneObject;
+    }
+
+    private static UiText Rank(Transform window, Vector2 at)
+    {
+        var rank = UiBuilder.Label(window, "Rank", at, new Vector2(400, 56), 44, "", bold: true);
+        rank.Color = Palette.Gold;
+        return rank;
+    }
+
+    private static SceneObject RaceBest(Transform window, SingleLevelCompleteBehaviour screen, Vector2 at)
+    {
+        var button = UiBuilder.Button(window, "RaceBest", "Race your best", at, new Vector2(320, 72), screen.OnClickRaceBest).SceneObject;
+        button.SetActive(false);
+        return button;
     }
 
     // The medal earned on the first line, "New best" under it; both popping in.

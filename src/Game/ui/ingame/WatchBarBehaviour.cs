@@ -9,10 +9,11 @@ using Sources.Replay.ReplayObjects;
 namespace Sources.UI.InGame;
 
 /// <summary>
-/// The controls of a watched run: pause, half, normal and double speed, and restart, by the bar's
-/// buttons, the keys (Space, ←, ↑, →, R) and the pad (south, d-pad left, up, right, down); the
-/// camera follows the ghost's hero. Esc or the pad's start opens the in-game menu, as in play. The
-/// bar stays away while the player runs.
+/// The controls of a watched run: pause, a quarter, half, normal and double speed, restart, by the
+/// bar's buttons, the keys (Space, ↓, ←, ↑, →, R) and the pad (south, d-pad left, up, right, down);
+/// 5 s back and on (J, L), one frame on (.), and racing the run from the spawn (G), by keys and
+/// buttons. The camera follows the ghost's hero. Esc or the pad's start opens the in-game menu, as
+/// in play. The bar stays away while the player runs.
 /// </summary>
 public sealed class WatchBarBehaviour : Component
 {
@@ -26,7 +27,10 @@ public sealed class WatchBarBehaviour : Component
     private static readonly System.Numerics.Vector3[] _camDirections =
         [.. Enum.GetValues<DirectionMapping>().Select(m => DirectionFactory.Create(m).CamDirection)];
 
-    private readonly bool[] _held = new bool[5];
+    /// <summary>How far a seek moves the run, seconds.</summary>
+    public const float SeekSeconds = 5f;
+
+    private readonly bool[] _held = new bool[10];
     private GameSession _session = null!;
     private UiLayer? _gameLayer;
     private bool _paused;
@@ -38,7 +42,7 @@ public sealed class WatchBarBehaviour : Component
     public UiText labelState = null!;
     public UiText labelPause = null!;
 
-    /// <summary>The speed the run plays at: 0.5, 1 or 2.</summary>
+    /// <summary>The speed the run plays at: 0.25, 0.5, 1 or 2.</summary>
     public float Speed => _speed;
 
     /// <summary>True while the run is paused by the player.</summary>
@@ -75,7 +79,7 @@ public sealed class WatchBarBehaviour : Component
     protected override void OnFrame()
     {
         var down = HeldNow();
-        Action[] actions = [OnClickPause, OnClickHalf, OnClickNormal, OnClickDouble, OnClickRestart];
+        Action[] actions = [OnClickPause, OnClickHalf, OnClickNormal, OnClickDouble, OnClickRestart, OnClickQuarter, OnClickBack, OnClickForward, OnClickStep, OnClickRace];
         // With a menu or a box over the game, these keys and buttons move through it instead.
         var overGame = UiSystem.Current.TopLayer == _gameLayer;
         for (var i = 0; i < down.Length; i++)
@@ -112,6 +116,8 @@ public sealed class WatchBarBehaviour : Component
         Show();
     }
 
+    public void OnClickQuarter() => SetSpeed(0.25f);
+
     public void OnClickHalf() => SetSpeed(0.5f);
 
     public void OnClickNormal() => SetSpeed(1f);
@@ -119,6 +125,55 @@ public sealed class WatchBarBehaviour : Component
     public void OnClickDouble() => SetSpeed(2f);
 
     public void OnClickRestart() => Levels.Restart();
+
+    /// <summary>Back 5 s; a run that was over plays again from there.</summary>
+    public void OnClickBack() => SeekBy(-SeekSeconds);
+
+    /// <summary>On 5 s, at most to the end of the run.</summary>
+    public void OnClickForward() => SeekBy(SeekSeconds);
+
+    /// <summary>Pauses the run, and shows its next frame.</summary>
+    public void OnClickStep()
+    {
+        if (_finished)
+        {
+            return;
+        }
+        if (!_paused)
+        {
+            OnClickPause();
+        }
+        ReplayPlayer.Shared.StepFrame();
+        FollowClock();
+    }
+
+    /// <summary>Races the watched run: the level from its spawn, the run as the ghost.</summary>
+    public void OnClickRace()
+    {
+        if (_session.RemoteReplayData is { } run)
+        {
+            Levels.StartWithGhost(run);
+        }
+    }
+
+    private void SeekBy(float seconds)
+    {
+        var player = ReplayPlayer.Shared;
+        player.SeekTo(player.CurrentFrame + (int)MathF.Round(seconds / Time.FixedDeltaTime));
+        if (_finished && !player.IsFinished)
+        {
+            _finished = false;
+            if (!_paused)
+            {
+                Settings.Shared.Paused.RemoveLock(PauseLock);
+            }
+        }
+        FollowClock();
+        Show();
+    }
+
+    // The clock shows the ghost's time, also after a jump along the run.
+    private void FollowClock() => _session.LevelTime = ReplayPlayer.Shared.CurrentFrame * Time.FixedDeltaTime;
 
     private void SetSpeed(float speed)
     {
@@ -140,7 +195,7 @@ public sealed class WatchBarBehaviour : Component
         return null;
     }
 
-    // Space, left, up, right and R, or the pad's south button and d-pad, in the order of the bar's actions.
+    // Space, left, up, right, R, down, J, L, period and G, or the pad's south button and d-pad, in the order of the bar's actions.
     private static bool[] HeldNow()
     {
         var pad = GamepadDevice.Current;
@@ -152,6 +207,11 @@ public sealed class WatchBarBehaviour : Component
             keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true,
             keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true,
             keys?.IsPressed(Key.R) == true || pad?.DpadDown == true,
+            keys?.IsPressed(Key.Down) == true,
+            keys?.IsPressed(Key.J) == true,
+            keys?.IsPressed(Key.L) == true,
+            keys?.IsPressed(Key.Period) == true,
+            keys?.IsPressed(Key.G) == true,
         ];
     }
 
@@ -165,7 +225,7 @@ public sealed class WatchBarBehaviour : Component
 
     private void Show()
     {
-        var speed = _speed switch { 0.5f => "\u00BD\u00D7", 2f => "2\u00D7", _ => "1\u00D7" };
+        var speed = _speed switch { 0.25f => "\u00BC\u00D7", 0.5f => "\u00BD\u00D7", 2f => "2\u00D7", _ => "1\u00D7" };
         var state = _finished ? "the run is over" : _paused ? "paused" : speed;
         labelState.Text = "Watching " + _session.RemotePlayerName.Value + " \u00B7 " + state;
         labelPause.Text = _paused ? "Play" : "Pause";
