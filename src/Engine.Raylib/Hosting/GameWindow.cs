@@ -244,14 +244,7 @@ public sealed class GameWindow : IDisposable
     public unsafe Image Capture(Runtime runtime, float frameTime, string? savePngTo = null)
     {
         runtime.MakeCurrent();
-        var width = Rl.GetScreenWidth();
-        var height = Rl.GetScreenHeight();
-        runtime.ScreenWidth = width;
-        runtime.ScreenHeight = height;
-        runtime.RunFrame(frameTime);
-        Rl.BeginDrawing();
-        _scene.Draw(runtime, width, height);
-        _ui.Draw(runtime, width, height);
+        RunAndBeginDrawing(runtime, frameTime);
         Rlgl.DrawRenderBatchActive();
         var picture = Rl.LoadImageFromScreen();
         Rl.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
@@ -289,15 +282,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>One frame of the game and its picture; with <paramref name="savePngTo"/> the picture is also saved, and the result says whether that worked.</summary>
     private bool? RunAndDraw(Runtime runtime, float frameTime, string? savePngTo)
     {
-        var width = Rl.GetScreenWidth();
-        var height = Rl.GetScreenHeight();
-        runtime.ScreenWidth = width;
-        runtime.ScreenHeight = height;
-        runtime.RunFrame(frameTime);
-
-        Rl.BeginDrawing();
-        _scene.Draw(runtime, width, height);
-        _ui.Draw(runtime, width, height);
+        RunAndBeginDrawing(runtime, frameTime);
         bool? saved = null;
         if (savePngTo is not null)
         {
@@ -309,6 +294,19 @@ public sealed class GameWindow : IDisposable
         }
         Rl.EndDrawing();
         return saved;
+    }
+
+    // One frame of the game at the window's size, drawn into a frame left open for the caller to read or show.
+    private void RunAndBeginDrawing(Runtime runtime, float frameTime)
+    {
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        runtime.ScreenWidth = width;
+        runtime.ScreenHeight = height;
+        runtime.RunFrame(frameTime);
+        Rl.BeginDrawing();
+        _scene.Draw(runtime, width, height);
+        _ui.Draw(runtime, width, height);
     }
 
     private void ApplyTiming()

@@ -86,24 +86,23 @@ public sealed class SoundManager
     public int EffectsVolume
     {
         get => _effectsVolume;
-        set
-        {
-            _effectsVolume = Math.Clamp(value, 0, MaxVolume);
-            Prefs.SetInt(EffectsVolumeKey, _effectsVolume);
-            Runtime.Current.Buses.SetVolume(AudioBus.Effects, _effectsVolume / (float)MaxVolume);
-        }
+        set => _effectsVolume = StoreVolume(AudioBus.Effects, EffectsVolumeKey, value);
     }
 
     /// <summary>How loud the music is, 0 to 100 per cent; stored and heard at once.</summary>
     public int MusicVolume
     {
         get => _musicVolume;
-        set
-        {
-            _musicVolume = Math.Clamp(value, 0, MaxVolume);
-            Prefs.SetInt(MusicVolumeKey, _musicVolume);
-            Runtime.Current.Buses.SetVolume(AudioBus.Music, _musicVolume / (float)MaxVolume);
-        }
+        set => _musicVolume = StoreVolume(AudioBus.Music, MusicVolumeKey, value);
+    }
+
+    // A bus's volume, clamped to 0–100, stored and heard at once.
+    private static int StoreVolume(AudioBus bus, string key, int value)
+    {
+        var volume = Math.Clamp(value, 0, MaxVolume);
+        Prefs.SetInt(key, volume);
+        Runtime.Current.Buses.SetVolume(bus, volume / (float)MaxVolume);
+        return volume;
     }
 
     /// <summary>On the desktop, whether the game falls silent while its window is in the background.</summary>
