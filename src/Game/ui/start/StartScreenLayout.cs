@@ -30,6 +30,7 @@ public static class StartScreenLayout
         start.creditsMenu = Credits(screen.Transform, start);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
+        start.playersLevelsMenu = PlayersLevelsLayout.Build(screen.Transform, start.OnClickStartMenu, start.messageBox);
         start.nameMenu = NameMenu(screen.Transform);
         start.skinsMenu = Skins.SkinsLayout.Build(screen.Transform, start.OnClickStartMenu);
         start.settingsMenu = InGame.GameUILayout.Settings(screen.Transform, start.OnClickStartMenu, start.messageBox, "Back");
@@ -59,7 +60,7 @@ public static class StartScreenLayout
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
         var left = new Vector2(0f, 0.5f);
         var column = UiBuilder.SafeMargin + 300f;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 660 : 530), new Vector2(column, desktop ? -160 : -100));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 775 : 660), new Vector2(column, desktop ? -118 : -60));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {
@@ -67,13 +68,14 @@ public static class StartScreenLayout
             button.Anchor = left;
             return button;
         }
-        layer.FirstSelected = Item("Play", start.OnClickPlay, 80, primary: true);
-        Item("Skins", start.OnClickSkins, -35);
-        Item("Settings", start.OnClickSettings, -150);
-        Item("Credits", start.OnClickCredits, -265);
+        layer.FirstSelected = Item("Play", start.OnClickPlay, 180, primary: true);
+        Item("Players' levels", start.OnClickPlayersLevels, 65);
+        Item("Skins", start.OnClickSkins, -50);
+        Item("Settings", start.OnClickSettings, -165);
+        Item("Credits", start.OnClickCredits, -280);
         if (desktop)
         {
-            Item("Quit", start.OnClickQuit, -380);
+            Item("Quit", start.OnClickQuit, -395);
         }
         layer.Wrap = true;
         return menu.SceneObject;
