@@ -22,9 +22,9 @@ internal static class LevelCommands
     /// <summary>Downloads a players' level into a data folder's players' levels and says where (exit 1 with the reason on failure).</summary>
     public static int Download(string code, string server, string dataDir, TextWriter output, TextWriter error)
     {
-        if (!PlayersLevelsClient.IsCode(code))
+        if (!PlayerLevels.IsCode(code))
         {
-            error.WriteLine($"{GameLaunch.ProgramName}: <code>: '{code.ReplaceLineEndings(" ")}' is not a level code ({PlayersLevelsClient.CodeLength} of {PlayersLevelsClient.CodeAlphabet})");
+            error.WriteLine($"{GameLaunch.ProgramName}: <code>: '{code.ReplaceLineEndings(" ")}' is not a level code ({PlayerLevels.CodeLength} of {PlayerLevels.CodeAlphabet})");
             return ExitCode.Usage;
         }
         if (!GameLaunch.UseDataDir(dataDir, error))

@@ -171,6 +171,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
+        PlayerLevelEndpoints.Map(app);
         SharePages.Map(app, DateTimeOffset.UtcNow);
         // Alive: the process answers. Ready: the store answers and keeps up.
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });

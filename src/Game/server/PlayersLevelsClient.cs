@@ -2,71 +2,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Mumo.Engine;
 using Sources.Replay.Data;
 
 namespace Sources.Server;
-
-/// <summary>A level a player shared, as the server lists it.</summary>
-public sealed class PlayersLevelListing
-{
-    [JsonPropertyName("code")]
-    public string Code { get; set; } = "";
-
-    [JsonPropertyName("name")]
-    public string Name { get; set; } = "";
-
-    [JsonPropertyName("maker")]
-    public string Maker { get; set; } = "";
-
-    /// <summary>Seconds of the maker's winning run: the level's maker's time.</summary>
-    [JsonPropertyName("makerTime")]
-    public double MakerTime { get; set; }
-
-    /// <summary>Runs uploaded on the level.</summary>
-    [JsonPropertyName("plays")]
-    public int Plays { get; set; }
-
-    [JsonPropertyName("hash")]
-    public string Hash { get; set; } = "";
-
-    [JsonPropertyName("created")]
-    public string? Created { get; set; }
-
-    /// <summary>The code of the maker's later version of the level, or null while this one is the newest.</summary>
-    [JsonPropertyName("newerCode")]
-    public string? NewerCode { get; set; }
-}
-
-/// <summary>The server's answer to a shared level: its code, links and the key that lets its maker take it down.</summary>
-public sealed class SharedLevel
-{
-    [JsonPropertyName("code")]
-    public string Code { get; set; } = "";
-
-    [JsonPropertyName("hash")]
-    public string Hash { get; set; } = "";
-
-    [JsonPropertyName("name")]
-    public string Name { get; set; } = "";
-
-    [JsonPropertyName("maker")]
-    public string Maker { get; set; } = "";
-
-    [JsonPropertyName("makerTime")]
-    public double MakerTime { get; set; }
-
-    [JsonPropertyName("page")]
-    public string? Page { get; set; }
-
-    [JsonPropertyName("link")]
-    public string? Link { get; set; }
-
-    /// <summary>The maker's secret for this level: kept beside the level, never logged or shown.</summary>
-    [JsonPropertyName("makerKey")]
-    public string MakerKey { get; set; } = "";
-}
 
 /// <summary>A downloaded level file, byte for byte, and the hash the server tagged it with.</summary>
 public sealed record DownloadedLevel(byte[] Bytes, string? Hash);
@@ -95,18 +34,6 @@ public enum PlayersLevelsOrder
 /// </summary>
 public sealed class PlayersLevelsClient
 {
-    /// <summary>Largest level file the server takes, in bytes; a larger download is refused too.</summary>
-    public const int MaxLevelBytes = 256 * 1024;
-
-    /// <summary>Most listings a list holds.</summary>
-    public const int MaxListed = 50;
-
-    /// <summary>The characters a level code is made of.</summary>
-    public const string CodeAlphabet = "23456789abcdefghjkmnpqrstuvwxyz";
-
-    /// <summary>Characters of a level code.</summary>
-    public const int CodeLength = 8;
-
     private static readonly RuntimeLocal<PlayersLevelsClient> _shared = new(() => new PlayersLevelsClient());
 
     /// <summary>The client of the running game.</summary>
@@ -116,13 +43,10 @@ public sealed class PlayersLevelsClient
 
     private static string Url(string path) => (Settings.BaseUrl ?? "") + path;
 
-    /// <summary>True for a players' level code: <see cref="CodeLength"/> characters of <see cref="CodeAlphabet"/>. A code from a link or a list is used only then.</summary>
-    public static bool IsCode(string? text) => text is { Length: CodeLength } && text.All(c => CodeAlphabet.Contains(c, StringComparison.Ordinal));
-
     /// <summary>Shares a level: its file and its maker's winning run; with <paramref name="revises"/> and that version's maker key, as a new version of it.</summary>
     public async Task<PlayersLevelsResult<SharedLevel>> Upload(string name, byte[] level, byte[] makerRun, string? revises = null, string? revisesKey = null)
     {
-        if (level.Length > MaxLevelBytes)
+        if (level.Length > PlayerLevels.MaxLevelBytes)
         {
             return PlayersLevelsResult<SharedLevel>.Failed(ServerFailure.TooLarge);
         }
@@ -143,7 +67,7 @@ public sealed class PlayersLevelsClient
             return PlayersLevelsResult<SharedLevel>.Failed(answer.Failure, answer.Reason);
         }
         var shared = Parse<SharedLevel>(bytes, "shared level");
-        if (shared is null || !IsCode(shared.Code) || shared.MakerKey.Length == 0)
+        if (shared is null || !PlayerLevels.IsCode(shared.Code) || shared.MakerKey.Length == 0)
         {
             return PlayersLevelsResult<SharedLevel>.Failed(ServerFailure.Refused, "its answer was not understood");
         }
@@ -152,42 +76,42 @@ public sealed class PlayersLevelsClient
     }
 
     /// <summary>The newest or the most played levels, at most <paramref name="limit"/>; listings the game can't show are left out.</summary>
-    public async Task<PlayersLevelsResult<IReadOnlyList<PlayersLevelListing>>> List(PlayersLevelsOrder order, int limit = 20)
+    public async Task<PlayersLevelsResult<IReadOnlyList<PlayerLevelListing>>> List(PlayersLevelsOrder order, int limit = 20)
     {
-        var query = string.Create(CultureInfo.InvariantCulture, $"/levels?order={(order == PlayersLevelsOrder.New ? "new" : "played")}&limit={Math.Clamp(limit, 1, MaxListed)}");
+        var query = string.Create(CultureInfo.InvariantCulture, $"/levels?order={(order == PlayersLevelsOrder.New ? "new" : "played")}&limit={Math.Clamp(limit, 1, PlayerLevels.MaxListed)}");
         var answer = await ServerAPI.Shared.SendRequest(Get(query));
         if (answer.Body is not { } bytes)
         {
-            return PlayersLevelsResult<IReadOnlyList<PlayersLevelListing>>.Failed(answer.Failure, answer.Reason);
+            return PlayersLevelsResult<IReadOnlyList<PlayerLevelListing>>.Failed(answer.Failure, answer.Reason);
         }
-        var listings = Parse<PlayersLevelListing?[]>(bytes, "level list");
+        var listings = Parse<PlayerLevelListing?[]>(bytes, "level list");
         return listings is null
-            ? PlayersLevelsResult<IReadOnlyList<PlayersLevelListing>>.Failed(ServerFailure.Refused, "its answer was not understood")
-            : new([.. listings.OfType<PlayersLevelListing>().Where(IsShowable).Take(MaxListed)], ServerFailure.None);
+            ? PlayersLevelsResult<IReadOnlyList<PlayerLevelListing>>.Failed(ServerFailure.Refused, "its answer was not understood")
+            : new([.. listings.OfType<PlayerLevelListing>().Where(IsShowable).Take(PlayerLevels.MaxListed)], ServerFailure.None);
     }
 
     /// <summary>The listing of one level.</summary>
-    public async Task<PlayersLevelsResult<PlayersLevelListing>> Info(string code)
+    public async Task<PlayersLevelsResult<PlayerLevelListing>> Info(string code)
     {
-        if (!IsCode(code))
+        if (!PlayerLevels.IsCode(code))
         {
-            return PlayersLevelsResult<PlayersLevelListing>.Failed(ServerFailure.Refused, "not a level code");
+            return PlayersLevelsResult<PlayerLevelListing>.Failed(ServerFailure.Refused, "not a level code");
         }
         var answer = await ServerAPI.Shared.SendRequest(Get("/levels/" + code + "/info"));
         if (answer.Body is not { } bytes)
         {
-            return PlayersLevelsResult<PlayersLevelListing>.Failed(answer.Failure, ReasonOf(answer));
+            return PlayersLevelsResult<PlayerLevelListing>.Failed(answer.Failure, ReasonOf(answer));
         }
-        var listing = Parse<PlayersLevelListing>(bytes, "level listing");
+        var listing = Parse<PlayerLevelListing>(bytes, "level listing");
         return listing is not null && IsShowable(listing) && listing.Code == code
             ? new(listing, ServerFailure.None)
-            : PlayersLevelsResult<PlayersLevelListing>.Failed(ServerFailure.Refused, "its answer was not understood");
+            : PlayersLevelsResult<PlayerLevelListing>.Failed(ServerFailure.Refused, "its answer was not understood");
     }
 
     /// <summary>The level file of <paramref name="code"/>, as the server keeps it.</summary>
     public async Task<PlayersLevelsResult<DownloadedLevel>> Download(string code)
     {
-        if (!IsCode(code))
+        if (!PlayerLevels.IsCode(code))
         {
             return PlayersLevelsResult<DownloadedLevel>.Failed(ServerFailure.Refused, "not a level code");
         }
@@ -196,7 +120,7 @@ public sealed class PlayersLevelsClient
         {
             return PlayersLevelsResult<DownloadedLevel>.Failed(answer.Failure, ReasonOf(answer));
         }
-        return bytes.Length > MaxLevelBytes
+        return bytes.Length > PlayerLevels.MaxLevelBytes
             ? PlayersLevelsResult<DownloadedLevel>.Failed(ServerFailure.TooLarge)
             : new(new DownloadedLevel(bytes, Unquoted(answer.ETag)), ServerFailure.None);
     }
@@ -204,7 +128,7 @@ public sealed class PlayersLevelsClient
     /// <summary>Takes the maker's own level down; the server then no longer lists, sends or ranks it.</summary>
     public async Task<PlayersLevelsResult<string>> TakeDown(string code, string makerKey)
     {
-        if (!IsCode(code))
+        if (!PlayerLevels.IsCode(code))
         {
             return PlayersLevelsResult<string>.Failed(ServerFailure.Refused, "not a level code");
         }
@@ -241,11 +165,11 @@ public sealed class PlayersLevelsClient
     private static string? Unquoted(string? etag) => etag?.Replace("W/", "", StringComparison.Ordinal).Trim('"');
 
     // Another player's names and numbers end up on screen: only a listing that keeps to the rules is shown.
-    private static bool IsShowable(PlayersLevelListing l) =>
-        IsCode(l.Code) && PlayerNames.IsValid(l.Name) && PlayerNames.IsValid(l.Maker)
+    private static bool IsShowable(PlayerLevelListing l) =>
+        PlayerLevels.IsCode(l.Code) && PlayerNames.IsValid(l.Name) && PlayerNames.IsValid(l.Maker)
         && double.IsFinite(l.MakerTime) && l.MakerTime > 0 && l.Plays >= 0
         && l.Hash.Length == 64 && l.Hash.All(char.IsAsciiHexDigit)
-        && (l.NewerCode is null || IsCode(l.NewerCode));
+        && (l.NewerCode is null || PlayerLevels.IsCode(l.NewerCode));
 
     private static T? Parse<T>(byte[] body, string what)
         where T : class

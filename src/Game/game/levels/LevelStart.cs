@@ -261,7 +261,7 @@ public static partial class Levels
     // The hash of the level to start, once it is a scene of the game; none (the start failed and said why) when it can't be played.
     private static async Task<string?> LevelHashOf(string sceneName)
     {
-        if (PlayersLevelsClient.IsCode(sceneName))
+        if (PlayerLevels.IsCode(sceneName))
         {
             _loadingStatus.Value.Value = FetchingPlayersLevel;
             var (level, problem) = await PlayersLevelStart.Prepare(sceneName);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Mumo.Engine;
 using Sources.Content;
+using Sources.Content.Checks;
 using Sources.Server;
 
 namespace Sources.Game.Levels;
@@ -40,7 +41,7 @@ public sealed class PlayersLevelFile
             problem = "the level file is empty";
             return null;
         }
-        if (bytes.Length > PlayersLevelsClient.MaxLevelBytes)
+        if (bytes.Length > PlayerLevels.MaxLevelBytes)
         {
             problem = "the level file is larger than a level may be";
             return null;
@@ -80,6 +81,10 @@ public sealed class PlayersLevelFile
         }
         return new PlayersLevelFile(file, bytes);
     }
+
+    /// <summary>The first of the shared level checks the file fails (one spawn, one chest and its key, …), or none when it passes them all.</summary>
+    public string? FailedCheck() =>
+        LevelChecks.Run(Parsed).FirstOrDefault(r => !r.Passed) is { } failed ? "the level fails its checks: " + failed : null;
 
     // A value's numbers (one, or a list such as pos=1,2,3) are finite and within the world's reach.
     private static bool IsSane(string value)

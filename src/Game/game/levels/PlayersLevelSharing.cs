@@ -57,9 +57,14 @@ public static class PlayersLevelSharing
         {
             return (null, "can't read the level: " + e.Message);
         }
-        if (PlayersLevelFile.Read(Path.GetFileName(levelPath), level, out var problem) is null)
+        var file = PlayersLevelFile.Read(Path.GetFileName(levelPath), level, out var problem);
+        if (file is null)
         {
             return (null, problem);
+        }
+        if (file.FailedCheck() is { } failed)
+        {
+            return (null, failed);
         }
         var replay = ReplayReader.Read(run, out var error);
         if (replay is null)
@@ -86,7 +91,7 @@ public static class PlayersLevelSharing
             // The level is shared all the same; without the key beside it only its taking down waits for the data folder's copy.
             Log.Waning("Can't keep " + Path.GetFileName(Beside(levelPath, SharedEnding)) + ": " + e.Message);
         }
-        var listing = new PlayersLevelListing { Code = shared.Code, Name = shared.Name, Maker = shared.Maker, MakerTime = shared.MakerTime, Hash = shared.Hash };
+        var listing = new PlayerLevelListing { Code = shared.Code, Name = shared.Name, Maker = shared.Maker, MakerTime = shared.MakerTime, Hash = shared.Hash };
         if (PlayersLevels.Keep(listing, new DownloadedLevel(level, shared.Hash), out var notKept) is null)
         {
             Log.Waning("Shared level " + shared.Code + " not kept in the data folder: " + notKept);
@@ -106,7 +111,7 @@ public static class PlayersLevelSharing
         try
         {
             return JsonSerializer.Deserialize<MakerKey>(File.ReadAllBytes(path)) is { } key
-                && PlayersLevelsClient.IsCode(key.Code) && key.Key.Length > 0 && key.Server == ServerSettings.Shared.BaseUrl ? key : null;
+                && PlayerLevels.IsCode(key.Code) && key.Key.Length > 0 && key.Server == ServerSettings.Shared.BaseUrl ? key : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

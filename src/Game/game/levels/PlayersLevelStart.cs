@@ -57,7 +57,7 @@ public static class PlayersLevelStart
     /// <summary>The hash of a level scene, shipped or a players' level in the data folder; none for a scene that is neither.</summary>
     public static string? HashOf(string sceneName)
     {
-        if (!PlayersLevelsClient.IsCode(sceneName))
+        if (!PlayerLevels.IsCode(sceneName))
         {
             return ScenesHashList.HasLevelHash(sceneName) ? ScenesHashList.GetLevelHash(sceneName) : null;
         }

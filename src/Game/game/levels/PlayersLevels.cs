@@ -6,7 +6,7 @@ using Sources.Server;
 namespace Sources.Game.Levels;
 
 /// <summary>A players' level kept in the data folder: its file, read and judged, its hash and its listing as downloaded.</summary>
-public sealed record PlayersLevel(string Code, PlayersLevelFile Content, string Hash, PlayersLevelListing Listing)
+public sealed record PlayersLevel(string Code, PlayersLevelFile Content, string Hash, PlayerLevelListing Listing)
 {
     /// <summary>The maker's time of the level's medals.</summary>
     public MedalTimes Medals => new((int)Math.Round(Listing.MakerTime * 1000));
@@ -48,19 +48,24 @@ public static class PlayersLevels
     public static string Folder => Path.Combine(Mumo.Engine.App.DataFolder, FolderName);
 
     /// <summary>The file of <paramref name="code"/> with <paramref name="extension"/>; the code must be one.</summary>
-    public static string PathOf(string code, string extension) => PlayersLevelsClient.IsCode(code)
+    public static string PathOf(string code, string extension) => PlayerLevels.IsCode(code)
         ? Path.Combine(Folder, code + extension)
         : throw new ArgumentException("not a level code", nameof(code));
 
     /// <summary>True when the level file of <paramref name="code"/> is in the data folder.</summary>
-    public static bool IsDownloaded(string code) => PlayersLevelsClient.IsCode(code) && System.IO.File.Exists(PathOf(code, LevelFiles.Extension));
+    public static bool IsDownloaded(string code) => PlayerLevels.IsCode(code) && System.IO.File.Exists(PathOf(code, LevelFiles.Extension));
 
-    /// <summary>Judges and keeps a downloaded level and its listing; the level kept, or why it was refused (nothing is kept then).</summary>
-    public static PlayersLevel? Keep(PlayersLevelListing listing, DownloadedLevel downloaded, out string problem)
+    /// <summary>Judges a downloaded level (read, then the shared level checks) and keeps it and its listing; the level kept, or why it was refused (nothing is kept then).</summary>
+    public static PlayersLevel? Keep(PlayerLevelListing listing, DownloadedLevel downloaded, out string problem)
     {
         var level = Judge(listing.Code, downloaded.Bytes, listing, out problem);
         if (level is null)
         {
+            return null;
+        }
+        if (level.Content.FailedCheck() is { } failed)
+        {
+            problem = failed;
             return null;
         }
         if (downloaded.Hash is { Length: > 0 } tagged && !string.Equals(tagged, level.Hash, StringComparison.OrdinalIgnoreCase))
@@ -91,11 +96,11 @@ public static class PlayersLevels
             return null;
         }
         byte[] bytes;
-        PlayersLevelListing? listing;
+        PlayerLevelListing? listing;
         try
         {
             bytes = System.IO.File.ReadAllBytes(PathOf(code, LevelFiles.Extension));
-            listing = JsonSerializer.Deserialize<PlayersLevelListing>(System.IO.File.ReadAllBytes(PathOf(code, ListingExtension)));
+            listing = JsonSerializer.Deserialize<PlayerLevelListing>(System.IO.File.ReadAllBytes(PathOf(code, ListingExtension)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -121,7 +126,7 @@ public static class PlayersLevels
         foreach (var path in Directory.GetFiles(Folder, "*" + LevelFiles.Extension))
         {
             var code = Path.GetFileNameWithoutExtension(path);
-            if (PlayersLevelsClient.IsCode(code) && Load(code, out _) is { } level)
+            if (PlayerLevels.IsCode(code) && Load(code, out _) is { } level)
             {
                 found.Add((level, System.IO.File.GetLastWriteTimeUtc(path)));
             }
@@ -135,7 +140,7 @@ public static class PlayersLevels
     /// <summary>The maker key of one of the player's own shared levels, or none.</summary>
     public static MakerKey? KeyOf(string code)
     {
-        if (!PlayersLevelsClient.IsCode(code) || !System.IO.File.Exists(PathOf(code, KeyExtension)))
+        if (!PlayerLevels.IsCode(code) || !System.IO.File.Exists(PathOf(code, KeyExtension)))
         {
             return null;
         }
@@ -182,9 +187,9 @@ public static class PlayersLevels
         }
     }
 
-    private static PlayersLevel? Judge(string code, byte[] bytes, PlayersLevelListing listing, out string problem)
+    private static PlayersLevel? Judge(string code, byte[] bytes, PlayerLevelListing listing, out string problem)
     {
-        if (!PlayersLevelsClient.IsCode(code))
+        if (!PlayerLevels.IsCode(code))
         {
             problem = "not a level code";
             return null;

@@ -47,7 +47,7 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
     public PlayersLevelRow[] rows = [];
     public UiText labelStatus = null!;
 
-    private IReadOnlyList<PlayersLevelListing> _shown = [];
+    private IReadOnlyList<PlayerLevelListing> _shown = [];
     private PlayersLevelsList _list;
 
     // Each request's answer counts only while it is the newest one asked for.
@@ -57,7 +57,7 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
     public PlayersLevelsList List => _list;
 
     /// <summary>The levels in the rows, top first.</summary>
-    public IReadOnlyList<PlayersLevelListing> Shown => _shown;
+    public IReadOnlyList<PlayerLevelListing> Shown => _shown;
 
     /// <inheritdoc/>
     protected override void OnEnable() => ShowList(PlayersLevelsList.New);
@@ -154,14 +154,14 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
         });
     }
 
-    private void ConfirmTakeDown(PlayersLevelListing listing, MakerKey key) =>
+    private void ConfirmTakeDown(PlayerLevelListing listing, MakerKey key) =>
         messageBox.Show("Take down", "Take \u201C" + listing.Name + "\u201D down? Nobody will find, play or race it any more.",
         [
             new MessageBoxButton("Take down", () => TakeDown(listing, key)),
             new MessageBoxButton("Cancel"),
         ]);
 
-    private void TakeDown(PlayersLevelListing listing, MakerKey key)
+    private void TakeDown(PlayerLevelListing listing, MakerKey key)
     {
         var asked = ++_asked;
         labelStatus.Text = "Taking \u201C" + listing.Name + "\u201D down\u2026";
@@ -184,7 +184,7 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
     }
 
     // The rows show the first listings; rows without one are hidden. The status line says the note, or that the list is empty.
-    private void Fill(IReadOnlyList<PlayersLevelListing> listings, string? note)
+    private void Fill(IReadOnlyList<PlayerLevelListing> listings, string? note)
     {
         _shown = [.. listings.Take(RowCount)];
         for (var i = 0; i < rows.Length; i++)

@@ -251,7 +251,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         ActivateMenu(Levels.TakeLevelLeft() switch
         {
             null => startMenu,
-            { } left when PlayersLevelsClient.IsCode(left) => playersLevelsMenu.SceneObject,
+            { } left when PlayerLevels.IsCode(left) => playersLevelsMenu.SceneObject,
             _ => levelMenu,
         });
         if (level is not null && ScenesHashList.HasLevelHash(level))
@@ -291,7 +291,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         // A players' level comes by its code (the game's own link), or as the level of a shared run's link.
         var code = args.GetArg(GameArgs.Code) ?? level;
         args.RemoveArg(GameArgs.Code);
-        if (PlayersLevelsClient.IsCode(code))
+        if (PlayerLevels.IsCode(code))
         {
             Levels.StartPlayersLevel(code!, string.IsNullOrEmpty(replay) ? null : replay);
             return true;
