@@ -20,9 +20,17 @@ public static class PlayersLevelStart
     {
         var problem = "";
         var level = PlayersLevels.IsDownloaded(code) ? PlayersLevels.Load(code, out problem) : null;
+        // A level is judged by the shared checks before every start: a file changed on this computer is no exception.
+        if (level?.Content.FailedCheck() is { } failed)
+        {
+            (level, problem) = (null, failed);
+        }
         if (level is null)
         {
-            (level, problem) = await Download(code);
+            // A kept file the game refuses is downloaded afresh; when that fails too, the player hears what was wrong with it.
+            var kept = PlayersLevels.IsDownloaded(code);
+            var (downloaded, notDownloaded) = await Download(code);
+            (level, problem) = (downloaded, kept ? problem : notDownloaded);
         }
         if (level is not null)
         {
