@@ -115,6 +115,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(levels ?? LevelHashes.OfThisBuild());
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(RunModeration.Of(store));
+        builder.Services.AddSingleton(PlayerLevelStore.Of(store));
+        builder.Services.AddSingleton<PlayerLevelCatalogue>();
         builder.Services.AddSingleton(limits);
         var budget = new MemoryBudget(limits.BodyMemoryBytes);
         var metrics = new ServerMetrics(budget);
