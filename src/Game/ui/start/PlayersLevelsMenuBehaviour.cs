@@ -118,7 +118,7 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
             messageBox.Show("Your level", "\u201C" + listing.Name + "\u201D is one you shared.",
             [
                 new MessageBoxButton("Play", () => Play(listing.Code, listing.Name)),
-                new MessageBoxButton("Take down", () => ConfirmTakeDown(listing, key)),
+                new MessageBoxButton("Take down", () => _ = ConfirmTakeDown(listing, key)),
                 new MessageBoxButton("Cancel"),
             ]);
         }
@@ -154,12 +154,16 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
         });
     }
 
-    private void ConfirmTakeDown(PlayerLevelListing listing, MakerKey key) =>
+    // The box closes as its button is pressed: the question comes in a box of its own, a frame later.
+    private async Task ConfirmTakeDown(PlayerLevelListing listing, MakerKey key)
+    {
+        await MainThread.NextFrame();
         messageBox.Show("Take down", "Take \u201C" + listing.Name + "\u201D down? Nobody will find, play or race it any more.",
         [
             new MessageBoxButton("Take down", () => TakeDown(listing, key)),
             new MessageBoxButton("Cancel"),
         ]);
+    }
 
     private void TakeDown(PlayerLevelListing listing, MakerKey key)
     {
@@ -196,7 +200,7 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
                 var l = _shown[i];
                 var marks = (l.NewerCode is null ? "" : " \u00B7 older version") + (PlayersLevels.KeyOf(l.Code) is null ? "" : " \u00B7 yours");
                 row.Name.Text = l.Name + "  by " + l.Maker + marks;
-                row.Figures.Text = TimeUtils.FormatMinutes((float)l.MakerTime, true) + " \u00B7 " + l.Plays.ToString("N0", CultureInfo.InvariantCulture) + (l.Plays == 1 ? " play" : " plays");
+                row.Figures.Text = "Maker " + TimeUtils.FormatMinutes(l.MakerTime, true) + " \u00B7 " + l.Plays.ToString("N0", CultureInfo.InvariantCulture) + (l.Plays == 1 ? " play" : " plays");
             }
         }
         labelStatus.Text = note ?? (_shown.Count == 0 ? EmptyText : "");

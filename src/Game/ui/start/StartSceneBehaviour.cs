@@ -291,18 +291,18 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         // A players' level comes by its code (the game's own link), or as the level of a shared run's link.
         var code = args.GetArg(GameArgs.Code) ?? level;
         args.RemoveArg(GameArgs.Code);
-        if (PlayerLevels.IsCode(code))
-        {
-            Levels.StartPlayersLevel(code!, string.IsNullOrEmpty(replay) ? null : replay);
-            return true;
-        }
-        if (!Levels.IsValidLevel(level))
+        var players = PlayerLevels.IsCode(code);
+        if (!players && !Levels.IsValidLevel(level))
         {
             return false;
         }
         if (watch && !string.IsNullOrEmpty(replay))
         {
-            Levels.WatchShared(level!, replay);
+            Levels.WatchShared(players ? code! : level!, replay);
+        }
+        else if (players)
+        {
+            Levels.StartPlayersLevel(code!, string.IsNullOrEmpty(replay) ? null : replay);
         }
         else
         {
