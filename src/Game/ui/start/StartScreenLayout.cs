@@ -60,7 +60,7 @@ public static class StartScreenLayout
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
         var left = new Vector2(0f, 0.5f);
         var column = UiBuilder.SafeMargin + 300f;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 775 : 660), new Vector2(column, desktop ? -118 : -60));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 760 : 645), new Vector2(column, desktop ? -110 : -52));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {
