@@ -54,6 +54,7 @@ public sealed class LevelCheckTests
         { "Doors/Door pos=20,0,0 color=Blue", "Chains/Chain pos=12,0,0 height=8\nDoors/Door pos=20,0,0 color=Blue", LevelChecks.DoorsHold, "a jump from a chain (its top at 32)", 5 },
         { "Blocks/Ground pos=30,0,0 size=70,4,8", "Blocks/Ground pos=6,0,0 size=24,4,8\nBlocks/Ground pos=42,0,0 size=40,4,8", LevelChecks.DoorsHold, "stands on no floor", 5 },
         { "Goal/Chest pos=50,0,0", "Goal/Chest pos=50,x,0", LevelChecks.Reads, "pos=x is not a number", 6 },
+        { "Goal/Chest pos=50,0,0", "Goal/Chest pos=50,0,0\nEntities/Mumo pos=40,0,0", LevelChecks.Reads, "'Entities/Mumo' is nothing a level may hold", 7 },
     };
 
     [Theory]
