@@ -4,7 +4,7 @@ namespace Mumo.Game.Tests.Content;
 
 public class LevelTemplatesTests
 {
-    public static TheoryData<string> InLevelFiles() => [.. LevelTemplates.InLevelFiles.Order(StringComparer.Ordinal)];
+    public static TheoryData<string> InLevelFiles() => [.. LevelFileTemplates.All.Order(StringComparer.Ordinal)];
 
     [Theory]
     [MemberData(nameof(InLevelFiles))]

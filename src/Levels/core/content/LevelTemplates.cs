@@ -1,5 +1,3 @@
-using System.Collections.Frozen;
-
 namespace Sources.Content;
 
 /// <summary>The template paths of the level objects whose places both the game and a run check read from a level file.</summary>
@@ -46,16 +44,6 @@ public static class LevelTemplates
 
     /// <summary>A chain to climb.</summary>
     public const string Chain = "Chains/Chain";
-
-    /// <summary>
-    /// Every template a level file may hold: the level's objects, its sky, camera and interface,
-    /// and scenery. Anything else (the hero itself, a replay's views, the menus) is made by the game.
-    /// </summary>
-    public static readonly FrozenSet<string> InLevelFiles = FrozenSet.ToFrozenSet(
-    [
-        Ground, Stone, Chest, ChestKey, Diamond, Key, Door, SpawnPoint, CheckPoint, ReDirector, Chain, FlyingPlatform, TimedPlatform, Cannon,
-        "Hazards/Fire", "Hazards/Spikes", "Scene/Sun", "Scene/World", "Scene/Camera", "UI/GameUI", "Props/Cloud", "Props/Island", "Props/Shape",
-    ], StringComparer.Ordinal);
 }
 
 /// <summary>A timed platform's timetable when its line doesn't give one, in seconds.</summary>

@@ -39,7 +39,7 @@ public static partial class LevelChecks
         try
         {
             var level = LevelFile.Parse(path, text);
-            if (level.Entries.FirstOrDefault(e => !LevelTemplates.InLevelFiles.Contains(e.Template)) is { } stranger)
+            if (level.Entries.FirstOrDefault(e => !LevelFileTemplates.All.Contains(e.Template)) is { } stranger)
             {
                 return [new LevelCheckResult(Reads, false, $"'{stranger.Template}' is nothing a level may hold", stranger.Line)];
             }
