@@ -164,8 +164,8 @@ public sealed class PlayersLevelsClient
 
     private static string? Unquoted(string? etag) => etag?.Replace("W/", "", StringComparison.Ordinal).Trim('"');
 
-    // Another player's names and numbers end up on screen: only a listing that keeps to the rules is shown.
-    private static bool IsShowable(PlayerLevelListing l) =>
+    /// <summary>True for a listing that keeps to the rules: another player's names and numbers end up on screen only then.</summary>
+    public static bool IsShowable(PlayerLevelListing l) =>
         PlayerLevels.IsCode(l.Code) && PlayerNames.IsValid(l.Name) && PlayerNames.IsValid(l.Maker)
         && double.IsFinite(l.MakerTime) && l.MakerTime > 0 && l.Plays >= 0
         && l.Hash.Length == 64 && l.Hash.All(char.IsAsciiHexDigit)

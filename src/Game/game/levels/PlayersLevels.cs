@@ -108,7 +108,7 @@ public static class PlayersLevels
             problem = "its files can't be read: " + e.Message;
             return null;
         }
-        if (listing is null || listing.Code != code)
+        if (listing is null || listing.Code != code || !PlayersLevelsClient.IsShowable(listing))
         {
             problem = "its listing is damaged";
             return null;
