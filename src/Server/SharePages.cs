@@ -36,6 +36,11 @@ internal static partial class SharePages
 
     private const string SvgType = "image/svg+xml";
 
+    /// <summary>What crawlers may visit: the pages, not the operator's own endpoints.</summary>
+    public const string RobotsPath = "/robots.txt";
+
+    private const string Robots = "User-agent: *\nDisallow: /healthz\nDisallow: /readyz\nDisallow: /metrics\n";
+
     // Pages change when runs come in, or with a new release or public address: asked again after that long.
     private static readonly TimeSpan _listAge = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan _runAge = TimeSpan.FromMinutes(10);
@@ -46,6 +51,7 @@ internal static partial class SharePages
         app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
         app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
         app.MapMethods(IconPath, methods, (HttpContext context) => WebAnswers.Cached(context, _icon, IconType, started, _runAge));
+        app.MapMethods(RobotsPath, methods, (HttpContext context) => WebAnswers.Cached(context, Robots, "text/plain; charset=utf-8", started, _runAge));
         // Link checkers ask what a page allows before they fetch it.
         app.MapMethods(Path, [HttpMethods.Options], (HttpResponse response) =>
         {
