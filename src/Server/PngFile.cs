@@ -27,11 +27,19 @@ internal static class PngFile
         using var pixels = new MemoryStream();
         using (var deflate = new ZLibStream(pixels, CompressionLevel.Optimal, leaveOpen: true))
         {
-            var row = width * 3;
+            // Each row but the first as its difference from the row above: pictures with wide even
+            // areas then deflate to little, and fast.
+            var stride = width * 3;
+            var filtered = new byte[stride + 1];
             for (var y = 0; y < height; y++)
             {
-                deflate.WriteByte(0); // each row as it is, unfiltered
-                deflate.Write(rgb, y * row, row);
+                var row = rgb.AsSpan(y * stride, stride);
+                filtered[0] = y == 0 ? (byte)0 : (byte)2;
+                for (var i = 0; i < stride; i++)
+                {
+                    filtered[i + 1] = y == 0 ? row[i] : (byte)(row[i] - rgb[((y - 1) * stride) + i]);
+                }
+                deflate.Write(filtered);
             }
         }
         Chunk(file, "IDAT", pixels.ToArray());

@@ -43,9 +43,13 @@ internal sealed class RouteRaster
         for (var y = 0; y < _height; y++)
         {
             var colour = Mix(RouteColours.SkyTop, RouteColours.SkyBottom, (y + 0.5f) / _height);
-            for (var x = 0; x < _width; x++)
+            var row = _rgb.AsSpan(y * _width * 3, _width * 3);
+            row[0] = (byte)(colour >> 16);
+            row[1] = (byte)(colour >> 8);
+            row[2] = (byte)colour;
+            for (var filled = 3; filled < row.Length; filled *= 2)
             {
-                Put((y * _width) + x, colour, 1);
+                row[..Math.Min(filled, row.Length - filled)].CopyTo(row[filled..]);
             }
         }
     }
