@@ -28,8 +28,10 @@ internal static partial class SharePages
     /// <summary>The path of a run's route picture as SVG.</summary>
     public const string PicturePath = Path + "route.svg";
 
+    private const string PreviewFile = "route.png";
+
     /// <summary>The path of a run's route picture as PNG, which link previews show.</summary>
-    public const string PreviewPath = Path + "route.png";
+    public const string PreviewPath = Path + PreviewFile;
 
     /// <summary>The preview picture's type.</summary>
     public const string PreviewType = "image/png";
@@ -57,9 +59,9 @@ internal static partial class SharePages
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
         app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
         app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) =>
-            Picture(context, store, levels, started, SvgType, async (level, id) => await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is { } data ? Encoding.UTF8.GetBytes(Route(data)) : null));
+            Picture(context, store, levels, started, SvgType, (level, id) => SvgPicture(store, level, id, context.RequestAborted)));
         app.MapMethods(PreviewPath, methods, (HttpContext context, IReplayStore store, LevelHashes levels, RunPages pages) =>
-            Picture(context, store, levels, started, PreviewType, (level, id) => pages.GetOrDrawPictureAsync(level, id, async () => await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is { } data ? Preview(data) : null)));
+            Picture(context, store, levels, started, PreviewType, (level, id) => pages.GetOrDrawPictureAsync(level, id, () => PngPicture(store, level, id, context.RequestAborted))));
         app.MapMethods(IconPath, methods, (HttpContext context) => WebAnswers.Cached(context, _icon, IconType, started, _runAge));
         app.MapMethods(RobotsPath, methods, (HttpContext context) => WebAnswers.Cached(context, Robots, "text/plain; charset=utf-8", started, _runAge));
         // Link checkers ask what a page allows before they fetch it.
@@ -112,7 +114,7 @@ internal static partial class SharePages
         {
             return null;
         }
-        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}{PreviewPath[Path.Length..]}?level={level}&replay={id}");
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}{PreviewFile}?level={level}&replay={id}");
         return SharePageHtml.Run(run, Route(data), address.ShareLink(level, id), GameLink(level, id), picture);
     }
 
@@ -131,11 +133,15 @@ internal static partial class SharePages
         return WebAnswers.Cached(context, picture, type, Max(run.UploadedAt, started), _runAge);
     }
 
+    private static async Task<byte[]?> SvgPicture(IReplayStore store, string level, long id, CancellationToken cancel) =>
+        await ReadReplay(store, level, id, cancel).ConfigureAwait(false) is { } data ? Encoding.UTF8.GetBytes(Route(data)) : null;
+
+    private static async Task<byte[]?> PngPicture(IReplayStore store, string level, long id, CancellationToken cancel) =>
+        await ReadReplay(store, level, id, cancel).ConfigureAwait(false) is { } data ? RouteDrawing.Png(Lives(data)) : null;
+
     private static IReadOnlyList<ReplayLife> Lives(ReplayData data) => ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife);
 
     private static string Route(ReplayData data) => RouteDrawing.Svg(Lives(data));
-
-    private static byte[] Preview(ReplayData data) => RouteDrawing.Png(Lives(data));
 
     private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 
