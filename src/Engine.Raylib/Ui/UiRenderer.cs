@@ -72,8 +72,8 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
             // Pixels per unit of this element: a panel drawn smaller to fit draws its text and corners smaller too.
             var scale = canvasScale * zoom;
             var opening = Opening(element);
-            // The panel's content slides up; its backdrop, the layer's own element, only fades.
-            var slide = element.GetComponent<UiLayer>() is null ? (1f - opening) * SlideDistance : 0f;
+            // The panel's content slides up (unless the player reduced motion); its backdrop, the layer's own element, only fades.
+            var slide = element.GetComponent<UiLayer>() is null && !runtime.ReduceMotion ? (1f - opening) * SlideDistance : 0f;
             var topLeft = new Vector2(rect.Min.X, canvas.Max.Y - rect.Max.Y + slide) * canvasScale;
             var size = rect.Size * canvasScale;
             var opacity = element.EffectiveOpacity * opening;
