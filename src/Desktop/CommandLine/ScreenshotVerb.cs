@@ -37,7 +37,7 @@ internal sealed class ScreenshotVerb : Command, IExampleCommand
     private readonly Option<string> _dataDir = CommandOptions.DataDir(CommandOptions.TemporaryDataDir);
     private readonly Option<ServerChoice> _server = CommandOptions.Server();
     private readonly Option<AppPlatform?> _profile = CommandOptions.Profile();
-    private readonly Option<string> _ghost = CommandOptions.Ghost();
+    private readonly Option<string[]> _ghost = CommandOptions.Ghosts();
 
     private readonly Option<bool> _frameStats = new("--frame-stats")
     {

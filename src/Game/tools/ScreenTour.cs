@@ -29,13 +29,13 @@ public static class ScreenTour
     /// Opens <paramref name="screen"/> of <paramref name="scene"/> through the interface; the
     /// reason it could not, or null when it is up.
     /// </summary>
-    public static string? Open(UiDriver ui, string scene, string screen, ReplayData? ghost)
+    public static string? Open(UiDriver ui, string scene, string screen, ReplayData? ghost, IReadOnlyList<ReplayData>? rivals = null)
     {
         if (Check(scene, screen) is { } wrong)
         {
             return wrong;
         }
-        var runner = new LevelRunner(ui) { Ghost = ghost };
+        var runner = new LevelRunner(ui) { Ghost = ghost, Rivals = rivals ?? [] };
         if (scene == Levels.StartScene)
         {
             return OpenStartScreen(ui, runner, screen);

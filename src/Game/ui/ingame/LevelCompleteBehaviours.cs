@@ -359,6 +359,9 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     /// <summary>The times to the ghost at the checkpoints and the chest, in the order they were reached.</summary>
     public UiText labelSplits = null!;
 
+    /// <summary>The rest of the pack, one line per rival: its name and its time.</summary>
+    public UiText[] labelRivals = [];
+
     // Whether the ghost's own frames bring its hero to the chest: its claimed results count only then.
     private bool _opponentFinished;
 
@@ -371,11 +374,24 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     public static string SplitsText(IReadOnlyList<RaceSplit> splits) =>
         splits.Count == 0 ? "" : "Splits: " + string.Join(" \u00B7 ", splits.Select(s => (s.Place.StartsWith("Check point ", StringComparison.Ordinal) ? "#" + s.Place["Check point ".Length..] : s.Place) + " " + s.Text));
 
+    /// <summary>A rival as the screen lists it under the two columns: "Bob  00:34.120".</summary>
+    public static string RivalText(RivalGhost rival) => rival.Tag.Name.Value + "  " + TimeUtils.FormatMinutes(rival.Run.PassingTime, true);
+
     /// <inheritdoc/>
     public override void Show()
     {
         base.Show();
         labelSplits.Text = SplitsText(Session.Splits);
+        for (var i = 0; i < labelRivals.Length; i++)
+        {
+            var rival = i < Session.Rivals.Count ? Session.Rivals[i] : null;
+            labelRivals[i].SceneObject.SetActive(rival is not null);
+            if (rival is not null)
+            {
+                labelRivals[i].Text = RivalText(rival);
+                labelRivals[i].Color = rival.Tag.Tint;
+            }
+        }
         labelWinner.SceneObject.SetActive(false);
         var r = Opponent;
         var chest = SplitPlace.InScene().Where(p => p.IsChest).ToArray();
