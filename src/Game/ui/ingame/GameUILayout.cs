@@ -56,6 +56,7 @@ public static class GameUILayout
     {
         var overlay = UiBuilder.FullGroup(canvas, "GhostNameOverlay");
         // The opponent's tag first, then one per rival: "GhostName", "GhostName2"…
+        var tags = new List<GhostNameOverlayBehaviour>();
         for (var i = 0; i < Game.GameSession.MaxGhosts; i++)
         {
             var pill = UiBuilder.Panel(overlay.Transform, i == 0 ? "GhostName" : "GhostName" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
@@ -74,7 +75,7 @@ public static class GameUILayout
             label.SizeDelta = new Vector2(-GhostNameOverlayBehaviour.DotRoom, 0f);
             label.AnchoredPosition = new Vector2(GhostNameOverlayBehaviour.DotRoom / 2f, 0f);
             label.Color = Palette.Navy;
-            overlay.SceneObject.AddComponent(new GhostNameOverlayBehaviour { tagIndex = i, _transform = pill, _labelName = label, _dot = dot });
+            tags.Add(overlay.SceneObject.AddComponent(new GhostNameOverlayBehaviour { tagIndex = i, _transform = pill, _labelName = label, _dot = dot, placedBefore = [.. tags] }));
         }
     }
 

@@ -33,6 +33,12 @@ public sealed class GhostNameOverlayBehaviour : Component
     /// <summary>Which of the session's ghost tags this one shows: 0 for the opponent's, then the rivals'.</summary>
     public int tagIndex;
 
+    /// <summary>The tags placed before this one in a frame, which it steps clear of.</summary>
+    public GhostNameOverlayBehaviour[] placedBefore = [];
+
+    // Where the tag stands this frame, or none while it is not shown.
+    private UiRect? _placed;
+
     /// <inheritdoc/>
     protected override void OnCreate()
     {
@@ -54,6 +60,7 @@ public sealed class GhostNameOverlayBehaviour : Component
     /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
+        _placed = null;
         if (!_tag.Shown.Value || Settings.Shared.HideGhosts.Value != 0 || Mumo.Engine.Camera.Main is not { } camera)
         {
             return;
@@ -75,7 +82,16 @@ public sealed class GhostNameOverlayBehaviour : Component
             at = above.Y + size.Y <= canvas.Max.Y - margin ? above : new Vector2(at.X, hero.Min.Y - Gap - size.Y);
             at = Clamp(at, size, canvas, margin);
         }
+        // Ghosts running together would stack their tags: each later one steps above the ones it meets, away from the hero.
+        foreach (var other in placedBefore)
+        {
+            if (other._placed is { } taken && TagRect(at, size).Overlaps(taken))
+            {
+                at = Clamp(new Vector2(at.X, taken.Max.Y + (Gap / 2f)), size, canvas, margin);
+            }
+        }
         _transform.AnchoredPosition = at;
+        _placed = TagRect(at, size);
     }
 
     private void OnNameChanged(string name)
