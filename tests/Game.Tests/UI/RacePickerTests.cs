@@ -36,8 +36,9 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         Assert.EndsWith("\u25C610  \u27170", ui.Text("RacePicker/Window/Run2"), StringComparison.Ordinal);
         Assert.False(ui.IsShown("RacePicker/Window/Run3"));
         Assert.Equal("Run1", ui.SelectedName);
-        // Arrows reach both runs, No ghost and Back; My best run is off, with no run kept.
-        Assert.Equal(4, ui.Ui.NavigableNow().Count());
+        // Arrows reach the best-ten tab, both runs and their rival buttons, No ghost and Back;
+        // Around me and My best run are off, with no run kept.
+        Assert.Equal(7, ui.Ui.NavigableNow().Count());
 
         ui.Click("RacePicker/Window/Run2");
         WaitForPopup(ui);
