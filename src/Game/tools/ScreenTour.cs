@@ -10,7 +10,7 @@ namespace Sources.Tools;
 public static class ScreenTour
 {
     /// <summary>The start scene's screens.</summary>
-    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins", "settings"];
+    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "records", "skins", "settings"];
 
     /// <summary>A level's screens and panels.</summary>
     public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "keys", "keys-listen", "assists", "display", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
@@ -147,6 +147,9 @@ public static class ScreenTour
             case "credits":
                 ui.Click("StartMenu/Credits");
                 return Shown(ui, "CreditsMenu");
+            case "records":
+                ui.Click("StartMenu/Records");
+                return Shown(ui, "RecordsMenu");
             case "settings":
                 ui.Click("StartMenu/Settings");
                 return Shown(ui, "Settings/Window");

@@ -240,6 +240,7 @@ public static partial class Levels
                 return;
             }
             ReplayRecorder.Shared.BeginRecord(sceneName, levelHash);
+            LevelRecords.CountTry(sceneName);
             if (validReplay)
             {
                 gs.RemoteReplayData = replay;
