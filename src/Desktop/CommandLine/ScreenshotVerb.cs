@@ -30,7 +30,7 @@ internal sealed class ScreenshotVerb : Command, IExampleCommand
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name, credits or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi, skins, race or watch (the --ghost run, at double speed) of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name, credits, records or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi, skins, race or watch (the --ghost run, at double speed) of a level",
         HelpName = "SCREEN",
     };
 
