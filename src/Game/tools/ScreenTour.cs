@@ -63,7 +63,7 @@ public static class ScreenTour
         }
         if (screen.StartsWith("result", StringComparison.Ordinal))
         {
-            return WinLevel(ui, scene, multi: screen == "result-multi");
+            return WinLevel(ui, scene, multi: screen == "result-multi", ghost, rivals ?? []);
         }
         if (screen == "cheats")
         {
@@ -162,17 +162,17 @@ public static class ScreenTour
     }
 
     /// <summary>
-    /// Wins the level with its input script and waits for the result sequence to end (or, on the
-    /// single screen, for the box that says why the upload failed); for the multi screen the player
-    /// then restarts and wins again against the run just kept.
+    /// Wins the level with its input script (against the ghosts given, if any) and waits for the
+    /// result sequence to end (or, on the single screen, for the box that says why the upload
+    /// failed); for the multi screen the player then restarts and wins again against the run just kept.
     /// </summary>
-    private static string? WinLevel(UiDriver ui, string scene, bool multi)
+    private static string? WinLevel(UiDriver ui, string scene, bool multi, ReplayData? ghost, IReadOnlyList<ReplayData> rivals)
     {
         if (Resources.LoadText(Content.GameContent.LevelFolder + scene + ".inputs") is not { } script)
         {
             return $"{scene} has no input script to win it with";
         }
-        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs"), GoesPastAFailedUpload = multi };
+        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs"), GoesPastAFailedUpload = multi, Ghost = ghost, Rivals = rivals };
         runner.Start(scene);
         if (runner.LoadError is { } error)
         {
