@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Mumo.Game.Tests.Server;
-using Sources.Game;
 using Sources.Content;
+using Sources.Game;
 using Sources.Game.Levels;
 using Sources.PlayMode;
 using Sources.Server;
