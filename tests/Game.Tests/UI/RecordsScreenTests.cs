@@ -1,10 +1,13 @@
+using Mumo.Game.Tests.Server;
 using Sources.Game.Levels;
+using Sources.Server;
+using Sources.Tools;
 using Sources.UI.Start;
 
 namespace Mumo.Game.Tests.UI;
 
 /// <summary>The records screen of the start menu: each level's records and tries, the totals, and the tries kept across runs of the game.</summary>
-public sealed class RecordsScreenTests : IDisposable
+public sealed class RecordsScreenTests(RunningGameServer server) : IDisposable, IClassFixture<RunningGameServer>
 {
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("mumo-records-").FullName;
 
@@ -48,6 +51,62 @@ public sealed class RecordsScreenTests : IDisposable
         f.Ui.RunFrame();
         Assert.False(f.Ui.IsShown("RecordsMenu"));
         Assert.True(f.Ui.IsShown("StartMenu/Play"));
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("pad")]
+    [InlineData("mouse")]
+    public void Records_GoBackToTheStartMenu_ByKeyboardPadAndMouse(string way)
+    {
+        using var f = new ScreenFixture();
+        var pad = new GamepadDevice("pad");
+        f.Host.Runtime.Devices.Gamepad = pad;
+        f.OpenStartScene();
+        f.CloseMessages();
+        f.Ui.Click("StartMenu/Records");
+        Assert.True(f.Ui.IsShown("RecordsMenu/Window/Row1"));
+
+        switch (way)
+        {
+            case "keyboard":
+                f.Ui.Press(Key.Escape);
+                break;
+            case "pad":
+                pad.ButtonEast = true;
+                f.Ui.RunFrame();
+                pad.ButtonEast = false;
+                break;
+            default:
+                f.Ui.Click("RecordsMenu/Window/Back");
+                break;
+        }
+        f.Ui.RunFrame();
+
+        Assert.False(f.Ui.IsShown("RecordsMenu"));
+        Assert.True(f.Ui.IsShown("StartMenu/Play"));
+    }
+
+    [Fact]
+    public void Rank_OfTheKeptRun_IsAskedOfTheServer_WhileTheListShows()
+    {
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(Resources.LoadText("Levels/Level000.inputs")!), PlayerName = "Ivy" };
+        Assert.True(runner.Start("Level000"));
+        runner.Run(60 * 45);
+        Assert.True(runner.Report().ReplayId >= 0, "the run was not uploaded");
+        var ui = runner.Ui;
+        Scenes.Load(Levels.StartScene);
+        Assert.True(ui.RunUntil(() => Scenes.ActiveName == Levels.StartScene && ui.IsShown("StartMenu"), 600));
+        runner.DismissMessages();
+
+        ui.Click("StartMenu/Records");
+        // The list is filled at once, whatever the server does; the rank follows when it answers.
+        Assert.Equal("1", ui.Text("RecordsMenu/Window/Row1/Tries"));
+        Assert.Equal(RecordsMenuBehaviour.None, ui.Text("RecordsMenu/Window/Row2/Rank"));
+        Assert.True(ui.RunUntil(() => ui.Text("RecordsMenu/Window/Row1/Rank") != RecordsMenuBehaviour.Asking, 600), "the rank never came");
+        Assert.Matches("^#[0-9,]+ of [0-9,]+$", ui.Text("RecordsMenu/Window/Row1/Rank"));
     }
 
     [Fact]

@@ -22,9 +22,6 @@ public sealed class RecordsMenuBehaviour : Component
     /// <summary>What the rank cell shows while the server is asked.</summary>
     public const string Asking = "\u2026";
 
-    /// <summary>Distance from the last row to the totals, canvas units.</summary>
-    private const float TotalsGap = 80f;
-
     /// <summary>One row's cells: level, star, medal, best time, rank, tries.</summary>
     public UiText[][] rows = [];
 
@@ -46,14 +43,9 @@ public sealed class RecordsMenuBehaviour : Component
         var count = Math.Min(Levels.GetNumLevels(), rows.Length);
         var (stars, tries) = (0, 0);
         var medals = new int[4];
-        for (var i = 0; i < rows.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             var row = rows[i];
-            row[0].Transform.Parent!.SceneObject.SetActive(i < count);
-            if (i >= count)
-            {
-                continue;
-            }
             var scene = Levels.GetLevelName(i);
             var star = Levels.HasStar(i);
             var medal = LevelMedals.Best(i);
@@ -82,11 +74,6 @@ public sealed class RecordsMenuBehaviour : Component
                     }
                 });
             }
-        }
-        // Right under the last level's row, however many levels the platform lists.
-        if (count > 0 && rows[count - 1][0].Transform.Parent!.SceneObject.GetComponent<UiElement>() is { } last)
-        {
-            labelTotals.AnchoredPosition = labelTotals.AnchoredPosition with { Y = last.AnchoredPosition.Y - TotalsGap };
         }
         labelTotals.Text = string.Create(CultureInfo.InvariantCulture,
             $"\u2605 {stars}/{count}   Gold {medals[(int)Medal.Gold]} \u00B7 Silver {medals[(int)Medal.Silver]} \u00B7 Bronze {medals[(int)Medal.Bronze]}   Tries {tries:N0}");
