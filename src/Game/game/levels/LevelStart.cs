@@ -184,7 +184,6 @@ public static partial class Levels
             // The rivals are fetched while the opponent is: the start waits for the slower of the two.
             var candidates = kind == StartKind.Watch ? Task.FromResult<IReadOnlyList<ReplayData>>([]) : GhostPack.Candidates(sceneName, chosenRivals);
             var (replay, note) = await findOpponent(sceneName);
-            var rivalRuns = await candidates;
             _loadingStatus.Value.Value = LoadingLevel;
             gs.GhostNote = note;
             if (note is not null)
@@ -210,6 +209,13 @@ public static partial class Levels
             {
                 // Kept for a restart, which forgets the pick.
                 gs.RemoteReplayId = remoteReplayId;
+            }
+            // Rivals race only beside an opponent: a start without one doesn't wait for them.
+            var rivalRuns = validReplay ? await candidates : [];
+            if (Superseded(gs))
+            {
+                Log.Info("Start of " + sceneName + " given up: the game went on elsewhere while its rivals were fetched");
+                return;
             }
             if (validReplay)
             {
