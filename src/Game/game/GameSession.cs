@@ -158,15 +158,8 @@ public sealed class GameSession
     /// <summary>The times to the ghost so far, in the order the hero reached the places.</summary>
     public IReadOnlyList<RaceSplit> Splits => _splits;
 
-    /// <summary>Keeps a split of the race against the opponent and tells the screens.</summary>
-    public void AddSplit(RaceSplit split)
-    {
-        KeepSplit(split);
-        Events.NotifySplit(split);
-    }
-
-    /// <summary>Keeps a split of the race against the opponent without showing it: the pack's split at that place is shown instead.</summary>
-    public void KeepSplit(RaceSplit split) => _splits.Add(split);
+    /// <summary>Keeps a split of the race against the opponent; the screens hear the pack's split at that place through <see cref="GameEvents.OnSplit"/>.</summary>
+    public void AddSplit(RaceSplit split) => _splits.Add(split);
 
     /// <summary>Replaces the current session with a fresh one.</summary>
     public static void NewLevel() => _shared.Set(new GameSession());

@@ -49,9 +49,6 @@ public sealed class RaceSplits : Component
     private GameSession _session = null!;
     private int _checkpointsReached;
 
-    /// <summary>Starts timing the level just loaded against <paramref name="ghost"/>.</summary>
-    public static RaceSplits Begin(ReplayData ghost) => Begin(ghost, []);
-
     /// <summary>Starts timing the level just loaded against the opponent <paramref name="ghost"/> and its <paramref name="rivals"/>.</summary>
     public static RaceSplits Begin(ReplayData ghost, IReadOnlyList<RivalGhost> rivals)
     {
@@ -59,7 +56,7 @@ public sealed class RaceSplits : Component
         var places = SplitPlace.InScene();
         splits._places.AddRange(places);
         splits._reached.AddRange(places.Select(_ => false));
-        splits._ghosts.Add(new Raced(FirstFrames(ghost, places), splits._session.KeepSplit));
+        splits._ghosts.Add(new Raced(FirstFrames(ghost, places), splits._session.AddSplit));
         foreach (var rival in rivals)
         {
             splits._ghosts.Add(new Raced(FirstFrames(rival.Run, places), rival.AddSplit));
