@@ -30,6 +30,9 @@ public sealed class ParticleSystem : Component, IAnimated
     public const int MaxParticles = 4000;
 
     private readonly List<Particle> _particles = [];
+
+    // The systems below this one, gathered again each time they are asked for into a kept list.
+    private readonly List<ParticleSystem> _childSystems = [];
     private bool? _playing;
     private Random _random = new(1);
     private double _emitDebt;
@@ -117,6 +120,15 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>Stops emitting; live particles finish their lifetime.</summary>
     public void Stop(bool withChildren = true) => ForEach(withChildren, s => s.IsPlaying = false);
 
+    /// <summary>Puts this system back as it was made: no particle, playing from the start if it plays on create (an effect used again).</summary>
+    public void Restart()
+    {
+        _particles.Clear();
+        _playing = null;
+        PlaybackTime = 0f;
+        _emitDebt = 0;
+    }
+
     /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true) => ForEach(withChildren, s => s._particles.Clear());
 
@@ -127,17 +139,21 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             return true;
         }
-        return withChildren && ChildSystems().Any(s => s.IsAlive(withChildren: false));
+        if (withChildren)
+        {
+            foreach (var s in ChildSystems())
+            {
+                if (s.IsAlive(withChildren: false))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once (a puff).</summary>
-    public void Emit(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Spawn();
-        }
-    }
+    public void Emit(int count) => Spawn(count);
 
     /// <summary>Size of a particle now.</summary>
     public float SizeOf(in Particle p) => StartSize + ((EndSize - StartSize) * p.Life(Lifetime));
@@ -185,11 +201,9 @@ public sealed class ParticleSystem : Component, IAnimated
             // Only the part of this step inside the cycle emits, so a one-shot effect ends on time.
             var emitting = Loop ? dt : MathF.Max(0f, MathF.Min(PlaybackTime, Duration) - before);
             _emitDebt += EmissionRate * emitting;
-            while (_emitDebt >= 1d)
-            {
-                _emitDebt -= 1d;
-                Spawn();
-            }
+            var due = Math.Floor(_emitDebt);
+            _emitDebt -= due;
+            Spawn((int)Math.Min(due, int.MaxValue));
         }
         else
         {
@@ -201,12 +215,26 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
-    private void Spawn()
+    // A full system drops its oldest particles to make room, all of them in one move.
+    private void Spawn(int count)
     {
-        if (_particles.Count >= MaxParticles)
+        var over = _particles.Count + count - MaxParticles;
+        if (over > 0)
         {
-            _particles.RemoveAt(0);
+            _particles.RemoveRange(0, Math.Min(over, _particles.Count));
         }
+        for (var i = 0; i < count; i++)
+        {
+            SpawnOne();
+        }
+        if (_particles.Count > MaxParticles)
+        {
+            _particles.RemoveRange(0, _particles.Count - MaxParticles);
+        }
+    }
+
+    private void SpawnOne()
+    {
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
         var scatter = new Vector3(Jitter(), Jitter(), Jitter()) * 2f * Spread;
@@ -234,8 +262,13 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
-    private IEnumerable<ParticleSystem> ChildSystems() =>
-        SceneObject.GetComponentsInChildren<ParticleSystem>().Where(s => s != this);
+    private List<ParticleSystem> ChildSystems()
+    {
+        _childSystems.Clear();
+        SceneObject.GetComponentsInChildren(_childSystems);
+        _childSystems.Remove(this);
+        return _childSystems;
+    }
 
     private static int StableHash(string text)
     {

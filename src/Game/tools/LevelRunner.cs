@@ -174,6 +174,9 @@ public sealed class LevelRunner(UiDriver ui)
         }
     }
 
+    /// <summary>True while the hero is alive and on the ground, as at its spawn once it landed.</summary>
+    public bool HeroStands => _hero is { IsDead: false } && _lastGrounded;
+
     /// <summary>Plays on, feeding the input script, until <paramref name="condition"/> holds or <paramref name="maxFrames"/> frames have run; false if it never held.</summary>
     public bool PlayUntil(Func<bool> condition, int maxFrames)
     {
