@@ -18,15 +18,23 @@ public class HazardTests
         var shots = new List<float>();
         var glowStarts = new List<float>();
         var glowEnds = new List<float>();
-        var seen = new HashSet<SceneObject>();
+        // A shot is a ball setting off: a new one, or one that went out before and flies again.
+        var flying = new HashSet<FireBallBehaviour>();
         var glowing = false;
         for (var i = 0; i < 9.5f / Frame; i++)
         {
             w.Host.RunFrame();
             var t = Time.TimeSinceStart - start;
-            foreach (var ball in w.Host.Runtime.Objects.Where(o => o.Name == "FireBall" && seen.Add(o)))
+            foreach (var ball in w.Host.Runtime.Objects.Select(o => o.GetComponent<FireBallBehaviour>()).OfType<FireBallBehaviour>())
             {
-                shots.Add(t);
+                if (ball.IsMoving && flying.Add(ball))
+                {
+                    shots.Add(t);
+                }
+                else if (!ball.IsMoving)
+                {
+                    flying.Remove(ball);
+                }
             }
             if (muzzle.EmissionEnabled != glowing)
             {
@@ -36,6 +44,8 @@ public class HazardTests
         }
 
         Assert.Equal(4, shots.Count);
+        // Balls that went out are fired again rather than new ones made.
+        Assert.InRange(w.Host.Runtime.Objects.Count(o => o.Name == "FireBall"), 1, shots.Count - 1);
         for (var i = 0; i < shots.Count; i++)
         {
             Assert.Equal(1.5f + (2.5f * i), shots[i], Frame);
