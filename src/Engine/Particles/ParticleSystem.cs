@@ -29,7 +29,8 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>The most particles one system keeps; the oldest make room beyond it.</summary>
     public const int MaxParticles = 4000;
 
-    private readonly List<Particle> _particles = [];
+    // Oldest first: the dead leave from anywhere in one pass, and a full system drops its oldest without moving the rest.
+    private readonly Ring<Particle> _particles = new();
 
     // The systems below this one, gathered again each time they are asked for into a kept list.
     private readonly List<ParticleSystem> _childSystems = [];
@@ -105,7 +106,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public int ParticleCount => _particles.Count;
 
     /// <summary>The live particles.</summary>
-    public ListView<Particle> Particles => new(_particles);
+    public RingView<Particle> Particles => new(_particles);
 
     /// <summary>Starts playing (and the systems of its children).</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, s =>
@@ -153,7 +154,13 @@ public sealed class ParticleSystem : Component, IAnimated
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once (a puff).</summary>
-    public void Emit(int count) => Spawn(count);
+    public void Emit(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Spawn();
+        }
+    }
 
     /// <summary>Size of a particle now.</summary>
     public float SizeOf(in Particle p) => StartSize + ((EndSize - StartSize) * p.Life(Lifetime));
@@ -189,7 +196,7 @@ public sealed class ParticleSystem : Component, IAnimated
             p.Position += p.Velocity * dt;
             _particles[kept++] = p;
         }
-        _particles.RemoveRange(kept, _particles.Count - kept);
+        _particles.KeepOldest(kept);
         if (!IsPlaying)
         {
             return;
@@ -201,9 +208,11 @@ public sealed class ParticleSystem : Component, IAnimated
             // Only the part of this step inside the cycle emits, so a one-shot effect ends on time.
             var emitting = Loop ? dt : MathF.Max(0f, MathF.Min(PlaybackTime, Duration) - before);
             _emitDebt += EmissionRate * emitting;
-            var due = Math.Floor(_emitDebt);
-            _emitDebt -= due;
-            Spawn((int)Math.Min(due, int.MaxValue));
+            while (_emitDebt >= 1d)
+            {
+                _emitDebt -= 1d;
+                Spawn();
+            }
         }
         else
         {
@@ -215,26 +224,12 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
-    // A full system drops its oldest particles to make room, all of them in one move.
-    private void Spawn(int count)
+    private void Spawn()
     {
-        var over = _particles.Count + count - MaxParticles;
-        if (over > 0)
+        if (_particles.Count >= MaxParticles)
         {
-            _particles.RemoveRange(0, Math.Min(over, _particles.Count));
+            _particles.DropOldest();
         }
-        for (var i = 0; i < count; i++)
-        {
-            SpawnOne();
-        }
-        if (_particles.Count > MaxParticles)
-        {
-            _particles.RemoveRange(0, _particles.Count - MaxParticles);
-        }
-    }
-
-    private void SpawnOne()
-    {
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
         var scatter = new Vector3(Jitter(), Jitter(), Jitter()) * 2f * Spread;
