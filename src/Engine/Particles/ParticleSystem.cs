@@ -121,15 +121,6 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>Stops emitting; live particles finish their lifetime.</summary>
     public void Stop(bool withChildren = true) => ForEach(withChildren, s => s.IsPlaying = false);
 
-    /// <summary>Puts this system back as it was made: no particle, playing from the start if it plays on create (an effect used again).</summary>
-    public void Restart()
-    {
-        _particles.Clear();
-        _playing = null;
-        PlaybackTime = 0f;
-        _emitDebt = 0;
-    }
-
     /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true) => ForEach(withChildren, s => s._particles.Clear());
 

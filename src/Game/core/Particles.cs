@@ -48,15 +48,6 @@ public sealed class ParticleSystemsController(SceneObject obj)
         }
     }
 
-    /// <summary>Puts every system back as it was made (see <see cref="ParticleSystem.Restart"/>).</summary>
-    public void RestartAll()
-    {
-        foreach (var ps in _psList)
-        {
-            ps.Restart();
-        }
-    }
-
     /// <summary>Stops every system from emitting; live particles finish their lifetime.</summary>
     public void StopAll()
     {
@@ -112,15 +103,6 @@ public class ParticlesAutoDestroy : BaseBehaviour
         {
             return;
         }
-        Finished();
-    }
-
-    /// <summary>Puts every system back as it was made, for an effect used again.</summary>
-    protected void RestartAll() => _controller?.RestartAll();
-
-    /// <summary>The last particle died: removes the object and raises <see cref="ParticlesDestroyed"/>; an effect kept for use again hides instead.</summary>
-    protected virtual void Finished()
-    {
         TheObject?.Destroy();
         OnDestroyed();
     }

@@ -321,11 +321,24 @@ public sealed class LevelRunner(UiDriver ui)
         WatchHero();
     }
 
+    // A plain walk: it runs every frame while the hero is on its way or dead.
+    private MumoBehaviour? FindLiveHero()
+    {
+        foreach (var o in _ui.Runtime.Objects)
+        {
+            if (o.GetComponent<MumoBehaviour>() is { IsDead: false } hero)
+            {
+                return hero;
+            }
+        }
+        return null;
+    }
+
     private void WatchHero()
     {
         if (_hero is null || _hero.IsDead)
         {
-            _hero = _ui.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
+            _hero = FindLiveHero();
         }
         if (_hero is not null && !_hero.IsDead)
         {

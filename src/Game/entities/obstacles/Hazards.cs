@@ -75,9 +75,6 @@ public sealed class CannonBehaviour : BaseBehaviour
     /// <summary>Range of the balls, units.</summary>
     public float fireDistance = 20f;
 
-    // Balls that went out, hidden until a shot uses one again: firing makes nothing new once the first few exist.
-    private readonly Stack<FireBallBehaviour> _idleBalls = new();
-
     /// <inheritdoc/>
     protected override void OnCreate()
     {
@@ -102,24 +99,10 @@ public sealed class CannonBehaviour : BaseBehaviour
         }
     }
 
-    /// <summary>Takes back a ball that went out, for a later shot.</summary>
-    internal void Recycle(FireBallBehaviour ball) => _idleBalls.Push(ball);
-
-    private FireBallBehaviour MakeBall()
-    {
-        var ball = fireBallProto.Instantiate(shotParticles.Transform.Position, Origin.Rotation, active: false).GetComponent<FireBallBehaviour>()!;
-        ball.KeepFor(this);
-        return ball;
-    }
-
     private void Shoot()
     {
         var pos = shotParticles.Transform.Position;
-        if (!_idleBalls.TryPop(out var ball) || ball.IsGone)
-        {
-            ball = MakeBall();
-        }
-        ball.Transform.Rotation = Origin.Rotation;
+        var ball = fireBallProto.Instantiate(pos, Origin.Rotation, active: false).GetComponent<FireBallBehaviour>()!;
         ball.Fire(pos, Origin.Up, fireBallSpeed, fireDistance);
         SoundListener.PlaySound("cannon_shoot", pos);
     }
@@ -144,8 +127,6 @@ public sealed class FireBallBehaviour : ParticlesAutoDestroy
     private Vector3 _pos;
     private float _dist;
     private bool _moving;
-    private bool _flown;
-    private CannonBehaviour? _cannon;
 
     /// <summary>True while the ball flies.</summary>
     public bool IsMoving => _moving;
@@ -157,20 +138,9 @@ public sealed class FireBallBehaviour : ParticlesAutoDestroy
         _puff = puff;
     }
 
-    /// <summary>Makes the ball go back to <paramref name="cannon"/> once it went out, instead of being removed.</summary>
-    internal void KeepFor(CannonBehaviour cannon) => _cannon = cannon;
-
     /// <summary>Launches the ball from <paramref name="pos"/> along <paramref name="dir"/> and shows it.</summary>
     public void Fire(Vector3 pos, Vector3 dir, float speed, float distance)
     {
-        if (_flown)
-        {
-            // A ball used again starts as a new one would: glowing, burning and trailing.
-            RestartAll();
-            _core.SetActive(true);
-            boxCollider.Enabled = true;
-        }
-        _flown = true;
         _dist = distance;
         Transform.Position = pos;
         _pos = pos;
@@ -201,18 +171,6 @@ public sealed class FireBallBehaviour : ParticlesAutoDestroy
         // Going out switches the volume off, so only the first collider met hears of the ball.
         other.SceneObject.SendMessage("OnFire");
         GoOut();
-    }
-
-    /// <inheritdoc/>
-    protected override void Finished()
-    {
-        if (_cannon is null || _cannon.IsGone)
-        {
-            base.Finished();
-            return;
-        }
-        SceneObject.SetActive(false);
-        _cannon.Recycle(this);
     }
 
     private void GoOut()
