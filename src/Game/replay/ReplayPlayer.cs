@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
+using Sources.Replay.ReplayObjects;
 
 namespace Sources.Replay;
 
@@ -97,7 +98,7 @@ public sealed class ReplayObjectInstance
 /// between steps. The ghost has no physics and no influence on the game: it builds only inert
 /// replay views (<see cref="GhostViews"/>), and clamps the animation speeds it is given.
 /// </summary>
-public sealed class ReplayPlayer : Component
+public sealed class ReplayPlayer : Component, IReplayCommandVisitor
 {
     /// <summary>Most ghost objects alive at once, and most made in one physics step: an honest run shows the hero and a burn or two.</summary>
     public const int MaxObjects = 32;
@@ -127,6 +128,21 @@ public sealed class ReplayPlayer : Component
             return holder.Player;
         }
     }
+
+    /// <summary>Plays <paramref name="data"/> as a rival beside the opponent, in the level just loaded (it goes with the level), tagged and tinted by <paramref name="tag"/>.</summary>
+    public static ReplayPlayer PlayRival(ReplayData data, GhostTag tag)
+    {
+        var player = SceneObject.Create("RivalPlayer").AddComponent<ReplayPlayer>();
+        player.Tag = tag;
+        player.Play(data);
+        return player;
+    }
+
+    /// <summary>The tag its ghost hero shows its name by and tints itself with; none for the opponent's, which the session's first tag follows.</summary>
+    public GhostTag? Tag { get; private set; }
+
+    /// <summary>The replay being played, or none.</summary>
+    public ReplayData? Data => _data;
 
     /// <summary>Index of the next frame to play.</summary>
     public int CurrentFrame => _currentFrame;
@@ -170,11 +186,6 @@ public sealed class ReplayPlayer : Component
     protected override void OnCreate()
     {
         AddHandler(ReplayCommandNames.Create, c => OnCreateObject((ReplayCreateObject)c));
-        AddHandler(ReplayCommandNames.Transform, c =>
-        {
-            var t = (ReplayTransformCommand)c;
-            GetObject(t.ObjectId)?.SetTransform(t.Origin);
-        });
         AddHandler(ReplayCommandNames.Animation, c =>
         {
             var a = (ReplayPlayAnimation)c;
@@ -259,14 +270,11 @@ public sealed class ReplayPlayer : Component
             instance.NextFrame();
         }
         _madeThisStep = 0;
-        var frame = _data!.GetFrame(_currentFrame);
-        for (var i = 0; i < frame.Length; i++)
+        // The frame's commands are read where they are kept: no frame object is made for a step.
+        var commands = _data!.CommandCount(_currentFrame);
+        for (var i = 0; i < commands; i++)
         {
-            var command = frame.GetCommand(i);
-            if (_commandHandlers.TryGetValue(command.CommandId, out var handler))
-            {
-                handler(command);
-            }
+            _data.VisitCommand(_currentFrame, i, this);
         }
         foreach (var instance in _gameObjects.Values)
         {
@@ -289,6 +297,21 @@ public sealed class ReplayPlayer : Component
         {
             instance.CommitTransform(t);
         }
+    }
+
+    bool IReplayCommandVisitor.Pose(int frame, int objectId, in ReplayTransform pose)
+    {
+        GetObject(objectId)?.SetTransform(pose);
+        return true;
+    }
+
+    bool IReplayCommandVisitor.Command(int frame, BaseReplayCommand command)
+    {
+        if (_commandHandlers.TryGetValue(command.CommandId, out var handler))
+        {
+            handler(command);
+        }
+        return true;
     }
 
     private bool IsPlaying() => _data is not null && _currentFrame < _data.Length;
@@ -328,6 +351,17 @@ public sealed class ReplayPlayer : Component
         {
             Refuse(create.PrefabName);
             return;
+        }
+        foreach (var hero in copy.GetComponentsInChildren<MumoReplayBehaviour>(includeInactive: true))
+        {
+            hero.Follow(this);
+        }
+        if (Tag is not null)
+        {
+            foreach (var fade in copy.GetComponentsInChildren<GhostFade>(includeInactive: true))
+            {
+                fade.Tint = Tag.Tint;
+            }
         }
         copy.Transform.SetPositionAndRotation(create.Position, create.Rotation);
         copy.Transform.SetParent(Transform, keepWorld: true);

@@ -54,6 +54,9 @@ public sealed class LevelRunner(UiDriver ui)
     /// <summary>A replay to race as the ghost instead of the opponent the flow would find.</summary>
     public ReplayData? Ghost { get; init; }
 
+    /// <summary>Replays to race beside <see cref="Ghost"/>, as rivals.</summary>
+    public IReadOnlyList<ReplayData> Rivals { get; init; } = [];
+
     /// <summary>The shared replay id to race, as a link would give it.</summary>
     public string? RemoteReplayId { get; init; }
 
@@ -117,7 +120,7 @@ public sealed class LevelRunner(UiDriver ui)
             DismissMessages();
             if (Ghost is not null)
             {
-                Levels.StartWithGhost(Ghost);
+                Levels.StartWithGhost(Ghost, Rivals);
             }
             else
             {
@@ -173,6 +176,9 @@ public sealed class LevelRunner(UiDriver ui)
             _ui.RunUntil(() => _complete is null || Result is not null || (GoesPastAFailedUpload ? SkipFailedUpload() : _ui.IsShown("MessageBox")), StoreFrames);
         }
     }
+
+    /// <summary>True while the hero is alive and on the ground, as at its spawn once it landed.</summary>
+    public bool HeroStands => _hero is { IsDead: false } && _lastGrounded;
 
     /// <summary>Plays on, feeding the input script, until <paramref name="condition"/> holds or <paramref name="maxFrames"/> frames have run; false if it never held.</summary>
     public bool PlayUntil(Func<bool> condition, int maxFrames)
@@ -281,6 +287,9 @@ public sealed class LevelRunner(UiDriver ui)
         Opponent = _session.HasCompetitor() ? _session.RemotePlayerName.Value : null,
         GhostFramesPlayed = _session.RemoteReplayData is not null ? ReplayPlayer.Shared.CurrentFrame : null,
         Splits = _session.RemoteReplayData is not null ? [.. _session.Splits.Select(s => s.Tenths)] : null,
+        Ghosts = _session.RemoteReplayData is not null
+            ? [new(_session.RemotePlayerName.Value, [.. _session.Splits.Select(s => s.Tenths)]), .. _session.Rivals.Select(r => new PlayReport.GhostSplits(r.Tag.Name.Value, [.. r.Splits.Select(s => s.Tenths)]))]
+            : null,
         ReplayId = Result?.ReplayId,
         Star = Result?.Star,
         UnlockedNext = Result?.UnlockedNext,
@@ -318,11 +327,24 @@ public sealed class LevelRunner(UiDriver ui)
         WatchHero();
     }
 
+    // A plain walk: it runs every frame while the hero is on its way or dead.
+    private MumoBehaviour? FindLiveHero()
+    {
+        foreach (var o in _ui.Runtime.Objects)
+        {
+            if (o.GetComponent<MumoBehaviour>() is { IsDead: false } hero)
+            {
+                return hero;
+            }
+        }
+        return null;
+    }
+
     private void WatchHero()
     {
         if (_hero is null || _hero.IsDead)
         {
-            _hero = _ui.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
+            _hero = FindLiveHero();
         }
         if (_hero is not null && !_hero.IsDead)
         {
