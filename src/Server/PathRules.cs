@@ -64,6 +64,9 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     /// <summary>Diamonds the path passed.</summary>
     public int DiamondsPassed => _diamonds.Count(d => d);
 
+    // The checks below run for every recorded step of an upload: indexed loops over the shapes, no
+    // closure or enumerator made per step.
+
     /// <summary>True once the path passed the chest's key.</summary>
     public bool HasChestKey => _chestKey;
 
@@ -109,7 +112,7 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
                 _keysHeld.Add(shapes.Keys[i].Color);
             }
         }
-        _chestKey |= shapes.ChestKeys.Any(k => Touches(k, from, to, TouchMargin));
+        _chestKey |= TouchesAny(shapes.ChestKeys, from, to, TouchMargin);
         for (var i = 0; i < _checkpoints.Length; i++)
         {
             _checkpoints[i] |= Touches(shapes.Checkpoints[i], from, to, 0f);
@@ -117,7 +120,7 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
         for (var i = 0; i < _openDoors.Length; i++)
         {
             var door = shapes.Doors[i];
-            if (!_openDoors[i] && Touches(door.Box, from, to, TouchMargin) && _keysHeld.FindIndex(c => string.Equals(c, door.Color, StringComparison.OrdinalIgnoreCase)) is var key and >= 0)
+            if (!_openDoors[i] && Touches(door.Box, from, to, TouchMargin) && HeldKey(door.Color) is var key and >= 0)
             {
                 _keysHeld.RemoveAt(key);
                 _openDoors[i] = true;
@@ -132,12 +135,18 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     private string? Blocked(Vector3 from, Vector3 to)
     {
         var cut = Vector3.Distance(from, to) / 2f;
-        var pressed = shapes.Platforms.Any(p => Touches(p.Box, from, to, TouchMargin));
-        foreach (var solid in pressed ? [] : shapes.Solids)
+        var platforms = shapes.Platforms;
+        var pressed = false;
+        for (var i = 0; i < platforms.Count && !pressed; i++)
         {
-            if (Inside(solid.Box, from, to, cut))
+            pressed = Touches(platforms[i].Box, from, to, TouchMargin);
+        }
+        var solids = shapes.Solids;
+        for (var i = 0; i < solids.Count && !pressed; i++)
+        {
+            if (Inside(solids[i].Box, from, to, cut))
             {
-                return Say("the hero goes through {0} at {1}", solid.Name, to);
+                return Say("the hero goes through {0} at {1}", solids[i].Name, to);
             }
         }
         for (var i = 0; i < _openDoors.Length; i++)
@@ -161,7 +170,7 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
         }
         var turns = axis == 3 || (_axis != 0 && axis != _axis);
         _axis = axis == 3 ? _axis : axis;
-        if (turns && !shapes.Corners.Any(c => Touches(c, from, to, CornerMargin)))
+        if (turns && !TouchesAny(shapes.Corners, from, to, CornerMargin))
         {
             return Say("the hero turns at {0}, outside any corner", to);
         }
@@ -192,9 +201,10 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     // of level time at the earliest (later by the time stalls dropped).
     private bool Stands(Vector3 feet, float at)
     {
-        foreach (var solid in shapes.Solids)
+        var solids = shapes.Solids;
+        for (var i = 0; i < solids.Count; i++)
         {
-            if (OnTop(solid.Box, feet))
+            if (OnTop(solids[i].Box, feet))
             {
                 return true;
             }
@@ -206,14 +216,41 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
                 return true;
             }
         }
-        foreach (var platform in shapes.Platforms)
+        var platforms = shapes.Platforms;
+        for (var i = 0; i < platforms.Count; i++)
         {
+            var platform = platforms[i];
             if (OnTop(platform.Box, feet) && (platform.When is not { } when || when.HoldsBetween(at - TimetableSlack, at + _stalled + TimetableSlack)))
             {
                 return true;
             }
         }
-        return shapes.Chains.Any(c => Touches(c, feet, feet, TouchMargin));
+        return TouchesAny(shapes.Chains, feet, feet, TouchMargin);
+    }
+
+    // Which of the held keys opens a door of that colour, or -1.
+    private int HeldKey(string color)
+    {
+        for (var i = 0; i < _keysHeld.Count; i++)
+        {
+            if (string.Equals(_keysHeld[i], color, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static bool TouchesAny(IReadOnlyList<LevelBox> boxes, Vector3 from, Vector3 to, float margin)
+    {
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            if (Touches(boxes[i], from, to, margin))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool OnTop(LevelBox box, Vector3 feet) =>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 using Microsoft.AspNetCore.Connections;
 
 namespace Mumo.Server;
@@ -22,16 +23,49 @@ internal enum BodyOutcome
     Abandoned,
 }
 
-/// <summary>An upload's body: its bytes while <see cref="Outcome"/> is <see cref="BodyOutcome.Read"/>; disposing gives its memory back to the budget.</summary>
-internal sealed class ReceivedBody(BodyOutcome outcome, byte[] bytes, MemoryBudget? budget) : IDisposable
+/// <summary>
+/// An upload's body: its bytes while <see cref="Outcome"/> is <see cref="BodyOutcome.Read"/>, in
+/// pooled memory (a run's body is too large for the young heap, and the stores need it only until
+/// they have taken what they keep); disposing gives the memory back to the pool and the budget.
+/// </summary>
+internal sealed class ReceivedBody : IDisposable
 {
-    public BodyOutcome Outcome { get; } = outcome;
+    private readonly byte[] _held;
+    private readonly MemoryBudget? _budget;
+    private readonly long _taken;
 
-    public byte[] Bytes { get; } = bytes;
+    private ReceivedBody(BodyOutcome outcome, byte[] held, int length, MemoryBudget? budget, long taken)
+    {
+        Outcome = outcome;
+        _held = held;
+        Length = length;
+        _budget = budget;
+        _taken = taken;
+    }
 
-    public static ReceivedBody Failed(BodyOutcome outcome) => new(outcome, [], null);
+    public BodyOutcome Outcome { get; }
 
-    public void Dispose() => budget?.Give(Bytes.Length);
+    public int Length { get; }
+
+    /// <summary>The body's bytes, valid until disposed.</summary>
+    public ReadOnlyMemory<byte> Bytes => _held.AsMemory(0, Length);
+
+    /// <summary>The body's bytes to read, valid until disposed.</summary>
+    public Stream Open() => new MemoryStream(_held, 0, Length, writable: false);
+
+    public static ReceivedBody Failed(BodyOutcome outcome) => new(outcome, [], 0, null, 0);
+
+    /// <summary>A body of <paramref name="length"/> bytes in <paramref name="held"/>, rented from the shared pool, for which <paramref name="taken"/> bytes of the budget were taken.</summary>
+    public static ReceivedBody Read(byte[] held, int length, MemoryBudget budget, long taken) => new(BodyOutcome.Read, held, length, budget, taken);
+
+    public void Dispose()
+    {
+        if (_budget is not null)
+        {
+            ArrayPool<byte>.Shared.Return(_held);
+            _budget.Give(_taken);
+        }
+    }
 }
 
 /// <summary>
@@ -105,21 +139,32 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
                     inWindow = 0;
                 }
             }
-            if (!await budget.TakeAsync(length, _budgetWait, context.RequestAborted).ConfigureAwait(false))
+            // The pool hands out whole powers of two: that is what the body holds of the budget.
+            var taken = (long)BitOperations.RoundUpToPowerOf2((uint)Math.Max(length, 1));
+            if (!await budget.TakeAsync(taken, _budgetWait, context.RequestAborted).ConfigureAwait(false))
             {
                 return ReceivedBody.Failed(context.RequestAborted.IsCancellationRequested ? BodyOutcome.Abandoned : BodyOutcome.Busy);
             }
-            var bytes = new byte[length];
-            if (spool is null)
+            var bytes = ArrayPool<byte>.Shared.Rent((int)length);
+            try
             {
-                held.AsSpan(0, (int)length).CopyTo(bytes);
+                if (spool is null)
+                {
+                    held.AsSpan(0, (int)length).CopyTo(bytes);
+                }
+                else
+                {
+                    spool.Position = 0;
+                    await spool.ReadExactlyAsync(bytes.AsMemory(0, (int)length)).ConfigureAwait(false);
+                }
             }
-            else
+            catch
             {
-                spool.Position = 0;
-                await spool.ReadExactlyAsync(bytes).ConfigureAwait(false);
+                ArrayPool<byte>.Shared.Return(bytes);
+                budget.Give(taken);
+                throw;
             }
-            return new ReceivedBody(BodyOutcome.Read, bytes, budget);
+            return ReceivedBody.Read(bytes, (int)length, budget, taken);
         }
         catch (OperationCanceledException)
         {
