@@ -62,8 +62,20 @@ internal sealed class ReceivedBody : IDisposable
     {
         if (_budget is not null)
         {
-            ArrayPool<byte>.Shared.Return(_held);
+            Give(_held);
             _budget.Give(_taken);
+        }
+    }
+
+    /// <summary>Memory for a body of <paramref name="length"/> bytes, from the shared pool (none for an empty one).</summary>
+    public static byte[] Rent(int length) => length == 0 ? [] : ArrayPool<byte>.Shared.Rent(length);
+
+    /// <summary>Gives memory from <see cref="Rent"/> back.</summary>
+    public static void Give(byte[] held)
+    {
+        if (held.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(held);
         }
     }
 }
@@ -145,7 +157,7 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
             {
                 return ReceivedBody.Failed(context.RequestAborted.IsCancellationRequested ? BodyOutcome.Abandoned : BodyOutcome.Busy);
             }
-            var bytes = ArrayPool<byte>.Shared.Rent((int)length);
+            var bytes = ReceivedBody.Rent((int)length);
             try
             {
                 if (spool is null)
@@ -160,7 +172,7 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
             }
             catch
             {
-                ArrayPool<byte>.Shared.Return(bytes);
+                ReceivedBody.Give(bytes);
                 budget.Give(taken);
                 throw;
             }
