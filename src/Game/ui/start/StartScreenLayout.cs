@@ -28,6 +28,7 @@ public static class StartScreenLayout
         start.serverState = serverState.SceneObject;
         start.startMenu = StartMenu(screen.Transform, start);
         start.creditsMenu = Credits(screen.Transform, start);
+        start.recordsMenu = RecordsLayout.Build(screen.Transform, start.OnClickStartMenu);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
         start.nameMenu = NameMenu(screen.Transform);
@@ -70,7 +71,13 @@ public static class StartScreenLayout
         layer.FirstSelected = Item("Play", start.OnClickPlay, 80, primary: true);
         Item("Skins", start.OnClickSkins, -35);
         Item("Settings", start.OnClickSettings, -150);
-        Item("Credits", start.OnClickCredits, -265);
+        // Records and Credits share a row: the menu keeps its height.
+        var half = new Vector2((_menuButton.X - 20f) / 2f, _menuButton.Y);
+        foreach (var (button, side) in new[] { (Item("Records", start.OnClickRecords, -265), -1f), (Item("Credits", start.OnClickCredits, -265), 1f) })
+        {
+            button.SizeDelta = half;
+            button.AnchoredPosition += new Vector2(side * ((half.X / 2f) + 10f), 0f);
+        }
         if (desktop)
         {
             Item("Quit", start.OnClickQuit, -380);
