@@ -13,7 +13,7 @@ namespace Mumo.Bench;
 /// Load on the game server over loopback: few and many clients at once against download by id, upload
 /// and the do-nothing greeting, on each store: SQLite and files, and, when MUMO_DATABASE names a
 /// PostgreSQL server (a user that may create databases), PostgreSQL with one and with two instances.
-/// Reported as ratios to the greeting and to the SQLite store, all measured in the one run, with the
+/// Reported as ratios to the greeting (latency and processor time) and to the SQLite store, all measured in the one run, with the
 /// bytes each stored run takes on disk.
 /// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario] [replay file]</c>
 /// </summary>
@@ -121,12 +121,12 @@ public static class ServerLoad
             Result? Of(string name, string target, int count) => results.Find(r => r.Scenario.Name == name && r.Scenario.Target == target && r.Scenario.Clients == count).Result;
 
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"KiB/req",9}");
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"KiB/req",9}{"CPU ms/req",12}");
             foreach (var (scenario, r) in results)
             {
                 var greeting = Of(Greeting, Sqlite, scenario.Clients)!;
                 var onSqlite = Of(scenario.Name, Sqlite, scenario.Clients)!;
-                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.KiBPerRequest,9:0.0}");
+                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.KiBPerRequest,9:0.0}{r.CpuMsPerRequest,12:0.000}");
             }
             Console.WriteLine();
             Console.WriteLine("ratios (all from this run):");
@@ -135,6 +135,10 @@ public static class ServerLoad
                 foreach (var count in _clientCounts)
                 {
                     Console.WriteLine($"  upload p99 / greeting with the same body, {name}, {count} clients: {Of(UploadScenario, name, count)!.P99 / Of(Greeting, Sqlite, count)!.P99:0.00}x");
+                }
+                foreach (var count in _clientCounts)
+                {
+                    Console.WriteLine($"  upload CPU time / greeting's with the same body, {name}, {count} clients: {Of(UploadScenario, name, count)!.CpuMsPerRequest / Of(Greeting, Sqlite, count)!.CpuMsPerRequest:0.00}x");
                 }
                 Console.WriteLine($"  upload requests/s at {_clientCounts[^1]} / at {_clientCounts[0]} clients, {name}: {Of(UploadScenario, name, _clientCounts[^1])!.PerSecond / Of(UploadScenario, name, _clientCounts[0])!.PerSecond:0.00}x");
             }
@@ -250,7 +254,7 @@ public static class ServerLoad
         }
     }
 
-    private sealed record Result(double PerSecond, double P50, double P99, int Errors, double KiBPerRequest);
+    private sealed record Result(double PerSecond, double P50, double P99, int Errors, double KiBPerRequest, double CpuMsPerRequest);
 
     // How often each status other than 200 was answered, over the whole run.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _errorStatuses = new();
@@ -262,6 +266,7 @@ public static class ServerLoad
         private double _seconds;
         private int _errors;
         private long _allocated;
+        private TimeSpan _cpu;
 
         public void Add(Sample round)
         {
@@ -269,17 +274,19 @@ public static class ServerLoad
             _seconds += round._seconds;
             _errors += round._errors;
             _allocated += round._allocated;
+            _cpu += round._cpu;
         }
 
         public Result Result()
         {
             var all = _latencies.Order().ToArray();
-            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors, _allocated / 1024.0 / Math.Max(1, all.Length));
+            var requests = Math.Max(1, all.Length);
+            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors, _allocated / 1024.0 / requests, _cpu.TotalMilliseconds / requests);
         }
 
-        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors, long allocated)
+        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors, long allocated, TimeSpan cpu)
         {
-            var sample = new Sample { _seconds = seconds, _errors = errors, _allocated = allocated };
+            var sample = new Sample { _seconds = seconds, _errors = errors, _allocated = allocated, _cpu = cpu };
             sample._latencies.AddRange(latencies);
             return sample;
         }
@@ -295,6 +302,8 @@ public static class ServerLoad
         var started = Stopwatch.GetTimestamp();
         // Client and server share the process: an upload's cost is its figure less the greeting's with the same body.
         var allocatedBefore = GC.GetTotalAllocatedBytes();
+        // So is the processor time: on a busy machine it says what a request costs better than its latency.
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         var workers = Enumerable.Range(0, scenario.Clients).Select(async w =>
         {
             var mine = latencies[w] = [];
@@ -312,7 +321,7 @@ public static class ServerLoad
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors, GC.GetTotalAllocatedBytes() - allocatedBefore);
+        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors, GC.GetTotalAllocatedBytes() - allocatedBefore, Environment.CpuUsage.TotalTime - cpuBefore);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

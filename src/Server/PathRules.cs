@@ -61,6 +61,16 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     private float _stoodHeight;
     private int _axis;
 
+    // Around each shape, farther than any test here reaches from it: a step that stays outside is
+    // far from the shape, told so by a few comparisons (the exact test runs only near it). The
+    // checks run for every recorded step of an upload: indexed loops, no closure or enumerator.
+    private const float Far = TemplateSizes.HeroHeight + CornerMargin + 1f;
+
+    // The cells of each level's shapes, made once per level.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelShapes, Cells> _cellsOfLevel = [];
+
+    private readonly Cells _cells = _cellsOfLevel.GetValue(shapes, level => new Cells(level));
+
     /// <summary>Diamonds the path passed.</summary>
     public int DiamondsPassed => _diamonds.Count(d => d);
 
@@ -97,27 +107,27 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     // checkpoints it reaches.
     private string? Take(Vector3 from, Vector3 to)
     {
-        for (var i = 0; i < _diamonds.Length; i++)
+        foreach (var i in _cells.Diamonds.Near(from, to))
         {
-            _diamonds[i] |= Touches(shapes.Diamonds[i], from, to, TouchMargin);
+            _diamonds[i] |= _cells.Diamonds.Reaches(i, from, to) && Touches(shapes.Diamonds[i], from, to, TouchMargin);
         }
-        for (var i = 0; i < _keys.Length; i++)
+        foreach (var i in _cells.Keys.Near(from, to))
         {
-            if (!_keys[i] && Touches(shapes.Keys[i].Box, from, to, TouchMargin))
+            if (!_keys[i] && _cells.Keys.Reaches(i, from, to) && Touches(shapes.Keys[i].Box, from, to, TouchMargin))
             {
                 _keys[i] = true;
                 _keysHeld.Add(shapes.Keys[i].Color);
             }
         }
-        _chestKey |= shapes.ChestKeys.Any(k => Touches(k, from, to, TouchMargin));
-        for (var i = 0; i < _checkpoints.Length; i++)
+        _chestKey |= TouchesAny(shapes.ChestKeys, _cells.ChestKeys, from, to, TouchMargin);
+        foreach (var i in _cells.Checkpoints.Near(from, to))
         {
-            _checkpoints[i] |= Touches(shapes.Checkpoints[i], from, to, 0f);
+            _checkpoints[i] |= _cells.Checkpoints.Reaches(i, from, to) && Touches(shapes.Checkpoints[i], from, to, 0f);
         }
-        for (var i = 0; i < _openDoors.Length; i++)
+        foreach (var i in _cells.Doors.Near(from, to))
         {
             var door = shapes.Doors[i];
-            if (!_openDoors[i] && Touches(door.Box, from, to, TouchMargin) && _keysHeld.FindIndex(c => string.Equals(c, door.Color, StringComparison.OrdinalIgnoreCase)) is var key and >= 0)
+            if (!_openDoors[i] && _cells.Doors.Reaches(i, from, to) && Touches(door.Box, from, to, TouchMargin) && HeldKey(door.Color) is var key and >= 0)
             {
                 _keysHeld.RemoveAt(key);
                 _openDoors[i] = true;
@@ -132,17 +142,21 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     private string? Blocked(Vector3 from, Vector3 to)
     {
         var cut = Vector3.Distance(from, to) / 2f;
-        var pressed = shapes.Platforms.Any(p => Touches(p.Box, from, to, TouchMargin));
-        foreach (var solid in pressed ? [] : shapes.Solids)
+        var pressed = false;
+        foreach (var i in _cells.Platforms.Near(from, to))
         {
-            if (Inside(solid.Box, from, to, cut))
+            pressed |= _cells.Platforms.Reaches(i, from, to) && Touches(shapes.Platforms[i].Box, from, to, TouchMargin);
+        }
+        foreach (var i in pressed ? [] : _cells.Solids.Near(from, to))
+        {
+            if (_cells.Solids.Reaches(i, from, to) && Inside(shapes.Solids[i].Box, from, to, cut))
             {
-                return Say("the hero goes through {0} at {1}", solid.Name, to);
+                return Say("the hero goes through {0} at {1}", shapes.Solids[i].Name, to);
             }
         }
-        for (var i = 0; i < _openDoors.Length; i++)
+        foreach (var i in _cells.Doors.Near(from, to))
         {
-            if (!_openDoors[i] && Inside(shapes.Doors[i].Box, from, to, cut))
+            if (!_openDoors[i] && _cells.Doors.Reaches(i, from, to) && Inside(shapes.Doors[i].Box, from, to, cut))
             {
                 return Say("the hero goes through the {0} door at {1} without its key", shapes.Doors[i].Color, to);
             }
@@ -161,7 +175,7 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
         }
         var turns = axis == 3 || (_axis != 0 && axis != _axis);
         _axis = axis == 3 ? _axis : axis;
-        if (turns && !shapes.Corners.Any(c => Touches(c, from, to, CornerMargin)))
+        if (turns && !TouchesAny(shapes.Corners, _cells.Corners, from, to, CornerMargin))
         {
             return Say("the hero turns at {0}, outside any corner", to);
         }
@@ -192,28 +206,76 @@ internal sealed class PathRules(LevelShapes shapes, float stalled)
     // of level time at the earliest (later by the time stalls dropped).
     private bool Stands(Vector3 feet, float at)
     {
-        foreach (var solid in shapes.Solids)
+        foreach (var i in _cells.Solids.Near(feet, feet))
         {
-            if (OnTop(solid.Box, feet))
+            if (_cells.Solids.Reaches(i, feet, feet) && OnTop(shapes.Solids[i].Box, feet))
             {
                 return true;
             }
         }
-        for (var i = 0; i < _openDoors.Length; i++)
+        foreach (var i in _cells.Doors.Near(feet, feet))
         {
-            if (!_openDoors[i] && OnTop(shapes.Doors[i].Box, feet))
+            if (!_openDoors[i] && _cells.Doors.Reaches(i, feet, feet) && OnTop(shapes.Doors[i].Box, feet))
             {
                 return true;
             }
         }
-        foreach (var platform in shapes.Platforms)
+        foreach (var i in _cells.Platforms.Near(feet, feet))
         {
-            if (OnTop(platform.Box, feet) && (platform.When is not { } when || when.HoldsBetween(at - TimetableSlack, at + _stalled + TimetableSlack)))
+            var platform = shapes.Platforms[i];
+            if (_cells.Platforms.Reaches(i, feet, feet) && OnTop(platform.Box, feet) && (platform.When is not { } when || when.HoldsBetween(at - TimetableSlack, at + _stalled + TimetableSlack)))
             {
                 return true;
             }
         }
-        return shapes.Chains.Any(c => Touches(c, feet, feet, TouchMargin));
+        return TouchesAny(shapes.Chains, _cells.Chains, feet, feet, TouchMargin);
+    }
+
+    // Which of the held keys opens a door of that colour, or -1.
+    private int HeldKey(string color)
+    {
+        for (var i = 0; i < _keysHeld.Count; i++)
+        {
+            if (string.Equals(_keysHeld[i], color, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static bool TouchesAny(IReadOnlyList<LevelBox> boxes, ShapeCells cells, Vector3 from, Vector3 to, float margin)
+    {
+        foreach (var i in cells.Near(from, to))
+        {
+            if (cells.Reaches(i, from, to) && Touches(boxes[i], from, to, margin))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Each kind of shape by where it lies in the level.
+    private sealed class Cells(LevelShapes shapes)
+    {
+        public ShapeCells Diamonds { get; } = ShapeCells.Of(shapes.Diamonds, b => b, Far);
+
+        public ShapeCells Keys { get; } = ShapeCells.Of(shapes.Keys, k => k.Box, Far);
+
+        public ShapeCells ChestKeys { get; } = ShapeCells.Of(shapes.ChestKeys, b => b, Far);
+
+        public ShapeCells Checkpoints { get; } = ShapeCells.Of(shapes.Checkpoints, b => b, Far);
+
+        public ShapeCells Doors { get; } = ShapeCells.Of(shapes.Doors, d => d.Box, Far);
+
+        public ShapeCells Solids { get; } = ShapeCells.Of(shapes.Solids, s => s.Box, Far);
+
+        public ShapeCells Platforms { get; } = ShapeCells.Of(shapes.Platforms, p => p.Box, Far);
+
+        public ShapeCells Chains { get; } = ShapeCells.Of(shapes.Chains, b => b, Far);
+
+        public ShapeCells Corners { get; } = ShapeCells.Of(shapes.Corners, b => b, Far);
     }
 
     private static bool OnTop(LevelBox box, Vector3 feet) =>

@@ -110,11 +110,13 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
         }
     }
 
+    // The batch goes in one round trip as one transaction of its own (a batch without a transaction
+    // is one: a failing statement rolls back the others), committed once the database has answered
+    // the last of its statements; the ids count only then.
     private async Task<long[]> Commit(List<Upload> batch, CancellationToken deadline)
     {
         await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(deadline).ConfigureAwait(false);
-        await using var statements = new NpgsqlBatch(connection, transaction);
+        await using var statements = new NpgsqlBatch(connection);
         foreach (var upload in batch)
         {
             statements.BatchCommands.Add(upload.Insert);
@@ -129,7 +131,6 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
                 await reader.NextResultAsync(deadline).ConfigureAwait(false);
             }
         }
-        await transaction.CommitAsync(deadline).ConfigureAwait(false);
         return ids;
     }
 

@@ -68,8 +68,11 @@ internal static partial class ReplayEndpoints
                 metrics.Upload(ServerMetrics.Outcome.Abandoned);
                 return Results.Empty;
         }
-        var bytes = body.Bytes;
-        var replay = ReplayReader.Read(bytes, out _);
+        ReplayData? replay;
+        using (var stream = body.Open())
+        {
+            replay = ReplayReader.Read(stream, out _);
+        }
         if (replay is null)
         {
             return Refused(request, loggers, metrics, ServerMetrics.Outcome.NotAReplay, "it is not a replay");
@@ -109,7 +112,7 @@ internal static partial class ReplayEndpoints
             return Refused(request, loggers, metrics, ServerMetrics.Outcome.RunCheck, verdict.Reason);
         }
         var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
-        var id = await metrics.StoreWrite(() => store.AddAsync(replay, bytes, uploader, request.HttpContext.RequestAborted)).ConfigureAwait(false);
+        var id = await metrics.StoreWrite(() => store.AddAsync(replay, body.Bytes, uploader, request.HttpContext.RequestAborted)).ConfigureAwait(false);
         metrics.Upload(ServerMetrics.Outcome.Accepted);
         removal.RunStored();
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });

@@ -130,7 +130,6 @@ internal sealed partial class SqliteReplayStore : IReplayStore
             _blobFolder = Path.Combine(dataDir, BlobFolderName);
             Directory.CreateDirectory(_blobFolder);
             _incomingFolder = Path.Combine(dataDir, IncomingFolderName);
-            Directory.CreateDirectory(_incomingFolder);
             _connectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = Path.Combine(dataDir, DatabaseName),
@@ -194,26 +193,16 @@ internal sealed partial class SqliteReplayStore : IReplayStore
             bytes.Length,
             _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture),
             uploader);
-        var incoming = Path.Combine(_incomingFolder, Guid.NewGuid().ToString("N") + ".mumo");
-        // The bytes go to the disk's cache here, compressed; the writer flushes them with the rest of its batch.
-        // Delete sharing lets the writer move the file into place while it is still open (Windows refuses otherwise).
-        var file = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, bufferSize: 0);
-        try
-        {
-            StoredReplayBytes.Compress(bytes.Span, file);
-        }
-        catch
-        {
-            file.Dispose();
-            File.Delete(incoming);
-            throw;
-        }
-        return AddAsync(row, incoming, file);
+        // Compressed here, on the upload's own thread; the writer only puts the bytes in their file.
+        var compressed = new MemoryStream(bytes.Length / 4);
+        StoredReplayBytes.Compress(bytes.Span, compressed);
+        return AddAsync(row, compressed);
     }
 
-    private async Task<long> AddAsync(Row row, string incoming, FileStream file)
+    private async Task<long> AddAsync(Row row, MemoryStream compressed)
     {
         long? id = null;
+        FileStream? file = null;
         try
         {
             return await _writes.Run(
@@ -236,26 +225,26 @@ internal sealed partial class SqliteReplayStore : IReplayStore
                 },
                 place: () =>
                 {
-                    // An id whose file can't be placed is skipped, so the next upload goes on.
+                    // An id whose file can't be written is skipped, so the next upload goes on. The
+                    // bytes go to the disk's cache here; the writer flushes them with the rest of its batch.
+                    // Delete sharing: a file whose batch fails is deleted while still open (Windows refuses otherwise).
                     var next = _nextId++;
-                    File.Move(incoming, BlobPath(next), overwrite: true);
                     id = next;
+                    file = new FileStream(BlobPath(next), FileMode.Create, FileAccess.Write, FileShare.Delete, bufferSize: 0);
+                    file.Write(compressed.GetBuffer(), 0, (int)compressed.Length);
                     return file;
                 }).ConfigureAwait(false);
         }
         catch when (id is { } placed)
         {
             // Its batch was not committed: no row names the file.
+            file?.Dispose();
             File.Delete(BlobPath(placed));
             throw;
         }
         finally
         {
-            file.Dispose();
-            if (id is null)
-            {
-                File.Delete(incoming);
-            }
+            file?.Dispose();
         }
     }
 
@@ -487,14 +476,16 @@ internal sealed partial class SqliteReplayStore : IReplayStore
         LogSwept(swept);
     }
 
-    // An upload cut short by a stop leaves its received file in the incoming folder, or its file
-    // under one of the ids the writer was placing or committing (the next ones); none of them was answered.
+    // An upload cut short by a stop leaves its file under one of the ids the writer was placing or
+    // committing (the next ones), or, from a server before this one, its received file in the
+    // incoming folder; none of them was answered.
     private void SweepUnfinishedUploads()
     {
         var swept = 0;
-        foreach (var received in Directory.EnumerateFiles(_incomingFolder).Concat(Directory.EnumerateFiles(_blobFolder, ".*.tmp")))
+        var received = Directory.Exists(_incomingFolder) ? Directory.EnumerateFiles(_incomingFolder) : [];
+        foreach (var unfinished in received.Concat(Directory.EnumerateFiles(_blobFolder, ".*.tmp")))
         {
-            swept += Delete(received);
+            swept += Delete(unfinished);
         }
         for (var id = _nextId; id < _nextId + SqliteWriteQueue.MaxUncommittedFiles; id++)
         {

@@ -49,8 +49,8 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
 
     /// <summary>
     /// Like <see cref="Run{T}(Func{SqliteTransaction, T})"/> for a write with a file: on the writer,
-    /// <paramref name="place"/> moves the written (not yet flushed) file into the queue's folder and
-    /// returns it; the write fails alone when that throws. The file is on disk before the commit.
+    /// <paramref name="place"/> writes the file (not yet flushed) in the queue's folder and returns
+    /// it; the write fails alone when that throws. The file is on disk before the commit.
     /// </summary>
     public Task<T> Run<T>(Func<SqliteTransaction, T> work, Func<FileStream> place) => Add(new Write<T>(work, place));
 
@@ -136,7 +136,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
         }
     }
 
-    // Puts each write's file in place; a write whose file can't be placed leaves the batch, failed.
+    // Writes each write's file; a write whose file can't be written leaves the batch, failed.
     private static List<FileStream> Place(List<Write> batch)
     {
         var files = new List<FileStream>();

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 using Microsoft.AspNetCore.Connections;
 
 namespace Mumo.Server;
@@ -22,23 +23,71 @@ internal enum BodyOutcome
     Abandoned,
 }
 
-/// <summary>An upload's body: its bytes while <see cref="Outcome"/> is <see cref="BodyOutcome.Read"/>; disposing gives its memory back to the budget.</summary>
-internal sealed class ReceivedBody(BodyOutcome outcome, byte[] bytes, MemoryBudget? budget) : IDisposable
+/// <summary>
+/// An upload's body: its bytes while <see cref="Outcome"/> is <see cref="BodyOutcome.Read"/>, in
+/// pooled memory (a run's body is too large for the young heap, and the stores need it only until
+/// they have taken what they keep); disposing gives the memory back to the pool and the budget.
+/// </summary>
+internal sealed class ReceivedBody : IDisposable
 {
-    public BodyOutcome Outcome { get; } = outcome;
+    private readonly byte[] _held;
+    private readonly MemoryBudget? _budget;
+    private readonly long _taken;
 
-    public byte[] Bytes { get; } = bytes;
+    private ReceivedBody(BodyOutcome outcome, byte[] held, int length, MemoryBudget? budget, long taken)
+    {
+        Outcome = outcome;
+        _held = held;
+        Length = length;
+        _budget = budget;
+        _taken = taken;
+    }
 
-    public static ReceivedBody Failed(BodyOutcome outcome) => new(outcome, [], null);
+    public BodyOutcome Outcome { get; }
 
-    public void Dispose() => budget?.Give(Bytes.Length);
+    public int Length { get; }
+
+    /// <summary>The body's bytes, valid until disposed.</summary>
+    public ReadOnlyMemory<byte> Bytes => _held.AsMemory(0, Length);
+
+    /// <summary>The body's bytes to read, valid until disposed.</summary>
+    public Stream Open() => new MemoryStream(_held, 0, Length, writable: false);
+
+    public static ReceivedBody Failed(BodyOutcome outcome) => new(outcome, [], 0, null, 0);
+
+    /// <summary>A body of <paramref name="length"/> bytes in <paramref name="held"/>, rented from the shared pool, for which <paramref name="taken"/> bytes of the budget were taken.</summary>
+    public static ReceivedBody Read(byte[] held, int length, MemoryBudget budget, long taken) => new(BodyOutcome.Read, held, length, budget, taken);
+
+    public void Dispose()
+    {
+        if (_budget is not null)
+        {
+            Give(_held);
+            _budget.Give(_taken);
+        }
+    }
+
+    /// <summary>Memory for a body of <paramref name="length"/> bytes, from the shared pool (none for an empty one).</summary>
+    public static byte[] Rent(int length) => length == 0 ? [] : ArrayPool<byte>.Shared.Rent(length);
+
+    /// <summary>Gives memory from <see cref="Rent"/> back.</summary>
+    public static void Give(byte[] held)
+    {
+        if (held.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(held);
+        }
+    }
 }
 
 /// <summary>
 /// Reads upload bodies so that no number of them can take the server's memory: the first bytes
-/// of a body are held, the rest (also what a compressed body inflates to) goes to a spool file
-/// while it arrives, and only a complete body is read into memory, within a budget shared by all
-/// uploads; past it, an upload waits a little, then is answered busy. A body must keep coming:
+/// of a body are held, and a longer body that announced its length is held whole when its share
+/// of the budget shared by all uploads is free at once and leaves the budget at most half used (so
+/// slow senders can never hold the half complete bodies wait for); else the rest (also
+/// what a compressed body inflates to) goes to a spool file while it arrives, and only the
+/// complete body is read into memory, within the budget; past it, an upload waits a little, then
+/// is answered busy. A body must keep coming:
 /// in every stretch of <see cref="WindowSeconds"/> seconds so many bytes, so a client that sends
 /// most of a body at once and then trickles is closed as one that trickles from the start.
 /// </summary>
@@ -66,6 +115,8 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
         }
         var context = request.HttpContext;
         var held = ArrayPool<byte>.Shared.Rent(HeldBytes);
+        // Budget taken for a body held whole while it arrives; it goes with the body once complete.
+        long heldTaken = 0;
         FileStream? spool = null;
         var window = Window(context);
         try
@@ -81,13 +132,23 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
                 }
                 foreach (var segment in read.Buffer)
                 {
+                    if (spool is null && length + segment.Length > held.Length && heldTaken == 0 && HoldWhole(request, length, ref held) is var share and > 0)
+                    {
+                        heldTaken = share;
+                    }
                     if (spool is null && length + segment.Length <= held.Length)
                     {
                         segment.Span.CopyTo(held.AsSpan((int)length));
                     }
                     else
                     {
-                        spool ??= await OpenSpool(held, length).ConfigureAwait(false);
+                        if (spool is null)
+                        {
+                            spool = await OpenSpool(held, length).ConfigureAwait(false);
+                            // What it holds is on its way to the spool: its share goes back.
+                            budget.Give(heldTaken);
+                            heldTaken = 0;
+                        }
                         await spool.WriteAsync(segment).ConfigureAwait(false);
                     }
                     length += segment.Length;
@@ -105,21 +166,38 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
                     inWindow = 0;
                 }
             }
-            if (!await budget.TakeAsync(length, _budgetWait, context.RequestAborted).ConfigureAwait(false))
+            if (heldTaken > 0)
+            {
+                // Held whole as it arrived, its share of the budget already taken: it goes as it is.
+                var whole = ReceivedBody.Read(held, (int)length, budget, heldTaken);
+                (held, heldTaken) = ([], 0);
+                return whole;
+            }
+            var taken = Share(length);
+            if (!await budget.TakeAsync(taken, _budgetWait, context.RequestAborted).ConfigureAwait(false))
             {
                 return ReceivedBody.Failed(context.RequestAborted.IsCancellationRequested ? BodyOutcome.Abandoned : BodyOutcome.Busy);
             }
-            var bytes = new byte[length];
-            if (spool is null)
+            var bytes = ReceivedBody.Rent((int)length);
+            try
             {
-                held.AsSpan(0, (int)length).CopyTo(bytes);
+                if (spool is null)
+                {
+                    held.AsSpan(0, (int)length).CopyTo(bytes);
+                }
+                else
+                {
+                    spool.Position = 0;
+                    await spool.ReadExactlyAsync(bytes.AsMemory(0, (int)length)).ConfigureAwait(false);
+                }
             }
-            else
+            catch
             {
-                spool.Position = 0;
-                await spool.ReadExactlyAsync(bytes).ConfigureAwait(false);
+                ReceivedBody.Give(bytes);
+                budget.Give(taken);
+                throw;
             }
-            return new ReceivedBody(BodyOutcome.Read, bytes, budget);
+            return ReceivedBody.Read(bytes, (int)length, budget, taken);
         }
         catch (OperationCanceledException)
         {
@@ -145,12 +223,33 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
         finally
         {
             window.Dispose();
-            ArrayPool<byte>.Shared.Return(held);
+            ReceivedBody.Give(held);
+            budget.Give(heldTaken);
             if (spool is not null)
             {
                 await spool.DisposeAsync().ConfigureAwait(false);
             }
         }
+    }
+
+    // The pool hands out whole powers of two: that is what a body of length bytes holds of the budget.
+    private static long Share(long length) => (long)BitOperations.RoundUpToPowerOf2((uint)Math.Max(length, 1));
+
+    // Swaps held for memory for the whole announced body, with its bytes so far, when its share of
+    // the budget is free at once and leaves the budget at most half used; the share taken, or 0
+    // (held stays).
+    private long HoldWhole(HttpRequest request, long length, ref byte[] held)
+    {
+        if (request.ContentLength is not { } announced || announced <= held.Length || announced > ServerLimits.MaxReplayBytes
+            || !budget.TryTakeWithin(Share(announced), budget.Capacity / 2))
+        {
+            return 0;
+        }
+        var whole = ReceivedBody.Rent((int)announced);
+        held.AsSpan(0, (int)length).CopyTo(whole);
+        ArrayPool<byte>.Shared.Return(held);
+        held = whole;
+        return Share(announced);
     }
 
     // Ends when the window's time is up or the client goes away.
@@ -185,6 +284,9 @@ internal sealed class UploadBodies(string spoolFolder, MemoryBudget budget, Serv
 /// <summary>Bytes the server may hold for upload bodies at once, across all connections.</summary>
 internal sealed class MemoryBudget(long capacity)
 {
+    /// <summary>Bytes the budget holds in all.</summary>
+    public long Capacity => capacity;
+
     // How often a waiting upload looks again.
     private static readonly TimeSpan _poll = TimeSpan.FromMilliseconds(20);
 
@@ -215,15 +317,18 @@ internal sealed class MemoryBudget(long capacity)
         return true;
     }
 
+    /// <summary>Takes <paramref name="bytes"/> now if that leaves no more than <paramref name="ceiling"/> used; false otherwise.</summary>
+    public bool TryTakeWithin(long bytes, long ceiling) => TryTake(bytes, ceiling);
+
     /// <summary>Gives <paramref name="bytes"/> back.</summary>
     public void Give(long bytes) => Interlocked.Add(ref _used, -bytes);
 
-    private bool TryTake(long bytes)
+    private bool TryTake(long bytes, long ceiling = long.MaxValue)
     {
         while (true)
         {
             var used = Interlocked.Read(ref _used);
-            if (used + bytes > capacity)
+            if (used + bytes > Math.Min(capacity, ceiling))
             {
                 return false;
             }

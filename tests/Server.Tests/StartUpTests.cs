@@ -19,6 +19,8 @@ public sealed class StartUpTests
             Path.Combine(blobs, $"{keptId + 1}.mumo"),
             Path.Combine(blobs, $".{keptId + 2}.mumo.4242.tmp"),
         ];
+        // Earlier servers received each upload in a folder of its own first.
+        Directory.CreateDirectory(Path.Combine(server.DataDir, "incoming"));
         foreach (var file in leftOvers)
         {
             File.WriteAllBytes(file, [1, 2, 3]);

@@ -40,6 +40,6 @@ for (const url of urls) {
     });
   }
 }
-process.stdout.write(JSON.stringify(reports));
-// The audit leaves timers behind that would keep node running for seconds more.
-process.exit(0);
+// The audit leaves timers behind that would keep node running for seconds more, so it exits by
+// hand, but only once the report has left: a pipe takes 64 KiB at a time and exit would cut the rest.
+process.stdout.write(JSON.stringify(reports), () => process.exit(0));

@@ -5,6 +5,9 @@ namespace Sources.Content;
 /// <summary>An axis-aligned box of a level, in world units.</summary>
 public readonly record struct LevelBox(Vector3 Min, Vector3 Max)
 {
+    // Far more than a float's rounding at a level's distances, far less than anything a hero does, in units.
+    private const float Rounding = 1e-3f;
+
     /// <summary>The box around a volume of <paramref name="size"/> centred at <paramref name="center"/> in the frame of an object at <paramref name="origin"/> turned by <paramref name="turn"/>.</summary>
     public static LevelBox Of(Vector3 origin, Quaternion turn, Vector3 center, Vector3 size)
     {
@@ -31,6 +34,14 @@ public readonly record struct LevelBox(Vector3 Min, Vector3 Max)
     public bool Crossed(Vector3 from, Vector3 to)
     {
         if (Min.X > Max.X || Min.Y > Max.Y || Min.Z > Max.Z)
+        {
+            return false;
+        }
+        // A line whose ends both lie beyond one face (by more than rounding could close) misses:
+        // most boxes are told so without a division.
+        var (low, high) = (Vector3.Min(from, to), Vector3.Max(from, to));
+        if (high.X < Min.X - Rounding || high.Y < Min.Y - Rounding || high.Z < Min.Z - Rounding
+            || low.X > Max.X + Rounding || low.Y > Max.Y + Rounding || low.Z > Max.Z + Rounding)
         {
             return false;
         }

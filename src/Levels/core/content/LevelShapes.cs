@@ -15,20 +15,27 @@ public readonly record struct DoorBar(string Color, LevelBox Box, int Line = 0);
 /// </summary>
 public sealed record Timetable(float Phase, IReadOnlyList<(float Active, float Inactive)> Intervals)
 {
+    // One round of the timetable, in seconds.
+    private readonly float _cycle = Intervals.Sum(i => i.Active + i.Inactive);
+
+    // True when the floor holds at all.
+    private readonly bool _everHolds = Intervals.Any(i => i.Active > 0f);
+
     /// <summary>True when the floor holds at some moment from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
     public bool HoldsBetween(float from, float to)
     {
-        var cycle = Intervals.Sum(i => i.Active + i.Inactive);
-        if (to < Phase || cycle <= 0f)
+        if (to < Phase || _cycle <= 0f)
         {
-            return to >= Phase && Intervals.Any(i => i.Active > 0f);
+            return to >= Phase && _everHolds;
         }
-        var start = Phase + (MathF.Floor(MathF.Max(0f, from - Phase) / cycle) * cycle);
-        for (; start <= to; start += cycle)
+        var start = Phase + (MathF.Floor(MathF.Max(0f, from - Phase) / _cycle) * _cycle);
+        for (; start <= to; start += _cycle)
         {
             var at = start;
-            foreach (var (active, inactive) in Intervals)
+            // Indexed: this runs for steps on a timed platform, and a list's enumerator would be boxed.
+            for (var i = 0; i < Intervals.Count; i++)
             {
+                var (active, inactive) = Intervals[i];
                 if (active > 0f && at <= to && at + active >= from)
                 {
                     return true;
