@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sources.Content;
 
 namespace Mumo.Server;
 
