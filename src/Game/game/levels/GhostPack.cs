@@ -47,7 +47,7 @@ public static class GhostPack
 
     private static bool IsForLevel(ReplayData run, string sceneName)
     {
-        if (ReplayData.IsValidForScene(run, sceneName, ScenesHashList.GetLevelHash(sceneName)))
+        if (PlayersLevelStart.HashOf(sceneName) is { } hash && ReplayData.IsValidForScene(run, sceneName, hash))
         {
             return true;
         }

@@ -31,6 +31,7 @@ public static class StartScreenLayout
         start.recordsMenu = RecordsLayout.Build(screen.Transform, start.OnClickStartMenu);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
+        start.playersLevelsMenu = PlayersLevelsLayout.Build(screen.Transform, start.OnClickStartMenu, start.messageBox);
         start.nameMenu = NameMenu(screen.Transform);
         start.skinsMenu = Skins.SkinsLayout.Build(screen.Transform, start.OnClickStartMenu);
         start.settingsMenu = InGame.GameUILayout.Settings(screen.Transform, start.OnClickStartMenu, start.messageBox, "Back");
@@ -69,13 +70,17 @@ public static class StartScreenLayout
             return button;
         }
         layer.FirstSelected = Item("Play", start.OnClickPlay, 80, primary: true);
-        Item("Skins", start.OnClickSkins, -35);
-        Item("Settings", start.OnClickSettings, -150);
-        // Records and Credits share a row: the menu keeps its height.
+        Item("Players' levels", start.OnClickPlayersLevels, -35);
+        // Two pairs share a row each: the menu keeps its height.
         var half = new Vector2((_menuButton.X - 20f) / 2f, _menuButton.Y);
-        foreach (var (button, side) in new[] { (Item("Records", start.OnClickRecords, -265), -1f), (Item("Credits", start.OnClickCredits, -265), 1f) })
+        foreach (var (button, side) in new[]
         {
-            button.SizeDelta = half;
+            (Item("Skins", start.OnClickSkins, -150), -1f), (Item("Settings", start.OnClickSettings, -150), 1f),
+            (Item("Records", start.OnClickRecords, -265), -1f), (Item("Credits", start.OnClickCredits, -265), 1f),
+        })
+        {
+            // The caption narrows with its button, so none of it reaches past the button's edge.
+            button.SizeDelta = UiBuilder.Caption(button).SizeDelta = half;
             button.AnchoredPosition += new Vector2(side * ((half.X / 2f) + 10f), 0f);
         }
         if (desktop)
