@@ -32,6 +32,7 @@ internal sealed class MumoCommandLine
             new IconVerb(_context),
             new PlayVerb(_context),
             ReplayVerbs.Group(_context),
+            LevelVerbs.Group(_context),
             SoundVerbs.Group(_context),
             new RegisterLinksVerb(_context),
         };

@@ -62,7 +62,7 @@ internal sealed class GameWindowRoot : RootCommand, IExampleCommand
         $"{GameLaunch.ProgramName} screenshot --help",
     ];
 
-    private static string DefaultDataDir() =>
+    public static string DefaultDataDir() =>
         GameLaunch.DefaultDataDir(
             Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
