@@ -61,9 +61,12 @@ public sealed class EditedLevelFiles
     /// <summary>Writes the level file and drops the autosave, whose changes it now holds.</summary>
     public void SaveLevel(string text)
     {
-        AtomicFile.Write(LevelPath, Encode(text));
+        WriteLevel(text);
         DropRecovery();
     }
+
+    /// <summary>Writes the level file, leaving the autosave as it is.</summary>
+    public void WriteLevel(string text) => AtomicFile.Write(LevelPath, Encode(text));
 
     /// <summary>Keeps unsaved changes in the autosave.</summary>
     public void Autosave(string text) => AtomicFile.Write(RecoveryPath, Encode(text));

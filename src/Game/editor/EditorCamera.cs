@@ -4,11 +4,21 @@ using Sources.Cameras;
 
 namespace Sources.Editor;
 
-/// <summary>The editor's camera: the game's side view of the cursor's run, as far off as the maker zoomed, easing after the cursor.</summary>
+/// <summary>
+/// The editor's camera: the game's side view of the cursor's run, as far off as the maker zoomed.
+/// It moves only once the cursor nears the edge of the level's part of the screen, so what the
+/// mouse points at stays put while it works, then eases after it.
+/// </summary>
 public sealed class EditorCamera : Component
 {
     /// <summary>How quickly the camera catches up, per real second.</summary>
     private const float Catch = 12f;
+
+    /// <summary>How far from the middle, in halves of the screen's width, the cursor goes before the camera follows: the panels cover the sides.</summary>
+    private const float FreeAcross = 0.2f;
+
+    /// <summary>How far from the middle, in halves of the screen's height, the cursor goes before the camera follows.</summary>
+    private const float FreeUpDown = 0.5f;
 
     private LevelEditor _editor = null!;
     private Vector3 _position;
@@ -56,9 +66,29 @@ public sealed class EditorCamera : Component
     private (Vector3 Position, Vector3 Look) Goal()
     {
         var distance = _editor.ViewDistance;
+        var focus = Follow(_editor.ViewFocus ?? _editor.Cursor, distance);
+        _editor.ViewFocus = focus;
         var lift = CameraBehaviour.Height * distance / CameraBehaviour.Distance;
-        return (_editor.Cursor + (Vector3.UnitY * lift) + (Facing(_editor.ViewAlongX) * distance), _editor.Cursor);
+        return (focus + (Vector3.UnitY * lift) + (Facing(_editor.ViewAlongX) * distance), focus);
     }
+
+    /// <summary>The point looked at, moved just enough to keep the cursor in the free middle of the view, at the cursor's depth.</summary>
+    private Vector3 Follow(Vector3 focus, float distance)
+    {
+        var cursor = _editor.Cursor;
+        var right = _editor.ViewRight;
+        var halfHeight = distance * MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var halfWidth = halfHeight * Screen.Width / Math.Max(1, Screen.Height);
+        var along = Vector3.Dot(cursor - focus, right);
+        var up = cursor.Y - focus.Y;
+        along -= Math.Clamp(along, -halfWidth * FreeAcross, halfWidth * FreeAcross);
+        up -= Math.Clamp(up, -halfHeight * FreeUpDown, halfHeight * FreeUpDown);
+        // Across the view the camera keeps to the cursor's line.
+        var depth = _editor.ViewAlongX ? new Vector3(focus.X, focus.Y, cursor.Z) : new Vector3(cursor.X, focus.Y, focus.Z);
+        return depth + (right * along) + (Vector3.UnitY * up);
+    }
+
+    private float FieldOfView => GetComponent<Camera>()?.FieldOfView ?? 40f;
 
     private void Place()
     {

@@ -44,8 +44,9 @@ public sealed class EditorPointer : Component, IUiPointerHandler
         var pick = _editor.Selected is { } s && under.Contains(s) ? s : under[0];
         if (pick != _editor.Selected)
         {
-            _editor.Select(pick);
+            _editor.Select(pick, bringCursor: false);
         }
+        _editor.SetCursor(at);
         _grabOffset = LevelPlace.Position(_editor.SelectedLine!) - at;
         _moving = true;
         _editor.BeginDrag();

@@ -21,6 +21,12 @@ public static class EditorScene
         PlayTest.Register();
     }
 
+    /// <summary>Folder of the levels made in the editor, in the player's data folder.</summary>
+    public const string MakersFolder = "my-levels";
+
+    /// <summary>The level "Make a level" opens: the maker's own, in the data folder.</summary>
+    public static string MakersLevelPath() => Path.Combine(Mumo.Engine.App.DataFolder, MakersFolder, "MyLevel.level");
+
     /// <summary>Opens the level at <paramref name="path"/> in the editor (a new level when there is none).</summary>
     public static void Open(string path)
     {

@@ -147,6 +147,10 @@ public sealed class EditorScreen : Component
             var shown = string.Join("\n", problems.Take(ShownProblems));
             var more = problems.Count > ShownProblems ? $"\n… and {problems.Count - ShownProblems} more" : "";
             _problemText.Text = (problems.Count == 1 ? "1 problem" : $"{problems.Count} problems") + " in this file:\n" + shown + more;
+            // As tall as its lines (a long one takes two), so it hides no more of the level than it must.
+            var lines = 2 + Math.Min(problems.Count, ShownProblems) + problems.Take(ShownProblems).Count(p => p.ToString().Length > 56);
+            _problems.SizeDelta = new Vector2(760, 40 + (lines * 30));
+            _problemText.SizeDelta = new Vector2(712, lines * 30);
         }
         _recovery.SetActive(_editor.PendingRecovery is not null);
     }
@@ -247,22 +251,25 @@ public sealed class EditorScreen : Component
         var x = -912f + 28f;
         foreach (var (name, caption, act) in actions)
         {
-            var width = caption.Length > 6 ? 150f : 120f;
+            var width = caption.Length > 6 ? 140f : 110f;
             x += width / 2f;
             NotNavigable(UiBuilder.Button(bar.Transform, name, caption, new Vector2(x, -30), new Vector2(width, 52), act, primary: name == "Play"));
             x += (width / 2f) + 8f;
         }
-        var practice = UiBuilder.Button(bar.Transform, "Practice", "Practice: off", new Vector2(x + 100f, -30), new Vector2(200, 52), () =>
+        var practice = UiBuilder.Button(bar.Transform, "Practice", "Practice: off", new Vector2(x + 95f, -30), new Vector2(190, 52), () =>
         {
             _editor.Practice = !_editor.Practice;
             _editor.Say(_editor.Practice ? "Practice on: a play-test from the cursor keeps the hero from harm" : "Practice off");
         });
         NotNavigable(practice);
         _practice = UiBuilder.Caption(practice);
-        x += 210f;
-        var share = UiBuilder.Button(bar.Transform, "Share", "Share", new Vector2(x + 80f, -30), new Vector2(150, 52), () => OnShare(), primary: true);
+        x += 198f;
+        var share = UiBuilder.Button(bar.Transform, "Share", "Share", new Vector2(x + 70f, -30), new Vector2(140, 52), () => OnShare(), primary: true);
         NotNavigable(share);
         _share = share.SceneObject;
+        x += 148f;
+        // Every change is in the autosave already: leaving loses nothing.
+        NotNavigable(UiBuilder.Button(bar.Transform, "Menu", "Menu", new Vector2(x + 55f, -30), new Vector2(110, 52), () => Scenes.Load(Game.Levels.Levels.StartScene)));
     }
 
     private void PalettePanel(Transform canvas)
@@ -325,7 +332,7 @@ public sealed class EditorScreen : Component
         _problems = UiBuilder.Panel(canvas, "Problems", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -172), new Vector2(760, 420));
         _problems.Color = Color.FromHex("#3A1D24");
         _problems.BlocksPointer = true;
-        _problemText = UiBuilder.Text(_problems.Transform, "List", _topLeft, _topLeft, new Vector2(24, -16), new Vector2(712, 390), 24, TextAlign.Left);
+        _problemText = UiBuilder.Text(_problems.Transform, "List", _topLeft, _topLeft, new Vector2(24, -20), new Vector2(712, 390), 24, TextAlign.Left);
         _problemText.Wrap = true;
     }
 

@@ -32,6 +32,7 @@ public sealed class LevelEditor
     private string _savedText;
     private LevelLine? _dragged;
     private WorldBox _dragBox;
+    private string _dragName = "Move";
     private int _paletteIndex;
 
     private LevelEditor(EditedLevelFiles files, string text, string savedText, string? recovery)
@@ -71,6 +72,9 @@ public sealed class LevelEditor
     /// <summary>True while the view looks at a run along x, false for a run along z.</summary>
     public bool ViewAlongX { get; private set; } = true;
 
+    /// <summary>The point the camera looks at, once it has looked anywhere.</summary>
+    public Vector3? ViewFocus { get; set; }
+
     /// <summary>The camera's distance from the cursor.</summary>
     public float ViewDistance { get; private set; } = CameraBehaviour.Distance;
 
@@ -100,12 +104,15 @@ public sealed class LevelEditor
     {
         var files = new EditedLevelFiles(path);
         var text = files.ReadLevel();
-        if (text is null)
+        var made = text is null;
+        text ??= NewLevelText;
+        // Asked before a new file is written, so the autosave of a level whose file went is offered too.
+        var recovery = files.ReadNewerRecovery(text);
+        if (made)
         {
-            text = NewLevelText;
-            files.SaveLevel(text);
+            files.WriteLevel(text);
         }
-        return new LevelEditor(files, text, text, files.ReadNewerRecovery(text));
+        return new LevelEditor(files, text, text, recovery);
     }
 
     /// <summary>Every problem of the level: the lines that can't be read and the objects the game refuses, by line.</summary>
@@ -196,13 +203,13 @@ public sealed class LevelEditor
         Do(new LevelChange("Place " + entry.Label, [new LineEdit(index, null, LevelLine.NewObject(entry.Template, settings))], index));
     }
 
-    /// <summary>Selects line <paramref name="index"/> (null: nothing) and brings the cursor to its object.</summary>
-    public void Select(int? index)
+    /// <summary>Selects line <paramref name="index"/> (null: nothing) and brings the cursor to its object, unless the pointer put it where it wants it.</summary>
+    public void Select(int? index, bool bringCursor = true)
     {
         Selected = index is { } i && i >= 0 && i < Document.Lines.Count && Document.Lines[i].IsObject ? i : null;
         if (SelectedLine is { } line)
         {
-            if (EditorPalette.Of(line.Template) is not { InWorld: false })
+            if (bringCursor && EditorPalette.Of(line.Template) is not { InWorld: false })
             {
                 Cursor = LevelPlace.Position(line);
             }
@@ -225,10 +232,13 @@ public sealed class LevelEditor
         Select(next);
     }
 
-    /// <summary>The lines of the objects under <paramref name="point"/> in the view, smallest first.</summary>
+    /// <summary>
+    /// The lines of the objects under <paramref name="point"/> in the view: those on the cursor's
+    /// line first, then the nearer behind or before it; the smaller first among equals.
+    /// </summary>
     public List<int> ObjectsAt(Vector3 point)
     {
-        var found = new List<(int Index, float Area)>();
+        var found = new List<(int Index, float Off, float Area)>();
         for (var i = 0; i < Document.Lines.Count; i++)
         {
             var line = Document.Lines[i];
@@ -240,10 +250,12 @@ public sealed class LevelEditor
             var (along, min, max) = ViewAlongX ? (point.X, box.Min.X, box.Max.X) : (point.Z, box.Min.Z, box.Max.Z);
             if (along >= min && along <= max && point.Y >= box.Min.Y && point.Y <= box.Max.Y)
             {
-                found.Add((i, (max - min) * (box.Max.Y - box.Min.Y)));
+                var (depth, near, far) = ViewAlongX ? (point.Z, box.Min.Z, box.Max.Z) : (point.X, box.Min.X, box.Max.X);
+                var off = MathF.Max(0f, MathF.Max(near - depth, depth - far));
+                found.Add((i, off, (max - min) * (box.Max.Y - box.Min.Y)));
             }
         }
-        return [.. found.OrderBy(f => f.Area).Select(f => f.Index)];
+        return [.. found.OrderBy(f => f.Off).ThenBy(f => f.Area).Select(f => f.Index)];
     }
 
     /// <summary>The box the object of <paramref name="line"/> fills, as the view built it, or a small one round its place.</summary>
@@ -325,6 +337,7 @@ public sealed class LevelEditor
     public void BeginDrag()
     {
         _dragged = Placed();
+        _dragName = "Move";
         if (_dragged is { } line)
         {
             _dragBox = BoundsOf(line);
@@ -338,6 +351,7 @@ public sealed class LevelEditor
         {
             return;
         }
+        _dragName = "Resize";
         var (left, along) = ViewAlongX ? (_dragBox.Min.X, point.X) : (_dragBox.Min.Z, point.Z);
         var width = MathF.Max(KeyStep, LevelPlace.Snap(along - left));
         var at = LevelPlace.Position(before);
@@ -388,7 +402,7 @@ public sealed class LevelEditor
             return;
         }
         Document.Replace(index, before);
-        Do(new LevelChange("Move", [new LineEdit(index, before, after)], index));
+        Do(new LevelChange(_dragName, [new LineEdit(index, before, after)], index));
     }
 
     /// <summary>Makes the selected object <paramref name="wider"/> steps wider along the view and <paramref name="taller"/> steps taller.</summary>
