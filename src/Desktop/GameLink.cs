@@ -2,8 +2,9 @@ namespace Mumo.Desktop;
 
 /// <summary>
 /// The links a launch opens: the game's own, <c>mumo://race?level=Level001&amp;replay=17</c> (what a
-/// share page's "Open in the game" button and a desktop launcher hand the program), and the web
-/// share link they carry the keys of. Both come from someone else.
+/// share page's "Open in the game" button and a desktop launcher hand the program) and
+/// <c>mumo://level?code=k3m9x2qa</c> (a players' level), and the web share link they carry the keys
+/// of. All come from someone else.
 /// </summary>
 internal static class GameLink
 {
@@ -11,13 +12,17 @@ internal static class GameLink
     public const string Scheme = "mumo";
 
     // The keys a shared run names; nothing else in a link from someone else reaches the game.
-    private static readonly string[] _keys = ["level", "replay", "watch"];
+    private static readonly string[] _keys = ["level", "replay", "watch", "code"];
+
+    // The game's own links: a race (the default) or a players' level.
+    private const string RaceLink = Scheme + "://race";
+    private const string LevelLink = Scheme + "://level";
 
     /// <summary>True when <paramref name="text"/> is a link of the game's own scheme.</summary>
     public static bool IsGameLink(string text) => text.StartsWith(Scheme + ":", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// The link the game opens: only its level, replay and watch (a friend's link can't rename the
+    /// The link the game opens: only its level, replay, watch and code (a friend's link can't rename the
     /// player or show the developer tools). A game link is named the game's way; a web link keeps its address.
     /// </summary>
     public static string ForGame(string url)
@@ -33,7 +38,8 @@ internal static class GameLink
                 kept.Add(part);
             }
         }
-        var address = IsGameLink(url) ? Scheme + "://race" : q >= 0 ? url[..q] : url;
+        var address = !IsGameLink(url) ? (q >= 0 ? url[..q] : url)
+            : (q >= 0 ? url[..q] : url).Equals(LevelLink, StringComparison.OrdinalIgnoreCase) ? LevelLink : RaceLink;
         return address + (kept.Count > 0 ? "?" + string.Join('&', kept) : "");
     }
 }

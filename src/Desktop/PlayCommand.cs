@@ -97,7 +97,7 @@ internal static class PlayCommand
         host.Runtime.LogSink += log;
         using var server = (options.Server ?? ServerChoice.EmbeddedServer).Begin(app.DataFolder);
         GameContent.Install();
-        if (!Scenes.Exists(options.Scene))
+        if (!Scenes.Exists(options.Scene) && !Sources.Server.PlayerLevels.IsCode(options.Scene))
         {
             error.WriteLine($"{GameLaunch.ProgramName}: {GameLaunch.UnknownScene(options.Scene)}");
             return ExitCode.Usage;

@@ -85,7 +85,7 @@ internal static class ScreenshotCommand
         try
         {
             GameContent.Install();
-            if (!Scenes.Exists(scene))
+            if (!Scenes.Exists(scene) && !Sources.Server.PlayerLevels.IsCode(scene))
             {
                 return Usage(error, GameLaunch.UnknownScene(scene));
             }

@@ -115,6 +115,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton(levels ?? LevelHashes.OfThisBuild());
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(RunModeration.Of(store));
+        builder.Services.AddSingleton(PlayerLevelStore.Of(store));
+        builder.Services.AddSingleton<PlayerLevelCatalogue>();
         builder.Services.AddSingleton(limits);
         var budget = new MemoryBudget(limits.BodyMemoryBytes);
         var metrics = new ServerMetrics(budget);
@@ -171,6 +173,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         app.UseMiddleware<StoreOutage>();
         app.UseRateLimiter();
         ReplayEndpoints.Map(app);
+        PlayerLevelEndpoints.Map(app);
         SharePages.Map(app, DateTimeOffset.UtcNow);
         // Alive: the process answers. Ready: the store answers and keeps up.
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });

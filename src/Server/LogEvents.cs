@@ -13,6 +13,8 @@ internal static class LogEvents
     public const int ReplayFileMissing = 11;
     public const int RemovedRunFileStays = 12;
     public const int UnfinishedUploadsSwept = 13;
+    public const int LevelRefused = 14;
+    public const int LevelTakenDown = 15;
     public const int OldRunsRemoved = 20;
     public const int OldRunRemovalFailed = 21;
 }

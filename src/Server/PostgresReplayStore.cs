@@ -101,6 +101,7 @@ internal sealed partial class PostgresReplayStore : IReplayStore
         $$;
         CREATE TRIGGER place_tally AFTER INSERT OR UPDATE OR DELETE ON places FOR EACH ROW EXECUTE FUNCTION place_tally_change();
         """,
+        PlayerLevelStore.Upgrade("bytea"),
     ];
 
     /// <summary>Where a run stands, with a time's whole seconds as this store's tally keeps them.</summary>

@@ -47,7 +47,7 @@ internal static partial class ReplayEndpoints
         return Results.Ok();
     }
 
-    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ServerMetrics metrics, OldRunRemoval removal, ILoggerFactory loggers)
+    private static async Task<IResult> Upload(string scene, HttpRequest request, IReplayStore store, UploadBodies bodies, ServerMetrics metrics, OldRunRemoval removal, PlayerLevelCatalogue levels, ILoggerFactory loggers)
     {
         if (ReplayEncodings.IsStillEncoded(request))
         {
@@ -83,7 +83,26 @@ internal static partial class ReplayEndpoints
         {
             return Refused(request, loggers, metrics, ServerMetrics.Outcome.PlayerName, PlayerNames.Rule);
         }
-        var verdict = RunCheck.Check(replay, LevelFacts.Find(replay.Scene, replay.Hash));
+        LevelFacts? facts;
+        if (PlayerLevels.IsCode(scene))
+        {
+            // A players' level is judged by the facts of its own file; it never had another version.
+            var (state, level) = await levels.FindAsync(scene, request.HttpContext.RequestAborted).ConfigureAwait(false);
+            if (state != LevelState.Known || level is null)
+            {
+                return Refused(request, loggers, metrics, ServerMetrics.Outcome.OtherLevel, state == LevelState.Removed ? "the level was taken down" : "there is no such level");
+            }
+            if (!string.Equals(replay.Hash, level.Hash, StringComparison.Ordinal))
+            {
+                return Refused(request, loggers, metrics, ServerMetrics.Outcome.OtherLevel, "it is a run of another version of the level");
+            }
+            facts = await levels.FactsAsync(level, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        }
+        else
+        {
+            facts = LevelFacts.Find(replay.Scene, replay.Hash);
+        }
+        var verdict = RunCheck.Check(replay, facts);
         if (!verdict.Accepted)
         {
             // The player hears why (`mumo replay check` tells anyone the same), and the log keeps it.
@@ -96,26 +115,32 @@ internal static partial class ReplayEndpoints
         return Results.Json(new ServerUploadResult { Result = true, ReplayId = checked((int)id) });
     }
 
-    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store, HttpContext context) =>
-        long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
+    private static async Task<IResult> DownloadById(string scene, string id, IReplayStore store, PlayerLevelCatalogue levels, HttpContext context) =>
+        await Gone(scene, levels, context) is { } gone ? gone
+        : long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
             ? Replay(await store.OpenAsync(scene, replayId, context.RequestAborted).ConfigureAwait(false))
             : Results.NotFound();
 
-    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store, HttpContext context) =>
-        Replay(await store.ChooseAsync(scene, context.RequestAborted).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id, context.RequestAborted).ConfigureAwait(false) : null);
+    private static async Task<IResult> DownloadChosen(string scene, IReplayStore store, PlayerLevelCatalogue levels, HttpContext context) =>
+        await Gone(scene, levels, context) is { } gone ? gone
+        : Replay(await store.ChooseAsync(scene, context.RequestAborted).ConfigureAwait(false) is { } id ? await store.OpenAsync(scene, id, context.RequestAborted).ConfigureAwait(false) : null);
 
     // A name that could read as a path is no level, and no list; a level this server doesn't know has none to show.
-    private static async Task<IResult> TopRuns(string scene, IReplayStore store, LevelHashes levels, HttpContext context) =>
+    private static async Task<IResult> TopRuns(string scene, IReplayStore store, PlayerLevelCatalogue levels, HttpContext context) =>
         !SharePages.IsLevelName(scene) ? Results.BadRequest()
-        : !levels.IsKnown(scene) ? Results.NotFound()
+        : (await levels.FindAsync(scene, context.RequestAborted).ConfigureAwait(false)).State is var state && state != LevelState.Known ? Missing(state)
         : Results.Json((await store.BestAsync(scene, TopRunCount, context.RequestAborted).ConfigureAwait(false)).Select(r => Listed(r, 0)));
 
     // Where a run stands, as the list's rows with their places; 404 for a run that isn't ranked.
-    private static async Task<IResult> RankOf(string scene, string id, IReplayStore store, HttpContext context)
+    private static async Task<IResult> RankOf(string scene, string id, IReplayStore store, PlayerLevelCatalogue levels, HttpContext context)
     {
         if (!SharePages.IsLevelName(scene))
         {
             return Results.BadRequest();
+        }
+        if (await Gone(scene, levels, context) is { } gone)
+        {
+            return gone;
         }
         if (!long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var replayId)
             || await store.RankAsync(scene, replayId, context.RequestAborted).ConfigureAwait(false) is not { } standing)
@@ -129,6 +154,15 @@ internal static partial class ReplayEndpoints
             Runs = [.. standing.Around.Select(a => Listed(a.Run, a.Place))],
         });
     }
+
+    // The runs of a players' level that is not up (taken down: 410) or never was (404); null for
+    // every other level, whose runs are kept whatever version they are of.
+    private static async Task<IResult?> Gone(string scene, PlayerLevelCatalogue levels, HttpContext context) =>
+        PlayerLevels.IsCode(scene) && (await levels.FindAsync(scene, context.RequestAborted).ConfigureAwait(false)).State is var state && state != LevelState.Known
+            ? Missing(state)
+            : null;
+
+    private static IResult Missing(LevelState state) => state == LevelState.Removed ? Results.StatusCode(StatusCodes.Status410Gone) : Results.NotFound();
 
     private static TopRun Listed(SharedRun run, int place) => new()
     {

@@ -5,12 +5,13 @@ namespace Mumo.Server;
 /// <summary>
 /// The operator's commands against a store, also while a server runs on it:
 /// <c>runs list [LEVEL]</c>, <c>runs remove ID</c>, <c>runs remove-player NAME</c>,
-/// <c>backup FILE</c> and <c>restore FILE</c>, with the store named as for the server.
+/// <c>levels list</c>, <c>levels remove CODE</c>, <c>backup FILE</c> and <c>restore FILE</c>,
+/// with the store named as for the server.
 /// </summary>
 internal static class ServerCommands
 {
     /// <summary>True when <paramref name="args"/> start with one of the commands.</summary>
-    public static bool Names(string[] args) => args.Length > 0 && args[0] is "runs" or "backup" or "restore";
+    public static bool Names(string[] args) => args.Length > 0 && args[0] is "runs" or "levels" or "backup" or "restore";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -35,6 +36,8 @@ internal static class ServerCommands
                 ["runs", "list", var level] => List(store, level, output),
                 ["runs", "remove", var id] when long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var run) => Remove(store, run, output, error),
                 ["runs", "remove-player", var name] => RemovePlayer(store, name, output),
+                ["levels", "list"] => ListLevels(store, output),
+                ["levels", "remove", var code] => RemoveLevel(store, code, output, error),
                 ["backup", var file] => Backup(store, file, output, error),
                 ["restore", var file] => Restore(store, file, output, error),
                 _ => Usage(error),
@@ -75,6 +78,27 @@ internal static class ServerCommands
         return 0;
     }
 
+    private static int ListLevels(StoreLocation store, TextWriter output)
+    {
+        output.WriteLine("code\tname\tmaker\tmaker time\truns\tshared\tnewer\tstate");
+        foreach (var level in PlayerLevelStore.Of(store).All())
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level.Code}\t{level.Name}\t{level.Maker}\t{level.MakerTime:0.000}\t{level.Plays}\t{level.Created.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss'Z'}\t{level.NewerCode ?? "-"}\t{(level.Removed ? "removed" : "up")}"));
+        }
+        return 0;
+    }
+
+    private static int RemoveLevel(StoreLocation store, string code, TextWriter output, TextWriter error)
+    {
+        if (!PlayerLevelStore.Of(store).RemoveAsync(code, DateTimeOffset.UtcNow, CancellationToken.None).GetAwaiter().GetResult())
+        {
+            error.WriteLine($"Mumo.Server: there is no level {Text(code)} up");
+            return 1;
+        }
+        output.WriteLine($"removed level {code}");
+        return 0;
+    }
+
     private static int Backup(StoreLocation store, string file, TextWriter output, TextWriter error)
     {
         if (store.DataDir is null)
@@ -101,7 +125,7 @@ internal static class ServerCommands
 
     private static int Usage(TextWriter error)
     {
-        error.WriteLine("usage: Mumo.Server runs list [LEVEL] | runs remove ID | runs remove-player NAME | backup FILE | restore FILE  (--data-dir DIR or --database CONNECTION)");
+        error.WriteLine("usage: Mumo.Server runs list [LEVEL] | runs remove ID | runs remove-player NAME | levels list | levels remove CODE | backup FILE | restore FILE  (--data-dir DIR or --database CONNECTION)");
         return 2;
     }
 

@@ -24,7 +24,16 @@ internal sealed class ServerMetrics
         Abandoned,
     }
 
+    /// <summary>A shared level's outcome: shared, or why it was refused.</summary>
+    public enum LevelOutcome
+    {
+        Shared,
+        Refused,
+        TooLarge,
+    }
+
     private readonly Counter _uploads;
+    private readonly Counter _levels;
     private readonly Gauge _writesWaiting;
     private readonly Histogram _writeSeconds;
     private readonly Counter _storeErrors;
@@ -34,6 +43,11 @@ internal sealed class ServerMetrics
         var factory = Metrics.WithCustomRegistry(Registry);
         Factory = factory;
         _uploads = factory.CreateCounter("mumo_uploads_total", "Uploads by outcome: accepted, or the reason they were refused.", "outcome");
+        _levels = factory.CreateCounter("mumo_levels_shared_total", "Players' levels sent to be shared, by outcome: shared, refused or too large.", "outcome");
+        foreach (var outcome in Enum.GetValues<LevelOutcome>())
+        {
+            _levels.WithLabels(Label(outcome.ToString()));
+        }
         _writesWaiting = factory.CreateGauge("mumo_store_writes_waiting", "Uploads handed to the store and not yet durable.");
         _writeSeconds = factory.CreateHistogram("mumo_store_write_seconds", "Seconds from an upload handed to the store until it was durable.", new HistogramConfiguration
         {
@@ -58,6 +72,8 @@ internal sealed class ServerMetrics
 
     public void Upload(Outcome outcome) => _uploads.WithLabels(Label(outcome)).Inc();
 
+    public void Level(LevelOutcome outcome) => _levels.WithLabels(Label(outcome.ToString())).Inc();
+
     public void StoreError() => _storeErrors.Inc();
 
     /// <summary>Runs one store write, counted while it waits and timed until it is durable.</summary>
@@ -78,5 +94,7 @@ internal sealed class ServerMetrics
     }
 
     // snake_case, as Prometheus labels are.
-    private static string Label(Outcome outcome) => string.Concat(outcome.ToString().Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+    private static string Label(Outcome outcome) => Label(outcome.ToString());
+
+    private static string Label(string outcome) => string.Concat(outcome.Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
 }

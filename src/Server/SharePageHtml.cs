@@ -48,6 +48,10 @@ internal static class SharePageHtml
         h1 { margin: 0 0 16px; font-size: 1.8rem; line-height: 1.2; overflow-wrap: anywhere; }
         .kicker { margin: 0 0 4px; color: #FFC83D; font-weight: 700; text-transform: uppercase; letter-spacing: 0.06em; font-size: 0.85rem; }
         .name { color: #9FE6FF; overflow-wrap: anywhere; }
+        .by { font-size: 1.1rem; font-weight: 400; }
+        h2 { margin: 20px 0 8px; font-size: 1.25rem; }
+        .older { background: #FFC83D; color: #1B2A41; border-radius: 12px; padding: 10px 14px; font-weight: 700; }
+        .older a { color: #1B2A41; }
         .facts { display: grid; grid-template-columns: repeat(auto-fit, minmax(140px, 1fr)); gap: 12px; margin: 0 0 20px; }
         .facts div { background: rgba(255, 255, 255, 0.08); border-radius: 16px; padding: 10px 14px; }
         dt { font-size: 0.8rem; opacity: 0.8; }
@@ -112,23 +116,66 @@ internal static class SharePageHtml
             <p class="kicker">Ghost races</p>
             <h1>Best runs of {Text(scene)}</h1>
             """);
-        if (best.Count == 0)
-        {
-            body.Append("<p>No runs of this level yet. Be the first: finish it in the game and share your ghost.</p>");
-        }
-        else
-        {
-            body.Append("""<table class="best"><thead><tr><th scope="col">#</th><th scope="col">Player</th><th scope="col">Time</th><th scope="col"><span class="long">Diamonds</span><span class="short" aria-hidden="true">◆</span></th><th scope="col"><span class="long">Deaths</span><span class="short" aria-hidden="true">✗</span></th><th scope="col"><span class="hidden">Race</span></th></tr></thead><tbody>""");
-            for (var i = 0; i < best.Count; i++)
-            {
-                var run = best[i];
-                body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(ProtocolLimits.ListedName(run.Player))}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
-            }
-            body.Append("</tbody></table>");
-        }
+        BestRuns(body, best, shareLink);
         body.Append(GetTheGame);
         return Page($"Best runs of {scene}", $"The {best.Count} best runs of {scene}: pick a ghost and race it in {GameTitle}.", body.ToString(), pageLink, picture: null);
     }
+
+    /// <summary>
+    /// The page of a level a player made: its name and maker, the route of the maker's run, its
+    /// best runs, and when the maker shared a later version, a link to that one.
+    /// </summary>
+    public static string PlayerLevel(PlayerLevel level, string routeSvg, IReadOnlyList<SharedRun> best, Func<SharedRun, string> shareLink, string pageLink, string pictureLink, string? newerPage)
+    {
+        var body = new StringBuilder();
+        var maker = Text(ProtocolLimits.ListedName(level.Maker));
+        body.Append(CultureInfo.InvariantCulture, $"""
+            <p class="kicker">A level made by a player · {Text(level.Code)}</p>
+            <h1>{Text(level.Name)} <span class="by">by <span class="name">{maker}</span></span></h1>
+            """);
+        if (newerPage is not null)
+        {
+            body.Append(CultureInfo.InvariantCulture, $"""<p class="older">This is an older version of the level. <a href="{Text(newerPage)}">See the newer version</a></p>""");
+        }
+        body.Append(CultureInfo.InvariantCulture, $"""
+            <dl class="facts">
+            <div><dt>Maker's time</dt><dd>{TimeUtils.FormatMinutes((float)level.MakerTime, showMSec: true)}</dd></div>
+            <div><dt>Runs</dt><dd>{level.Plays}</dd></div>
+            <div><dt>Shared</dt><dd><time datetime="{level.Created.UtcDateTime:yyyy-MM-ddTHH:mmZ}" title="{level.Created.UtcDateTime:HH:mm} UTC">{level.Created.UtcDateTime:d MMM yyyy}</time></dd></div>
+            </dl>
+            <figure class="route">{routeSvg}<figcaption>The route of the maker's run, seen from the side: it starts at the green dot and ends at the gold chest; red crosses are deaths, white rings respawns.</figcaption></figure>
+            <p><a class="button primary" href="{Text(Sources.Server.PlayerLevels.GameLink(level.Code))}">Open in the game</a></p>
+            <p class="copy"><label for="link">Link to share</label><input id="link" type="text" readonly value="{Text(pageLink)}"></p>
+            <h2>Best runs</h2>
+            """);
+        BestRuns(body, best, shareLink);
+        body.Append(GetTheGame);
+        var description = string.Create(CultureInfo.InvariantCulture, $"{level.Name}, a level {ProtocolLimits.ListedName(level.Maker)} made, won by its maker in {TimeUtils.FormatMinutes((float)level.MakerTime, showMSec: true)}. Race it in {GameTitle}.");
+        return Page($"{level.Name} by {ProtocolLimits.ListedName(level.Maker)}", description, body.ToString(), pageLink, pictureLink);
+    }
+
+    private static void BestRuns(StringBuilder body, IReadOnlyList<SharedRun> best, Func<SharedRun, string> shareLink)
+    {
+        if (best.Count == 0)
+        {
+            body.Append("<p>No runs of this level yet. Be the first: finish it in the game and share your ghost.</p>");
+            return;
+        }
+        body.Append("""<table class="best"><thead><tr><th scope="col">#</th><th scope="col">Player</th><th scope="col">Time</th><th scope="col"><span class="long">Diamonds</span><span class="short" aria-hidden="true">◆</span></th><th scope="col"><span class="long">Deaths</span><span class="short" aria-hidden="true">✗</span></th><th scope="col"><span class="hidden">Race</span></th></tr></thead><tbody>""");
+        for (var i = 0; i < best.Count; i++)
+        {
+            var run = best[i];
+            body.Append(CultureInfo.InvariantCulture, $"""<tr><td>{i + 1}</td><td class="name">{Text(ProtocolLimits.ListedName(run.Player))}</td><td>{TimeUtils.FormatMinutes(run.Time, showMSec: true)}</td><td>{run.Diamonds}</td><td>{run.Deaths}</td><td><a href="{Text(shareLink(run))}">Race</a></td></tr>""");
+        }
+        body.Append("</tbody></table>");
+    }
+
+    /// <summary>The page of a players' level its maker or the operator took down.</summary>
+    public static string LevelRemoved() => Page("Level taken down", "The level behind this link was taken down.", """
+        <p class="kicker">A level made by a player</p>
+        <h1>This level was taken down</h1>
+        <p>The level behind this link was taken down by its maker or the server's operator. Start the game and race the levels it lists for you.</p>
+        """ + GetTheGame);
 
     /// <summary>The page for a link to a run or a level this server doesn't have.</summary>
     public static string NotFound() => Page("Ghost not found", "This link leads to no ghost on this server.", """

@@ -43,8 +43,8 @@ internal static partial class SharePages
     public static void Map(IEndpointRouteBuilder app, DateTimeOffset started)
     {
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
-        app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, LevelHashes levels) => Picture(context, store, levels, started));
+        app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, PlayerLevelCatalogue levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
+        app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, PlayerLevelCatalogue levels) => Picture(context, store, levels, started));
         app.MapMethods(IconPath, methods, (HttpContext context) => WebAnswers.Cached(context, _icon, IconType, started, _runAge));
         // Link checkers ask what a page allows before they fetch it.
         app.MapMethods(Path, [HttpMethods.Options], (HttpResponse response) =>
@@ -54,15 +54,24 @@ internal static partial class SharePages
         });
     }
 
-    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, LevelHashes levels, RunModeration moderation, RunPages pages, DateTimeOffset started)
+    private static async Task<IResult> Page(HttpContext context, IReplayStore store, PublicAddress address, PlayerLevelCatalogue levels, RunModeration moderation, RunPages pages, DateTimeOffset started)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
         var replay = query["replay"].ToString();
         // A made-up name gets no page: nobody may put words of their own on the server's site.
-        if (!IsLevelName(level) || !levels.IsKnown(level))
+        if (!IsLevelName(level))
         {
             return NotFound(context);
+        }
+        var (state, made) = await levels.FindAsync(level, context.RequestAborted).ConfigureAwait(false);
+        if (state != LevelState.Known)
+        {
+            return state == LevelState.Removed ? LevelRemoved(context) : NotFound(context);
+        }
+        if (replay.Length == 0 && made is not null)
+        {
+            return await PlayerLevelPage(context, store, address, made, started).ConfigureAwait(false);
         }
         if (replay.Length == 0)
         {
@@ -100,12 +109,24 @@ internal static partial class SharePages
         return SharePageHtml.Run(run, Route(data), address.ShareLink(level, id), GameLink(level, id), picture);
     }
 
+    // A players' level: the route of its maker's run, its best runs, and the way to its newer version.
+    private static async Task<IResult> PlayerLevelPage(HttpContext context, IReplayStore store, PublicAddress address, PlayerLevel level, DateTimeOffset started)
+    {
+        var best = await store.BestAsync(level.Code, ReplayEndpoints.TopRunCount, context.RequestAborted).ConfigureAwait(false);
+        var route = await ReadReplay(store, level.Code, level.MakerRunId, context.RequestAborted).ConfigureAwait(false) is { } makers ? Route(makers) : RouteDrawing.Svg([]);
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level.Code}&replay={level.MakerRunId}");
+        var newer = level.NewerCode is { } code ? PlayerLevelEndpoints.PageOf(address, code) : null;
+        var html = SharePageHtml.PlayerLevel(level, route, best, run => address.ShareLink(run.Scene, run.ReplayId), PlayerLevelEndpoints.PageOf(address, level.Code), picture, newer);
+        var newest = best.Select(r => r.UploadedAt).Append(started).Append(level.Created).Max();
+        return WebAnswers.Cached(context, html, HtmlType, newest, _listAge);
+    }
+
     // The route picture alone, for link previews.
-    private static async Task<IResult> Picture(HttpContext context, IReplayStore store, LevelHashes levels, DateTimeOffset started)
+    private static async Task<IResult> Picture(HttpContext context, IReplayStore store, PlayerLevelCatalogue levels, DateTimeOffset started)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
-        if (!IsLevelName(level) || !levels.IsKnown(level)
+        if (!IsLevelName(level) || (await levels.FindAsync(level, context.RequestAborted).ConfigureAwait(false)).State != LevelState.Known
             || !long.TryParse(query["replay"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             || await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run
             || await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is not { } data)
@@ -136,6 +157,13 @@ internal static partial class SharePages
     {
         context.Response.Headers.CacheControl = "no-store";
         return Results.Content(SharePageHtml.Removed(), HtmlType, statusCode: StatusCodes.Status410Gone);
+    }
+
+    // The maker or the operator took the level down.
+    private static IResult LevelRemoved(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Content(SharePageHtml.LevelRemoved(), HtmlType, statusCode: StatusCodes.Status410Gone);
     }
 
     // The link that opens the race in an installed game.

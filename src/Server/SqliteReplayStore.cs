@@ -97,6 +97,7 @@ internal sealed partial class SqliteReplayStore : IReplayStore
             UPDATE place_tally SET count = count - 1 WHERE scene = OLD.scene AND hash = OLD.hash AND died = OLD.died AND diamonds = OLD.diamonds AND second = CAST(OLD.time AS INTEGER);
         END;
         """,
+        PlayerLevelStore.Upgrade("blob"),
     ];
 
     /// <summary>Where a run stands, with a time's whole seconds as this store's tally keeps them.</summary>

@@ -18,7 +18,11 @@ public sealed class GameLinkTests : IDisposable
     [InlineData("http://h/mumo/webgl/?level=Level001&playerName=Ann&dev-tools=1&replay=2", "http://h/mumo/webgl/?level=Level001&replay=2")]
     [InlineData("https://h/mumo/webgl/?dev-tools=", "https://h/mumo/webgl/")]
     [InlineData("http://h/mumo/webgl/", "http://h/mumo/webgl/")]
-    public void Link_KeepsOnlyTheLevelTheReplayAndWatch(string link, string opened)
+    [InlineData("mumo://level?code=k3m9x2qa", "mumo://level?code=k3m9x2qa")]
+    [InlineData("MUMO://LEVEL?code=k3m9x2qa&playerName=Mallory&dev-tools=", "mumo://level?code=k3m9x2qa")]
+    [InlineData("mumo://levels/../race?code=k3m9x2qa", "mumo://race?code=k3m9x2qa")]
+    [InlineData("http://h/mumo/webgl/?level=k3m9x2qa&replay=5", "http://h/mumo/webgl/?level=k3m9x2qa&replay=5")]
+    public void Link_KeepsOnlyTheLevelTheReplayWatchAndCode(string link, string opened)
     {
         Assert.Equal(opened, GameLink.ForGame(link));
     }

@@ -1,3 +1,5 @@
+using Sources.Content;
+
 namespace Mumo.Server.Tests;
 
 public sealed class TimetableTests

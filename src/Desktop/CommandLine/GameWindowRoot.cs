@@ -62,7 +62,7 @@ internal sealed class GameWindowRoot : RootCommand, IExampleCommand
         $"{GameLaunch.ProgramName} screenshot --help",
     ];
 
-    public static string DefaultDataDir() =>
+    internal static string DefaultDataDir() =>
         GameLaunch.DefaultDataDir(
             Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),

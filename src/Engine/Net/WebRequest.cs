@@ -5,7 +5,7 @@ using System.Security.Authentication;
 namespace Mumo.Engine;
 
 /// <summary>
-/// An HTTP POST with a body, a content type, headers and a time-out. <see cref="Send"/> starts it;
+/// An HTTP request (a POST with a body unless told otherwise), a content type, headers and a time-out. <see cref="Send"/> starts it;
 /// its operation's done flag is set on the main thread. A network failure or the time-out gives status 0.
 /// Compressed answers are inflated (every request says it accepts them).
 /// </summary>
@@ -34,6 +34,9 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
 
     /// <summary>Largest response body taken, in bytes; a larger one gives up with status 0 without being read further.</summary>
     public long MaxResponseBytes { get; set; } = long.MaxValue;
+
+    /// <summary>The request's method; a GET or a DELETE sends no body.</summary>
+    public HttpMethod Method { get; set; } = HttpMethod.Post;
 
     /// <summary>Sends the body gzip-compressed; only for a server that said it takes gzip.</summary>
     public bool GzipBody { get; set; }
@@ -67,19 +70,20 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
 
     private HttpRequestMessage BuildMessage()
     {
-        var message = new HttpRequestMessage(HttpMethod.Post, new Uri(Url, UriKind.Absolute))
+        var message = new HttpRequestMessage(Method, new Uri(Url, UriKind.Absolute));
+        if (Method != HttpMethod.Get && Method != HttpMethod.Delete)
         {
-            Content = GzipBody ? new GzipContent(body ?? []) : new ByteArrayContent(body ?? []),
-        };
-        if (contentType is not null)
-        {
-            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            message.Content = GzipBody ? new GzipContent(body ?? []) : new ByteArrayContent(body ?? []);
+            if (contentType is not null)
+            {
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            }
         }
         foreach (var (name, value) in _headers)
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
             {
-                message.Content.Headers.TryAddWithoutValidation(name, value);
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
             }
         }
         return message;

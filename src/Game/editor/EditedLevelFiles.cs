@@ -1,5 +1,6 @@
 using System.Text;
 using Mumo.Engine;
+using Sources.Game.Levels;
 
 namespace Sources.Editor;
 
@@ -10,9 +11,6 @@ namespace Sources.Editor;
 /// </summary>
 public sealed class EditedLevelFiles
 {
-    /// <summary>A level file's extension.</summary>
-    public const string LevelExtension = ".level";
-
     /// <summary>Text as level files hold it: UTF-8, a byte-order mark kept as a character so it is written back.</summary>
     private static readonly UTF8Encoding _text = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -20,12 +18,10 @@ public sealed class EditedLevelFiles
     public EditedLevelFiles(string levelPath)
     {
         LevelPath = Path.GetFullPath(levelPath);
-        var folder = Path.GetDirectoryName(LevelPath)!;
-        var file = Path.GetFileName(LevelPath);
-        Name = file.EndsWith(LevelExtension, StringComparison.OrdinalIgnoreCase) ? file[..^LevelExtension.Length] : file;
+        Name = PlayersLevelSharing.NameOf(LevelPath);
         RecoveryPath = LevelPath + ".recovery";
-        MakerRunPath = Path.Combine(folder, Name + ".maker.mumo");
-        SharedPath = Path.Combine(folder, Name + ".shared.json");
+        MakerRunPath = PlayersLevelSharing.Beside(LevelPath, PlayersLevelSharing.MakerRunEnding);
+        SharedPath = PlayersLevelSharing.Beside(LevelPath, PlayersLevelSharing.SharedEnding);
     }
 
     /// <summary>The level's name: its file's name without <c>.level</c>.</summary>

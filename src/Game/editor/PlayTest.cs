@@ -3,6 +3,7 @@ using Mumo.Engine;
 using Sources.Common.Async;
 using Sources.Content;
 using Sources.Game;
+using Sources.Game.Levels;
 using Sources.Input;
 using Sources.Replay;
 using Sources.Replay.Data;
@@ -55,7 +56,7 @@ public static class PlayTest
             played.Replace(spawnIndex, played.Lines[spawnIndex].With("pos", LevelPlace.Write(at)).With("direction", direction.ToString()));
             text = played.Text;
         }
-        var run = new TestRun(editor, text, EditedLevelHash.Of(bytes), Recorded: !fromCursor && !editor.Practice && !Assists.Shared.AnyOn, Assists.Shared.Invincible.Value);
+        var run = new TestRun(editor, text, LevelHash.Of(bytes), Recorded: !fromCursor && !editor.Practice && !Assists.Shared.AnyOn, Assists.Shared.Invincible.Value);
         _current.Value.Run = run;
         _ = Begin(run);
     }

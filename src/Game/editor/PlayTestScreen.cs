@@ -51,10 +51,8 @@ public sealed class PlayTestScreen : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        if (!_session.IsWon)
-        {
-            _session.AddLevelTime(Time.DeltaTime);
-        }
+        // The level clock runs as the game's status bar runs it, to the end of the run: a run's time and its frames agree.
+        _session.AddLevelTime(Time.DeltaTime);
         var tenths = (int)(_session.LevelTime * 10f);
         if (tenths != _shownTenths)
         {

@@ -8,6 +8,9 @@ public static class GameArgs
     /// <summary>Scene name of the level to start.</summary>
     public const string Level = "level";
 
+    /// <summary>Code of a players' level to download and start.</summary>
+    public const string Code = "code";
+
     /// <summary>Id of the ghost replay on the game server.</summary>
     public const string Replay = "replay";
 

@@ -74,7 +74,7 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         foreach (var mark in Directory.GetFiles(LocalReplaysFolder, "*" + UnsentMark).Order(StringComparer.Ordinal))
         {
             var scene = Path.GetFileName(mark)[..^UnsentMark.Length];
-            var run = ScenesHashList.HasLevelHash(scene) ? await LoadStoredReplay(scene) : null;
+            var run = PlayersLevelStart.HashOf(scene) is not null ? await LoadStoredReplay(scene) : null;
             var outcome = run is null ? null : await ServerAPI.Shared.Upload(run);
             if (outcome is not null && outcome.Failure.MayPassLater())
             {
@@ -101,7 +101,7 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         {
             return Task.FromResult<ReplayData?>(null);
         }
-        if (!ReplayData.IsValidForScene(stored, sceneName, ScenesHashList.GetLevelHash(sceneName)))
+        if (PlayersLevelStart.HashOf(sceneName) is not { } hash || !ReplayData.IsValidForScene(stored, sceneName, hash))
         {
             Log.Info("Invalid scene replay " + sceneName + " - " + path);
             return Task.FromResult<ReplayData?>(null);
@@ -202,7 +202,7 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
             return false;
         }
         // A run of the level as it was (a door since closed, say) steps aside for any run of the level as it is.
-        if (!ReplayData.IsValidForScene(stored, newData.Scene, ScenesHashList.GetLevelHash(newData.Scene)))
+        if (PlayersLevelStart.HashOf(newData.Scene) is not { } hash || !ReplayData.IsValidForScene(stored, newData.Scene, hash))
         {
             return false;
         }

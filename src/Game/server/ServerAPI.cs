@@ -44,8 +44,8 @@ public sealed class ServerAPI
 
     private bool _started;
 
-    /// <summary>The answer to a request: its body, or why there is none (and the server's reason, when it gave one).</summary>
-    private readonly record struct Answer(byte[]? Body, ServerFailure Failure, string? Reason = null);
+    /// <summary>The answer to a request: its body, or why there is none (the status, and the server's reason when it gave one); the ETag of a body that has one.</summary>
+    internal readonly record struct Answer(byte[]? Body, ServerFailure Failure, string? Reason = null, int Status = 0, string? ETag = null);
 
     // The server address whose last answer said it takes gzip bodies; uploads to it go compressed.
     private string? _gzipServer;
@@ -169,8 +169,8 @@ public sealed class ServerAPI
         Log.Info("Stat sent:" + action);
     }
 
-    // The response body of a 200 answer, or why there is none: any other status, a network error, the time-out.
-    private async Task<Answer> SendRequest(WebRequest request, double? timeoutSeconds = null)
+    // The response body of a 2xx answer, or why there is none: any other status, a network error, the time-out.
+    internal async Task<Answer> SendRequest(WebRequest request, double? timeoutSeconds = null)
     {
         if (!Settings.IsOnline)
         {
@@ -188,9 +188,9 @@ public sealed class ServerAPI
         await AsyncUtils.WaitOperation(op);
         LearnEncodings(op);
         LearnSharePages(op);
-        if (op.Status == 200)
+        if (op.Status is >= 200 and < 300)
         {
-            return new Answer(op.Body, ServerFailure.None);
+            return new Answer(op.Body, ServerFailure.None, Status: op.Status, ETag: op.ResponseHeader("ETag"));
         }
         Log.Waning("request error: " + request.Url + ", code: " + op.Status);
         if (op.Error is { } error)
@@ -201,24 +201,39 @@ public sealed class ServerAPI
         {
             0 when op.Failure == WebFailure.Untrusted => new Answer(null, ServerFailure.Untrusted, op.Error),
             0 => new Answer(null, ServerFailure.Network, op.Error),
-            413 => new Answer(null, ServerFailure.TooLarge),
-            408 or 429 or >= 500 => new Answer(null, ServerFailure.Busy),
-            _ => new Answer(null, ServerFailure.Refused, RefusalReason(op.Body)),
+            413 => new Answer(null, ServerFailure.TooLarge, Status: 413),
+            408 or 429 or >= 500 => new Answer(null, ServerFailure.Busy, Status: op.Status),
+            _ => new Answer(null, ServerFailure.Refused, RefusalReason(op.Body), op.Status),
         };
     }
 
-    // A refusal may say why in the game's JSON; a proxy's page or anything else says nothing to show.
+    // A refusal may say why in the game's JSON ("reason", or "error" with the level file's "line");
+    // a proxy's page or anything else says nothing to show.
     private static string? RefusalReason(byte[] body)
     {
         try
         {
-            return ShownReason(JsonSerializer.Deserialize<ServerResult>(body)?.Reason);
+            using var json = JsonDocument.Parse(body);
+            if (json.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+            var root = json.RootElement;
+            var reason = StringOf(root, "reason") ?? StringOf(root, "error");
+            if (reason is not null && root.TryGetProperty("line", out var line) && line.TryGetInt32(out var number) && number > 0)
+            {
+                reason += " (line " + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+            }
+            return ShownReason(reason);
         }
         catch (JsonException)
         {
             return null;
         }
     }
+
+    private static string? StringOf(JsonElement json, string name) =>
+        json.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     // The server's words reach the screen: one line, not too long.
     private static string? ShownReason(string? reason)

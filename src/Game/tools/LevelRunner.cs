@@ -6,6 +6,7 @@ using Sources.Game.Levels;
 using Sources.Platform;
 using Sources.Replay;
 using Sources.Replay.Data;
+using Sources.Server;
 using Sources.UI;
 using Sources.UI.InGame;
 
@@ -91,13 +92,13 @@ public sealed class LevelRunner(UiDriver ui)
     /// <summary>Opens the level from the start scene, up to its start-level popup; false when no such scene exists.</summary>
     public bool Open(string scene)
     {
-        if (!Scenes.Exists(scene))
+        if (!Scenes.Exists(scene) && !PlayerLevels.IsCode(scene))
         {
             return false;
         }
         Scene = scene;
-        // A level of the platform's list starts as a launch argument does; a ghost file or another scene, once the menu is up.
-        var byLaunch = Ghost is null && Levels.IsValidLevel(scene);
+        // A level of the platform's list or a players' level starts as a launch argument does; a ghost file or another scene, once the menu is up.
+        var byLaunch = Ghost is null && (Levels.IsValidLevel(scene) || PlayerLevels.IsCode(scene));
         if (byLaunch)
         {
             Args.Shared.SetArg(GameArgs.Level, scene);

@@ -10,7 +10,7 @@ namespace Sources.Tools;
 public static class ScreenTour
 {
     /// <summary>The start scene's screens.</summary>
-    public static readonly string[] StartScreens = ["start", "levels", "name", "credits", "skins", "settings"];
+    public static readonly string[] StartScreens = ["start", "levels", "players-levels", "name", "credits", "skins", "settings"];
 
     /// <summary>A level's screens and panels.</summary>
     public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "keys", "keys-listen", "assists", "display", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
@@ -144,6 +144,10 @@ public static class ScreenTour
             case "levels":
                 ui.Click("StartMenu/Play");
                 return Shown(ui, "LevelMenu");
+            case "players-levels":
+                ui.Click("StartMenu/Players' levels");
+                return ui.RunUntil(() => ui.IsShown("PlayersLevelsMenu") && ui.Text("PlayersLevelsMenu/Window/Status") != UI.Start.PlayersLevelsMenuBehaviour.AskingText, ScreenFrames)
+                    ? null : "the players' levels never came";
             case "credits":
                 ui.Click("StartMenu/Credits");
                 return Shown(ui, "CreditsMenu");

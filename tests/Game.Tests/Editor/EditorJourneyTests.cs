@@ -1,19 +1,28 @@
 using Sources.Content;
 using Sources.Editor;
 using Sources.Game;
+using Sources.Game.Levels;
 using Sources.Replay;
 using Sources.Replay.Data;
+using Sources.Server;
 using Sources.Tools;
+
+using Mumo.Game.Tests.Server;
 
 namespace Mumo.Game.Tests.Editor;
 
-public sealed class EditorJourneyTests : IDisposable
+public sealed class EditorJourneyTests : IClassFixture<RunningGameServer>, IDisposable
 {
+    private readonly RunningGameServer _server;
     private readonly string _folder = Directory.CreateTempSubdirectory("mumo-editor-").FullName;
     private readonly HeadlessHost _host = TestGame.Start();
     private readonly UiDriver _ui;
 
-    public EditorJourneyTests() => _ui = new UiDriver(_host);
+    public EditorJourneyTests(RunningGameServer server)
+    {
+        _server = server;
+        _ui = new UiDriver(_host);
+    }
 
     public void Dispose()
     {
@@ -22,8 +31,10 @@ public sealed class EditorJourneyTests : IDisposable
     }
 
     [Fact]
-    public void LevelMadeByInput_IsSaved_WonByAScript_AndItsWinRacedNextTime()
+    public void LevelMadeByInput_IsSaved_WonByAScript_RacedNextTime_AndShared()
     {
+        Settings.Shared.PlayerName.Value = "Maker1";
+        ServerSettings.Shared.BaseUrl = _server.BaseUrl;
         var path = Path.Combine(_folder, "Made.level");
         File.WriteAllText(path, "");
         OpenEditor(path);
@@ -60,7 +71,7 @@ public sealed class EditorJourneyTests : IDisposable
         Assert.False(File.Exists(editor.Files.RecoveryPath));
 
         // The mouse picks the key out of the level, and its settings show.
-        Press(Key.Left, 20);
+        Press(Key.Left, 26);
         ClickWorld(new Vector3(8, 2, 0));
         Assert.Equal(2, editor.Selected);
         Assert.Contains(Enumerable.Range(0, 6).Select(i => _ui.Text($"Inspector/Row{i}/Label")), t => t == "color = Red");
@@ -81,7 +92,7 @@ public sealed class EditorJourneyTests : IDisposable
         Assert.StartsWith("Won in ", editor.Status, StringComparison.Ordinal);
         var made = ReplayReader.Read(File.ReadAllBytes(editor.Files.MakerRunPath), out _)!;
         Assert.Equal("Made", made.Scene);
-        Assert.Equal(EditedLevelHash.Of(File.ReadAllBytes(path)), made.Hash);
+        Assert.Equal(LevelHash.Of(File.ReadAllBytes(path)), made.Hash);
         Assert.True(made.PassingTime > 0f);
         Assert.True(_ui.IsShown("TopBar/Share"));
 
@@ -92,6 +103,14 @@ public sealed class EditorJourneyTests : IDisposable
         Assert.False(ReplayPlayer.Shared.IsFinished);
         Press(Key.Escape);
         Assert.True(_ui.RunUntil(() => Scenes.ActiveName == EditorScene.Name, 600));
+
+        // Shared once won: the server holds the file as it is, the maker's run its first ghost.
+        _ui.Click("TopBar/Share");
+        Assert.True(_ui.RunUntil(() => editor.Status.StartsWith("Shared as ", StringComparison.Ordinal), 600), editor.Status);
+        var code = editor.Status["Shared as ".Length..][..8];
+        Assert.Equal("Maker1", Answer(PlayersLevelsClient.Shared.Info(code)).Value!.Maker);
+        Assert.Equal(File.ReadAllBytes(path), Answer(PlayersLevelsClient.Shared.Download(code)).Value!.Bytes);
+        Assert.True(File.Exists(editor.Files.SharedPath));
 
         // The file the editor wrote loads in the game as it is.
         Scenes.Register("Saved", () => LevelFile.Parse(path, File.ReadAllText(path)).Build());
@@ -135,6 +154,12 @@ public sealed class EditorJourneyTests : IDisposable
         Assert.False(_ui.IsShown("Recovery/Window"));
         Assert.EndsWith("Bonuses/Diamond pos=4,2,0\n", LevelEditor.Current!.Document.Text, StringComparison.Ordinal);
         Assert.True(LevelEditor.Current.Unsaved);
+    }
+
+    private T Answer<T>(Task<T> task)
+    {
+        Assert.True(_ui.RunUntil(() => task.IsCompleted, 600));
+        return task.GetAwaiter().GetResult();
     }
 
     private void OpenEditor(string path)

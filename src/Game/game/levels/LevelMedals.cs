@@ -69,23 +69,32 @@ public static class LevelMedals
     public static MedalTimes? Times(int levelIndex) => TimesOf(Levels.GetLevelName(levelIndex));
 
     /// <summary>The best medal won on the level.</summary>
-    public static Medal Best(int levelIndex)
+    public static Medal Best(int levelIndex) => Best(Levels.GetLevelName(levelIndex));
+
+    /// <summary>The best medal won on the level kept under <paramref name="level"/> (a players' level's hash).</summary>
+    public static Medal Best(string level)
     {
-        var value = Prefs.GetInt(MedalPrefix + Levels.GetLevelName(levelIndex));
+        var value = Prefs.GetInt(MedalPrefix + level);
         return Enum.IsDefined((Medal)value) ? (Medal)value : Medal.None;
     }
 
     /// <summary>The next medal to aim for on the level, or <see cref="Medal.None"/> once gold is won.</summary>
-    public static Medal Next(int levelIndex) => Best(levelIndex) == Medal.Gold ? Medal.None : Best(levelIndex) + 1;
+    public static Medal Next(int levelIndex) => Next(Levels.GetLevelName(levelIndex));
+
+    /// <summary>The next medal to aim for on the level kept under <paramref name="level"/>.</summary>
+    public static Medal Next(string level) => Best(level) == Medal.Gold ? Medal.None : Best(level) + 1;
 
     /// <summary>Judges a winning run of the level for its medal and keeps it when it beats the best so far.</summary>
-    public static MedalAward Award(int levelIndex, float seconds)
+    public static MedalAward Award(int levelIndex, float seconds) => Award(Levels.GetLevelName(levelIndex), Times(levelIndex), seconds);
+
+    /// <summary>Judges a winning run of the level kept under <paramref name="level"/> against its <paramref name="times"/>.</summary>
+    public static MedalAward Award(string level, MedalTimes? times, float seconds)
     {
-        var medal = Times(levelIndex)?.Earned(seconds) ?? Medal.None;
-        var before = Best(levelIndex);
+        var medal = times?.Earned(seconds) ?? Medal.None;
+        var before = Best(level);
         if (medal > before)
         {
-            Prefs.SetInt(MedalPrefix + Levels.GetLevelName(levelIndex), (int)medal);
+            Prefs.SetInt(MedalPrefix + level, (int)medal);
         }
         return new MedalAward(medal, medal > before);
     }

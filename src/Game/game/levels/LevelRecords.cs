@@ -4,37 +4,47 @@ namespace Sources.Game.Levels;
 
 /// <summary>
 /// The player's records of each level, kept in the preferences: the fastest winning run and
-/// which of the level's two goals (every diamond, no life lost) any winning run has met.
+/// which of the level's two goals (every diamond, no life lost) any winning run has met. A shipped
+/// level's records are kept under its scene name, a players' level's under its hash.
 /// </summary>
 public static class LevelRecords
 {
     private const string TimePrefix = "level_best_ms_";
     private const string DiamondsPrefix = "level_goal_diamonds_";
     private const string DeathsPrefix = "level_goal_nodeaths_";
+    private const string RankPrefix = "level_rank_";
+    private const string RankOfPrefix = "level_rank_of_";
 
     /// <summary>Seconds of the fastest winning run of the level, or null before the first.</summary>
-    public static float? BestTime(int levelIndex)
+    public static float? BestTime(int levelIndex) => BestTime(Levels.GetLevelName(levelIndex));
+
+    /// <summary>Seconds of the fastest winning run of the level kept under <paramref name="level"/>, or null before the first.</summary>
+    public static float? BestTime(string level)
     {
-        var key = TimePrefix + Levels.GetLevelName(levelIndex);
+        var key = TimePrefix + level;
         // Half a millisecond on, so the time shows as the millisecond it was kept at.
         return Prefs.HasKey(key) ? (Prefs.GetInt(key) + 0.5f) / 1000f : null;
     }
 
     /// <summary>Whether a winning run collected every diamond, and whether one lost no life.</summary>
-    public static (bool AllDiamonds, bool NoDeaths) Goals(int levelIndex)
+    public static (bool AllDiamonds, bool NoDeaths) Goals(int levelIndex) => Goals(Levels.GetLevelName(levelIndex));
+
+    /// <summary>Whether a winning run of the level kept under <paramref name="name"/> collected every diamond, and whether one lost no life.</summary>
+    public static (bool AllDiamonds, bool NoDeaths) Goals(string name)
     {
-        var name = Levels.GetLevelName(levelIndex);
         return (Prefs.GetInt(DiamondsPrefix + name) == 1, Prefs.GetInt(DeathsPrefix + name) == 1);
     }
 
     /// <summary>Counts a winning run: a faster time replaces the record, a goal once met stays met.</summary>
-    public static void Add(int levelIndex, float seconds, bool allDiamonds, bool noDeaths)
+    public static void Add(int levelIndex, float seconds, bool allDiamonds, bool noDeaths) => Add(Levels.GetLevelName(levelIndex), seconds, allDiamonds, noDeaths);
+
+    /// <summary>Counts a winning run of the level kept under <paramref name="name"/>.</summary>
+    public static void Add(string name, float seconds, bool allDiamonds, bool noDeaths)
     {
         if (!float.IsFinite(seconds))
         {
             return;
         }
-        var name = Levels.GetLevelName(levelIndex);
         var ms = WholeMilliseconds(seconds);
         var key = TimePrefix + name;
         if (!Prefs.HasKey(key) || ms < Prefs.GetInt(key))
@@ -48,6 +58,20 @@ public static class LevelRecords
         if (noDeaths)
         {
             Prefs.SetInt(DeathsPrefix + name, 1);
+        }
+    }
+
+    /// <summary>The best place a run of the level kept under <paramref name="name"/> took among everyone's, and of how many; none before the server ranked one.</summary>
+    public static (int Rank, int Of)? BestRank(string name) =>
+        Prefs.HasKey(RankPrefix + name) ? (Prefs.GetInt(RankPrefix + name), Prefs.GetInt(RankOfPrefix + name)) : null;
+
+    /// <summary>Keeps a place the server gave a run when it is the best so far.</summary>
+    public static void AddRank(string name, int rank, int of)
+    {
+        if (BestRank(name) is not { } best || rank < best.Rank)
+        {
+            Prefs.SetInt(RankPrefix + name, rank);
+            Prefs.SetInt(RankOfPrefix + name, of);
         }
     }
 

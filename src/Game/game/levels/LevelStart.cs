@@ -81,6 +81,9 @@ public static partial class Levels
     /// <summary>Said on the loading screen while the server is asked for a run to watch.</summary>
     public const string AskingForWatchedRun = "Asking the server for the run to watch";
 
+    /// <summary>Said on the loading screen while a players' level is read, or downloaded first.</summary>
+    public const string FetchingPlayersLevel = "Getting the players' level";
+
     /// <summary>Said on the loading screen while the level itself loads.</summary>
     public const string LoadingLevel = "Building the level";
 
@@ -90,23 +93,33 @@ public static partial class Levels
     public static void StartLevelScene(string sceneName, string? remoteReplayId) =>
         _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, chosenGhost: null);
 
-    // Set when a level's start is left for the level grid: the start scene then opens it.
-    private static readonly RuntimeLocal<StrongBox<bool>> _toLevelMenu = new(() => new StrongBox<bool>());
+    // The level left for the list it was chosen from, for the start scene to open that list.
+    private static readonly RuntimeLocal<StrongBox<string?>> _leftLevel = new(() => new StrongBox<string?>());
 
-    /// <summary>Leaves a level before it began for the start scene's level grid, where levels are chosen.</summary>
+    /// <summary>
+    /// Leaves a level for the list where it was chosen: the start scene's level grid, or for a
+    /// players' level the players' levels.
+    /// </summary>
     public static void BackToLevelMenu()
     {
-        _toLevelMenu.Value.Value = true;
+        _leftLevel.Value.Value = Scenes.ActiveName;
         Scenes.Load(StartScene);
     }
 
-    /// <summary>True, once, when the start scene should open at the level grid.</summary>
-    public static bool TakeBackToLevelMenu()
+    /// <summary>The level left for its list, once, when the start scene should open that list; else none.</summary>
+    public static string? TakeLevelLeft()
     {
-        var back = _toLevelMenu.Value.Value;
-        _toLevelMenu.Value.Value = false;
-        return back;
+        var left = _leftLevel.Value.Value;
+        _leftLevel.Value.Value = null;
+        return left;
     }
+
+    /// <summary>
+    /// Starts the players' level <paramref name="code"/> against the server's replay
+    /// <paramref name="remoteReplayId"/> (none: any opponent): from the data folder, downloaded
+    /// into it first when it isn't there yet. It has no place in the level list, so no star and no unlock.
+    /// </summary>
+    public static void StartPlayersLevel(string code, string? remoteReplayId = null) => StartLevelScene(code, remoteReplayId);
 
     /// <summary>Starts the same level again against the same shared opponent, or the same chosen ghost, if there was one.</summary>
     public static void Restart()
@@ -169,14 +182,9 @@ public static partial class Levels
             ReplayRecorder.Shared.StopRecord();
             ReplayPlayer.Shared.Stop();
             // Checked before the opponent is fetched, so a broken start doesn't wait for the server first.
-            if (!Scenes.Exists(sceneName))
+            var levelHash = await LevelHashOf(sceneName);
+            if (levelHash is null || Superseded(gs))
             {
-                Fail(sceneName, "its scene is not part of this version of the game");
-                return;
-            }
-            if (!ScenesHashList.HasLevelHash(sceneName))
-            {
-                Fail(sceneName, "it has no entry in the scene hash list");
                 return;
             }
             _loadingStatus.Value.Value = kind == StartKind.Watch ? AskingForWatchedRun : AskingForGhost;
@@ -192,7 +200,6 @@ public static partial class Levels
                 Log.Info("Start of " + sceneName + " given up: the game went on elsewhere while its opponent was fetched");
                 return;
             }
-            var levelHash = ScenesHashList.GetLevelHash(sceneName);
             // A chosen ghost races even a changed level; a picked opponent only the level as it is.
             var validReplay = ReplayData.IsValidForScene(replay, sceneName, levelHash)
                 || (replay is not null && ReferenceEquals(replay, chosenGhost) && replay.Scene == sceneName);
@@ -249,6 +256,32 @@ public static partial class Levels
             EngineLog.Exception(e, "starting " + sceneName);
             Fail(sceneName, e.Message);
         }
+    }
+
+    // The hash of the level to start, once it is a scene of the game; none (the start failed and said why) when it can't be played.
+    private static async Task<string?> LevelHashOf(string sceneName)
+    {
+        if (PlayerLevels.IsCode(sceneName))
+        {
+            _loadingStatus.Value.Value = FetchingPlayersLevel;
+            var (level, problem) = await PlayersLevelStart.Prepare(sceneName);
+            if (level is null)
+            {
+                Fail(sceneName, problem);
+            }
+            return level?.Hash;
+        }
+        if (!Scenes.Exists(sceneName))
+        {
+            Fail(sceneName, "its scene is not part of this version of the game");
+            return null;
+        }
+        if (!ScenesHashList.HasLevelHash(sceneName))
+        {
+            Fail(sceneName, "it has no entry in the scene hash list");
+            return null;
+        }
+        return ScenesHashList.GetLevelHash(sceneName);
     }
 
     /// <summary>

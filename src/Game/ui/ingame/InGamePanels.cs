@@ -88,9 +88,17 @@ public sealed class StartLevelPopup : Component
         SoundManager.PlaySound("level_start", 1f);
     }
 
-    /// <summary>The level's number, name and the player's records of it.</summary>
+    /// <summary>The level's number, name and the player's records of it; a players' level's name, maker and records.</summary>
     private void ShowLevel(int index)
     {
+        if (PlayersLevelStart.Playing is { } players)
+        {
+            var listing = players.Listing;
+            labelLevel.Text = "Players' level";
+            labelLevelName.Text = listing.Name + " by " + listing.Maker + (listing.NewerCode is null ? "" : " (older version)");
+            ShowRecords(PlayersLevelStart.RecordKey(players), players.Medals, star: false);
+            return;
+        }
         labelLevelName.Text = LevelTitles.Of(Scenes.ActiveName);
         if (index < 0)
         {
@@ -100,24 +108,25 @@ public sealed class StartLevelPopup : Component
             return;
         }
         labelLevel.Text = "Level " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        labelBest.Text = LevelRecords.BestTime(index) is { } best ? "Best " + TimeUtils.FormatMinutes(best, true) : "No best time yet";
-        var (allDiamonds, noDeaths) = LevelRecords.Goals(index);
-        goalDiamonds.Path = allDiamonds ? ItemIcons.Tick : ItemIcons.Cross;
-        goalDeaths.Path = noDeaths ? ItemIcons.Tick : ItemIcons.Cross;
-        iconStar.SetActive(Levels.HasStar(index));
-        ShowMedal(index);
+        ShowRecords(Levels.GetLevelName(index), LevelMedals.Times(index), Levels.HasStar(index));
     }
 
-    // The next medal to aim for; with gold won, the maker's own time is what is left to beat.
-    private void ShowMedal(int index)
+    // The records kept under a level's key: best time (and best place among everyone's), goals, star, next medal.
+    private void ShowRecords(string key, MedalTimes? times, bool star)
     {
-        var next = LevelMedals.Next(index);
+        var rank = LevelRecords.BestRank(key) is { } place ? " \u00B7 " + SingleLevelCompleteBehaviour.RankText(new RunRank { Rank = place.Rank, Of = place.Of }) : "";
+        labelBest.Text = (LevelRecords.BestTime(key) is { } best ? "Best " + TimeUtils.FormatMinutes(best, true) : "No best time yet") + rank;
+        var (allDiamonds, noDeaths) = LevelRecords.Goals(key);
+        goalDiamonds.Path = allDiamonds ? ItemIcons.Tick : ItemIcons.Cross;
+        goalDeaths.Path = noDeaths ? ItemIcons.Tick : ItemIcons.Cross;
+        iconStar.SetActive(star);
+        var next = LevelMedals.Next(key);
         labelMedal.Color = LevelMedals.ColourOf(next == Medal.None ? Medal.Gold : next);
-        labelMedal.Text = LevelMedals.Times(index) switch
+        labelMedal.Text = times switch
         {
             null => "",
-            { } times when next == Medal.None => "Gold medal won \u00B7 the maker's time " + TimeUtils.FormatMinutes(times.MakerMs / 1000f, true),
-            { } times => "Next medal: " + LevelMedals.NameOf(next) + " " + LevelMedals.Format(times.Of(next)),
+            { } t when next == Medal.None => "Gold medal won \u00B7 the maker's time " + TimeUtils.FormatMinutes(t.MakerMs / 1000f, true),
+            { } t => "Next medal: " + LevelMedals.NameOf(next) + " " + LevelMedals.Format(t.Of(next)),
         };
     }
 

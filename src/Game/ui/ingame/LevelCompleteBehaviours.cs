@@ -132,7 +132,17 @@ public class SingleLevelCompleteBehaviour : Component
 
         _medal = default;
         var i = Levels.CurrentLevel();
-        if (i >= 0)
+        if (PlayersLevelStart.Playing is { } players)
+        {
+            // A players' level keeps its records and medal under its hash; it has no star and opens nothing.
+            if (!Session.Assisted)
+            {
+                var key = PlayersLevelStart.RecordKey(players);
+                LevelRecords.Add(key, Session.LevelTime, Session.HasAllDiamonds(), Session.DeathsCount == 0);
+                _medal = LevelMedals.Award(key, players.Medals, Session.LevelTime);
+            }
+        }
+        else if (i >= 0)
         {
             // An assisted win opens the next level, and no more.
             if (!Session.Assisted)
@@ -162,7 +172,16 @@ public class SingleLevelCompleteBehaviour : Component
 
     public void OnClickRestart() => Levels.Restart();
 
-    public void OnClickNextLevel() => Levels.StartLevel(Levels.GetNextLevel(), null);
+    /// <summary>The next level of the list; after a players' level, back to the players' levels to pick another.</summary>
+    public void OnClickNextLevel()
+    {
+        if (PlayersLevelStart.Playing is not null)
+        {
+            Levels.BackToLevelMenu();
+            return;
+        }
+        Levels.StartLevel(Levels.GetNextLevel(), null);
+    }
 
     /// <summary>Races the new best run: the level from the spawn, this run as the ghost.</summary>
     public void OnClickRaceBest()
@@ -175,7 +194,7 @@ public class SingleLevelCompleteBehaviour : Component
 
     public void OnClickShare()
     {
-        IPlatform.Shared.Share(Levels.GetLevelName(Levels.CurrentLevel()), _remoteReplayId);
+        IPlatform.Shared.Share(Scenes.ActiveName, _remoteReplayId);
         ServerAPI.Shared.SendStatAction("click_share");
     }
 
@@ -187,6 +206,9 @@ public class SingleLevelCompleteBehaviour : Component
             Scenes.Load(Levels.StartScene);
         }
     }
+
+    /// <summary>True when the run earns a star: only the levels of the list have one.</summary>
+    protected bool EarnsStar() => Session.EarnsStar() && PlayersLevelStart.Playing is null;
 
     /// <summary>Goals the player met, 0 to 2.</summary>
     public int GetPlayerGoalsAmount() => (Session.HasAllDiamonds() ? 1 : 0) + (Session.DidNotDie() ? 1 : 0);
@@ -212,7 +234,7 @@ public class SingleLevelCompleteBehaviour : Component
             labelMedal.SceneObject.SetActive(true);
             labelNewBest.SceneObject.SetActive(_medal.NewBest);
         }
-        if (Session.EarnsStar())
+        if (EarnsStar())
         {
             yield return Wait.RealSeconds(StarDelay);
             SoundManager.PlaySound("level_star", 1f);
@@ -315,6 +337,10 @@ public class SingleLevelCompleteBehaviour : Component
     {
         if (IsActiveAndEnabled && rank is not null)
         {
+            if (PlayersLevelStart.Playing is { } players)
+            {
+                LevelRecords.AddRank(PlayersLevelStart.RecordKey(players), rank.Rank, rank.Of);
+            }
             labelRank.Text = RankText(rank);
         }
     }
@@ -322,7 +348,7 @@ public class SingleLevelCompleteBehaviour : Component
     private void StartResults()
     {
         string[] goals = [.. new[] { Session.HasAllDiamonds() ? "allDiamonds" : null, Session.DidNotDie() ? "noDeaths" : null }.OfType<string>()];
-        Result = new LevelResult(_replayData, _remoteReplayId, Session.EarnsStar(), _unlockedNext, goals, Winner(), _medal);
+        Result = new LevelResult(_replayData, _remoteReplayId, EarnsStar(), _unlockedNext, goals, Winner(), _medal);
         StartSequence(Sequence());
     }
 
@@ -414,7 +440,7 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     {
         yield return base.ShowResults();
         yield return Wait.RealSeconds(StarDelay);
-        if (GetOppGoalsAmount() == 2)
+        if (GetOppGoalsAmount() == 2 && PlayersLevelStart.Playing is null)
         {
             SoundManager.PlaySound("level_star", 1f);
             levelOppStar.SetActive(true);

@@ -28,6 +28,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     /// <summary>The level grid.</summary>
     public SceneObject levelMenu = null!;
 
+    /// <summary>The levels players shared: new, most played, downloaded.</summary>
+    public PlayersLevelsMenuBehaviour playersLevelsMenu = null!;
+
     /// <summary>The name entry.</summary>
     public EnterNameMenuBehaviour nameMenu = null!;
 
@@ -85,7 +88,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         IPlatform.Shared.Ads().SetEnabled(false);
         Settings.Shared.Paused.RemoveAllLocks();
         messageBox.Close();
-        InitMenus([startMenu, creditsMenu, levelMenu, nameMenu.SceneObject, skinsMenu, settingsMenu]);
+        InitMenus([startMenu, creditsMenu, levelMenu, playersLevelsMenu.SceneObject, nameMenu.SceneObject, skinsMenu, settingsMenu]);
         ActivateMenu(null);
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
@@ -117,6 +120,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
 
     /// <summary>Opens the level grid.</summary>
     public void OnClickPlay() => ActivateMenu(levelMenu);
+
+    /// <summary>Opens the players' levels.</summary>
+    public void OnClickPlayersLevels() => ActivateMenu(playersLevelsMenu.SceneObject);
 
     /// <summary>Opens the credits.</summary>
     public void OnClickCredits() => ActivateMenu(creditsMenu);
@@ -239,18 +245,28 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     {
         nameMenu.OnPlayerNameEntered -= OnGameStarted;
         var level = Args.Shared.GetArg(GameArgs.Level);
+        var code = Args.Shared.GetArg(GameArgs.Code);
         if (StartArgsReplay())
         {
             _leaving = true;
             return;
         }
-        ActivateMenu(Levels.TakeBackToLevelMenu() ? levelMenu : startMenu);
+        ActivateMenu(Levels.TakeLevelLeft() switch
+        {
+            null => startMenu,
+            { } left when PlayerLevels.IsCode(left) => playersLevelsMenu.SceneObject,
+            _ => levelMenu,
+        });
         if (level is not null && ScenesHashList.HasLevelHash(level))
         {
             Show(
                 "Update",
                 "Can't load the level '" + level + "'.\nPlease ensure that you have installed the latest version of the game.",
                 [new MessageBoxButton("Install", () => Mumo.Engine.App.OpenUrl(IPlatform.Shared.GetGameStoreDownloadUrl())), new MessageBoxButton("Cancel")]);
+        }
+        else if (code is not null)
+        {
+            Show("Warning", "This link names no players' level: '" + Settings.ShownPlayerName(code) + "'", null);
         }
         else if (level is not null)
         {
@@ -265,7 +281,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         }
     }
 
-    /// <summary>Starts the level of the launch arguments, once; false when they name none of the levels.</summary>
+    /// <summary>Starts the level of the launch arguments (a listed level or a players' level), once; false when they name none.</summary>
     private static bool StartArgsReplay()
     {
         var args = Args.Shared;
@@ -275,13 +291,21 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         args.RemoveArg(GameArgs.Level);
         args.RemoveArg(GameArgs.Replay);
         args.RemoveArg(GameArgs.Watch);
-        if (!Levels.IsValidLevel(level))
+        // A players' level comes by its code (the game's own link), or as the level of a shared run's link.
+        var code = args.GetArg(GameArgs.Code) ?? level;
+        args.RemoveArg(GameArgs.Code);
+        var players = PlayerLevels.IsCode(code);
+        if (!players && !Levels.IsValidLevel(level))
         {
             return false;
         }
         if (watch && !string.IsNullOrEmpty(replay))
         {
-            Levels.WatchShared(level!, replay);
+            Levels.WatchShared(players ? code! : level!, replay);
+        }
+        else if (players)
+        {
+            Levels.StartPlayersLevel(code!, string.IsNullOrEmpty(replay) ? null : replay);
         }
         else
         {

@@ -30,6 +30,7 @@ public static class StartScreenLayout
         start.creditsMenu = Credits(screen.Transform, start);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
+        start.playersLevelsMenu = PlayersLevelsLayout.Build(screen.Transform, start.OnClickStartMenu, start.messageBox);
         start.nameMenu = NameMenu(screen.Transform);
         start.skinsMenu = Skins.SkinsLayout.Build(screen.Transform, start.OnClickStartMenu);
         start.settingsMenu = InGame.GameUILayout.Settings(screen.Transform, start.OnClickStartMenu, start.messageBox, "Back");
@@ -60,7 +61,9 @@ public static class StartScreenLayout
         var editor = Mumo.Engine.App.IsEditor;
         var left = new Vector2(0f, 0.5f);
         var column = UiBuilder.SafeMargin + 300f;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop || editor ? 660 : 530), new Vector2(column, desktop || editor ? -160 : -100));
+        // The desktop's Quit and the editor's "Make a level" take one more row.
+        var tall = desktop || editor;
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, tall ? 775 : 660), new Vector2(column, tall ? -118 : -60));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {
@@ -68,17 +71,18 @@ public static class StartScreenLayout
             button.Anchor = left;
             return button;
         }
-        layer.FirstSelected = Item("Play", start.OnClickPlay, 80, primary: true);
-        Item("Skins", start.OnClickSkins, -35);
-        Item("Settings", start.OnClickSettings, -150);
-        Item("Credits", start.OnClickCredits, -265);
+        layer.FirstSelected = Item("Play", start.OnClickPlay, 180, primary: true);
+        Item("Players' levels", start.OnClickPlayersLevels, 65);
+        Item("Skins", start.OnClickSkins, -50);
+        Item("Settings", start.OnClickSettings, -165);
+        Item("Credits", start.OnClickCredits, -280);
         if (desktop)
         {
-            Item("Quit", start.OnClickQuit, -380);
+            Item("Quit", start.OnClickQuit, -395);
         }
         if (editor)
         {
-            Item("Make a level", start.OnClickMakeLevel, -380);
+            Item("Make a level", start.OnClickMakeLevel, -395);
         }
         layer.Wrap = true;
         return menu.SceneObject;

@@ -25,6 +25,10 @@ public sealed class ScenesHashList
     [JsonPropertyName("list")]
     public SceneHash[] List { get; set; } = [];
 
+    /// <summary>The build's digest of the code levels play by, in hex: the part of every hash that is not the level's file.</summary>
+    [JsonPropertyName("playDefinition")]
+    public string PlayDefinition { get; set; } = "";
+
     /// <summary>The hash of a level; a level without an entry raises "Levels hash not found: ".</summary>
     public static string GetLevelHash(string name)
     {

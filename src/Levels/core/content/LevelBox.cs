@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mumo.Server;
+namespace Sources.Content;
 
 /// <summary>An axis-aligned box of a level, in world units.</summary>
 public readonly record struct LevelBox(Vector3 Min, Vector3 Max)

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Mumo.Engine;
-using Sources.Content;
 
-namespace Mumo.Server;
+namespace Sources.Content;
 
-/// <summary>A box of a level that blocks the hero, named as a refusal tells it.</summary>
-public readonly record struct Solid(string Name, LevelBox Box);
+/// <summary>A box of a level that blocks the hero, named as a refusal tells it; <paramref name="Gate"/> for the wall over a door.</summary>
+public readonly record struct Solid(string Name, LevelBox Box, bool Gate = false);
 
-/// <summary>A door's bar, closed until a hero holding a key of its <paramref name="Color"/> touches it.</summary>
-public readonly record struct DoorBar(string Color, LevelBox Box);
+/// <summary>A door's bar, closed until a hero holding a key of its <paramref name="Color"/> touches it; <paramref name="Line"/> of the level file.</summary>
+public readonly record struct DoorBar(string Color, LevelBox Box, int Line = 0);
 
 /// <summary>
 /// When a timed platform's floor holds, from the level's start: first after <paramref name="Phase"/>
@@ -63,7 +62,8 @@ public sealed record LevelShapes(
     IReadOnlyList<LevelBox> Corners,
     IReadOnlyList<LevelBox> Checkpoints)
 {
-    private const string DefaultKeyColor = "Red";
+    /// <summary>The colour of a key or a door whose line doesn't give one.</summary>
+    public const string DefaultKeyColor = "Red";
 
     /// <summary>The shapes of <paramref name="level"/>.</summary>
     public static LevelShapes Read(LevelFile level)
@@ -97,9 +97,9 @@ public sealed record LevelShapes(
                     solids.Add(new Solid(name, Standing(TemplateSizes.Cannon)));
                     break;
                 case LevelTemplates.Door:
-                    doors.Add(new DoorBar(a.String("color", DefaultKeyColor), Standing(TemplateSizes.DoorBar)));
+                    doors.Add(new DoorBar(a.String("color", DefaultKeyColor), Standing(TemplateSizes.DoorBar), entry.Line));
                     // The gate over the bar stays when the door opens.
-                    solids.Add(new Solid(name, LevelBox.Of(at, turn, new Vector3(0, TemplateSizes.DoorBar.Y + (TemplateSizes.DoorGate.Y / 2f), 0), TemplateSizes.DoorGate)));
+                    solids.Add(new Solid(name, LevelBox.Of(at, turn, new Vector3(0, TemplateSizes.DoorBar.Y + (TemplateSizes.DoorGate.Y / 2f), 0), TemplateSizes.DoorGate), Gate: true));
                     break;
                 case LevelTemplates.Key:
                     keys.Add(new KeyVolume(a.String("color", DefaultKeyColor), LevelBox.Of(at, turn, Vector3.Zero, TemplateSizes.Pickup)));
