@@ -1,3 +1,4 @@
+using Mumo.Game.Tests.Server;
 using Sources.Content;
 using Sources.Editor;
 using Sources.Game;
@@ -6,8 +7,6 @@ using Sources.Replay;
 using Sources.Replay.Data;
 using Sources.Server;
 using Sources.Tools;
-
-using Mumo.Game.Tests.Server;
 
 namespace Mumo.Game.Tests.Editor;
 
