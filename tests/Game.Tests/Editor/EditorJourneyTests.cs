@@ -1,6 +1,7 @@
 using Mumo.Game.Tests.Server;
 using Sources.Content;
 using Sources.Editor;
+using Sources.Entities.Mumo;
 using Sources.Game;
 using Sources.Game.Levels;
 using Sources.Replay;
@@ -116,6 +117,31 @@ public sealed class EditorJourneyTests : IClassFixture<RunningGameServer>, IDisp
         Scenes.Load("Saved");
         _ui.RunFrame();
         Assert.Empty(_host.Runtime.Errors);
+    }
+
+    [Fact]
+    public void PracticeFromTheCursor_StartsThere_Invincible_AndKeepsNoRun()
+    {
+        var path = Path.Combine(_folder, "Practice.level");
+        File.WriteAllText(path, LevelEditor.NewLevelText);
+        OpenEditor(path);
+        var editor = LevelEditor.Current!;
+        var invincibleBefore = Assists.Shared.Invincible.Value;
+
+        Press(Key.Right, 20);
+        Press(Key.I);
+        Press(Key.O);
+        Assert.True(_ui.RunUntil(() => Scenes.ActiveName == PlayTest.SceneName, 600));
+        Assert.Equal(1, Assists.Shared.Invincible.Value);
+        Assert.True(_ui.RunUntil(() => _host.Runtime.Objects.Any(o => o.GetComponent<MumoBehaviour>() is not null), 600), "no hero came");
+        var hero = _host.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).First(m => m is not null)!;
+        Assert.Equal(20f, hero.Origin.Position.X, 1f);
+
+        Press(Key.Escape);
+        Assert.True(_ui.RunUntil(() => Scenes.ActiveName == EditorScene.Name, 600));
+        Assert.Equal(invincibleBefore, Assists.Shared.Invincible.Value);
+        Assert.False(File.Exists(editor.Files.MakerRunPath));
+        Assert.Equal(new Vector3(20, 0, 0), editor.Cursor);
     }
 
     [Fact]
