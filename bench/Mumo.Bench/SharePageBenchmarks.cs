@@ -8,7 +8,9 @@ namespace Mumo.Bench;
 
 /// <summary>
 /// Drawing a run's route for its page: a normal run (three lives over a few thousand steps)
-/// against a file that holds 50,000 one-step lives in its first frame.
+/// against a file that holds 50,000 one-step lives in its first frame; and the same runs drawn
+/// as the link preview's PNG (the normal run zig-zags over the picture's whole height, the most
+/// pixels a line can touch).
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -48,5 +50,13 @@ public class SharePageBenchmarks
     [Benchmark]
     public int CountlessLives() => Route(_countlessLives).Length;
 
+    [Benchmark]
+    public int NormalRunPreview() => Preview(_normal).Length;
+
+    [Benchmark]
+    public int CountlessLivesPreview() => Preview(_countlessLives).Length;
+
     private static string Route(ReplayData run) => RouteDrawing.Svg(ReplayRoute.Lives(run, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
+
+    private static byte[] Preview(ReplayData run) => RouteDrawing.Png(ReplayRoute.Lives(run, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
 }

@@ -3,30 +3,39 @@ using Microsoft.Extensions.Caching.Memory;
 namespace Mumo.Server;
 
 /// <summary>
-/// The pages of shared runs, each built once and kept: a run never changes, and building its page
-/// reads and walks its whole file. The pages kept are bounded by their size in all.
+/// The pages of shared runs and their preview pictures, each built once and kept: a run never
+/// changes, and building either reads and walks its whole file. What is kept is bounded by its
+/// size in all.
 /// </summary>
 internal sealed class RunPages : IDisposable
 {
-    // Characters of pages kept in all; a page is a few tens of thousands.
-    private const long KeptCharacters = 16 * 1024 * 1024;
+    // Bytes kept in all; a page is a few tens of thousands, a picture about as much.
+    private const long KeptBytes = 32 * 1024 * 1024;
 
-    private readonly MemoryCache _pages = new(new MemoryCacheOptions { SizeLimit = KeptCharacters });
+    private readonly MemoryCache _kept = new(new MemoryCacheOptions { SizeLimit = KeptBytes });
 
     /// <summary>The page of run <paramref name="id"/> of <paramref name="level"/>, built by <paramref name="build"/> when not kept; null (and nothing kept) for no such run.</summary>
-    public async Task<string?> GetOrBuildAsync(string level, long id, Func<Task<string?>> build)
+    public Task<string?> GetOrBuildAsync(string level, long id, Func<Task<string?>> build) =>
+        GetOrBuildAsync(("page", level, id), build, page => page.Length * 2L);
+
+    /// <summary>The preview picture of run <paramref name="id"/> of <paramref name="level"/>, drawn by <paramref name="draw"/> when not kept.</summary>
+    public Task<byte[]?> GetOrDrawPictureAsync(string level, long id, Func<Task<byte[]?>> draw) =>
+        GetOrBuildAsync(("picture", level, id), draw, picture => picture.Length);
+
+    private async Task<T?> GetOrBuildAsync<T>((string Kind, string Level, long Id) key, Func<Task<T?>> build, Func<T, long> size)
+        where T : class
     {
-        if (_pages.TryGetValue((level, id), out string? kept))
+        if (_kept.TryGetValue(key, out T? kept))
         {
             return kept;
         }
-        var page = await build().ConfigureAwait(false);
-        if (page is not null)
+        var built = await build().ConfigureAwait(false);
+        if (built is not null)
         {
-            _pages.Set((level, id), page, new MemoryCacheEntryOptions { Size = page.Length });
+            _kept.Set(key, built, new MemoryCacheEntryOptions { Size = size(built) });
         }
-        return page;
+        return built;
     }
 
-    public void Dispose() => _pages.Dispose();
+    public void Dispose() => _kept.Dispose();
 }

@@ -206,7 +206,7 @@ internal static class SharePageHtml
         <meta property="og:type" content="website">
         <meta property="og:title" content="{{Text(title)}}">
         <meta property="og:description" content="{{Text(description)}}">
-        <meta property="og:site_name" content="{{GameTitle}}">{{(url is null ? "" : $"\n<meta property=\"og:url\" content=\"{Text(url)}\">")}}{{(picture is null ? "" : $"\n<meta property=\"og:image\" content=\"{Text(picture)}\">\n<meta property=\"og:image:type\" content=\"image/svg+xml\">\n<meta name=\"twitter:card\" content=\"summary_large_image\">")}}
+        <meta property="og:site_name" content="{{GameTitle}}">{{(url is null ? "" : $"\n<meta property=\"og:url\" content=\"{Text(url)}\">")}}{{(picture is null ? "" : PreviewMetas(picture))}}
         <link rel="icon" href="/favicon.ico">
         <style>{{Css}}</style>
         </head>
@@ -218,6 +218,17 @@ internal static class SharePageHtml
         </html>
         """;
 
+
+    // The route picture for link previews, with its size so a preview can be laid out before it arrives.
+    private static string PreviewMetas(string picture) => string.Create(CultureInfo.InvariantCulture, $"""
+
+        <meta property="og:image" content="{Text(picture)}">
+        <meta property="og:image:type" content="{SharePages.PreviewType}">
+        <meta property="og:image:width" content="{RouteDrawing.PreviewWidthPixels}">
+        <meta property="og:image:height" content="{RouteDrawing.PreviewHeightPixels}">
+        <meta property="og:image:alt" content="The ghost's route, seen from the side">
+        <meta name="twitter:card" content="summary_large_image">
+        """);
 
     // Safe in text and in quoted attribute values alike: quotes and angle brackets are encoded too.
     private static string Text(string value) => _html.Encode(value);

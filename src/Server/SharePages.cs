@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -24,8 +25,16 @@ internal static partial class SharePages
 
     private const string HtmlType = "text/html; charset=utf-8";
 
-    /// <summary>The path of a run's route picture, which link previews show.</summary>
+    /// <summary>The path of a run's route picture as SVG.</summary>
     public const string PicturePath = Path + "route.svg";
+
+    private const string PreviewFile = "route.png";
+
+    /// <summary>The path of a run's route picture as PNG, which link previews show.</summary>
+    public const string PreviewPath = Path + PreviewFile;
+
+    /// <summary>The preview picture's type.</summary>
+    public const string PreviewType = "image/png";
 
     /// <summary>The game's icon, shown in the browser's tab and bookmarks.</summary>
     public const string IconPath = "/favicon.ico";
@@ -36,6 +45,11 @@ internal static partial class SharePages
 
     private const string SvgType = "image/svg+xml";
 
+    /// <summary>What crawlers may visit: the pages, not the operator's own endpoints.</summary>
+    public const string RobotsPath = "/robots.txt";
+
+    private const string Robots = "User-agent: *\nDisallow: /healthz\nDisallow: /readyz\nDisallow: /metrics\n";
+
     // Pages change when runs come in, or with a new release or public address: asked again after that long.
     private static readonly TimeSpan _listAge = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan _runAge = TimeSpan.FromMinutes(10);
@@ -44,8 +58,12 @@ internal static partial class SharePages
     {
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
         app.MapMethods(Path, methods, (HttpContext context, IReplayStore store, PublicAddress address, PlayerLevelCatalogue levels, RunModeration moderation, RunPages pages) => Page(context, store, address, levels, moderation, pages, started));
-        app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, PlayerLevelCatalogue levels) => Picture(context, store, levels, started));
+        app.MapMethods(PicturePath, methods, (HttpContext context, IReplayStore store, PlayerLevelCatalogue levels) =>
+            Picture(context, store, levels, started, SvgType, (level, id) => SvgPicture(store, level, id, context.RequestAborted)));
+        app.MapMethods(PreviewPath, methods, (HttpContext context, IReplayStore store, PlayerLevelCatalogue levels, RunPages pages) =>
+            Picture(context, store, levels, started, PreviewType, (level, id) => pages.GetOrDrawPictureAsync(level, id, () => PngPicture(store, level, id, context.RequestAborted))));
         app.MapMethods(IconPath, methods, (HttpContext context) => WebAnswers.Cached(context, _icon, IconType, started, _runAge));
+        app.MapMethods(RobotsPath, methods, (HttpContext context) => WebAnswers.Cached(context, Robots, "text/plain; charset=utf-8", started, _runAge));
         // Link checkers ask what a page allows before they fetch it.
         app.MapMethods(Path, [HttpMethods.Options], (HttpResponse response) =>
         {
@@ -105,7 +123,7 @@ internal static partial class SharePages
         {
             return null;
         }
-        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level}&replay={id}");
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}{PreviewFile}?level={level}&replay={id}");
         return SharePageHtml.Run(run, Route(data), address.ShareLink(level, id), GameLink(level, id), picture);
     }
 
@@ -121,22 +139,30 @@ internal static partial class SharePages
         return WebAnswers.Cached(context, html, HtmlType, newest, _listAge);
     }
 
-    // The route picture alone, for link previews.
-    private static async Task<IResult> Picture(HttpContext context, IReplayStore store, PlayerLevelCatalogue levels, DateTimeOffset started)
+    // The route picture alone, drawn by draw; whether the run is still there is asked every time.
+    private static async Task<IResult> Picture(HttpContext context, IReplayStore store, PlayerLevelCatalogue levels, DateTimeOffset started, string type, Func<string, long, Task<byte[]?>> draw)
     {
         var query = context.Request.Query;
         var level = query["level"].ToString();
         if (!IsLevelName(level) || (await levels.FindAsync(level, context.RequestAborted).ConfigureAwait(false)).State != LevelState.Known
             || !long.TryParse(query["replay"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             || await store.DescribeAsync(level, id, context.RequestAborted).ConfigureAwait(false) is not { } run
-            || await ReadReplay(store, level, id, context.RequestAborted).ConfigureAwait(false) is not { } data)
+            || await draw(level, id).ConfigureAwait(false) is not { } picture)
         {
             return Results.NotFound();
         }
-        return WebAnswers.Cached(context, Route(data), SvgType, Max(run.UploadedAt, started), _runAge);
+        return WebAnswers.Cached(context, picture, type, Max(run.UploadedAt, started), _runAge);
     }
 
-    private static string Route(ReplayData data) => RouteDrawing.Svg(ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife));
+    private static async Task<byte[]?> SvgPicture(IReplayStore store, string level, long id, CancellationToken cancel) =>
+        await ReadReplay(store, level, id, cancel).ConfigureAwait(false) is { } data ? Encoding.UTF8.GetBytes(Route(data)) : null;
+
+    private static async Task<byte[]?> PngPicture(IReplayStore store, string level, long id, CancellationToken cancel) =>
+        await ReadReplay(store, level, id, cancel).ConfigureAwait(false) is { } data ? RouteDrawing.Png(Lives(data)) : null;
+
+    private static IReadOnlyList<ReplayLife> Lives(ReplayData data) => ReplayRoute.Lives(data, HeroFigures.Lives, RouteDrawing.MaxPointsPerLife);
+
+    private static string Route(ReplayData data) => RouteDrawing.Svg(Lives(data));
 
     private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 

@@ -13,8 +13,12 @@ namespace Mumo.Server;
 /// </summary>
 internal static class WebAnswers
 {
-    /// <summary>The content security policy: nothing but the page's own stylesheet (by its hash) and this server's pictures.</summary>
-    public static readonly string Policy = $"default-src 'none'; style-src '{SharePageHtml.StyleHash}'; img-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+    /// <summary>
+    /// The content security policy: nothing but the page's own stylesheet (by its hash) and this server's
+    /// pictures; fetches from this server alone, so audit tools can read robots.txt from within a page
+    /// (no script may run on the pages, so nothing of the page's own fetches anything).
+    /// </summary>
+    public static readonly string Policy = $"default-src 'none'; style-src '{SharePageHtml.StyleHash}'; img-src 'self'; connect-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
     /// <summary>Adds the browser headers to every answer.</summary>
     public static void UseIn(IApplicationBuilder app) => app.Use((context, next) =>

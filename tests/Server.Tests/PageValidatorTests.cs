@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Mumo.Server.Tests;
 
@@ -18,9 +19,24 @@ public sealed class ValidatorFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that needs the page-quality audit (Lighthouse on node, in Chromium); skipped without it unless the run requires the validators.</summary>
+public sealed class PageQualityFactAttribute : FactAttribute
+{
+    public PageQualityFactAttribute()
+    {
+        if ((PageValidators.PageQualityAudit is null || !Chromium.IsInstalled) && Environment.GetEnvironmentVariable(ValidatorFactAttribute.RequiredVariable) != "1")
+        {
+            Skip = "needs node, chromium and the npm package lighthouse (MUMO_LIGHTHOUSE; .ci/run installs it)";
+        }
+    }
+}
+
 /// <summary>Where the validators are: the files the npm packages install, named by CI.</summary>
 internal static class PageValidators
 {
+    /// <summary>The page-quality audit: the Lighthouse package's module (lighthouse/core/index.js), run by node.</summary>
+    public static string? PageQualityAudit => Existing(Environment.GetEnvironmentVariable("MUMO_LIGHTHOUSE"));
+
     public static string? HtmlValidator => Existing(Environment.GetEnvironmentVariable("MUMO_VNU_JAR"));
 
     public static string? AccessibilityRules => Existing(Environment.GetEnvironmentVariable("MUMO_AXE_JS"));
@@ -29,8 +45,11 @@ internal static class PageValidators
 }
 
 /// <summary>The share pages checked by the standard validators: the HTML validator and the accessibility rules in Chromium.</summary>
-public sealed class PageValidatorTests : IAsyncLifetime
+public sealed class PageValidatorTests(ITestOutputHelper log) : IAsyncLifetime
 {
+    // The audits' categories that pass or fail on what the page is; speed is left out, as it depends on how busy the machine is.
+    private const string AuditedCategories = "accessibility,best-practices,seo";
+
     private readonly TestServer _server = new(limits: null, publicUrl: "https://ghosts.example/");
     private readonly Dictionary<string, string> _pages = new(StringComparer.Ordinal);
 
@@ -105,6 +124,48 @@ public sealed class PageValidatorTests : IAsyncLifetime
                 }
             }
             Assert.True(found.Count == 0, string.Join("\n", found));
+        }
+        finally
+        {
+            browser.Quit();
+            Directory.Delete(profile, recursive: true);
+        }
+    }
+
+    [PageQualityFact]
+    public async Task TheRunAndListPages_PassEveryPassOrFailQualityAudit_OnAPhoneAndADesktop()
+    {
+        var profile = Directory.CreateTempSubdirectory("mumo-lighthouse-").FullName;
+        // One browser for every audit: the audit drives it through its debugging port.
+        using var browser = Chromium.Start(profile);
+        try
+        {
+            var options = (Dictionary<string, object>)browser.Capabilities.GetCapability("goog:chromeOptions")!;
+            var debugger = (string)options["debuggerAddress"];
+            string[] pages = ["run", "list"];
+            var start = new ProcessStartInfo("node", [Path.Combine(AppContext.BaseDirectory, "page-quality.mjs"), PageValidators.PageQualityAudit!, debugger[(debugger.LastIndexOf(':') + 1)..], AuditedCategories, .. pages.Select(p => _server.BaseUrl + _pages[p])])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            using var audit = Process.Start(start)!;
+            var output = audit.StandardOutput.ReadToEndAsync();
+            var errors = await audit.StandardError.ReadToEndAsync();
+            await audit.WaitForExitAsync();
+            Assert.True(audit.ExitCode == 0, $"the page-quality audit stopped ({audit.ExitCode}): {errors}");
+
+            var failed = new List<string>();
+            foreach (var report in JsonDocument.Parse(await output).RootElement.EnumerateArray())
+            {
+                var page = pages.Single(p => report.GetProperty("url").GetString() == _server.BaseUrl + _pages[p]);
+                var formFactor = report.GetProperty("formFactor").GetString();
+                log.WriteLine($"{page} page, {formFactor}: {string.Join(", ", report.GetProperty("scores").EnumerateObject().Select(s => $"{s.Name} {s.Value}"))}");
+                // Only audits that pass or fail on what the page is; scored ones may say "could be better".
+                failed.AddRange(report.GetProperty("audits").EnumerateArray()
+                    .Where(a => a.GetProperty("mode").GetString() == "binary" && a.GetProperty("score").GetDouble() < 1)
+                    .Select(a => $"{page} page, {formFactor}: {a.GetProperty("id").GetString()}: {a.GetProperty("title").GetString()}"));
+            }
+            Assert.True(failed.Count == 0, string.Join("\n", failed));
         }
         finally
         {

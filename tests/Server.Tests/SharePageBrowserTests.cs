@@ -90,6 +90,23 @@ public sealed class SharePageBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
+    public async Task ThePreviewPicture_DecodesInTheBrowser_AtTheSizeThePageAnnounces()
+    {
+        var id = await _server.Upload(ShareReplays.WithRoute("Level001", "Ann", deaths: 1));
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level001&replay={id}");
+        var announced = (Width: Browser.FindElement(By.CssSelector("meta[property='og:image:width']")).GetAttribute("content"), Height: Browser.FindElement(By.CssSelector("meta[property='og:image:height']")).GetAttribute("content"));
+
+        Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/route.png?level=Level001&replay={id}");
+
+        var decoded = (string)Browser.ExecuteAsyncScript("""
+            const done = arguments[arguments.length - 1];
+            const picture = document.images[0];
+            picture.decode().then(() => done(picture.naturalWidth + 'x' + picture.naturalHeight), e => done('not decoded: ' + e));
+            """)!;
+        Assert.Equal($"{announced.Width}x{announced.Height}", decoded);
+    }
+
+    [BrowserFact]
     public void UnknownRun_ShowsTheNotFoundPage()
     {
         Browser.Navigate().GoToUrl($"{_server.BaseUrl}/mumo/webgl/?level=Level001&replay=404");
