@@ -134,7 +134,8 @@ internal static partial class PlayerLevelEndpoints
         var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
         var runId = await metrics.StoreWrite(() => runs.AddAsync(run, runBytes, uploader, request.HttpContext.RequestAborted)).ConfigureAwait(false);
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var level = new PlayerLevel(code, name, run.PlayerName, run.PassingTime, hash, runId, time.GetUtcNow(), null, false, KeyHash(key), 1);
+        var now = time.GetUtcNow();
+        var level = new PlayerLevel(code, name, run.PlayerName, run.PassingTime, hash, runId, now.AddTicks(-(now.Ticks % TimeSpan.TicksPerSecond)), null, false, KeyHash(key), 1);
         await levels.AddAsync(level, bytes, uploader, older?.Code, request.HttpContext.RequestAborted).ConfigureAwait(false);
         await catalogue.FindAsync(code, request.HttpContext.RequestAborted).ConfigureAwait(false);
         metrics.Level(ServerMetrics.LevelOutcome.Shared);
@@ -234,7 +235,7 @@ internal static partial class PlayerLevelEndpoints
         listing.MakerTime = (float)level.MakerTime;
         listing.Plays = level.Plays;
         listing.Hash = level.Hash;
-        listing.Created = level.Created;
+        listing.Created = level.Created.UtcDateTime;
         listing.NewerCode = level.NewerCode;
     }
 

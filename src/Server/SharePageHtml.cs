@@ -130,7 +130,7 @@ internal static class SharePageHtml
         var body = new StringBuilder();
         var maker = Text(ProtocolLimits.ListedName(level.Maker));
         body.Append(CultureInfo.InvariantCulture, $"""
-            <p class="kicker">A level made by a player · {Text(level.Code)}</p>
+            <p class="kicker">A level made by a player</p>
             <h1>{Text(level.Name)} <span class="by">by <span class="name">{maker}</span></span></h1>
             """);
         if (newerPage is not null)
@@ -139,6 +139,7 @@ internal static class SharePageHtml
         }
         body.Append(CultureInfo.InvariantCulture, $"""
             <dl class="facts">
+            <div><dt>Code</dt><dd>{Text(level.Code)}</dd></div>
             <div><dt>Maker's time</dt><dd>{TimeUtils.FormatMinutes((float)level.MakerTime, showMSec: true)}</dd></div>
             <div><dt>Runs</dt><dd>{level.Plays}</dd></div>
             <div><dt>Shared</dt><dd><time datetime="{level.Created.UtcDateTime:yyyy-MM-ddTHH:mmZ}" title="{level.Created.UtcDateTime:HH:mm} UTC">{level.Created.UtcDateTime:d MMM yyyy}</time></dd></div>

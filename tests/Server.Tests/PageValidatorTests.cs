@@ -67,6 +67,13 @@ public sealed class PageValidatorTests(ITestOutputHelper log) : IAsyncLifetime
         _pages["not found"] = "/mumo/webgl/?level=Level004&replay=999999";
         _pages["removed"] = $"/mumo/webgl/?level=Level004&replay={removed}";
         _pages["route picture"] = $"/mumo/webgl/route.svg?level=Level004&replay={run}";
+        var older = await PlayerLevelCases.Share(_server, "Older", PlayerLevelCases.Level("# older\n"));
+        var newer = await PlayerLevelCases.Share(_server, "Newer", PlayerLevelCases.Level("# newer\n"), older.Code, older.MakerKey);
+        var gone = await PlayerLevelCases.Share(_server, "Gone", PlayerLevelCases.Level("# gone\n"));
+        Assert.Equal(0, ServerCommands.Run(["levels", "remove", gone.Code, "--data-dir", _server.DataDir], new StringWriter(), new StringWriter()));
+        _pages["players level"] = "/mumo/webgl/?level=" + newer.Code;
+        _pages["older players level"] = "/mumo/webgl/?level=" + older.Code;
+        _pages["players level taken down"] = "/mumo/webgl/?level=" + gone.Code;
     }
 
     public Task DisposeAsync() => _server.DisposeAsync();

@@ -133,6 +133,24 @@ public static class PlayerLevelCases
             var listed = await server.Client.GetFromJsonAsync<PlayerLevelListing[]>("/levels?order=played&limit=50");
             Assert.DoesNotContain(listed!, l => l.Code == shared.Code);
         },
+        ["an operator lists the levels and removes one"] = async server =>
+        {
+            var shared = await Share(server, "Moderated", Level("# moderated\n"));
+            string[] store = server.Database is { } database ? ["--database", database] : ["--data-dir", server.DataDir];
+
+            var listed = new StringWriter();
+            Assert.Equal(0, ServerCommands.Run(["levels", "list", .. store], listed, new StringWriter()));
+            Assert.Contains($"{shared.Code}\tModerated\tMaker\t40.000\t1\t", listed.ToString(), StringComparison.Ordinal);
+            Assert.Equal(0, ServerCommands.Run(["levels", "remove", shared.Code, .. store], new StringWriter(), new StringWriter()));
+
+            using var file = await server.Client.GetAsync("/levels/" + shared.Code);
+            Assert.Equal(HttpStatusCode.Gone, file.StatusCode);
+            var after = new StringWriter();
+            ServerCommands.Run(["levels", "list", .. store], after, new StringWriter());
+            Assert.Contains($"{shared.Code}\tModerated", after.ToString().Split('\n').Single(l => l.StartsWith(shared.Code, StringComparison.Ordinal)), StringComparison.Ordinal);
+            Assert.EndsWith("\tremoved", after.ToString().Split('\n').Single(l => l.StartsWith(shared.Code, StringComparison.Ordinal)).TrimEnd(), StringComparison.Ordinal);
+            Assert.Equal(1, ServerCommands.Run(["levels", "remove", shared.Code, .. store], new StringWriter(), new StringWriter()));
+        },
     };
 
     public static TheoryData<string> Names() => [.. _cases.Keys];

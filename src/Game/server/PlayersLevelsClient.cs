@@ -61,7 +61,7 @@ public sealed class PlayersLevelsClient
         {
             request.SetHeader("Authorization", "Bearer " + revisesKey);
         }
-        var answer = await ServerAPI.Shared.SendRequest(request, Settings.UploadTimeoutSeconds);
+        var answer = await ServerAPI.Shared.SendRequest(request, Settings.UploadTimeoutSeconds, success: 201);
         if (answer.Body is not { } bytes)
         {
             return PlayersLevelsResult<SharedLevel>.Failed(answer.Failure, answer.Reason);
@@ -134,7 +134,7 @@ public sealed class PlayersLevelsClient
         }
         var request = new WebRequest(Url("/levels/" + code)) { Method = HttpMethod.Delete };
         request.SetHeader("Authorization", "Bearer " + makerKey);
-        var answer = await ServerAPI.Shared.SendRequest(request);
+        var answer = await ServerAPI.Shared.SendRequest(request, success: 204);
         return answer.Body is null
             ? PlayersLevelsResult<string>.Failed(answer.Failure, answer.Status == 403 ? "this level was shared with another key" : ReasonOf(answer))
             : new(code, ServerFailure.None);
@@ -164,8 +164,8 @@ public sealed class PlayersLevelsClient
 
     private static string? Unquoted(string? etag) => etag?.Replace("W/", "", StringComparison.Ordinal).Trim('"');
 
-    // Another player's names and numbers end up on screen: only a listing that keeps to the rules is shown.
-    private static bool IsShowable(PlayerLevelListing l) =>
+    /// <summary>True for a listing that keeps to the rules: another player's names and numbers end up on screen only then.</summary>
+    public static bool IsShowable(PlayerLevelListing l) =>
         PlayerLevels.IsCode(l.Code) && PlayerNames.IsValid(l.Name) && PlayerNames.IsValid(l.Maker)
         && double.IsFinite(l.MakerTime) && l.MakerTime > 0 && l.Plays >= 0
         && l.Hash.Length == 64 && l.Hash.All(char.IsAsciiHexDigit)

@@ -169,8 +169,9 @@ public sealed class ServerAPI
         Log.Info("Stat sent:" + action);
     }
 
-    // The response body of a 2xx answer, or why there is none: any other status, a network error, the time-out.
-    internal async Task<Answer> SendRequest(WebRequest request, double? timeoutSeconds = null)
+    // The response body of an answer of the status the request succeeds with (200, or 201 for a
+    // created level, 204 for a removed one), or why there is none: any other status, a network error, the time-out.
+    internal async Task<Answer> SendRequest(WebRequest request, double? timeoutSeconds = null, int success = 200)
     {
         if (!Settings.IsOnline)
         {
@@ -188,7 +189,7 @@ public sealed class ServerAPI
         await AsyncUtils.WaitOperation(op);
         LearnEncodings(op);
         LearnSharePages(op);
-        if (op.Status is >= 200 and < 300)
+        if (op.Status == success)
         {
             return new Answer(op.Body, ServerFailure.None, Status: op.Status, ETag: op.ResponseHeader("ETag"));
         }

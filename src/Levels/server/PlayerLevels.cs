@@ -60,9 +60,9 @@ public class PlayerLevelListing
     [JsonPropertyName("hash")]
     public string Hash { get; set; } = "";
 
-    /// <summary>When it was shared, UTC.</summary>
+    /// <summary>When it was shared, UTC, to the second.</summary>
     [JsonPropertyName("created")]
-    public DateTimeOffset Created { get; set; }
+    public DateTime Created { get; set; }
 
     /// <summary>The code of the maker's later version, once shared; this one is then the older version.</summary>
     [JsonPropertyName("newerCode")]

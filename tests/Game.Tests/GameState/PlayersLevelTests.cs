@@ -172,4 +172,28 @@ public sealed class PlayersLevelTests : IDisposable
         f.Ui.Press(Key.Escape);
         Assert.True(f.Host.RunUntil(() => Scenes.ActiveName == Levels.StartScene && f.Ui.IsShown("PlayersLevelsMenu"), 600));
     }
+
+    [Fact]
+    public void Screen_ShowsALongListAPageAtATime()
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { DataFolder = _dataFolder });
+        ServerSettings.Shared.NoServer = NoServerReason.Chosen;
+        foreach (var code in new[] { "aaaaaaa2", "aaaaaaa3", "aaaaaaa4", "aaaaaaa5", "aaaaaaa6", "aaaaaaa7", "aaaaaaa8" })
+        {
+            PutDownloaded(_dataFolder, code, ShippedBytes(), MakerTime);
+        }
+        f.OpenStartScene();
+        f.CloseMessages();
+        f.Ui.Click("StartMenu/Players' levels");
+        f.Ui.Click("PlayersLevelsMenu/Window/Downloaded");
+
+        bool[] Rows() => [.. Enumerable.Range(1, 5).Select(i => f.Ui.IsShown("PlayersLevelsMenu/Window/Row" + i))];
+        Assert.Equal([true, true, true, true, true], Rows());
+        Assert.False(f.Ui.IsShown("PlayersLevelsMenu/Window/Previous"));
+        f.Ui.Click("PlayersLevelsMenu/Window/More");
+        Assert.Equal([true, true, false, false, false], Rows());
+        Assert.False(f.Ui.IsShown("PlayersLevelsMenu/Window/More"));
+        f.Ui.Click("PlayersLevelsMenu/Window/Previous");
+        Assert.Equal([true, true, true, true, true], Rows());
+    }
 }

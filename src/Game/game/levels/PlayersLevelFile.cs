@@ -10,15 +10,13 @@ namespace Sources.Game.Levels;
 /// <summary>
 /// A level file made by a player, read and judged before the game builds it: it comes from someone
 /// else, so it is refused, with the reason a player can read, unless it is a level file of the
-/// shipped levels' kind: within the size the server takes, readable text, every line a template the
-/// shipped levels use and every number a sane one.
+/// shipped levels' kind: within the size the server takes, readable text, every line a template a level
+/// file may hold and every number a sane one.
 /// </summary>
 public sealed class PlayersLevelFile
 {
     /// <summary>Largest coordinate, size or setting a players' level may give, in either direction.</summary>
     public const float MaxNumber = 100_000f;
-
-    private static readonly Lazy<HashSet<string>> _shippedTemplates = new(ShippedTemplates);
 
     private PlayersLevelFile(LevelFile file, byte[] bytes)
     {
@@ -68,7 +66,7 @@ public sealed class PlayersLevelFile
         }
         foreach (var entry in file.Entries)
         {
-            if (!_shippedTemplates.Value.Contains(entry.Template))
+            if (!LevelFileTemplates.All.Contains(entry.Template))
             {
                 problem = string.Create(CultureInfo.InvariantCulture, $"{name} line {entry.Line}: '{Shown(entry.Template)}' is not an object a level may hold");
                 return null;
@@ -104,19 +102,5 @@ public sealed class PlayersLevelFile
     {
         var plain = new string([.. text.Where(c => c is >= ' ' and <= '~').Take(40)]);
         return plain.Length < text.Length ? plain + "\u2026" : plain;
-    }
-
-    private static HashSet<string> ShippedTemplates()
-    {
-        var templates = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var path in LevelFiles.Paths())
-        {
-            var bytes = LevelFiles.Embedded.LoadBytes(path) ?? [];
-            foreach (var entry in LevelFile.Parse(path, Encoding.UTF8.GetString(bytes)).Entries)
-            {
-                templates.Add(entry.Template);
-            }
-        }
-        return templates;
     }
 }

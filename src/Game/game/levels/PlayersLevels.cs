@@ -68,7 +68,8 @@ public static class PlayersLevels
             problem = failed;
             return null;
         }
-        if (downloaded.Hash is { Length: > 0 } tagged && !string.Equals(tagged, level.Hash, StringComparison.OrdinalIgnoreCase))
+        // The listing (and the server's tag on the file) must name this very file: its maker's time is this file's.
+        if (new[] { downloaded.Hash, listing.Hash }.Any(h => !string.IsNullOrEmpty(h) && !string.Equals(h, level.Hash, StringComparison.OrdinalIgnoreCase)))
         {
             problem = "the level the server sent is not the one it names";
             return null;
@@ -107,7 +108,7 @@ public static class PlayersLevels
             problem = "its files can't be read: " + e.Message;
             return null;
         }
-        if (listing is null || listing.Code != code)
+        if (listing is null || listing.Code != code || !PlayersLevelsClient.IsShowable(listing))
         {
             problem = "its listing is damaged";
             return null;

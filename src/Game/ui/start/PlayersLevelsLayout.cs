@@ -30,6 +30,9 @@ public static class PlayersLevelsLayout
         screen.labelStatus = UiBuilder.Label(window.Transform, "Status", new Vector2(0, -300), new Vector2(1140, 56), 34);
         screen.labelStatus.Color = Color.FromHex("#BFE6FF");
         UiBuilder.Button(window.Transform, "Back", "Back", new Vector2(0, -385), new Vector2(360, UiBuilder.ButtonHeight), back);
+        var pageSize = new Vector2(300, UiBuilder.ButtonHeight);
+        screen.buttonPrevious = UiBuilder.Button(window.Transform, "Previous", "\u2039 Previous", new Vector2(-410, -385), pageSize, screen.OnClickPrevious);
+        screen.buttonMore = UiBuilder.Button(window.Transform, "More", "More \u203A", new Vector2(410, -385), pageSize, screen.OnClickMore);
         layer.FirstSelected = screen.tabs[0];
         return screen;
     }

@@ -47,6 +47,12 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
     public PlayersLevelRow[] rows = [];
     public UiText labelStatus = null!;
 
+    public UiButton buttonPrevious = null!;
+    public UiButton buttonMore = null!;
+
+    // The whole list, and the first of it the rows show.
+    private IReadOnlyList<PlayerLevelListing> _listed = [];
+    private int _first;
     private IReadOnlyList<PlayerLevelListing> _shown = [];
     private PlayersLevelsList _list;
 
@@ -79,7 +85,7 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
         }
         Fill([], AskingText);
         var order = list == PlayersLevelsList.New ? PlayersLevelsOrder.New : PlayersLevelsOrder.Played;
-        AsyncUtils.WaitTask(PlayersLevelsClient.Shared.List(order, RowCount), result =>
+        AsyncUtils.WaitTask(PlayersLevelsClient.Shared.List(order, PlayerLevels.MaxListed), result =>
         {
             if (asked != _asked || !IsActiveAndEnabled)
             {
@@ -187,10 +193,27 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
         });
     }
 
-    // The rows show the first listings; rows without one are hidden. The status line says the note, or that the list is empty.
+    /// <summary>The rows show the next levels of the list.</summary>
+    public void OnClickMore() => ShowPage(_first + RowCount);
+
+    /// <summary>The rows show the levels before.</summary>
+    public void OnClickPrevious() => ShowPage(_first - RowCount);
+
+    // The list from its start; the status line says the note, or that the list is empty.
     private void Fill(IReadOnlyList<PlayerLevelListing> listings, string? note)
     {
-        _shown = [.. listings.Take(RowCount)];
+        _listed = listings;
+        ShowPage(0);
+        labelStatus.Text = note ?? (_listed.Count == 0 ? EmptyText : "");
+    }
+
+    // A page of the list in the rows (rows without a level hidden); Previous and More only where there is more to see.
+    private void ShowPage(int first)
+    {
+        _first = Math.Clamp(first, 0, Math.Max(0, _listed.Count - 1));
+        _shown = [.. _listed.Skip(_first).Take(RowCount)];
+        buttonPrevious.SceneObject.SetActive(_first > 0);
+        buttonMore.SceneObject.SetActive(_first + RowCount < _listed.Count);
         for (var i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
@@ -203,6 +226,5 @@ public sealed class PlayersLevelsMenuBehaviour : BaseBehaviour
                 row.Figures.Text = "Maker " + TimeUtils.FormatMinutes(l.MakerTime, true) + " \u00B7 " + l.Plays.ToString("N0", CultureInfo.InvariantCulture) + (l.Plays == 1 ? " play" : " plays");
             }
         }
-        labelStatus.Text = note ?? (_shown.Count == 0 ? EmptyText : "");
     }
 }

@@ -63,7 +63,7 @@ public static class StartScreenLayout
         var column = UiBuilder.SafeMargin + 300f;
         // The desktop's Quit and the editor's "Make a level" take one more row.
         var tall = desktop || editor;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, tall ? 775 : 660), new Vector2(column, tall ? -118 : -60));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, tall ? 760 : 645), new Vector2(column, tall ? -110 : -52));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {

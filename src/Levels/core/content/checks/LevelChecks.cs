@@ -39,6 +39,10 @@ public static partial class LevelChecks
         try
         {
             var level = LevelFile.Parse(path, text);
+            if (level.Entries.FirstOrDefault(e => !LevelFileTemplates.All.Contains(e.Template)) is { } stranger)
+            {
+                return [new LevelCheckResult(Reads, false, $"'{stranger.Template}' is nothing a level may hold", stranger.Line)];
+            }
             // Every value the checks read must read; the shapes read them all.
             LevelShapes.Read(level);
             return Run(level);
