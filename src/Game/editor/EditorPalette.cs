@@ -35,7 +35,7 @@ public sealed record PaletteEntry(string Template, string Label, string[] FirstS
     public IEnumerable<string> InspectedSettings => Placement.Concat(Settings);
 }
 
-/// <summary>Every template a level file may use, in the order the palette shows them.</summary>
+/// <summary>Every template a level file may hold (<see cref="LevelFileTemplates"/>), in the order the palette shows them.</summary>
 public static class EditorPalette
 {
     /// <summary>The palette, blocks first, the level's own set-up last.</summary>
@@ -57,11 +57,6 @@ public static class EditorPalette
         new(LevelTemplates.SpawnPoint, "Spawn", ["direction=PositiveX"], ["direction"]),
         new(LevelTemplates.ChestKey, "Chest key", [], []),
         new(LevelTemplates.Chest, "Chest", [], []),
-        new("Props/Tree", "Tree", [], ["size", "seed"], SizeKind.Scale),
-        new("Props/Pine", "Pine", [], ["size", "seed"], SizeKind.Scale),
-        new("Props/Bush", "Bush", [], ["size", "seed"], SizeKind.Scale),
-        new("Props/Rock", "Rock", [], ["size", "seed"], SizeKind.Scale),
-        new("Props/Flowers", "Flowers", [], ["size", "seed"], SizeKind.Scale),
         new("Props/Cloud", "Cloud", ["size=10"], ["size", "seed"], SizeKind.Scale),
         new("Props/Island", "Island", ["size=16"], ["size", "seed", "trees"], SizeKind.Scale),
         new("Props/Shape", "Shape", ["shape=Sphere"], ["shape", "size", "color"], SizeKind.Box),

@@ -96,12 +96,11 @@ public class LevelDocumentTests
     }
 
     [Fact]
-    public void Palette_OffersEveryTemplateTheShippedLevelsUse_AndOnlyTemplatesTheGameHas()
+    public void Palette_OffersEveryTemplateALevelFileMayHold_AndOnlyThose()
     {
         using var host = TestGame.Start();
-        var used = GameContent.LevelPaths().SelectMany(p => GameContent.LoadLevel(p).Entries).Select(e => e.Template).ToHashSet();
 
-        Assert.All(used, t => Assert.True(EditorPalette.Of(t) is not null, t + " is not in the palette"));
+        Assert.Equal(LevelFileTemplates.All.Order(StringComparer.Ordinal), EditorPalette.Entries.Select(e => e.Template).Order(StringComparer.Ordinal));
         Assert.All(EditorPalette.Entries, e => Assert.True(Resources.LoadTemplate(e.Template) is not null, e.Template + " is not a template"));
     }
 }
