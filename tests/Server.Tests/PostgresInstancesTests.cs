@@ -30,7 +30,7 @@ public sealed class PostgresInstancesTests(PostgresCluster cluster)
                 Assert.Equal(Replays.Bytes(replays[i]), await download.Content.ReadAsByteArrayAsync());
             }
         }
-        Assert.Equal("1|3", first.Query("SELECT CAST(COUNT(*) AS TEXT) || '|' || CAST(MAX(version) AS TEXT) FROM schema_version"));
+        Assert.Equal("1|4", first.Query("SELECT CAST(COUNT(*) AS TEXT) || '|' || CAST(MAX(version) AS TEXT) FROM schema_version"));
     }
 
     [SkippableFact]

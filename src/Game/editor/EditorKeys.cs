@@ -11,7 +11,7 @@ public sealed class EditorKeys : Component
     /// <summary>The keys, as the help line shows them.</summary>
     public const string Help =
         "Arrows cursor · Shift+arrows move · Alt+arrows resize · Tab/Shift+Tab pick · Enter place · Space select · R turn · Del delete\n" +
-        "Ctrl+Z undo · Ctrl+Y redo · Ctrl+S save · Q/E zoom · V turn view · F settings · P play from spawn · O play here · I practice · Esc deselect";
+        "Ctrl+Z undo · Ctrl+Y redo · Ctrl+S save · Q/E zoom · V turn view · F settings · P play · O play here · I practice · Ctrl+U share · Ctrl+Q menu · Esc deselect";
 
     /// <summary>How long an arrow is held before it repeats, real seconds.</summary>
     private const float RepeatDelay = 0.35f;
@@ -31,6 +31,9 @@ public sealed class EditorKeys : Component
 
     /// <summary>Starts a play-test: from the spawn (false) or from the cursor (true).</summary>
     public Action<bool>? OnPlay { get; set; }
+
+    /// <summary>Shares the level (Ctrl+U).</summary>
+    public Action? OnShare { get; set; }
 
     /// <inheritdoc/>
     protected override void OnCreate() => _editor = LevelEditor.Current!;
@@ -114,6 +117,13 @@ public sealed class EditorKeys : Component
                 break;
             case Key.S when ctrl:
                 _editor.Save();
+                break;
+            case Key.U when ctrl:
+                OnShare?.Invoke();
+                break;
+            case Key.Q when ctrl:
+                // Every change is in the autosave already: leaving loses nothing.
+                Scenes.Load(Game.Levels.Levels.StartScene);
                 break;
             case Key.Tab:
                 _editor.StepPalette(shift ? -1 : 1);

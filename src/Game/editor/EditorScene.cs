@@ -57,6 +57,7 @@ public static class EditorScene
         keys.OnFocusSettings = screen.FocusSettings;
         screen.OnPlay = PlayTest.Start;
         screen.OnShare = () => LevelSharing.Share(LevelEditor.Current!);
+        keys.OnShare = screen.OnShare;
         ui.AddToScene();
     }
 }
