@@ -38,6 +38,22 @@ public sealed class EditorKeys : Component
     /// <inheritdoc/>
     protected override void OnCreate() => _editor = LevelEditor.Current!;
 
+    /// <summary>Lets the keys held now act only once pressed again: the Enter that set a setting places nothing.</summary>
+    public void IgnoreHeld()
+    {
+        if (KeyboardDevice.Current is not { } keyboard)
+        {
+            return;
+        }
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (keyboard.IsPressed(key))
+            {
+                _held.Add(key);
+            }
+        }
+    }
+
     /// <inheritdoc/>
     protected override void OnFrame()
     {

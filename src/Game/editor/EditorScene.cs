@@ -58,6 +58,7 @@ public static class EditorScene
         screen.OnPlay = PlayTest.Start;
         screen.OnShare = () => LevelSharing.Share(LevelEditor.Current!);
         keys.OnShare = screen.OnShare;
+        screen.OnFieldClosed = keys.IgnoreHeld;
         ui.AddToScene();
     }
 }

@@ -53,6 +53,9 @@ public sealed class EditorScreen : Component
     /// <summary>Shares the level once the maker has won it.</summary>
     public Action OnShare { get; set; } = () => { };
 
+    /// <summary>The typing of a setting ended: the keys that ended it are not the editor's.</summary>
+    public Action OnFieldClosed { get; set; } = () => { };
+
     /// <summary>Builds the interface under <paramref name="parent"/>.</summary>
     public static EditorScreen Build(Transform parent)
     {
@@ -213,6 +216,7 @@ public sealed class EditorScreen : Component
 
     private void CloseField()
     {
+        OnFieldClosed();
         _editedKey = null;
         _field.SceneObject.SetActive(false);
         _fieldLabel.SceneObject.SetActive(false);

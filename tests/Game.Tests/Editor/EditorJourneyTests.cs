@@ -145,6 +145,31 @@ public sealed class EditorJourneyTests : IClassFixture<RunningGameServer>, IDisp
     }
 
     [Fact]
+    public void Settings_AreTypedByKeys_AndTheLineKeepsItsComment()
+    {
+        var path = Path.Combine(_folder, "Typed.level");
+        File.WriteAllText(path, "Entities/SpawnPoint pos=0,0,0\nBlocks/Ground pos=0,0,0 size=40,4,8  # the floor\n");
+        OpenEditor(path);
+
+        Press(Key.Down);
+        Press(Key.Space);
+        Press(Key.F);
+        Assert.Equal("name =", _ui.Text("Inspector/FieldLabel"));
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal("size =", _ui.Text("Inspector/FieldLabel"));
+        Press(Key.Backspace);
+        _host.Runtime.Devices.TypedText.AddRange("10");
+        _ui.RunFrame();
+        Press(Key.Enter);
+
+        Assert.Equal("Entities/SpawnPoint pos=0,0,0\nBlocks/Ground pos=0,0,0 size=40,4,10  # the floor\n", LevelEditor.Current!.Document.Text);
+        Assert.False(_ui.IsShown("Inspector/Field"));
+    }
+
+    [Fact]
     public void BrokenFile_OpensWithEveryProblemListedByLine()
     {
         var path = Path.Combine(_folder, "Broken.level");
