@@ -48,7 +48,7 @@ public sealed record LevelFacts(
     {
         var level = LevelFile.Parse(LevelFiles.PathOf(scene), levelText);
         Vector3[] At(string template) =>
-            [.. level.Entries.Where(e => e.Template == template).Select(e => new TemplateArgs(e.Settings, level.Path).Vector("pos", Vector3.Zero))];
+            [.. level.Entries.Where(e => e.Template == template).Select(e => new TemplateArgs(e.Settings, level.Path + " line " + e.Line).Vector("pos", Vector3.Zero))];
         var chests = At(LevelTemplates.Chest);
         if (chests.Length != 1)
         {
@@ -57,7 +57,7 @@ public sealed record LevelFacts(
         // A flying platform shuttles from where it stands along its right by up to (stops - 1) stops.
         Carrier Flight(LevelEntry entry)
         {
-            var settings = new TemplateArgs(entry.Settings, level.Path);
+            var settings = new TemplateArgs(entry.Settings, level.Path + " line " + entry.Line);
             var flight = MathF.Max(1f, settings.Float("numSteps", 1f) - 1f) * settings.Float("stepSize", FlyingPlatformFigures.StepSize);
             return new Carrier(settings.Vector("pos", Vector3.Zero), flight + CarriedMargin, settings.Float("speed", FlyingPlatformFigures.Speed));
         }

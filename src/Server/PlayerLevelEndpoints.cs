@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
+
 using Sources.Content.Checks;
 using Sources.Game.Levels;
 using Sources.Replay.Data;
@@ -122,7 +123,20 @@ internal static partial class PlayerLevelEndpoints
             older = found;
         }
         var code = await NewCode(levels, request.HttpContext.RequestAborted).ConfigureAwait(false);
-        var facts = catalogue.Remember(code, hash, bytes);
+        LevelFacts? facts;
+        try
+        {
+            facts = catalogue.Remember(code, hash, bytes);
+        }
+        catch (Mumo.Engine.ContentException e)
+        {
+            var unreadable = LevelChecks.Unreadable(e);
+            return Refuse(unreadable.Check + ": " + unreadable.Reason, unreadable.Line);
+        }
+        if (facts is null)
+        {
+            return Refuse(LevelChecks.Reads + ": the level can't be judged");
+        }
         run.Scene = code;
         var verdict = RunCheck.Check(run, facts);
         if (!verdict.Accepted)

@@ -132,7 +132,7 @@ internal static partial class SharePages
     {
         var best = await store.BestAsync(level.Code, ReplayEndpoints.TopRunCount, context.RequestAborted).ConfigureAwait(false);
         var route = await ReadReplay(store, level.Code, level.MakerRunId, context.RequestAborted).ConfigureAwait(false) is { } makers ? Route(makers) : RouteDrawing.Svg([]);
-        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}route.svg?level={level.Code}&replay={level.MakerRunId}");
+        var picture = string.Create(CultureInfo.InvariantCulture, $"{address.PagesUrl}{PreviewFile}?level={level.Code}&replay={level.MakerRunId}");
         var newer = level.NewerCode is { } code ? PlayerLevelEndpoints.PageOf(address, code) : null;
         var html = SharePageHtml.PlayerLevel(level, route, best, run => address.ShareLink(run.Scene, run.ReplayId), PlayerLevelEndpoints.PageOf(address, level.Code), picture, newer);
         var newest = best.Select(r => r.UploadedAt).Append(started).Append(level.Created).Max();

@@ -20,6 +20,7 @@ public sealed class SqlitePlayerLevelTests(TestServer server) : IClassFixture<Te
         { "a file of 10 MB", "Huge", LevelCheckTests.Sound + "\n" + new string('#', 10 * 1024 * 1024), HttpStatusCode.RequestEntityTooLarge, "larger than 256 KiB", null },
         { "a file past 256 KiB", "Large", LevelCheckTests.Sound + "\n" + new string('#', 257 * 1024), HttpStatusCode.RequestEntityTooLarge, "larger than 256 KiB", null },
         { "a hostile name", "<script>alert(1)</script>", LevelCheckTests.Sound, HttpStatusCode.BadRequest, "a level's name is 1 to 16 letters A-Z, a-z or digits", null },
+        { "a platform's speed that is no number", "Flying", LevelCheckTests.Sound + "\nPlatforms/Flying pos=60,10,0 speed=fast", HttpStatusCode.BadRequest, "the file reads: speed=fast is not a number", 7 },
         { "a broken line", "Broken", LevelCheckTests.Sound.Replace("pos=50,0,0", "pos=50,0", StringComparison.Ordinal), HttpStatusCode.BadRequest, "the file reads: pos=50,0 is not three numbers", 6 },
     };
 

@@ -24,8 +24,11 @@ public sealed class GameWindow : IDisposable
     /// <summary>Preference key of whether the window filled the screen when the last run ended.</summary>
     private const string FullScreenKey = "FullScreen";
 
-    /// <summary>The smallest window side taken back from the preferences, pixels.</summary>
-    private const int MinWindowSide = 200;
+    /// <summary>The narrowest a resizable window may be made, pixels: half the interface's design, where its text still reads.</summary>
+    public const int MinWidth = 960;
+
+    /// <summary>The lowest a resizable window may be made, pixels.</summary>
+    public const int MinHeight = 540;
     private volatile bool _closeRequested;
 
     /// <summary>
@@ -70,6 +73,10 @@ public sealed class GameWindow : IDisposable
         if (!Rl.IsWindowReady())
         {
             throw new InvalidOperationException(CantOpen("the window system did not start"));
+        }
+        if (resizable)
+        {
+            Rl.SetWindowMinSize(MinWidth, MinHeight);
         }
         Renderer = MultisamplingChoice.CurrentRenderer();
         if (Multisampled && multisampling == Multisampling.Auto && MultisamplingChoice.IsSoftware(Renderer))
@@ -177,7 +184,7 @@ public sealed class GameWindow : IDisposable
         var (x, y, w, h) = (prefs.GetInt(_windowKeys[0], 0), prefs.GetInt(_windowKeys[1], 0), prefs.GetInt(_windowKeys[2], 0), prefs.GetInt(_windowKeys[3], 0));
         // A place from a screen no longer there (or a damaged one) is not taken.
         var monitor = Rl.GetCurrentMonitor();
-        if (w < MinWindowSide || h < MinWindowSide || w > Rl.GetMonitorWidth(monitor) || h > Rl.GetMonitorHeight(monitor)
+        if (w < MinWidth || h < MinHeight || w > Rl.GetMonitorWidth(monitor) || h > Rl.GetMonitorHeight(monitor)
             || x < 0 || y < 0 || x + w > Rl.GetMonitorWidth(monitor) || y + h > Rl.GetMonitorHeight(monitor))
         {
             return;

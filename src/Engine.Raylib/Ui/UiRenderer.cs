@@ -64,16 +64,18 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
     {
         UiSystem.CollectDrawOrder(runtime, _elements);
         var canvas = UiCanvas.RectFor(width, height);
-        var scale = UiCanvas.Scale(width, height);
+        var canvasScale = UiCanvas.Scale(width, height);
         var ui = runtime.Ui;
         foreach (var element in _elements)
         {
-            var rect = element.RectIn(canvas);
+            var (rect, zoom) = element.PlacementIn(canvas);
+            // Pixels per unit of this element: a panel drawn smaller to fit draws its text and corners smaller too.
+            var scale = canvasScale * zoom;
             var opening = Opening(element);
-            // The panel's content slides up; its backdrop, the layer's own element, only fades.
-            var slide = element.GetComponent<UiLayer>() is null ? (1f - opening) * SlideDistance : 0f;
-            var topLeft = new Vector2(rect.Min.X, canvas.Max.Y - rect.Max.Y + slide) * scale;
-            var size = rect.Size * scale;
+            // The panel's content slides up (unless the player reduced motion); its backdrop, the layer's own element, only fades.
+            var slide = element.GetComponent<UiLayer>() is null && !runtime.ReduceMotion ? (1f - opening) * SlideDistance : 0f;
+            var topLeft = new Vector2(rect.Min.X, canvas.Max.Y - rect.Max.Y + slide) * canvasScale;
+            var size = rect.Size * canvasScale;
             var opacity = element.EffectiveOpacity * opening;
             if (opacity <= 0f)
             {

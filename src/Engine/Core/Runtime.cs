@@ -56,6 +56,9 @@ public sealed class Runtime
     /// <summary>Window height in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Whether the player asked for less motion: particle effects then move gently (see <see cref="ParticleSystem"/>).</summary>
+    public bool ReduceMotion { get; set; }
+
     /// <summary>Whether the game wants the window to fill the screen.</summary>
     public bool FullScreen { get; set; }
 

@@ -22,12 +22,20 @@ public struct Particle
 /// A particle effect simulated on the CPU, so it runs the same with or without a window: a box
 /// emitter with a constant rate, particles that live a fixed time, fly with a start speed, fall
 /// or rise with their own gravity, and grow, shrink and fade from a start to an end look.
-/// Emission follows scaled game time, so a paused game freezes its effects.
+/// Emission follows scaled game time, so a paused game freezes its effects. While the game's
+/// motion is reduced (<see cref="Runtime.ReduceMotion"/>) every system emits a third as many
+/// particles at half the speed, and bursts don't flare at all.
 /// </summary>
 public sealed class ParticleSystem : Component, IAnimated
 {
     /// <summary>The most particles one system keeps; the oldest make room beyond it.</summary>
     public const int MaxParticles = 4000;
+
+    /// <summary>Share of the particles emitted while motion is reduced.</summary>
+    private const float GentleShare = 1f / 3f;
+
+    /// <summary>How fast particles fly and fall while motion is reduced, as a share of their own speed.</summary>
+    private const float GentleSpeed = 0.5f;
 
     private readonly List<Particle> _particles = [];
     private bool? _playing;
@@ -85,6 +93,9 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>Play from the start, before anything tells the system otherwise (it advances once its object is active).</summary>
     public bool PlayOnCreate { get; set; } = true;
 
+    /// <summary>A burst: a moment's flare of particles, left out while motion is reduced.</summary>
+    public bool Burst { get; set; }
+
     /// <summary>Draw particles as light (added) rather than painted over.</summary>
     public bool Additive { get; set; }
 
@@ -130,12 +141,16 @@ public sealed class ParticleSystem : Component, IAnimated
         return withChildren && ChildSystems().Any(s => s.IsAlive(withChildren: false));
     }
 
-    /// <summary>Emits <paramref name="count"/> particles at once (a puff).</summary>
+    /// <summary>Emits <paramref name="count"/> particles at once (a puff); none while motion is reduced.</summary>
     public void Emit(int count)
     {
+        if (Runtime.Current.ReduceMotion)
+        {
+            return;
+        }
         for (var i = 0; i < count; i++)
         {
-            Spawn();
+            Spawn(StartSpeed);
         }
     }
 
@@ -159,6 +174,8 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             return;
         }
+        var gentle = Runtime.Current.ReduceMotion;
+        var gravity = gentle ? Gravity * GentleSpeed : Gravity;
         // The living particles move down over the dead ones in one pass, keeping their order.
         var kept = 0;
         for (var i = 0; i < _particles.Count; i++)
@@ -169,7 +186,7 @@ public sealed class ParticleSystem : Component, IAnimated
             {
                 continue;
             }
-            p.Velocity += Gravity * dt;
+            p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
             _particles[kept++] = p;
         }
@@ -180,15 +197,15 @@ public sealed class ParticleSystem : Component, IAnimated
         }
         var before = PlaybackTime;
         PlaybackTime += dt;
-        if (EmissionEnabled)
+        if (EmissionEnabled && !(gentle && Burst))
         {
             // Only the part of this step inside the cycle emits, so a one-shot effect ends on time.
             var emitting = Loop ? dt : MathF.Max(0f, MathF.Min(PlaybackTime, Duration) - before);
-            _emitDebt += EmissionRate * emitting;
+            _emitDebt += EmissionRate * emitting * (gentle ? GentleShare : 1f);
             while (_emitDebt >= 1d)
             {
                 _emitDebt -= 1d;
-                Spawn();
+                Spawn(gentle ? StartSpeed * GentleSpeed : StartSpeed);
             }
         }
         else
@@ -201,7 +218,7 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
-    private void Spawn()
+    private void Spawn(float speed)
     {
         if (_particles.Count >= MaxParticles)
         {
@@ -215,7 +232,7 @@ public sealed class ParticleSystem : Component, IAnimated
         _particles.Add(new Particle
         {
             Position = Transform.TransformPoint(local),
-            Velocity = Transform.TransformDirection(dir) * StartSpeed,
+            Velocity = Transform.TransformDirection(dir) * speed,
         });
     }
 

@@ -4,7 +4,8 @@ namespace Mumo.Engine;
 
 /// <summary>
 /// The canvas every interface element lives on: designed at 1920 × 1080 and scaled to fit the
-/// window, the spare band on the longer side going to the anchors. Canvas units have y up, with
+/// window, the spare band on the longer side going to the anchors, and enlarged by the player's
+/// interface scale (so the canvas holds fewer units). Canvas units have y up, with
 /// (0, 0) at the window's bottom-left corner; window pixels have y down.
 /// </summary>
 public static class UiCanvas
@@ -16,7 +17,7 @@ public static class UiCanvas
     public const float Height = 1080f;
 
     /// <summary>Window pixels per canvas unit for a window of the given size.</summary>
-    public static float Scale(int width, int height) => MathF.Max(1e-4f, MathF.Min(width / Width, height / Height));
+    public static float Scale(int width, int height) => MathF.Max(1e-4f, MathF.Min(width / Width, height / Height) * UiSystem.Current.InterfaceScale);
 
     /// <summary>Window pixels per canvas unit now.</summary>
     public static float CurrentScale => Scale(Screen.Width, Screen.Height);

@@ -30,6 +30,9 @@ public abstract class UiElement : Component
 {
     private static readonly Vector2 _centre = new(0.5f, 0.5f);
 
+    /// <summary>How far from the canvas's edges an element drawn smaller to fit keeps, canvas units.</summary>
+    private const float FitMargin = 24f;
+
     /// <summary>Lower-left anchor, 0..1 of the parent rectangle, y up.</summary>
     public Vector2 AnchorMin { get; set; } = _centre;
 
@@ -110,12 +113,63 @@ public abstract class UiElement : Component
     }
 
     /// <summary>The element's rectangle when the canvas is <paramref name="canvas"/>.</summary>
-    public UiRect RectIn(UiRect canvas)
+    public UiRect RectIn(UiRect canvas) => PlacementIn(canvas).Rect;
+
+    /// <summary>
+    /// The element's rectangle and zoom when the canvas is <paramref name="canvas"/>. Elements
+    /// placed at points of the whole canvas (a panel and its buttons, the bars of the status bar)
+    /// that would reach past its edges are drawn smaller about their points until they fit, all
+    /// the elements of one group alike and never smaller than an interface scale of 100 % would
+    /// draw them; their children shrink with them.
+    /// </summary>
+    public UiPlacement PlacementIn(UiRect canvas)
     {
-        var parent = ParentElement?.RectIn(canvas) ?? canvas;
+        var parentElement = ParentElement;
+        var (parent, zoom) = parentElement?.PlacementIn(canvas) ?? new UiPlacement(canvas, 1f);
+        if (parent == canvas && AnchorMin == AnchorMax)
+        {
+            zoom *= parentElement is null ? Fit(canvas) : GroupFit(parentElement, canvas);
+        }
         var span = parent.Size;
-        var min = parent.Min + (span * AnchorMin) + AnchoredPosition - (SizeDelta * Pivot);
-        var max = parent.Min + (span * AnchorMax) + AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
-        return new UiRect(min, max);
+        var low = AnchoredPosition - (SizeDelta * Pivot);
+        var high = AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        return new UiPlacement(new UiRect(parent.Min + (span * AnchorMin) + (low * zoom), parent.Min + (span * AnchorMax) + (high * zoom)), zoom);
     }
+
+    /// <summary>The zoom that fits every shown point-placed element of <paramref name="group"/> (a group covering the canvas) inside it.</summary>
+    private static float GroupFit(UiElement group, UiRect canvas)
+    {
+        var zoom = 1f;
+        foreach (var child in group.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UiElement>() is { } element && element.AnchorMin == element.AnchorMax)
+            {
+                zoom = MathF.Min(zoom, element.Fit(canvas));
+            }
+        }
+        return zoom;
+    }
+
+    /// <summary>
+    /// The zoom (1 or less, never under 100 % of the design) that keeps this point-placed element
+    /// inside the canvas, <see cref="FitMargin"/> clear of its edges.
+    /// </summary>
+    private float Fit(UiRect canvas)
+    {
+        var at = canvas.Min + (canvas.Size * AnchorMin);
+        var below = at - canvas.Min - new Vector2(FitMargin);
+        var above = canvas.Max - at - new Vector2(FitMargin);
+        var low = AnchoredPosition - (SizeDelta * Pivot);
+        var high = AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        var zoom = MathF.Min(
+            MathF.Min(Room(below.X, -low.X), Room(below.Y, -low.Y)),
+            MathF.Min(Room(above.X, high.X), Room(above.Y, high.Y)));
+        return MathF.Max(zoom, 1f / UiSystem.Current.InterfaceScale);
+    }
+
+    // The share of a reach past the anchor that fits in the room on that side.
+    private static float Room(float room, float reach) => reach > room && reach > 0f ? MathF.Max(0f, room) / reach : 1f;
 }
+
+/// <summary>Where an element lies on the canvas, and how much it and its children are drawn smaller to fit there (1: not at all).</summary>
+public readonly record struct UiPlacement(UiRect Rect, float Zoom);

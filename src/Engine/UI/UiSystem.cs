@@ -20,6 +20,8 @@ public sealed class UiSystem
     /// <summary>Whether this frame's input has called into the game, which may have opened or closed a panel.</summary>
     private bool _reachedGame;
 
+    private float _interfaceScale = 1f;
+
     public UiSystem()
     {
         _pointers = new UiPointerRouter(this);
@@ -41,6 +43,13 @@ public sealed class UiSystem
 
     /// <summary>The topmost open layer, or null when none is open.</summary>
     public UiLayer? TopLayer { get; private set; }
+
+    /// <summary>How much larger than designed the interface is drawn: 1, 1.25 or 1.5 as the player chose.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = Math.Clamp(value, 1f, 2f);
+    }
 
     /// <summary>The object the last pointer down landed on, or null when it hit nothing.</summary>
     public SceneObject? LastPointerTarget => _pointers.LastPointerTarget;

@@ -54,6 +54,9 @@ public sealed class Settings
         GhostOpacity = new IntVar("GhostOpacity", DefaultGhostOpacity, v => v is >= MinGhostOpacity and <= 100);
         HideGhosts = new IntVar("HideGhosts", 0, IsSwitch);
         VSync = new IntVar("VSync", 1, IsSwitch);
+        ReduceMotion = new IntVar("ReduceMotion", 0, IsSwitch);
+        InterfaceScale = new IntVar("InterfaceScale", InterfaceScales[0], v => InterfaceScales.Contains(v));
+        ApplyLook();
         ShowUserRating = true;
         Paused = new Lock<string>();
         var available = GetAvailableControls();
@@ -105,6 +108,22 @@ public sealed class Settings
 
     /// <summary>1 while frames wait for the screen's refresh.</summary>
     public IntVar VSync { get; }
+
+    /// <summary>1 while the player wants less motion: a still title camera, gentle particles, nothing blinking.</summary>
+    public IntVar ReduceMotion { get; }
+
+    /// <summary>The sizes the interface may be drawn at, per cent of its design.</summary>
+    public static readonly int[] InterfaceScales = [100, 125, 150];
+
+    /// <summary>How large the interface is drawn, one of <see cref="InterfaceScales"/>.</summary>
+    public IntVar InterfaceScale { get; }
+
+    /// <summary>Gives the engine the stored interface scale and motion; call again after changing either.</summary>
+    public void ApplyLook()
+    {
+        UiSystem.Current.InterfaceScale = InterfaceScale.Value / 100f;
+        Runtime.Current.ReduceMotion = ReduceMotion.Value != 0;
+    }
 
     /// <summary>The pause lock; lockers are names.</summary>
     public Lock<string> Paused { get; }

@@ -69,19 +69,22 @@ public class PlayerLevelListing
     public string? NewerCode { get; set; }
 }
 
-/// <summary>The answer to a shared level: its listing, where to find it, and the key that revises or takes it down.</summary>
+/// <summary>The answer to a shared level: its listing, then where to find it and the key that revises or takes it down.</summary>
 public sealed class SharedLevel : PlayerLevelListing
 {
     /// <summary>The level's share page.</summary>
     [JsonPropertyName("page")]
+    [JsonPropertyOrder(1)]
     public string Page { get; set; } = "";
 
     /// <summary>The game's own link (<c>mumo://level?code=…</c>).</summary>
     [JsonPropertyName("link")]
+    [JsonPropertyOrder(1)]
     public string Link { get; set; } = "";
 
     /// <summary>The maker's secret for this level: only its hash is kept on the server.</summary>
     [JsonPropertyName("makerKey")]
+    [JsonPropertyOrder(1)]
     public string MakerKey { get; set; } = "";
 }
 

@@ -11,6 +11,30 @@ public class ParticleSystemTests
         Assert.InRange(ps.ParticleCount, 178, 180);
     }
 
+    [Theory]
+    // Motion as it is: every particle, at full speed, bursts and puffs too.
+    [InlineData(false, false, 180, 3f, 20)]
+    [InlineData(false, true, 180, 3f, 20)]
+    // Reduced: a third as many at half the speed; a burst and a puff flare not at all.
+    [InlineData(true, false, 60, 1.5f, 0)]
+    [InlineData(true, true, 0, 0f, 0)]
+    public void ReducedMotion_EmitsFewerSlowerParticles_AndNoBursts(bool reduce, bool burst, int emitted, float farthest, int puffed)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.ReduceMotion = reduce;
+        var ps = SceneObject.Create("fx").AddComponent(new ParticleSystem { EmissionRate = 180, Lifetime = 5, StartSpeed = 3, Spread = 0, ShapeSize = Vector3.Zero, Gravity = new Vector3(0, -2, 0), Burst = burst });
+        var puff = SceneObject.Create("puff").AddComponent(new ParticleSystem { EmissionRate = 0, Lifetime = 5 });
+
+        host.RunSeconds(1f);
+        puff.Emit(20);
+
+        Assert.InRange(ps.ParticleCount, emitted - 2, emitted);
+        // The oldest particle has flown a second: as far up as its speed, less the fall, both halved when reduced.
+        var rise = ps.ParticleCount == 0 ? 0f : ps.Particles.Max(p => p.Position.Y);
+        Assert.Equal(farthest - (farthest / 3f), rise, 0.1f);
+        Assert.Equal(puffed, puff.ParticleCount);
+    }
+
     [Fact]
     public void OneShotSystem_StopsEmittingAtItsDuration_AndDiesWithItsLastParticle()
     {

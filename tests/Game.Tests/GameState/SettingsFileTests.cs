@@ -24,6 +24,9 @@ public sealed class SettingsFileTests : IDisposable
         { ",\"muteInBackground\":3", ",\"Keys.Jump\":\"Banana - -\"", "jump Space LeftCtrl RightCtrl" },
         { "", ",\"Keys.Menu\":\"- - -\",\"Keys.Left\":\"Left Left -\"", "menu Escape" },
         { ",\"GameControls\":9", "", "scheme Keyboard" },
+        { ",\"InterfaceScale\":150,\"ReduceMotion\":1", "", "" },
+        { ",\"InterfaceScale\":130", "", "scale 100" },
+        { ",\"ReduceMotion\":2", "", "motion 0" },
         { "", ",\"PlayerName\":\"<b>Ann</b>\"", "name UnnamedPlayer" },
     };
 
@@ -50,6 +53,8 @@ public sealed class SettingsFileTests : IDisposable
                 ["music"] = sound.MusicVolume.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ["jump"] = string.Join(" ", keys.Keys(GameAction.Jump)),
                 ["menu"] = string.Join(" ", keys.Keys(GameAction.Menu)),
+                ["scale"] = settings.InterfaceScale.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["motion"] = settings.ReduceMotion.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
             if (reset.Length > 0)
             {
@@ -63,6 +68,10 @@ public sealed class SettingsFileTests : IDisposable
             if (moreStrings.Contains("J - -", StringComparison.Ordinal))
             {
                 Assert.Equal(("40", "0", false, "J"), (seen["effects"], seen["music"], sound.MuteInBackground, seen["jump"]));
+            }
+            if (moreInts.Contains("\"InterfaceScale\":150", StringComparison.Ordinal))
+            {
+                Assert.Equal(("150", "1", 1.5f, true), (seen["scale"], seen["motion"], UiSystem.Current.InterfaceScale, host.Runtime.ReduceMotion));
             }
             Assert.Equal(reset.Length > 0 ? [DamageNotices.SettingsPartlyReset] : Array.Empty<string>(), DamageNotices.TakeAll());
         }

@@ -57,6 +57,7 @@ public static class Effects
         EndColor = color.WithAlpha(0f),
         ShapeSize = new Vector3(0.6f, 0.6f, 0.6f),
         Additive = true,
+        Burst = true,
     });
 
     /// <summary>Flames of a fire strip, rising along its length; the strip sets the length and rate.</summary>

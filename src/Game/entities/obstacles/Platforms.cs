@@ -124,7 +124,17 @@ public sealed class PlatformBehaviour : Component
         _onLeft -= Time.DeltaTime;
         if (floorView is not null)
         {
-            floorView.Enabled = _on && (_onLeft > BlinkTime || (_onLeft % BlinkPeriod) > BlinkPeriod / 2f);
+            if (Runtime.Current.ReduceMotion)
+            {
+                // No blinking: the edge fades out over the same warning time instead.
+                floorView.Enabled = _on;
+                floorView.Opacity = Math.Clamp(_onLeft / BlinkTime, 0f, 1f);
+            }
+            else
+            {
+                floorView.Enabled = _on && (_onLeft > BlinkTime || (_onLeft % BlinkPeriod) > BlinkPeriod / 2f);
+                floorView.Opacity = 1f;
+            }
         }
     }
 

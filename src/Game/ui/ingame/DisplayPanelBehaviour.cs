@@ -1,13 +1,20 @@
 using Mumo.Engine;
 using Sources.Game;
+using Sources.Sound;
 
 namespace Sources.UI.InGame;
 
-/// <summary>The settings' display page: full screen (as F11), vertical sync, and how ghosts are drawn.</summary>
+/// <summary>
+/// The settings' display page: full screen (as F11), vertical sync, reduced motion, muting in the
+/// background, the interface's size, and how ghosts are drawn.
+/// </summary>
 public sealed class DisplayPanelBehaviour : Component
 {
     public UiText labelFullScreen = null!;
     public UiText labelVSync = null!;
+    public UiText labelReduceMotion = null!;
+    public UiText labelMuteInBackground = null!;
+    public UiText labelInterfaceScale = null!;
     public UiText labelGhostOpacity = null!;
     public UiText labelHideGhosts = null!;
 
@@ -31,6 +38,29 @@ public sealed class DisplayPanelBehaviour : Component
     {
         AssistsPanelBehaviour.Toggle(Settings.Shared.VSync);
         Time.VSyncCount = Settings.Shared.VSync.Value;
+        Show();
+    }
+
+    public void OnClickReduceMotion()
+    {
+        AssistsPanelBehaviour.Toggle(Settings.Shared.ReduceMotion);
+        Settings.Shared.ApplyLook();
+        Show();
+    }
+
+    public void OnClickMuteInBackground()
+    {
+        SoundManager.Shared.MuteInBackground = !SoundManager.Shared.MuteInBackground;
+        Show();
+    }
+
+    /// <summary>The next larger (or smaller) interface size, stopping at the ends.</summary>
+    public void OnInterfaceScale(int steps)
+    {
+        var sizes = Settings.InterfaceScales;
+        var at = Math.Clamp(Array.IndexOf(sizes, Settings.Shared.InterfaceScale.Value) + steps, 0, sizes.Length - 1);
+        Settings.Shared.InterfaceScale.Value = sizes[at];
+        Settings.Shared.ApplyLook();
         Show();
     }
 
@@ -58,6 +88,9 @@ public sealed class DisplayPanelBehaviour : Component
     {
         labelFullScreen.Text = "Full screen: " + AssistsPanelBehaviour.OnOff(Screen.FullScreen);
         labelVSync.Text = "Vsync: " + AssistsPanelBehaviour.OnOff(Settings.Shared.VSync.Value != 0);
+        labelReduceMotion.Text = "Reduce motion: " + AssistsPanelBehaviour.OnOff(Settings.Shared.ReduceMotion.Value != 0);
+        labelMuteInBackground.Text = "Mute in background: " + AssistsPanelBehaviour.OnOff(SoundManager.Shared.MuteInBackground);
+        labelInterfaceScale.Text = $"Interface {Settings.Shared.InterfaceScale.Value} %";
         labelGhostOpacity.Text = $"Ghost {Settings.Shared.GhostOpacity.Value} %";
         labelHideGhosts.Text = "Hide ghosts: " + AssistsPanelBehaviour.OnOff(Settings.Shared.HideGhosts.Value != 0);
     }

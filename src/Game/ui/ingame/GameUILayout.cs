@@ -92,7 +92,7 @@ public static class GameUILayout
         status.itemProto = Slot(bar.Transform);
         status.itemProto.GetComponent<UiElement>()!.AnchoredPosition = new Vector2(m, -m - 120);
 
-        var notification = UiBuilder.Text(bar.Transform, "Notification", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1500, 110), 72, TextAlign.Center, bold: true);
+        var notification = UiBuilder.Text(bar.Transform, "Notification", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1100, 110), 72, TextAlign.Center, bold: true);
         notification.Color = Palette.Gold;
         notification.Outline = Palette.Ink;
         status.labelNotification = notification;

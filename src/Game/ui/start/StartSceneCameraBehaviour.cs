@@ -1,9 +1,13 @@
 using System.Numerics;
 using Mumo.Engine;
+using Sources.Game;
 
 namespace Sources.UI.Start;
 
-/// <summary>The start scene's camera: it circles the scene once every 8 s, swinging nearer and farther every 6 s.</summary>
+/// <summary>
+/// The start scene's camera: it circles the scene once every 8 s, swinging nearer and farther
+/// every 6 s; while the player has reduced motion it holds still where the circle begins.
+/// </summary>
 public sealed class StartSceneCameraBehaviour : BaseBehaviour
 {
     public const float Distance = 30f;
@@ -19,7 +23,7 @@ public sealed class StartSceneCameraBehaviour : BaseBehaviour
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        var dt = Time.DeltaTime;
+        var dt = Settings.Shared.ReduceMotion.Value != 0 ? 0f : Time.DeltaTime;
         _horzAngle += dt * MathF.PI * 0.25f;
         _distAngle += dt * MathF.PI / 3f;
         var d = Distance + (DistAmp * MathF.Sin(_distAngle));

@@ -1,3 +1,5 @@
+using Sources.Entities.Obstacles;
+
 namespace Mumo.Game.Tests.Entities.Obstacles;
 
 public class TimedPlatformTests
@@ -23,6 +25,35 @@ public class TimedPlatformTests
             Assert.True(on == stream.EmissionEnabled, $"at {at} s");
             Assert.True(on == band.Enabled, $"at {at} s");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEdge_WarnsBeforeThePlatformGoes_BlinkingOrWithReducedMotionFading(bool reduce)
+    {
+        using var w = new HeroWorld();
+        w.Host.Runtime.ReduceMotion = reduce;
+        var platform = w.Place("Platforms/Timed", Vector3.Zero, "phaseTime=0 activeTime=2 inActiveTime=1");
+        var edge = platform.GetComponent<PlatformBehaviour>()!.floorView!;
+        w.Host.RunFrame();
+        var start = Time.TimeSinceStart;
+
+        // The last 0.6 s of the platform's 2 s on: blinking shows the edge part of the time, fading all of it, ever fainter.
+        var (shown, hidden, faintest) = (0, 0, 1f);
+        while (Time.TimeSinceStart - start < 1.95f)
+        {
+            w.Host.RunFrame();
+            if (Time.TimeSinceStart - start > 1.45f)
+            {
+                (shown, hidden) = edge.Enabled ? (shown + 1, hidden) : (shown, hidden + 1);
+                faintest = MathF.Min(faintest, edge.Opacity);
+            }
+        }
+
+        Assert.Equal(reduce, hidden == 0);
+        Assert.True(shown > 0);
+        Assert.Equal(reduce, faintest < 0.3f);
     }
 
     [Fact]

@@ -49,9 +49,12 @@ public static partial class LevelChecks
         }
         catch (ContentException e)
         {
-            return [new LevelCheckResult(Reads, false, WithoutPlace(e.Message), LineOf(e.Message))];
+            return [Unreadable(e)];
         }
     }
+
+    /// <summary>The failed <see cref="Reads"/> of a file the reader refused, with the line it named.</summary>
+    public static LevelCheckResult Unreadable(ContentException e) => new(Reads, false, WithoutPlace(e.Message), LineOf(e.Message));
 
     /// <summary>Every check of a parsed level, in order.</summary>
     public static IReadOnlyList<LevelCheckResult> Run(LevelFile level)
