@@ -10,7 +10,7 @@ namespace Mumo.Desktop;
 /// <param name="Frames">How many frames to run, or null to let the other options decide.</param>
 /// <param name="Seconds">How many seconds of frames to run, or null.</param>
 /// <param name="InputsFile">The input script to feed to the keyboard, or null.</param>
-/// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
+/// <param name="GhostFiles">Replay files to race as ghosts: the first as the opponent, the others beside it.</param>
 /// <param name="ReplayOutFile">Where to write the recorded run, or null.</param>
 /// <param name="Server">The game server to talk to.</param>
 /// <param name="Profile">The kind of machine the game behaves as.</param>
@@ -21,7 +21,7 @@ internal sealed record PlayOptions(
     int? Frames = null,
     float? Seconds = null,
     string? InputsFile = null,
-    string? GhostFile = null,
+    IReadOnlyList<string>? GhostFiles = null,
     string? ReplayOutFile = null,
     ServerChoice? Server = null,
     AppPlatform Profile = AppPlatform.Desktop,
@@ -72,15 +72,9 @@ internal static class PlayCommand
         {
             return ExitCode.Usage;
         }
-        var ghost = options.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
-        if (options.GhostFile is not null && ghost is null)
+        if (ReplayFile.ReadGhosts(options.GhostFiles ?? [], options.Scene, error, out var ghostsFailed) is not { } ghosts)
         {
-            return ExitCode.Failed;
-        }
-        if (ghost is not null && ghost.Scene != options.Scene)
-        {
-            error.WriteLine($"{GameLaunch.ProgramName}: --ghost: the replay was recorded in {ghost.Scene}, not {options.Scene}");
-            return ExitCode.Usage;
+            return ghostsFailed;
         }
 
         if (options.DataDir is { } folder && !GameLaunch.UseDataDir(folder, error))
@@ -103,7 +97,7 @@ internal static class PlayCommand
             return ExitCode.Usage;
         }
         server.Apply();
-        var runner = new LevelRunner(host) { Inputs = read.Script, Ghost = ghost, PlayerName = options.PlayerName };
+        var runner = new LevelRunner(host) { Inputs = read.Script, Ghost = ghosts.FirstOrDefault(), Rivals = [.. ghosts.Skip(1)], PlayerName = options.PlayerName };
         runner.Start(options.Scene);
         if (runner.LoadError is { } loadError)
         {

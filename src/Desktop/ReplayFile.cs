@@ -26,6 +26,37 @@ internal static class ReplayFile
         return replay;
     }
 
+    /// <summary>
+    /// Reads the <c>--ghost</c> files of a race of <paramref name="scene"/>, the opponent first, at
+    /// most a pack of them; null after writing one line saying why, with the exit code that fits.
+    /// </summary>
+    public static IReadOnlyList<ReplayData>? ReadGhosts(IReadOnlyList<string> paths, string scene, TextWriter error, out int exitCode)
+    {
+        exitCode = ExitCode.Usage;
+        if (paths.Count > Sources.Game.GameSession.MaxGhosts)
+        {
+            error.WriteLine($"{GameLaunch.ProgramName}: --ghost: at most {Sources.Game.GameSession.MaxGhosts} ghosts race at once, not {paths.Count}");
+            return null;
+        }
+        var ghosts = new List<ReplayData>();
+        foreach (var path in paths)
+        {
+            if (Read("--ghost", path, error) is not { } ghost)
+            {
+                exitCode = ExitCode.Failed;
+                return null;
+            }
+            if (ghost.Scene != scene)
+            {
+                error.WriteLine($"{GameLaunch.ProgramName}: --ghost: the replay in {path} was recorded in {ghost.Scene}, not {scene}");
+                return null;
+            }
+            ghosts.Add(ghost);
+        }
+        exitCode = ExitCode.Ok;
+        return ghosts;
+    }
+
     /// <summary>Writes a replay so that a failure never leaves half a file; false after writing one line saying why.</summary>
     public static bool Write(string option, string path, ReplayData replay, TextWriter error)
     {

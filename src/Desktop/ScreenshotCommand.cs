@@ -18,7 +18,7 @@ namespace Mumo.Desktop;
 /// <param name="Server">The game server to talk to.</param>
 /// <param name="Profile">The kind of machine the game behaves as.</param>
 /// <param name="DataDir">The game's data folder, or null for a temporary one.</param>
-/// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
+/// <param name="GhostFiles">Replay files to race as ghosts: the first as the opponent (or the run watched), the others beside it.</param>
 /// <param name="FrameStats">Print one JSON line with the frame times and what was drawn.</param>
 /// <param name="Skin">The hero's skin, or null for the stored one.</param>
 internal sealed record ScreenshotOptions(
@@ -31,7 +31,7 @@ internal sealed record ScreenshotOptions(
     ServerChoice? Server = null,
     AppPlatform Profile = AppPlatform.Desktop,
     string? DataDir = null,
-    string? GhostFile = null,
+    IReadOnlyList<string>? GhostFiles = null,
     bool FrameStats = false,
     string? Skin = null);
 
@@ -48,15 +48,12 @@ internal static class ScreenshotCommand
         {
             return ExitCode.Usage;
         }
-        var ghost = options.GhostFile is { } ghostFile ? ReplayFile.Read("--ghost", ghostFile, error) : null;
-        if (options.GhostFile is not null && ghost is null)
+        if (ReplayFile.ReadGhosts(options.GhostFiles ?? [], scene, error, out var ghostsFailed) is not { } ghosts)
         {
-            return ExitCode.Failed;
+            return ghostsFailed;
         }
-        if (ghost is not null && ghost.Scene != scene)
-        {
-            return Usage(error, $"--ghost: the replay was recorded in {ghost.Scene}, not {scene}");
-        }
+        var ghost = ghosts.FirstOrDefault();
+        IReadOnlyList<Sources.Replay.Data.ReplayData> rivals = [.. ghosts.Skip(1)];
         if (!string.Equals(Path.GetExtension(outPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
             return Usage(error, $"--out: '{outPath}' is not a .png file name");
@@ -116,7 +113,7 @@ internal static class ScreenshotCommand
                 if (screen is not null)
                 {
                     var ui = new UiDriver(runtime, () => window.RunFrame(runtime, HeadlessHost.DefaultFrameTime));
-                    if (ScreenTour.Open(ui, scene, screen, ghost) is { } problem)
+                    if (ScreenTour.Open(ui, scene, screen, ghost, rivals) is { } problem)
                     {
                         error.WriteLine($"{GameLaunch.ProgramName}: --screen {screen}: {problem}");
                         return ExitCode.Failed;
@@ -124,7 +121,7 @@ internal static class ScreenshotCommand
                 }
                 else if (ghost is not null)
                 {
-                    Levels.StartWithGhost(ghost);
+                    Levels.StartWithGhost(ghost, rivals);
                 }
                 else
                 {

@@ -168,6 +168,59 @@ public class PlayCommandTests
         }
     }
 
+    [Fact]
+    public void SeveralGhosts_RaceTogether_AndTheReportGivesEachOnesSplits_AtMostFour()
+    {
+        var folder = Directory.CreateTempSubdirectory("mumo-pack-").FullName;
+        var script = LevelScript("Level000");
+        try
+        {
+            // Bob sets off a tenth later than Ann and Cyd, who run alike.
+            var later = Path.Combine(folder, "later.inputs");
+            File.WriteAllLines(later, File.ReadAllLines(script).Select(Later));
+            string Record(string player, string inputs)
+            {
+                var file = Path.Combine(folder, player + ".mumo");
+                var (code, _, error) = Cli.Run(["play", "Level000", "--server", "none", "--inputs", inputs, "--replay-out", file, "-playerName", player]);
+                Assert.True(code == 0, error);
+                return file;
+            }
+            string[] ghosts = [Record("Ann", script), Record("Bob", later), Record("Cyd", script)];
+
+            var (raced, output, failed) = Cli.Run(["play", "Level000", "--server", "none", "--inputs", script, .. ghosts.SelectMany(g => new[] { "--ghost", g })]);
+
+            Assert.True(raced == 0, failed);
+            var report = JsonDocument.Parse(output).RootElement;
+            Assert.Equal("Ann", report.GetProperty("opponent").GetString());
+            var each = report.GetProperty("ghosts").EnumerateArray().ToDictionary(g => g.GetProperty("player").GetString()!, g => g.GetProperty("splits").EnumerateArray().Select(s => s.GetSingle()).ToArray());
+            Assert.Equal(["Ann", "Bob", "Cyd"], each.Keys);
+            Assert.Equal(report.GetProperty("splits").EnumerateArray().Select(s => s.GetSingle()), each["Ann"]);
+            Assert.NotEmpty(each["Ann"]);
+            Assert.All(each["Ann"], s => Assert.Equal(0f, s));
+            Assert.Equal(each["Ann"], each["Cyd"]);
+            Assert.All(each["Bob"], s => Assert.Equal(-0.1f, s));
+            Assert.Equal(each["Ann"].Length, each["Bob"].Length);
+
+            var (tooMany, none, why) = Cli.Run(["play", "Level000", "--server", "none", .. Enumerable.Repeat(ghosts[0], 5).SelectMany(g => new[] { "--ghost", g })]);
+            Assert.Equal((2, ""), (tooMany, none));
+            Assert.Equal("mumo: --ghost: at most 4 ghosts race at once, not 5", why.Trim());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            File.Delete(script);
+        }
+    }
+
+    // An input script's line a tenth of a second later; comments stay as they are.
+    private static string Later(string line)
+    {
+        var parts = line.Split(' ');
+        return parts.Length == 3 && float.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var at)
+            ? string.Join(' ', (at + 0.1f).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture), parts[1], parts[2])
+            : line;
+    }
+
     private static string LevelScript(string level)
     {
         var file = Path.Combine(Path.GetTempPath(), $"mumo-{level}-{Guid.NewGuid():N}.inputs");

@@ -49,6 +49,14 @@ internal static class CommandOptions
         HelpName = "FILE",
     };
 
+    /// <summary>Several <c>--ghost</c>: the first races as the opponent, the others beside it.</summary>
+    public static Option<string[]> Ghosts() => new("--ghost")
+    {
+        Description = $"Race the replay in FILE as a ghost, in the level it was recorded in; up to {Sources.Game.GameSession.MaxGhosts} (the first is the opponent, the others race beside it)",
+        HelpName = "FILE",
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+
     /// <summary>The game server a game plays with.</summary>
     public static Option<ServerChoice> Server() => new("--server")
     {

@@ -25,7 +25,7 @@ internal sealed class PlayVerb : Command, IExampleCommand
     };
 
     private readonly Option<string> _inputs = CommandOptions.Inputs("Input script: one '<seconds> <left|right|up|down|jump> <down|up>' a line");
-    private readonly Option<string> _ghost = CommandOptions.Ghost();
+    private readonly Option<string[]> _ghost = CommandOptions.Ghosts();
 
     private readonly Option<string> _replayOut = new("--replay-out")
     {

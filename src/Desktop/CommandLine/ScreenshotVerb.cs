@@ -30,14 +30,14 @@ internal sealed class ScreenshotVerb : Command, IExampleCommand
 
     private readonly Option<string> _screen = new("--screen")
     {
-        Description = "Open a screen first, as a player reaches it: start, levels, name, credits or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi, skins, race or watch (the --ghost run, at double speed) of a level",
+        Description = "Open a screen first, as a player reaches it: start, levels, name, credits, records or skins of StartScene; popup, play, pause, settings, failed, cheats, result, result-multi, skins, race or watch (the --ghost run, at double speed) of a level",
         HelpName = "SCREEN",
     };
 
     private readonly Option<string> _dataDir = CommandOptions.DataDir(CommandOptions.TemporaryDataDir);
     private readonly Option<ServerChoice> _server = CommandOptions.Server();
     private readonly Option<AppPlatform?> _profile = CommandOptions.Profile();
-    private readonly Option<string> _ghost = CommandOptions.Ghost();
+    private readonly Option<string[]> _ghost = CommandOptions.Ghosts();
 
     private readonly Option<bool> _frameStats = new("--frame-stats")
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Entities.Bonuses;
 using Sources.Entities.Mumo;
+using Sources.Replay;
 using Sources.Replay.Data;
 using Sources.Replay.Race;
 
@@ -96,14 +97,45 @@ public sealed class GameSession
     /// <summary>Where the hero comes back; a destroyed spawn point counts as none.</summary>
     public MumoRespawnBehaviour? ActiveSpawnPoint { get; set; }
 
+    /// <summary>Most ghosts raced at once: the opponent and its rivals.</summary>
+    public const int MaxGhosts = 4;
+
+    private readonly List<RivalGhost> _rivals = [];
+
+    /// <summary>The name tags of the ghosts, each in its own tint: the opponent's first, then the rivals' in the order they joined.</summary>
+    public IReadOnlyList<GhostTag> GhostTags { get; } = [.. ReplayTemplates.GhostTints.Take(MaxGhosts).Select(t => new GhostTag(t))];
+
     /// <summary>Whether the ghost's name label is shown.</summary>
-    public Var<bool> ShowReplayName { get; } = new(false);
+    public Var<bool> ShowReplayName => GhostTags[0].Shown;
 
     /// <summary>The opponent's player name, or empty.</summary>
-    public Var<string> RemotePlayerName { get; } = new("");
+    public Var<string> RemotePlayerName => GhostTags[0].Name;
 
     /// <summary>World position of the ghost's name anchor.</summary>
-    public Vector3 ReplayPlayerPos { get; set; }
+    public Vector3 ReplayPlayerPos
+    {
+        get => GhostTags[0].Position;
+        set => GhostTags[0].Position = value;
+    }
+
+    /// <summary>The ghosts raced beside the opponent, at most <see cref="MaxGhosts"/> − 1.</summary>
+    public IReadOnlyList<RivalGhost> Rivals => _rivals;
+
+    /// <summary>Rival runs the player chose as files (a restart races them again); empty for the ones the flow finds.</summary>
+    public IReadOnlyList<ReplayData> ChosenRivals { get; set; } = [];
+
+    /// <summary>Races <paramref name="run"/> beside the opponent, with the next free tag; none once the pack is full.</summary>
+    public RivalGhost? AddRival(ReplayData run)
+    {
+        if (_rivals.Count >= MaxGhosts - 1)
+        {
+            return null;
+        }
+        var rival = new RivalGhost(run, GhostTags[_rivals.Count + 1]);
+        rival.Tag.Name.Value = Settings.ShownPlayerName(run.PlayerName);
+        _rivals.Add(rival);
+        return rival;
+    }
 
     /// <summary>Server id of the opponent replay, from a shared link.</summary>
     public string? RemoteReplayId { get; set; }
@@ -126,12 +158,8 @@ public sealed class GameSession
     /// <summary>The times to the ghost so far, in the order the hero reached the places.</summary>
     public IReadOnlyList<RaceSplit> Splits => _splits;
 
-    /// <summary>Keeps a split of the race and tells the screens.</summary>
-    public void AddSplit(RaceSplit split)
-    {
-        _splits.Add(split);
-        Events.NotifySplit(split);
-    }
+    /// <summary>Keeps a split of the race against the opponent; the screens hear the pack's split at that place through <see cref="GameEvents.OnSplit"/>.</summary>
+    public void AddSplit(RaceSplit split) => _splits.Add(split);
 
     /// <summary>Replaces the current session with a fresh one.</summary>
     public static void NewLevel() => _shared.Set(new GameSession());

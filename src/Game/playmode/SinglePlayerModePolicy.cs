@@ -35,6 +35,27 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
     /// <summary>The mark that says the stored run of a level has not reached the server; absent once it has.</summary>
     public static string UnsentMarkPath(string sceneName) => LocalReplaysFolder + "/" + sceneName + UnsentMark;
 
+    /// <summary>Ending of the file beside a level's stored run that holds the server's id of it, once the server took it.</summary>
+    public const string ServerIdEnding = ".id";
+
+    /// <summary>The file holding the server's id of a level's stored run.</summary>
+    public static string ServerIdPath(string sceneName) => LocalReplaysFolder + "/" + sceneName + ServerIdEnding;
+
+    /// <summary>The server's id of the level's stored run, or none: not uploaded yet, uploaded before the game kept ids, or the file is unreadable.</summary>
+    public static int? StoredRunServerId(string sceneName)
+    {
+        try
+        {
+            var path = ServerIdPath(sceneName);
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Waning("Can't read the server id of the run of " + sceneName + ": " + e.Message);
+            return null;
+        }
+    }
+
     private static string LocalReplaysFolder => Mumo.Engine.App.DataFolder + "/" + LocalReplaysPath;
 
     /// <inheritdoc/>
@@ -83,6 +104,7 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
             }
             Log.Info("Unsent run of " + scene + (outcome is { Uploaded: true } ? " uploaded: " + outcome.ReplayId : " given up: " + (outcome?.Failure.ToString() ?? "no such run")));
             SetUnsent(scene, false);
+            SetServerId(scene, outcome is { Uploaded: true } ? outcome.ReplayId : null);
         }
     }
 
@@ -119,8 +141,31 @@ public sealed class SinglePlayerModePolicy : BasePlayModePolicy
         {
             // A refused run would be refused again: only one the network (or playing offline) kept back waits.
             SetUnsent(newData.Scene, outcome.Failure.MayPassLater() || outcome.Failure == ServerFailure.Offline);
+            // The id goes with the run kept: a new run kept that the server didn't take has none yet.
+            SetServerId(newData.Scene, outcome.Uploaded ? outcome.ReplayId : null);
         }
         return outcome;
+    }
+
+    private static void SetServerId(string sceneName, int? id)
+    {
+        var path = ServerIdPath(sceneName);
+        try
+        {
+            if (id is { } known)
+            {
+                AtomicFile.Write(path, Encoding.ASCII.GetBytes(known.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            else
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without it the run's rank is only not shown until its next upload.
+            Log.Waning("Can't keep the server id of the run of " + sceneName + ": " + e.Message);
+        }
     }
 
     private static void SetUnsent(string sceneName, bool unsent)

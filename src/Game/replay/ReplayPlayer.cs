@@ -2,6 +2,7 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
+using Sources.Replay.ReplayObjects;
 
 namespace Sources.Replay;
 
@@ -127,6 +128,21 @@ public sealed class ReplayPlayer : Component
             return holder.Player;
         }
     }
+
+    /// <summary>Plays <paramref name="data"/> as a rival beside the opponent, in the level just loaded (it goes with the level), tagged and tinted by <paramref name="tag"/>.</summary>
+    public static ReplayPlayer PlayRival(ReplayData data, GhostTag tag)
+    {
+        var player = SceneObject.Create("RivalPlayer").AddComponent<ReplayPlayer>();
+        player.Tag = tag;
+        player.Play(data);
+        return player;
+    }
+
+    /// <summary>The tag its ghost hero shows its name by and tints itself with; none for the opponent's, which the session's first tag follows.</summary>
+    public GhostTag? Tag { get; private set; }
+
+    /// <summary>The replay being played, or none.</summary>
+    public ReplayData? Data => _data;
 
     /// <summary>Index of the next frame to play.</summary>
     public int CurrentFrame => _currentFrame;
@@ -328,6 +344,17 @@ public sealed class ReplayPlayer : Component
         {
             Refuse(create.PrefabName);
             return;
+        }
+        foreach (var hero in copy.GetComponentsInChildren<MumoReplayBehaviour>(includeInactive: true))
+        {
+            hero.Follow(this);
+        }
+        if (Tag is not null)
+        {
+            foreach (var fade in copy.GetComponentsInChildren<GhostFade>(includeInactive: true))
+            {
+                fade.Tint = Tag.Tint;
+            }
         }
         copy.Transform.SetPositionAndRotation(create.Position, create.Rotation);
         copy.Transform.SetParent(Transform, keepWorld: true);

@@ -16,6 +16,9 @@ public static class ReplayTemplates
     /// <summary>The ghost's cool tint: it reads on the pale sky, on grass and on stone.</summary>
     public static readonly Color GhostTint = Color.FromHex("#7CC8F2");
 
+    /// <summary>The tints of a pack of ghosts, the opponent's first: cool and apart from each other, so each ghost and its tag read as one.</summary>
+    public static readonly Color[] GhostTints = [GhostTint, Color.FromHex("#C4A8FF"), Color.FromHex("#86E3B4"), Color.FromHex("#FFA9CC")];
+
     /// <summary>The ghost's light silhouette edge; its alpha multiplies the ghost's opacity at the edge.</summary>
     public static readonly Color GhostEdge = Color.FromHex("#EAF8FF").WithAlpha(2f);
 
@@ -36,8 +39,8 @@ public static class ReplayTemplates
         anchor.Transform.LocalPosition = new Vector3(0, NameHeight, 0);
         root.AddComponent<MumoReplayBehaviour>().Wire(anchor.Transform);
         var fade = root.AddComponent<GhostFade>();
-        // The ghost wears the skin of its run, in its cool tint and light edge.
-        skin.OnApplied += () => fade.Dress(GhostTint, GhostEdge);
+        // The ghost wears the skin of its run, in its tint and light edge.
+        skin.OnApplied += fade.Dress;
         return root;
     }
 

@@ -55,6 +55,9 @@ public sealed class LevelRunner(UiDriver ui)
     /// <summary>A replay to race as the ghost instead of the opponent the flow would find.</summary>
     public ReplayData? Ghost { get; init; }
 
+    /// <summary>Replays to race beside <see cref="Ghost"/>, as rivals.</summary>
+    public IReadOnlyList<ReplayData> Rivals { get; init; } = [];
+
     /// <summary>The shared replay id to race, as a link would give it.</summary>
     public string? RemoteReplayId { get; init; }
 
@@ -118,7 +121,7 @@ public sealed class LevelRunner(UiDriver ui)
             DismissMessages();
             if (Ghost is not null)
             {
-                Levels.StartWithGhost(Ghost);
+                Levels.StartWithGhost(Ghost, Rivals);
             }
             else
             {
@@ -285,6 +288,9 @@ public sealed class LevelRunner(UiDriver ui)
         Opponent = _session.HasCompetitor() ? _session.RemotePlayerName.Value : null,
         GhostFramesPlayed = _session.RemoteReplayData is not null ? ReplayPlayer.Shared.CurrentFrame : null,
         Splits = _session.RemoteReplayData is not null ? [.. _session.Splits.Select(s => s.Tenths)] : null,
+        Ghosts = _session.RemoteReplayData is not null
+            ? [new(_session.RemotePlayerName.Value, [.. _session.Splits.Select(s => s.Tenths)]), .. _session.Rivals.Select(r => new PlayReport.GhostSplits(r.Tag.Name.Value, [.. r.Splits.Select(s => s.Tenths)]))]
+            : null,
         ReplayId = Result?.ReplayId,
         Star = Result?.Star,
         UnlockedNext = Result?.UnlockedNext,

@@ -59,6 +59,9 @@ public sealed record PlayReport
     /// <summary>Against a ghost, the time to it in seconds (tenths) at each checkpoint and the chest reached, in order: below 0 ahead, above 0 behind; null without a ghost.</summary>
     public float[]? Splits { get; init; }
 
+    /// <summary>Against ghosts, each one's player and splits, the opponent first (its splits are <see cref="Splits"/>), then the rivals raced beside it; null without a ghost.</summary>
+    public GhostSplits[]? Ghosts { get; init; }
+
     /// <summary>The server's id of the stored run, -1 when the upload failed, null when the level was not won.</summary>
     public int? ReplayId { get; init; }
 
@@ -76,6 +79,11 @@ public sealed record PlayReport
 
     /// <summary>The medal the won run earned ("gold", "silver", "bronze" or "none"), null when the level was not won.</summary>
     public string? Medal { get; init; }
+
+    /// <summary>One ghost of the race and the time to it at each checkpoint and the chest reached, in tenths of a second.</summary>
+    /// <param name="Player">The ghost's player name, as its tag shows it.</param>
+    /// <param name="Splits">Below 0 ahead, above 0 behind; a place the ghost never reached gives none.</param>
+    public sealed record GhostSplits(string Player, float[] Splits);
 
     /// <summary>The report as one line of JSON with camel-case names.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, _json);

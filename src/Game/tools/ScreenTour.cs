@@ -10,7 +10,7 @@ namespace Sources.Tools;
 public static class ScreenTour
 {
     /// <summary>The start scene's screens.</summary>
-    public static readonly string[] StartScreens = ["start", "levels", "players-levels", "name", "credits", "skins", "settings"];
+    public static readonly string[] StartScreens = ["start", "levels", "players-levels", "name", "credits", "records", "skins", "settings"];
 
     /// <summary>A level's screens and panels.</summary>
     public static readonly string[] LevelScreens = ["loading", "popup", "play", "pause", "settings", "keys", "keys-listen", "assists", "display", "failed", "cheats", "result", "result-multi", "skins", "race", "watch"];
@@ -29,13 +29,13 @@ public static class ScreenTour
     /// Opens <paramref name="screen"/> of <paramref name="scene"/> through the interface; the
     /// reason it could not, or null when it is up.
     /// </summary>
-    public static string? Open(UiDriver ui, string scene, string screen, ReplayData? ghost)
+    public static string? Open(UiDriver ui, string scene, string screen, ReplayData? ghost, IReadOnlyList<ReplayData>? rivals = null)
     {
         if (Check(scene, screen) is { } wrong)
         {
             return wrong;
         }
-        var runner = new LevelRunner(ui) { Ghost = ghost };
+        var runner = new LevelRunner(ui) { Ghost = ghost, Rivals = rivals ?? [] };
         if (scene == Levels.StartScene)
         {
             return OpenStartScreen(ui, runner, screen);
@@ -63,7 +63,7 @@ public static class ScreenTour
         }
         if (screen.StartsWith("result", StringComparison.Ordinal))
         {
-            return WinLevel(ui, scene, multi: screen == "result-multi");
+            return WinLevel(ui, scene, multi: screen == "result-multi", ghost, rivals ?? []);
         }
         if (screen == "cheats")
         {
@@ -151,6 +151,9 @@ public static class ScreenTour
             case "credits":
                 ui.Click("StartMenu/Credits");
                 return Shown(ui, "CreditsMenu");
+            case "records":
+                ui.Click("StartMenu/Records");
+                return Shown(ui, "RecordsMenu");
             case "settings":
                 ui.Click("StartMenu/Settings");
                 return Shown(ui, "Settings/Window");
@@ -163,17 +166,17 @@ public static class ScreenTour
     }
 
     /// <summary>
-    /// Wins the level with its input script and waits for the result sequence to end (or, on the
-    /// single screen, for the box that says why the upload failed); for the multi screen the player
-    /// then restarts and wins again against the run just kept.
+    /// Wins the level with its input script (against the ghosts given, if any) and waits for the
+    /// result sequence to end (or, on the single screen, for the box that says why the upload
+    /// failed); for the multi screen the player then restarts and wins again against the run just kept.
     /// </summary>
-    private static string? WinLevel(UiDriver ui, string scene, bool multi)
+    private static string? WinLevel(UiDriver ui, string scene, bool multi, ReplayData? ghost, IReadOnlyList<ReplayData> rivals)
     {
         if (Resources.LoadText(Content.GameContent.LevelFolder + scene + ".inputs") is not { } script)
         {
             return $"{scene} has no input script to win it with";
         }
-        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs"), GoesPastAFailedUpload = multi };
+        var runner = new LevelRunner(ui) { Inputs = InputScript.Parse(script, scene + ".inputs"), GoesPastAFailedUpload = multi, Ghost = ghost, Rivals = rivals };
         runner.Start(scene);
         if (runner.LoadError is { } error)
         {

@@ -218,6 +218,35 @@ public sealed class SinglePlayerModePolicyTests(RunningGameServer server) : ICla
         Assert.Equal(40f, StoredHeader().PassingTime);
     }
 
+    [Fact]
+    public void TheServersIdOfTheKeptRun_IsKeptBesideIt_GoesWithANewKeptRun_AndComesWhenAnUnsentRunGoesUp()
+    {
+        using var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });
+        // A data folder from before ids were kept: the run has none, and nothing else changes.
+        Assert.Null(SinglePlayerModePolicy.StoredRunServerId(Scene));
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        Settings.Shared.PlayerName.Value = "Kept" + Environment.ProcessId;
+
+        var first = Finish(host, time: 44f, deaths: 0, diamonds: Diamonds);
+        Assert.True(first >= 0);
+        Assert.Equal(first, SinglePlayerModePolicy.StoredRunServerId(Scene));
+
+        ServerSettings.Shared.BaseUrl = null;
+        Finish(host, time: 40f, deaths: 0, diamonds: Diamonds);
+        Assert.Null(SinglePlayerModePolicy.StoredRunServerId(Scene));
+
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        var sending = PlayModelPolicy.Shared.SendUnsentRuns();
+        Assert.True(host.RunUntil(() => sending.IsCompleted));
+        var sent = SinglePlayerModePolicy.StoredRunServerId(Scene);
+        Assert.NotNull(sent);
+        Assert.NotEqual(first, sent);
+        Assert.Equal(40f, StoredHeader().PassingTime);
+
+        File.WriteAllText(SinglePlayerModePolicy.ServerIdPath(Scene), "not an id");
+        Assert.Null(SinglePlayerModePolicy.StoredRunServerId(Scene));
+    }
+
     private HeadlessHost StartOffline()
     {
         var host = TestGame.Start(new HeadlessAppHost { DataFolder = _dataFolder });

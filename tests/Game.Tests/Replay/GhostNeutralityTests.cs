@@ -1,4 +1,6 @@
 using Sources.Content;
+using Sources.Game;
+using Sources.Replay;
 using Sources.Replay.Data;
 using Sources.Tools;
 
@@ -26,16 +28,63 @@ public class GhostNeutralityTests
         Assert.True(alone.AsSpan().SequenceEqual(other), FirstDifference(alone, other));
     }
 
-    private static byte[] Play(byte[]? ghost, int framesBefore)
+    /// <summary>
+    /// A pack: the run raced by four players at once, each ghost its own copy with its own name,
+    /// all four played back together to the end, and the hero's recording the same as alone.
+    /// </summary>
+    [Fact]
+    public void RacingFourGhostsAtOnce_PlaysThemAllTogether_AndRecordsTheSameBytes()
+    {
+        var alone = Play(ghost: null, framesBefore: 0);
+        var pack = new[] { "Bob", "Cyd", "Dee", "Eve" }.Select(name => Renamed(alone, name)).ToArray();
+
+        var raced = Play(pack[0], framesBefore: 0, rivals: pack[1..], inRace: runner =>
+        {
+            var session = GameSession.Shared;
+            Assert.Equal(["Cyd", "Dee", "Eve"], session.Rivals.Select(r => r.Tag.Name.Value));
+            var players = runner.Ui.Runtime.Objects.Select(o => o.GetComponent<ReplayPlayer>()).OfType<ReplayPlayer>().Where(p => p.Data is not null).ToList();
+            Assert.Equal(4, players.Count);
+            // Every ghost's hero is in the level at once, each in a tint of its own.
+            Assert.All(session.GhostTags, t => Assert.True(t.Shown.Value));
+            Assert.Equal(4, session.GhostTags.Select(t => t.Tint).Distinct().Count());
+        });
+
+        Assert.True(alone.AsSpan().SequenceEqual(raced.Bytes), FirstDifference(alone, raced.Bytes));
+        // The same run four times: level with each ghost at every place, each one timed.
+        var report = raced.Report;
+        Assert.Equal(["Bob", "Cyd", "Dee", "Eve"], report.Ghosts!.Select(g => g.Player));
+        Assert.All(report.Ghosts!, g => Assert.Equal(report.Splits, g.Splits));
+        Assert.NotEmpty(report.Splits!);
+        Assert.All(report.Splits!, s => Assert.Equal(0f, s));
+    }
+
+    private static byte[] Renamed(byte[] run, string player)
+    {
+        var replay = ReplayBytes.Read(run);
+        replay.PlayerName = player;
+        return ReplayBytes.Write(replay);
+    }
+
+    private static byte[] Play(byte[]? ghost, int framesBefore) => Play(ghost, framesBefore, [], _ => { }).Bytes;
+
+    private static (byte[] Bytes, PlayReport Report) Play(byte[]? ghost, int framesBefore, byte[][] rivals, Action<LevelRunner> inRace)
     {
         using var host = TestGame.Start();
         host.RunFrames(framesBefore);
         var script = Resources.LoadText(GameContent.LevelFolder + "Level003.inputs")!;
-        var runner = new LevelRunner(host) { Inputs = InputScript.Parse(script), Ghost = ghost is null ? null : ReplayBytes.Read(ghost), PlayerName = "Ann" };
+        var runner = new LevelRunner(host)
+        {
+            Inputs = InputScript.Parse(script),
+            Ghost = ghost is null ? null : ReplayBytes.Read(ghost),
+            Rivals = [.. rivals.Select(ReplayBytes.Read)],
+            PlayerName = "Ann",
+        };
         Assert.True(runner.Start("Level003"));
-        runner.Run(60 * 60);
+        runner.Run(60 * 5);
+        inRace(runner);
+        runner.Run((60 * 60) - (60 * 5));
         Assert.True(runner.Completed);
-        return ReplayBytes.Write(runner.RecordedReplay()!);
+        return (ReplayBytes.Write(runner.RecordedReplay()!), runner.Report());
     }
 
     /// <summary>The first recorded frame that differs, by its bytes, to say where two runs parted.</summary>

@@ -65,6 +65,22 @@ public class RaceSplitTests
         Assert.Equal((text, ahead, behind), (split.Text, split.IsAhead, split.IsBehind));
     }
 
+    /// <summary>Of a pack's splits at one place, the status bar shows the one against the ghost nearest ahead; ahead of them all, the nearest behind.</summary>
+    [Theory]
+    [InlineData(new[] { 1.5f, 0.4f, 2f }, 0.4f)]
+    [InlineData(new[] { -1f, 0.6f, -0.2f }, 0.6f)]
+    [InlineData(new[] { -1f, -0.3f, -2f }, -0.3f)]
+    [InlineData(new[] { 0f, -0.5f }, 0f)]
+    [InlineData(new[] { 0.7f }, 0.7f)]
+    public void Pack_ShowsTheSplitAgainstTheGhostNearestAhead(float[] atPlace, float shown) =>
+        Assert.Equal(shown, RaceSplits.Shown([.. atPlace.Select(s => new RaceSplit("Chest", s))]).Seconds);
+
+    [Theory]
+    [InlineData(33.25f, true, "Flo  00:33.250")]
+    [InlineData(12f, false, "Flo  did not finish")]
+    public void Rival_IsListedWithItsTime_OrAsNotFinished(float time, bool finished, string text) =>
+        Assert.Equal(text, MultiLevelCompleteBehaviour.RivalText("Flo", time, finished));
+
     [Fact]
     public void StatusBar_ShowsTheSplitForTwoSecondsOfPlay()
     {

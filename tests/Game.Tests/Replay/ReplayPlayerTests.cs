@@ -222,6 +222,39 @@ public class ReplayPlayerTests
         Assert.False(GameSession.Shared.ShowReplayName.Value);
     }
 
+    /// <summary>A pack: each rival's ghost tells its own tag and wears its tint; ghosts on top of each other both fade, one apart does not.</summary>
+    [Fact]
+    public void RivalGhosts_ShowTheirOwnTags_InTheirOwnTints_AndFadeWhereTheyOverlap()
+    {
+        using var host = TestGame.Start();
+        var session = GameSession.Shared;
+        ReplayData Standing(float x)
+        {
+            var data = new ReplayData();
+            data.AddFrame().AddCommand(new ReplayCreateObject { PrefabName = "Replay/MumoReplayView", Position = new Vector3(x, 0, 0) });
+            for (var i = 0; i < 20; i++)
+            {
+                data.AddFrame();
+            }
+            return data;
+        }
+        // Far from the hero's listening point, so only the ghosts themselves fade each other.
+        ReplayPlayer.Shared.Play(Standing(500f));
+        var together = ReplayPlayer.PlayRival(Standing(500f), session.GhostTags[1]);
+        var apart = ReplayPlayer.PlayRival(Standing(560f), session.GhostTags[2]);
+        host.RunFrames(5);
+
+        float Opacity(ReplayPlayer player) => player.Objects.Values.Single().Entity.GetComponentsInChildren<MeshRenderer>().Max(r => r.Opacity);
+        var full = Settings.Shared.GhostOpacity.Value / 100f;
+        Assert.Equal(full, Opacity(apart), 3);
+        Assert.True(Opacity(together) < full * 0.5f, $"overlapping ghosts drawn at {Opacity(together)}");
+        Assert.Equal(Opacity(together), Opacity(ReplayPlayer.Shared), 3);
+        Assert.All(session.GhostTags.Take(3), t => Assert.True(t.Shown.Value));
+        Assert.False(session.GhostTags[3].Shown.Value);
+        Assert.Equal(560f, session.GhostTags[2].Position.X, 1);
+        Assert.Equal(session.GhostTags[2].Tint, apart.Objects.Values.Single().Entity.GetComponent<Sources.Replay.ReplayObjects.GhostFade>()!.Tint);
+    }
+
     private static List<string> Played { get; } = [];
 
     private static ReplayTransformCommand Move(int id, Vector3 to) =>

@@ -1,8 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Mumo.Game.Tests.Server;
+using Sources.Content;
 using Sources.Game;
 using Sources.Game.Levels;
+using Sources.PlayMode;
 using Sources.Server;
 using Sources.Tools;
 using Sources.UI.InGame;
@@ -13,6 +15,7 @@ namespace Mumo.Game.Tests.UI;
 public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<RunningGameServer>
 {
     private const string Level = "Level001";
+    private const string OwnLevel = "Level002";
     private const int FramesToWin = 60 * 45;
     private const int ListFrames = 600;
 
@@ -36,8 +39,9 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         Assert.EndsWith("\u25C610  \u27170", ui.Text("RacePicker/Window/Run2"), StringComparison.Ordinal);
         Assert.False(ui.IsShown("RacePicker/Window/Run3"));
         Assert.Equal("Run1", ui.SelectedName);
-        // Arrows reach both runs, No ghost and Back; My best run is off, with no run kept.
-        Assert.Equal(4, ui.Ui.NavigableNow().Count());
+        // Arrows reach the best-ten tab, both runs and their rival buttons, No ghost and Back;
+        // Around me and My best run are off, with no run kept.
+        Assert.Equal(7, ui.Ui.NavigableNow().Count());
 
         ui.Click("RacePicker/Window/Run2");
         WaitForPopup(ui);
@@ -90,6 +94,55 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         ui.Click("RacePicker/Window/MyBest");
         WaitForPopup(ui);
         Assert.Equal("Dee", GameSession.Shared.RemotePlayerName.Value);
+    }
+
+    [Fact]
+    public async Task Picker_AroundMe_ListsTheRunsAroundTheKeptRun_AndARunAddedAsRivalRacesBesideTheOpponent()
+    {
+        // A level of its own, so the other races' runs don't move these.
+        await UploadFrom(IPAddress.Parse("127.0.0.3"), Recorded("Flo", OwnLevel), OwnLevel);
+        using var host = TestGame.Start();
+        ServerSettings.Shared.BaseUrl = server.BaseUrl;
+        var runner = new LevelRunner(host) { Inputs = Inputs(OwnLevel), PlayerName = "Gus" };
+        Assert.True(runner.Start(OwnLevel));
+        runner.Run(FramesToWin);
+        var ownId = runner.Report().ReplayId;
+        Assert.True(ownId >= 0, "the run was not uploaded");
+        // The server's id of the kept run is kept beside it, the replay file as it always was.
+        Assert.Equal(ownId, SinglePlayerModePolicy.StoredRunServerId(OwnLevel));
+        runner = new LevelRunner(host) { Inputs = Inputs(OwnLevel), PlayerName = "Gus" };
+        Assert.True(runner.Open(OwnLevel));
+        var ui = runner.Ui;
+
+        OpenPicker(ui);
+        Assert.True(ui.Get("RacePicker/Window/AroundMe").GetComponent<UiButton>()!.Interactable);
+        ui.Click("RacePicker/Window/AroundMe");
+        Assert.True(ui.RunUntil(() => ui.Text("RacePicker/Window/Status") != RacePickerBehaviour.AskingText, ListFrames), "the runs around never came");
+        Assert.StartsWith("Your run: #", ui.Text("RacePicker/Window/Status"), StringComparison.Ordinal);
+        var shown = Enumerable.Range(1, ServerAPI.MaxTopRuns).Where(i => ui.IsShown("RacePicker/Window/Run" + i)).ToList();
+        var own = Assert.Single(shown, i => ui.Text("RacePicker/Window/Run" + i).Contains(". Gus  ", StringComparison.Ordinal));
+        Assert.Equal(Palette.Gold, Sources.UI.UiBuilder.Caption(ui.Get("RacePicker/Window/Run" + own).GetComponent<UiButton>()!).Color);
+
+        ui.Click("RacePicker/Window/Best");
+        Assert.True(ui.RunUntil(() => ui.Text("RacePicker/Window/Status") == RacePickerBehaviour.PickText, ListFrames), "the best ten never came back");
+        var flo = Enumerable.Range(1, ServerAPI.MaxTopRuns).First(i => ui.IsShown("RacePicker/Window/Run" + i) && ui.Text("RacePicker/Window/Run" + i).Contains(". Flo  ", StringComparison.Ordinal));
+        ui.Click("RacePicker/Window/Rival" + flo);
+        Assert.Equal(RacePickerBehaviour.RivalCaption, ui.Text("RacePicker/Window/Rival" + flo));
+        ui.Click("RacePicker/Window/MyBest");
+        WaitForPopup(ui, OwnLevel);
+
+        // The player's own run as the opponent, Flo's beside it: the kept run is not raced twice.
+        Assert.Equal("Gus", GameSession.Shared.RemotePlayerName.Value);
+        Assert.Equal(["Flo"], GameSession.Shared.Rivals.Select(r => r.Tag.Name.Value));
+        ui.Click("StartLevelPopup/Window/Play");
+        runner.Run(FramesToWin);
+        var report = runner.Report();
+        Assert.True(report.Completed);
+        Assert.Equal(["Gus", "Flo"], report.Ghosts!.Select(g => g.Player));
+        Assert.Equal(report.Ghosts![0].Splits.Length, report.Ghosts[1].Splits.Length);
+        Assert.True(ui.RunUntil(() => ui.IsShown("LevelComplete/Multi/Rival1"), 600), "the rival was not listed");
+        Assert.StartsWith("Flo  00:", ui.Text("LevelComplete/Multi/Rival1"), StringComparison.Ordinal);
+        Assert.False(ui.IsShown("LevelComplete/Multi/Rival2"));
     }
 
     [Fact]
@@ -155,13 +208,13 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         Assert.True(ui.RunUntil(() => ui.Text("RacePicker/Window/Status") != RacePickerBehaviour.AskingText, ListFrames), "the list never came");
     }
 
-    private static void WaitForPopup(UiDriver ui)
+    private static void WaitForPopup(UiDriver ui, string level = Level)
     {
         var left = false;
-        Assert.True(ui.RunUntil(() => (left |= Scenes.ActiveName == Levels.LoadingScene) && Scenes.ActiveName == Level && ui.IsShown("StartLevelPopup/Window/Play"), 60 * 60), "the level did not start again");
+        Assert.True(ui.RunUntil(() => (left |= Scenes.ActiveName == Levels.LoadingScene) && Scenes.ActiveName == level && ui.IsShown("StartLevelPopup/Window/Play"), 60 * 60), "the level did not start again");
     }
 
-    private async Task UploadFrom(IPAddress from, byte[] replay)
+    private async Task UploadFrom(IPAddress from, byte[] replay, string level = Level)
     {
         using var client = new HttpClient(new SocketsHttpHandler
         {
@@ -182,17 +235,17 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
             },
         });
         using var body = new ByteArrayContent(replay);
-        using var response = await client.PostAsync(server.BaseUrl + "/upload/" + Level, body);
+        using var response = await client.PostAsync(server.BaseUrl + "/upload/" + level, body);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
     /// <summary>The scripted run of <paramref name="player"/>, won offline, as replay bytes.</summary>
-    private static byte[] Recorded(string player)
+    private static byte[] Recorded(string player, string level = Level)
     {
         using var host = TestGame.Start();
         ServerSettings.Shared.BaseUrl = null;
-        var runner = new LevelRunner(host) { Inputs = Inputs(), PlayerName = player };
-        Assert.True(runner.Start(Level));
+        var runner = new LevelRunner(host) { Inputs = Inputs(level), PlayerName = player };
+        Assert.True(runner.Start(level));
         runner.Run(FramesToWin);
         Assert.True(runner.Completed);
         using var buffer = new MemoryStream();
@@ -213,5 +266,5 @@ public sealed class RacePickerTests(RunningGameServer server) : IClassFixture<Ru
         Assert.True(runner.Report().ReplayId >= 0, player + "'s run was not uploaded");
     }
 
-    private static InputScript Inputs() => InputScript.Parse(Resources.LoadText("Levels/" + Level + ".inputs")!);
+    private static InputScript Inputs(string level = Level) => InputScript.Parse(Resources.LoadText("Levels/" + level + ".inputs")!);
 }

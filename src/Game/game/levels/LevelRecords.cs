@@ -4,8 +4,9 @@ namespace Sources.Game.Levels;
 
 /// <summary>
 /// The player's records of each level, kept in the preferences: the fastest winning run and
-/// which of the level's two goals (every diamond, no life lost) any winning run has met. A shipped
-/// level's records are kept under its scene name, a players' level's under its hash.
+/// which of the level's two goals (every diamond, no life lost) any winning run has met, and
+/// how many times the level was tried (every start of a run, won or not). A shipped level's
+/// records are kept under its scene name, a players' level's under its hash.
 /// </summary>
 public static class LevelRecords
 {
@@ -14,6 +15,22 @@ public static class LevelRecords
     private const string DeathsPrefix = "level_goal_nodeaths_";
     private const string RankPrefix = "level_rank_";
     private const string RankOfPrefix = "level_rank_of_";
+
+    private const string TriesPrefix = "level_tries_";
+
+    /// <summary>How many runs of the level were started, counted since the game kept count.</summary>
+    public static int Tries(int levelIndex) => Prefs.GetInt(TriesPrefix + Levels.GetLevelName(levelIndex));
+
+    /// <summary>Counts one more run started of <paramref name="sceneName"/>.</summary>
+    public static void CountTry(string sceneName)
+    {
+        var key = TriesPrefix + sceneName;
+        var tries = Prefs.GetInt(key);
+        if (tries < int.MaxValue)
+        {
+            Prefs.SetInt(key, tries + 1);
+        }
+    }
 
     /// <summary>Seconds of the fastest winning run of the level, or null before the first.</summary>
     public static float? BestTime(int levelIndex) => BestTime(Levels.GetLevelName(levelIndex));

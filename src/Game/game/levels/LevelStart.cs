@@ -91,7 +91,7 @@ public static partial class Levels
 
     /// <summary>Starts the level scene <paramref name="sceneName"/> like <see cref="StartLevel"/>, also one the platform does not list.</summary>
     public static void StartLevelScene(string sceneName, string? remoteReplayId) =>
-        _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, chosenGhost: null);
+        _ = Run(sceneName, scene => PlayModelPolicy.Shared.LoadReplayData(scene, remoteReplayId), remoteReplayId, chosenGhost: null, chosenRivals: []);
 
     // The level left for the list it was chosen from, for the start scene to open that list.
     private static readonly RuntimeLocal<StrongBox<string?>> _leftLevel = new(() => new StrongBox<string?>());
@@ -134,7 +134,7 @@ public static partial class Levels
         }
         else if (gs.ChosenGhost is { } ghost)
         {
-            StartWithGhost(ghost);
+            StartWithGhost(ghost, gs.ChosenRivals);
         }
         else
         {
@@ -142,9 +142,9 @@ public static partial class Levels
         }
     }
 
-    /// <summary>Starts the scene a replay was recorded in, with that replay as the ghost, even if the level changed since.</summary>
-    public static void StartWithGhost(ReplayData replay) =>
-        _ = Run(replay.Scene, _ => Task.FromResult(new OpponentReplay(replay)), null, chosenGhost: replay);
+    /// <summary>Starts the scene a replay was recorded in, with that replay as the ghost, even if the level changed since, and <paramref name="rivals"/> of that scene beside it.</summary>
+    public static void StartWithGhost(ReplayData replay, IReadOnlyList<ReplayData>? rivals = null) =>
+        _ = Run(replay.Scene, _ => Task.FromResult(new OpponentReplay(replay)), null, chosenGhost: replay, chosenRivals: rivals ?? []);
 
     /// <summary>
     /// Starts the level being played again against the opponent the player picked (none for no
@@ -153,18 +153,18 @@ public static partial class Levels
     public static void StartWithPick(Func<string, Task<OpponentReplay>> pick)
     {
         var gs = GameSession.Shared;
-        _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, StartKind.Pick);
+        _ = Run(Scenes.ActiveName, pick, gs.RemoteReplayId, gs.ChosenGhost, gs.ChosenRivals, StartKind.Pick);
     }
 
     /// <summary>Plays <paramref name="replay"/> alone in the scene it was recorded in, with the camera on its hero; nothing is recorded.</summary>
     public static void Watch(ReplayData replay) =>
-        _ = Run(replay.Scene, _ => Task.FromResult(new OpponentReplay(replay)), null, chosenGhost: replay, StartKind.Watch);
+        _ = Run(replay.Scene, _ => Task.FromResult(new OpponentReplay(replay)), null, chosenGhost: replay, chosenRivals: [], StartKind.Watch);
 
     /// <summary>Plays the server's replay <paramref name="replayId"/> of a level alone, as a shared link to watch it asks.</summary>
     public static void WatchShared(string sceneName, string replayId) =>
-        _ = Run(sceneName, async scene => new OpponentReplay(await ServerAPI.Shared.DownloadReplay(scene, replayId)), replayId, chosenGhost: null, StartKind.Watch);
+        _ = Run(sceneName, async scene => new OpponentReplay(await ServerAPI.Shared.DownloadReplay(scene, replayId)), replayId, chosenGhost: null, chosenRivals: [], StartKind.Watch);
 
-    private static async Task Run(string sceneName, Func<string, Task<OpponentReplay>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, StartKind kind = StartKind.Play)
+    private static async Task Run(string sceneName, Func<string, Task<OpponentReplay>> findOpponent, string? remoteReplayId, ReplayData? chosenGhost, IReadOnlyList<ReplayData> chosenRivals, StartKind kind = StartKind.Play)
     {
         try
         {
@@ -178,6 +178,7 @@ public static partial class Levels
             GameSession.NewLevel();
             var gs = GameSession.Shared;
             gs.ChosenGhost = chosenGhost;
+            gs.ChosenRivals = chosenRivals;
             Log.Info("Starting level: " + sceneName);
             ReplayRecorder.Shared.StopRecord();
             ReplayPlayer.Shared.Stop();
@@ -188,6 +189,8 @@ public static partial class Levels
                 return;
             }
             _loadingStatus.Value.Value = kind == StartKind.Watch ? AskingForWatchedRun : AskingForGhost;
+            // The rivals are fetched while the opponent is: the start waits for the slower of the two.
+            var candidates = kind == StartKind.Watch ? Task.FromResult<IReadOnlyList<ReplayData>>([]) : GhostPack.Candidates(sceneName, chosenRivals);
             var (replay, note) = await findOpponent(sceneName);
             _loadingStatus.Value.Value = LoadingLevel;
             gs.GhostNote = note;
@@ -213,6 +216,13 @@ public static partial class Levels
             {
                 // Kept for a restart, which forgets the pick.
                 gs.RemoteReplayId = remoteReplayId;
+            }
+            // Rivals race only beside an opponent: a start without one doesn't wait for them.
+            var rivalRuns = validReplay ? await candidates : [];
+            if (Superseded(gs))
+            {
+                Log.Info("Start of " + sceneName + " given up: the game went on elsewhere while its rivals were fetched");
+                return;
             }
             if (validReplay)
             {
@@ -243,11 +253,16 @@ public static partial class Levels
                 return;
             }
             ReplayRecorder.Shared.BeginRecord(sceneName, levelHash);
+            LevelRecords.CountTry(sceneName);
             if (validReplay)
             {
                 gs.RemoteReplayData = replay;
                 ReplayPlayer.Shared.Play(replay!);
-                RaceSplits.Begin(replay!);
+                foreach (var run in GhostPack.Rivals(replay!, rivalRuns))
+                {
+                    ReplayPlayer.PlayRival(run, gs.AddRival(run)!.Tag);
+                }
+                RaceSplits.Begin(replay!, gs.Rivals);
             }
             ServerAPI.Shared.SendStatAction("level_start");
         }

@@ -31,27 +31,44 @@ public sealed record RaceSplit(string Place, float Seconds)
 }
 
 /// <summary>
-/// Times the race against the ghost: the first time the hero reaches a checkpoint or the chest,
-/// its time there is set against the time the ghost's hero first reached the same place, both
+/// Times the race against the ghosts: the first time the hero reaches a checkpoint or the chest,
+/// its time there is set against the time each ghost's hero first reached the same place, both
 /// read from the recorded paths (the player's own recording and the ghost's replay), so the same
-/// run gives the same time on both sides. A place the ghost never reached gives no split.
+/// run gives the same time on both sides. A place a ghost never reached gives no split against it.
+/// Of a pack, the status bar shows the split against the ghost nearest ahead of the hero (leading
+/// them all, the nearest behind).
 /// </summary>
 public sealed class RaceSplits : Component
 {
     private readonly HeroTrack _playerTrack = new();
     private readonly List<SplitPlace> _places = [];
-    private readonly List<int?> _ghostFrames = [];
+    private readonly List<Raced> _ghosts = [];
     private readonly List<bool> _reached = [];
+    private readonly List<RaceSplit> _atPlace = [];
     private Action<HeroEvent> _onPlayerEvent = null!;
     private GameSession _session = null!;
     private int _checkpointsReached;
 
-    /// <summary>Starts timing the level just loaded against <paramref name="ghost"/>.</summary>
-    public static RaceSplits Begin(ReplayData ghost)
+    /// <summary>Starts timing the level just loaded against the opponent <paramref name="ghost"/> and its <paramref name="rivals"/>.</summary>
+    public static RaceSplits Begin(ReplayData ghost, IReadOnlyList<RivalGhost> rivals)
     {
         var splits = SceneObject.Create(nameof(RaceSplits)).AddComponent<RaceSplits>();
-        splits.Against(ghost, SplitPlace.InScene());
+        var places = SplitPlace.InScene();
+        splits._places.AddRange(places);
+        splits._reached.AddRange(places.Select(_ => false));
+        splits._ghosts.Add(new Raced(FirstFrames(ghost, places), splits._session.AddSplit));
+        foreach (var rival in rivals)
+        {
+            splits._ghosts.Add(new Raced(FirstFrames(rival.Run, places), rival.AddSplit));
+        }
         return splits;
+    }
+
+    /// <summary>The split the status bar shows of those at one place: against the ghost nearest ahead, or leading them all, the nearest behind.</summary>
+    public static RaceSplit Shown(IReadOnlyList<RaceSplit> atPlace)
+    {
+        var ahead = atPlace.Where(s => s.Seconds >= 0f).ToList();
+        return ahead.Count > 0 ? ahead.MinBy(s => s.Seconds)! : atPlace.MaxBy(s => s.Seconds)!;
     }
 
     /// <summary>The replay frame in which the hero of <paramref name="replay"/> first reached each place, or none where it never did.</summary>
@@ -91,13 +108,6 @@ public sealed class RaceSplits : Component
         }
     }
 
-    private void Against(ReplayData ghost, IReadOnlyList<SplitPlace> places)
-    {
-        _places.AddRange(places);
-        _ghostFrames.AddRange(FirstFrames(ghost, places));
-        _reached.AddRange(places.Select(_ => false));
-    }
-
     private void OnPlayerEvent(HeroEvent e)
     {
         if (e.Kind != HeroEventKind.Stepped)
@@ -112,11 +122,24 @@ public sealed class RaceSplits : Component
             }
             _reached[i] = true;
             var place = _places[i].IsChest ? "Chest" : "Check point " + (++_checkpointsReached).ToString(CultureInfo.InvariantCulture);
-            if (_ghostFrames[i] is { } ghostFrame)
+            _atPlace.Clear();
+            foreach (var ghost in _ghosts)
             {
-                // Ghost frame k plays at the step the recording opens its frame k: one timeline.
-                _session.AddSplit(new RaceSplit(place, (e.Frame - ghostFrame) * Time.FixedDeltaTime));
+                if (ghost.Frames[i] is { } ghostFrame)
+                {
+                    // Ghost frame k plays at the step the recording opens its frame k: one timeline.
+                    var split = new RaceSplit(place, (e.Frame - ghostFrame) * Time.FixedDeltaTime);
+                    ghost.Keep(split);
+                    _atPlace.Add(split);
+                }
+            }
+            if (_atPlace.Count > 0)
+            {
+                _session.Events.NotifySplit(Shown(_atPlace));
             }
         }
     }
+
+    /// <summary>One ghost of the race: the frames its hero first reached each place in, and where its splits are kept.</summary>
+    private sealed record Raced(int?[] Frames, Action<RaceSplit> Keep);
 }

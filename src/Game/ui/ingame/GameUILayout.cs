@@ -55,18 +55,28 @@ public static class GameUILayout
     private static void GhostName(Transform canvas)
     {
         var overlay = UiBuilder.FullGroup(canvas, "GhostNameOverlay");
-        var behaviour = overlay.SceneObject.AddComponent<GhostNameOverlayBehaviour>();
-        var pill = UiBuilder.Panel(overlay.Transform, "GhostName", Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
-        // Opaque, so the name reads the same over the night sky and the noon one.
-        pill.Color = Color.White;
-        pill.Outline = Palette.Navy;
-        pill.CornerRadius = 26;
-        pill.Shadow = false;
-        var label = UiBuilder.Label(pill.Transform, "Name", Vector2.Zero, Vector2.Zero, 32, bold: true);
-        label.Stretch();
-        label.Color = Palette.Navy;
-        behaviour._transform = pill;
-        behaviour._labelName = label;
+        // The opponent's tag first, then one per rival: "GhostName", "GhostName2"…
+        var tags = new List<GhostNameOverlayBehaviour>();
+        for (var i = 0; i < Game.GameSession.MaxGhosts; i++)
+        {
+            var pill = UiBuilder.Panel(overlay.Transform, i == 0 ? "GhostName" : "GhostName" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(180, 52));
+            // Opaque, so the name reads the same over the night sky and the noon one.
+            pill.Color = Color.White;
+            pill.Outline = Palette.Navy;
+            pill.CornerRadius = 26;
+            pill.Shadow = false;
+            // A dot of the ghost's tint says which ghost the name is of.
+            var dot = UiBuilder.Panel(pill.Transform, "Tint", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(24, 24));
+            dot.CornerRadius = 12;
+            dot.Outline = Palette.Navy;
+            dot.Shadow = false;
+            var label = UiBuilder.Label(pill.Transform, "Name", Vector2.Zero, Vector2.Zero, 32, bold: true);
+            label.Stretch();
+            label.SizeDelta = new Vector2(-GhostNameOverlayBehaviour.DotRoom, 0f);
+            label.AnchoredPosition = new Vector2(GhostNameOverlayBehaviour.DotRoom / 2f, 0f);
+            label.Color = Palette.Navy;
+            tags.Add(overlay.SceneObject.AddComponent(new GhostNameOverlayBehaviour { tagIndex = i, _transform = pill, _labelName = label, _dot = dot, placedBefore = [.. tags] }));
+        }
     }
 
     private static SceneObject StatusBar(Transform canvas, GameUIBehaviour ui)

@@ -2,11 +2,12 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Cameras;
 using Sources.Game;
+using Sources.Replay;
 
 namespace Sources.UI.InGame;
 
 /// <summary>
-/// The ghost's name in a small pill over the ghost's head. It stays inside the screen and steps
+/// A ghost's name in a small pill over the ghost's head, with a dot of the ghost's tint. It stays inside the screen and steps
 /// out of the way of the player's own hero, above or below it, so it never hides the player.
 /// </summary>
 public sealed class GhostNameOverlayBehaviour : Component
@@ -20,36 +21,51 @@ public sealed class GhostNameOverlayBehaviour : Component
     /// <summary>Width of a character of the tag's text, canvas units (for the pill's width).</summary>
     private const float CharWidth = 19f;
 
-    private GameSession _session = null!;
+    /// <summary>Room the tint's dot takes at the pill's left, canvas units.</summary>
+    public const float DotRoom = 30f;
+
+    private GhostTag _tag = null!;
 
     public UiElement _transform = null!;
     public UiText _labelName = null!;
+    public UiPanel _dot = null!;
+
+    /// <summary>Which of the session's ghost tags this one shows: 0 for the opponent's, then the rivals'.</summary>
+    public int tagIndex;
+
+    /// <summary>The tags placed before this one in a frame, which it steps clear of.</summary>
+    public GhostNameOverlayBehaviour[] placedBefore = [];
+
+    // Where the tag stands this frame, or none while it is not shown.
+    private UiRect? _placed;
 
     /// <inheritdoc/>
     protected override void OnCreate()
     {
-        _session = GameSession.Shared;
-        _session.RemotePlayerName.OnChange += OnNameChanged;
-        OnNameChanged(_session.RemotePlayerName.Value);
-        _session.ShowReplayName.OnChange += OnShowChanged;
-        OnShowChanged(_session.ShowReplayName.Value);
+        _tag = GameSession.Shared.GhostTags[tagIndex];
+        _dot.Color = _tag.Tint;
+        _tag.Name.OnChange += OnNameChanged;
+        OnNameChanged(_tag.Name.Value);
+        _tag.Shown.OnChange += OnShowChanged;
+        OnShowChanged(_tag.Shown.Value);
     }
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        _session.RemotePlayerName.OnChange -= OnNameChanged;
-        _session.ShowReplayName.OnChange -= OnShowChanged;
+        _tag.Name.OnChange -= OnNameChanged;
+        _tag.Shown.OnChange -= OnShowChanged;
     }
 
     /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
-        if (!_session.ShowReplayName.Value || Settings.Shared.HideGhosts.Value != 0 || Mumo.Engine.Camera.Main is not { } camera)
+        _placed = null;
+        if (!_tag.Shown.Value || Settings.Shared.HideGhosts.Value != 0 || Mumo.Engine.Camera.Main is not { } camera)
         {
             return;
         }
-        if (!UiCanvas.WorldToCanvas(camera, _session.ReplayPlayerPos, out var anchor))
+        if (!UiCanvas.WorldToCanvas(camera, _tag.Position, out var anchor))
         {
             _transform.Opacity = 0f;
             return;
@@ -66,13 +82,22 @@ public sealed class GhostNameOverlayBehaviour : Component
             at = above.Y + size.Y <= canvas.Max.Y - margin ? above : new Vector2(at.X, hero.Min.Y - Gap - size.Y);
             at = Clamp(at, size, canvas, margin);
         }
+        // Ghosts running together would stack their tags: each later one steps above the ones it meets, away from the hero.
+        foreach (var other in placedBefore)
+        {
+            if (other._placed is { } taken && TagRect(at, size).Overlaps(taken))
+            {
+                at = Clamp(new Vector2(at.X, taken.Max.Y + (Gap / 2f)), size, canvas, margin);
+            }
+        }
         _transform.AnchoredPosition = at;
+        _placed = TagRect(at, size);
     }
 
     private void OnNameChanged(string name)
     {
         _labelName.Text = name;
-        _transform.SizeDelta = _transform.SizeDelta with { X = MathF.Max(140f, (name.Length * CharWidth) + 56f) };
+        _transform.SizeDelta = _transform.SizeDelta with { X = MathF.Max(140f, (name.Length * CharWidth) + 56f + DotRoom) };
     }
 
     private void OnShowChanged(bool shown)

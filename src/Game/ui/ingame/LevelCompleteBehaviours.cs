@@ -385,6 +385,9 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     /// <summary>The times to the ghost at the checkpoints and the chest, in the order they were reached.</summary>
     public UiText labelSplits = null!;
 
+    /// <summary>The rest of the pack, one line per rival: its name and its time.</summary>
+    public UiText[] labelRivals = [];
+
     // Whether the ghost's own frames bring its hero to the chest: its claimed results count only then.
     private bool _opponentFinished;
 
@@ -397,14 +400,32 @@ public sealed class MultiLevelCompleteBehaviour : SingleLevelCompleteBehaviour
     public static string SplitsText(IReadOnlyList<RaceSplit> splits) =>
         splits.Count == 0 ? "" : "Splits: " + string.Join(" \u00B7 ", splits.Select(s => (s.Place.StartsWith("Check point ", StringComparison.Ordinal) ? "#" + s.Place["Check point ".Length..] : s.Place) + " " + s.Text));
 
+    /// <summary>What a rival whose hero never reached the chest shows instead of the time its file claims.</summary>
+    public const string DidNotFinish = "did not finish";
+
+    /// <summary>A rival as the screen lists it under the two columns: "Bob  00:34.120", or "Bob  did not finish".</summary>
+    public static string RivalText(string name, float time, bool finished) => name + "  " + (finished ? TimeUtils.FormatMinutes(time, true) : DidNotFinish);
+
     /// <inheritdoc/>
     public override void Show()
     {
         base.Show();
         labelSplits.Text = SplitsText(Session.Splits);
+        var chest = SplitPlace.InScene().Where(p => p.IsChest).ToArray();
+        for (var i = 0; i < labelRivals.Length; i++)
+        {
+            var rival = i < Session.Rivals.Count ? Session.Rivals[i] : null;
+            labelRivals[i].SceneObject.SetActive(rival is not null);
+            if (rival is not null)
+            {
+                // As for the opponent, a run counts only as far as its own frames bring its hero.
+                var finished = chest.Length > 0 && RaceSplits.FirstFrames(rival.Run, chest)[0] is not null;
+                labelRivals[i].Text = RivalText(rival.Tag.Name.Value, rival.Run.PassingTime, finished);
+                labelRivals[i].Color = rival.Tag.Tint;
+            }
+        }
         labelWinner.SceneObject.SetActive(false);
         var r = Opponent;
-        var chest = SplitPlace.InScene().Where(p => p.IsChest).ToArray();
         _opponentFinished = chest.Length > 0 && RaceSplits.FirstFrames(r, chest)[0] is not null;
         // Racing one's own best run, both names are the same: the columns say who is who.
         labelPlayerName.Text = "You";

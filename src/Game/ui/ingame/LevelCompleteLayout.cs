@@ -70,9 +70,9 @@ public static class LevelCompleteLayout
 
     private static MultiLevelCompleteBehaviour Multi(Transform parent, UiLayer layer)
     {
-        var window = UiBuilder.Window(parent, "Multi", new Vector2(1500, 920));
+        var window = UiBuilder.Window(parent, "Multi", new Vector2(1500, 980));
         var screen = window.SceneObject.AddComponent<MultiLevelCompleteBehaviour>();
-        Title(window.Transform, 365, screen);
+        Title(window.Transform, 390, screen);
         var you = UiBuilder.Label(window.Transform, "PlayerName", new Vector2(-ColumnX, 255), new Vector2(560, 80), 56, "You", bold: true);
         you.Color = Color.White;
         var ghost = UiBuilder.Label(window.Transform, "OpponentName", new Vector2(ColumnX, 255), new Vector2(560, 80), 56, "Ghost", bold: true);
@@ -96,11 +96,11 @@ public static class LevelCompleteLayout
         screen.checkDeaths = Mark(window.Transform, "CheckDeaths", new Vector2(-ColumnX + 210, 50));
         screen.checkOppDiamonds = Mark(window.Transform, "CheckOppDiamonds", new Vector2(ColumnX + 210, 150));
         screen.checkOppDeaths = Mark(window.Transform, "CheckOppDeaths", new Vector2(ColumnX + 210, 50));
-        screen.levelStar = Star(window.Transform, "Star", new Vector2(-ColumnX - 100, -185));
-        screen.levelOppStar = Star(window.Transform, "OppStar", new Vector2(ColumnX - 100, -185));
+        screen.levelStar = Star(window.Transform, "Star", new Vector2(-ColumnX - 100, -220));
+        screen.levelOppStar = Star(window.Transform, "OppStar", new Vector2(ColumnX - 100, -220));
         MedalLabels(window.Transform, screen, new Vector2(-ColumnX - 230, 255), 240);
-        screen.playerWinnerAnchor = UiBuilder.Group(window.Transform, "PlayerWinnerAnchor", UiBuilder.Centre, UiBuilder.Centre, new Vector2(-ColumnX + 120, -185), Vector2.Zero);
-        screen.oppWinnerAnchor = UiBuilder.Group(window.Transform, "OppWinnerAnchor", UiBuilder.Centre, UiBuilder.Centre, new Vector2(ColumnX + 120, -185), Vector2.Zero);
+        screen.playerWinnerAnchor = UiBuilder.Group(window.Transform, "PlayerWinnerAnchor", UiBuilder.Centre, UiBuilder.Centre, new Vector2(-ColumnX + 120, -220), Vector2.Zero);
+        screen.oppWinnerAnchor = UiBuilder.Group(window.Transform, "OppWinnerAnchor", UiBuilder.Centre, UiBuilder.Centre, new Vector2(ColumnX + 120, -220), Vector2.Zero);
         var winner = UiBuilder.Panel(window.Transform, "Winner", UiBuilder.Centre, UiBuilder.Centre, Vector2.Zero, new Vector2(260, 84));
         winner.Color = Palette.Gold;
         winner.CornerRadius = 42;
@@ -109,13 +109,20 @@ public static class LevelCompleteLayout
         winnerText.Color = Palette.Navy;
         winner.SceneObject.AddComponent<PopInBehaviour>();
         screen.labelWinner = winner;
-        screen.labelTie = UiBuilder.Label(window.Transform, "Tie", new Vector2(0, -185), new Vector2(200, 84), 52, "Tie", bold: true);
+        screen.labelTie = UiBuilder.Label(window.Transform, "Tie", new Vector2(0, -220), new Vector2(200, 84), 52, "Tie", bold: true);
         screen.labelTie.Color = Palette.Gold;
         screen.labelSplits = UiBuilder.Label(window.Transform, "Splits", new Vector2(0, -102), new Vector2(1400, 46), 34);
         screen.labelSplits.Color = _ghostName;
-        screen.labelRank = Rank(window.Transform, new Vector2(-360, -276));
-        screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(360, -276));
-        Buttons(window.Transform, screen, layer, -365);
+        // The rest of the pack under the splits, each in its ghost's tint.
+        screen.labelRivals = new UiText[Game.GameSession.MaxGhosts - 1];
+        for (var i = 0; i < screen.labelRivals.Length; i++)
+        {
+            var at = new Vector2((i - 1) * 470f, -148);
+            screen.labelRivals[i] = UiBuilder.Label(window.Transform, "Rival" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), at, new Vector2(460, 44), 32);
+        }
+        screen.labelRank = Rank(window.Transform, new Vector2(-360, -311));
+        screen.buttonRaceBest = RaceBest(window.Transform, screen, new Vector2(360, -311));
+        Buttons(window.Transform, screen, layer, -400);
         screen.buttonWatch = UiBuilder.Button(window.Transform.Find("Buttons")!, "Watch", "Watch", Vector2.Zero, _buttonSize, screen.OnClickWatch).SceneObject;
         return screen;
     }

@@ -23,6 +23,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
 
     /// <summary>The credits.</summary>
     public SceneObject creditsMenu = null!;
+    public SceneObject recordsMenu = null!;
     public SceneObject settingsMenu = null!;
 
     /// <summary>The level grid.</summary>
@@ -88,7 +89,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         IPlatform.Shared.Ads().SetEnabled(false);
         Settings.Shared.Paused.RemoveAllLocks();
         messageBox.Close();
-        InitMenus([startMenu, creditsMenu, levelMenu, playersLevelsMenu.SceneObject, nameMenu.SceneObject, skinsMenu, settingsMenu]);
+        InitMenus([startMenu, creditsMenu, recordsMenu, levelMenu, playersLevelsMenu.SceneObject, nameMenu.SceneObject, skinsMenu, settingsMenu]);
         ActivateMenu(null);
         ReplayPlayer.Shared.Stop();
         ReplayRecorder.Shared.StopRecord();
@@ -126,6 +127,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
 
     /// <summary>Opens the credits.</summary>
     public void OnClickCredits() => ActivateMenu(creditsMenu);
+
+    /// <summary>Opens the records of every level.</summary>
+    public void OnClickRecords() => ActivateMenu(recordsMenu);
 
     /// <summary>The settings, as a level's menu offers them.</summary>
     public void OnClickSettings() => ActivateMenu(settingsMenu);

@@ -28,6 +28,7 @@ public static class StartScreenLayout
         start.serverState = serverState.SceneObject;
         start.startMenu = StartMenu(screen.Transform, start);
         start.creditsMenu = Credits(screen.Transform, start);
+        start.recordsMenu = RecordsLayout.Build(screen.Transform, start.OnClickStartMenu);
         start.messageBox = MessageBoxLayout.Build(screen.Transform);
         start.levelMenu = LevelGrid(screen.Transform, start, start.messageBox);
         start.playersLevelsMenu = PlayersLevelsLayout.Build(screen.Transform, start.OnClickStartMenu, start.messageBox);
@@ -75,7 +76,13 @@ public static class StartScreenLayout
         Item("Players' levels", start.OnClickPlayersLevels, 65);
         Item("Skins", start.OnClickSkins, -50);
         Item("Settings", start.OnClickSettings, -165);
-        Item("Credits", start.OnClickCredits, -280);
+        // Records and Credits share a row: the menu keeps its height.
+        var half = new Vector2((_menuButton.X - 20f) / 2f, _menuButton.Y);
+        foreach (var (button, side) in new[] { (Item("Records", start.OnClickRecords, -280), -1f), (Item("Credits", start.OnClickCredits, -280), 1f) })
+        {
+            button.SizeDelta = half;
+            button.AnchoredPosition += new Vector2(side * ((half.X / 2f) + 10f), 0f);
+        }
         if (desktop)
         {
             Item("Quit", start.OnClickQuit, -395);

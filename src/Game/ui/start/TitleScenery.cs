@@ -2,7 +2,6 @@ using System.Numerics;
 using Mumo.Engine;
 using Sources.Entities.Mumo;
 using Sources.Game;
-using Sources.Replay;
 using Sources.Replay.ReplayObjects;
 
 namespace Sources.UI.Start;
@@ -36,7 +35,7 @@ public static class TitleScenery
         var animator = HeroModel.AddAnimator(root, parts);
         var skin = HeroModel.AddSkin(root, parts, Settings.Shared.PlayerSkin.Value);
         var fade = root.AddComponent<GhostFade>();
-        skin.OnApplied += () => fade.Dress(ReplayTemplates.GhostTint, ReplayTemplates.GhostEdge);
+        skin.OnApplied += fade.Dress;
         var run = root.AddComponent<GhostRun>();
         run.Reach = a.Float("reach", 14f);
         run.Animator = animator;
