@@ -148,7 +148,7 @@ public static class PlayTest
             session.RemoteReplayData = ghost;
             session.RemotePlayerName.Value = Settings.ShownPlayerName(ghost.PlayerName);
             ReplayPlayer.Shared.Play(ghost);
-            RaceSplits.Begin(ghost);
+            RaceSplits.Begin(ghost, session.Rivals);
         }
         InputController.Instance.SetActive(true);
     }
