@@ -81,6 +81,8 @@ public static class StartScreenLayout
         foreach (var (button, side) in new[] { (Item("Records", start.OnClickRecords, -280), -1f), (Item("Credits", start.OnClickCredits, -280), 1f) })
         {
             button.SizeDelta = half;
+            // The caption keeps to its half, so a larger interface scale keeps it inside the window.
+            UiBuilder.Caption(button).SizeDelta = half;
             button.AnchoredPosition += new Vector2(side * ((half.X / 2f) + 10f), 0f);
         }
         if (desktop)
