@@ -7,7 +7,8 @@ namespace Mumo.Desktop.Tests;
 /// Steady frames in the real window allocate no managed memory on the game's thread once warm,
 /// but for a text that changes (the level clock, once a second) and what is done once, the first
 /// time it is needed (a message handler looked up): no garbage builds up for the collector to
-/// pause the game over.
+/// pause the game over. That holds while playing too, the run being recorded every step (spikes,
+/// chains).
 /// </summary>
 public sealed class WindowFrameAllocationTests : IDisposable
 {
@@ -34,6 +35,8 @@ public sealed class WindowFrameAllocationTests : IDisposable
     [InlineData("Level002", "popup")]
     [InlineData("Level005", "pause")]
     [InlineData("Level008", "settings")]
+    [InlineData("Level002", "play")]
+    [InlineData("Level006", "play")]
     public void SteadyFrames_AllocateNothing_ButAChangedClock(string scene, string? screen)
     {
         List<string> args = ["screenshot", scene, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-stats", "--server", "none", "--out", Path.Combine(_temp, "shot.png")];

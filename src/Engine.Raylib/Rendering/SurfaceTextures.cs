@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Mumo.Engine.Raylib;
 
 /// <summary>
-/// The block textures, painted once at start from tiling noise, on worker threads: grass for tops, earth with strata
+/// The block textures, painted once at start from tiling noise, with their mipmaps, on worker threads: grass for tops, earth with strata
 /// and stones for sides, cut stone for stone. Their colours multiply the block's own colour
 /// (0.5 in a channel leaves it as it is), so the palette stays the level's; the earth's alpha
 /// marks its stones and the grass's alpha carries a wavy line for the grass lip. Sampling a
@@ -13,6 +13,9 @@ internal sealed class SurfaceTextures : IDisposable
 {
     /// <summary>Pixels along a side of each texture.</summary>
     private const int Size = 256;
+
+    /// <summary>Levels of each texture's mipmap chain, 256 × 256 down to 1 × 1.</summary>
+    private const int Levels = 9;
 
     /// <summary>World units one texture covers, as laid out by the shader.</summary>
     public const float GrassSpan = 16f;
@@ -32,8 +35,9 @@ internal sealed class SurfaceTextures : IDisposable
     /// <summary>Starts painting the textures on worker threads, so the window opening meanwhile finds them ready.</summary>
     public static void PaintAhead() => Interlocked.CompareExchange(ref _paintedAhead, PaintAll(), null);
 
+    // The mipmaps are made here too: a software renderer made them on the main thread, before the first frame.
     private static Task<byte[][]> PaintAll() =>
-        Task.WhenAll(Task.Run(() => Paint(GrassPixel)), Task.Run(() => Paint(EarthPixel)), Task.Run(() => Paint(StonePixel)));
+        Task.WhenAll(Task.Run(() => WithMipmaps(Paint(GrassPixel))), Task.Run(() => WithMipmaps(Paint(EarthPixel))), Task.Run(() => WithMipmaps(Paint(StonePixel))));
 
     public Texture2D Grass { get; }
 
@@ -114,17 +118,51 @@ internal sealed class SurfaceTextures : IDisposable
         return bytes;
     }
 
+    /// <summary>The texture followed by each smaller level of its mipmap chain, every pixel the mean of the four above it, as the window takes them.</summary>
+    private static byte[] WithMipmaps(byte[] top)
+    {
+        var total = 0;
+        for (var level = 0; level < Levels; level++)
+        {
+            var side = Size >> level;
+            total += side * side * 4;
+        }
+        var chain = new byte[total];
+        top.CopyTo(chain, 0);
+        var above = 0;
+        var at = top.Length;
+        for (var level = 1; level < Levels; level++)
+        {
+            var side = Size >> level;
+            var wide = side * 2;
+            for (var y = 0; y < side; y++)
+            {
+                for (var x = 0; x < side; x++)
+                {
+                    var first = above + ((((y * 2) * wide) + (x * 2)) * 4);
+                    var below = first + (wide * 4);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = chain[first + c] + chain[first + 4 + c] + chain[below + c] + chain[below + 4 + c];
+                        chain[at++] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            above += wide * wide * 4;
+        }
+        return chain;
+    }
+
     private static byte Multiplier(float k) => (byte)MathF.Round(Math.Clamp(k * 0.5f, 0f, 1f) * 255f);
 
-    private static unsafe Texture2D Upload(byte[] pixels)
+    private static unsafe Texture2D Upload(byte[] chain)
     {
         Texture2D texture;
-        fixed (byte* data = pixels)
+        fixed (byte* data = chain)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = Size, Height = Size, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Rl.LoadTextureFromImage(image);
         }
-        Rl.GenTextureMipmaps(ref texture);
         Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
         Rl.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;

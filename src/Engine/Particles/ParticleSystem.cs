@@ -37,7 +37,11 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>How fast particles fly and fall while motion is reduced, as a share of their own speed.</summary>
     private const float GentleSpeed = 0.5f;
 
-    private readonly List<Particle> _particles = [];
+    // Oldest first: the dead leave from anywhere in one pass, and a full system drops its oldest without moving the rest.
+    private readonly Ring<Particle> _particles = new();
+
+    // The systems below this one, gathered again each time they are asked for into a kept list.
+    private readonly List<ParticleSystem> _childSystems = [];
     private bool? _playing;
     private Random _random = new(1);
     private double _emitDebt;
@@ -113,7 +117,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public int ParticleCount => _particles.Count;
 
     /// <summary>The live particles.</summary>
-    public ListView<Particle> Particles => new(_particles);
+    public RingView<Particle> Particles => new(_particles);
 
     /// <summary>Starts playing (and the systems of its children).</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, s =>
@@ -138,7 +142,17 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             return true;
         }
-        return withChildren && ChildSystems().Any(s => s.IsAlive(withChildren: false));
+        if (withChildren)
+        {
+            foreach (var s in ChildSystems())
+            {
+                if (s.IsAlive(withChildren: false))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once (a puff); none while motion is reduced.</summary>
@@ -190,7 +204,7 @@ public sealed class ParticleSystem : Component, IAnimated
             p.Position += p.Velocity * dt;
             _particles[kept++] = p;
         }
-        _particles.RemoveRange(kept, _particles.Count - kept);
+        _particles.KeepOldest(kept);
         if (!IsPlaying)
         {
             return;
@@ -222,7 +236,7 @@ public sealed class ParticleSystem : Component, IAnimated
     {
         if (_particles.Count >= MaxParticles)
         {
-            _particles.RemoveAt(0);
+            _particles.DropOldest();
         }
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
@@ -251,8 +265,13 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
-    private IEnumerable<ParticleSystem> ChildSystems() =>
-        SceneObject.GetComponentsInChildren<ParticleSystem>().Where(s => s != this);
+    private List<ParticleSystem> ChildSystems()
+    {
+        _childSystems.Clear();
+        SceneObject.GetComponentsInChildren(_childSystems);
+        _childSystems.Remove(this);
+        return _childSystems;
+    }
 
     private static int StableHash(string text)
     {

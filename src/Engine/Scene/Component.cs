@@ -156,7 +156,15 @@ public abstract class Component
         }
         IsEnableCalled = true;
         Runtime.Current.EnabledChanged(this);
-        Invoke(OnEnable, nameof(OnEnable));
+        // Called directly, not through a delegate: switching a component on and off every few frames makes nothing.
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            LogHookError(e, nameof(OnEnable));
+        }
     }
 
     internal void RunDisable()
@@ -168,7 +176,14 @@ public abstract class Component
         IsEnableCalled = false;
         StopAllSequences();
         Runtime.Current.EnabledChanged(this);
-        Invoke(OnDisable, nameof(OnDisable));
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            LogHookError(e, nameof(OnDisable));
+        }
     }
 
     internal void RunDestroy()
@@ -194,7 +209,9 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e, $"{GetType().Name}.{name} on '{SceneObject.Name}'");
+            LogHookError(e, name);
         }
     }
+
+    private void LogHookError(Exception e, string name) => EngineLog.Exception(e, $"{GetType().Name}.{name} on '{SceneObject.Name}'");
 }

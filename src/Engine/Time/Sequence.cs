@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Mumo.Engine;
 
@@ -12,6 +13,7 @@ public sealed class Sequence
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingFor;
+    private double _waitUntil;
     private long _waitFrame = -1;
 
     internal Sequence(Component owner, IEnumerator routine)
@@ -50,7 +52,7 @@ public sealed class Sequence
             case null:
                 return true;
             case WaitSeconds w:
-                return w.IsDone();
+                return w.Now() >= _waitUntil - 1e-9;
             case WaitUntil w:
                 return w.Condition();
             case Sequence s:
@@ -89,7 +91,11 @@ public sealed class Sequence
                 _stack.Push(nested);
                 continue;
             }
-            _waitingFor = yielded is WaitSeconds w ? w.Armed() : yielded;
+            if (yielded is WaitSeconds w)
+            {
+                _waitUntil = w.Now() + w.Seconds;
+            }
+            _waitingFor = yielded;
             _waitFrame = Time.FrameCount;
             return;
         }
@@ -104,28 +110,44 @@ public sealed class Sequence
 public static class Wait
 {
     /// <summary>Waits the given seconds of scaled game time (held while the game is paused).</summary>
-    public static object Seconds(float seconds) => new WaitSeconds(seconds, realTime: false);
+    public static object Seconds(float seconds) => WaitSeconds.Of(seconds, realTime: false);
 
     /// <summary>Waits the given seconds of real time (runs on while the game is paused).</summary>
-    public static object RealSeconds(float seconds) => new WaitSeconds(seconds, realTime: true);
+    public static object RealSeconds(float seconds) => WaitSeconds.Of(seconds, realTime: true);
 
     /// <summary>Waits until the condition holds; it is checked once per frame.</summary>
     public static object Until(Func<bool> condition) => new WaitUntil(condition);
 }
 
-internal sealed class WaitSeconds(float seconds, bool realTime)
+/// <summary>
+/// How long to wait; the sequence that yields it keeps its own deadline, so one wait serves every
+/// sequence. The waits a game's timetables use again and again are shared, which keeps a cannon's
+/// or a platform's cycle from making one each time round.
+/// </summary>
+internal sealed class WaitSeconds
 {
-    private double _until;
+    // Shared waits beyond this many are made afresh: durations drawn at random can't fill memory.
+    private const int MostShared = 256;
 
-    public WaitSeconds Armed()
+    private static readonly ConcurrentDictionary<(float Seconds, bool RealTime), WaitSeconds> _shared = new();
+
+    private readonly bool _realTime;
+
+    private WaitSeconds(float seconds, bool realTime) => (Seconds, _realTime) = (seconds, realTime);
+
+    public float Seconds { get; }
+
+    public static WaitSeconds Of(float seconds, bool realTime)
     {
-        _until = Now() + seconds;
-        return this;
+        if (_shared.TryGetValue((seconds, realTime), out var wait))
+        {
+            return wait;
+        }
+        wait = new WaitSeconds(seconds, realTime);
+        return _shared.Count < MostShared ? _shared.GetOrAdd((seconds, realTime), wait) : wait;
     }
 
-    public bool IsDone() => Now() >= _until - 1e-9;
-
-    private double Now() => realTime ? Time.RealTimeSinceStartDouble : Time.TimeSinceStartDouble;
+    public double Now() => _realTime ? Time.RealTimeSinceStartDouble : Time.TimeSinceStartDouble;
 }
 
 internal sealed class WaitUntil(Func<bool> condition)

@@ -98,7 +98,7 @@ public sealed class ReplayObjectInstance
 /// between steps. The ghost has no physics and no influence on the game: it builds only inert
 /// replay views (<see cref="GhostViews"/>), and clamps the animation speeds it is given.
 /// </summary>
-public sealed class ReplayPlayer : Component
+public sealed class ReplayPlayer : Component, IReplayCommandVisitor
 {
     /// <summary>Most ghost objects alive at once, and most made in one physics step: an honest run shows the hero and a burn or two.</summary>
     public const int MaxObjects = 32;
@@ -186,11 +186,6 @@ public sealed class ReplayPlayer : Component
     protected override void OnCreate()
     {
         AddHandler(ReplayCommandNames.Create, c => OnCreateObject((ReplayCreateObject)c));
-        AddHandler(ReplayCommandNames.Transform, c =>
-        {
-            var t = (ReplayTransformCommand)c;
-            GetObject(t.ObjectId)?.SetTransform(t.Origin);
-        });
         AddHandler(ReplayCommandNames.Animation, c =>
         {
             var a = (ReplayPlayAnimation)c;
@@ -275,14 +270,11 @@ public sealed class ReplayPlayer : Component
             instance.NextFrame();
         }
         _madeThisStep = 0;
-        var frame = _data!.GetFrame(_currentFrame);
-        for (var i = 0; i < frame.Length; i++)
+        // The frame's commands are read where they are kept: no frame object is made for a step.
+        var commands = _data!.CommandCount(_currentFrame);
+        for (var i = 0; i < commands; i++)
         {
-            var command = frame.GetCommand(i);
-            if (_commandHandlers.TryGetValue(command.CommandId, out var handler))
-            {
-                handler(command);
-            }
+            _data.VisitCommand(_currentFrame, i, this);
         }
         foreach (var instance in _gameObjects.Values)
         {
@@ -305,6 +297,21 @@ public sealed class ReplayPlayer : Component
         {
             instance.CommitTransform(t);
         }
+    }
+
+    bool IReplayCommandVisitor.Pose(int frame, int objectId, in ReplayTransform pose)
+    {
+        GetObject(objectId)?.SetTransform(pose);
+        return true;
+    }
+
+    bool IReplayCommandVisitor.Command(int frame, BaseReplayCommand command)
+    {
+        if (_commandHandlers.TryGetValue(command.CommandId, out var handler))
+        {
+            handler(command);
+        }
+        return true;
     }
 
     private bool IsPlaying() => _data is not null && _currentFrame < _data.Length;

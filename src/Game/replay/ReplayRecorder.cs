@@ -14,8 +14,10 @@ public sealed class ReplayRecorder
 {
     private static readonly RuntimeLocal<ReplayRecorder> _shared = new(Create);
 
+    // Physics steps recorded before the run's storage first grows: a block of its frames, about 17 s of play.
+    private const int ReservedSteps = 1024;
+
     private ReplayData? _data;
-    private ReplayFrame? _currentFrame;
 
     private ReplayRecorder()
     {
@@ -33,51 +35,47 @@ public sealed class ReplayRecorder
         if (string.IsNullOrEmpty(hash))
         {
             _data = null;
-            _currentFrame = null;
             throw new InvalidOperationException("Can't record replay. Scene hash is not specified!");
         }
         _data = new ReplayData { Scene = sceneName, Hash = hash };
-        _currentFrame = _data.AddFrame();
+        _data.Reserve(ReservedSteps);
+        _data.AddCompactFrame();
     }
 
     /// <summary>Stops recording; whoever took <see cref="Data"/> keeps the replay.</summary>
-    public void StopRecord()
-    {
-        _data = null;
-        _currentFrame = null;
-    }
+    public void StopRecord() => _data = null;
 
     /// <summary>Records an object's creation; its id, or -1 while not recording (the id counter does not move then).</summary>
     public int AddCreateObject(string prefabName, Vector3 position, Quaternion rotation)
     {
-        if (_currentFrame is null)
+        if (_data is null)
         {
             return -1;
         }
         Log.Info("add object creation: " + prefabName);
         var command = new ReplayCreateObject { PrefabName = prefabName, Position = position, Rotation = rotation };
-        _currentFrame.AddCommand(command);
+        _data.AddCommand(command);
         return command.ObjectId;
     }
 
     /// <summary>Records where an object is now: world position, world rotation, local scale.</summary>
     public void AddTransformChange(int objectId, Transform transform) =>
-        _currentFrame?.AddCommand(new ReplayTransformCommand { ObjectId = objectId, Origin = ReplayTransform.From(transform) });
+        _data?.AddPose(objectId, ReplayTransform.From(transform));
 
     /// <summary>Records an animation start.</summary>
     public void AddPlayAnimation(int objectId, string animationName) =>
-        _currentFrame?.AddCommand(new ReplayPlayAnimation { ObjectId = objectId, AnimationName = animationName });
+        _data?.AddCommand(new ReplayPlayAnimation { ObjectId = objectId, AnimationName = animationName });
 
     /// <summary>Records an animation speed change.</summary>
     public void AddAnimationSpeed(int objectId, float speed) =>
-        _currentFrame?.AddCommand(new ReplayAnimationSpeed { ObjectId = objectId, Speed = speed });
+        _data?.AddCommand(new ReplayAnimationSpeed { ObjectId = objectId, Speed = speed });
 
     /// <summary>Records an object's removal.</summary>
     public void AddDestroyObject(int objectId) =>
-        _currentFrame?.AddCommand(new ReplayDestroyObject { ObjectId = objectId });
+        _data?.AddCommand(new ReplayDestroyObject { ObjectId = objectId });
 
     /// <summary>Opens the next frame; one per physics step.</summary>
-    internal void AdvanceFrame() => _currentFrame = _data?.AddFrame();
+    internal void AdvanceFrame() => _data?.AddCompactFrame();
 
     private static ReplayRecorder Create()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Mumo.Engine;
 using Sources.Game;
@@ -158,6 +159,8 @@ public sealed class SoundManager
         }
     }
 
+    private static readonly ConcurrentDictionary<string, string> _clipPaths = new(StringComparer.Ordinal);
+
     /// <summary>Plays an effect once; nothing when effects are off (the clip is not even loaded) or the clip is missing.</summary>
     public static void PlaySound(string resourceName, float volumeScale)
     {
@@ -183,7 +186,8 @@ public sealed class SoundManager
     /// <summary>The clip "Sounds/" + name, or none (logged).</summary>
     public static AudioClip? LoadClip(string resourceName)
     {
-        var path = "Sounds/" + resourceName;
+        // The path of each effect is made once: effects play every few frames in a busy level.
+        var path = _clipPaths.GetOrAdd(resourceName, static name => "Sounds/" + name);
         var clip = Resources.LoadAudio(path);
         if (clip is null)
         {

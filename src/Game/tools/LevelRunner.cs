@@ -181,6 +181,9 @@ public sealed class LevelRunner(UiDriver ui)
         }
     }
 
+    /// <summary>True while the hero is alive and on the ground, as at its spawn once it landed.</summary>
+    public bool HeroStands => _hero is { IsDead: false } && _lastGrounded;
+
     /// <summary>Plays on, feeding the input script, until <paramref name="condition"/> holds or <paramref name="maxFrames"/> frames have run; false if it never held.</summary>
     public bool PlayUntil(Func<bool> condition, int maxFrames)
     {
@@ -328,11 +331,24 @@ public sealed class LevelRunner(UiDriver ui)
         WatchHero();
     }
 
+    // A plain walk: it runs every frame while the hero is on its way or dead.
+    private MumoBehaviour? FindLiveHero()
+    {
+        foreach (var o in _ui.Runtime.Objects)
+        {
+            if (o.GetComponent<MumoBehaviour>() is { IsDead: false } hero)
+            {
+                return hero;
+            }
+        }
+        return null;
+    }
+
     private void WatchHero()
     {
         if (_hero is null || _hero.IsDead)
         {
-            _hero = _ui.Runtime.Objects.Select(o => o.GetComponent<MumoBehaviour>()).FirstOrDefault(m => m is not null && !m.IsDead);
+            _hero = FindLiveHero();
         }
         if (_hero is not null && !_hero.IsDead)
         {

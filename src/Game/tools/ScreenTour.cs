@@ -88,7 +88,8 @@ public static class ScreenTour
         switch (screen)
         {
             case "play":
-                return null;
+                // Playing is the hero on the level: past its arrival, standing where it spawned.
+                return runner.PlayUntil(() => runner.HeroStands, ScreenFrames) ? null : "the hero never stood on the level";
             case "pause":
                 ui.Press(Key.Escape);
                 return Shown(ui, "InGameMenu");

@@ -99,4 +99,31 @@ public class ParticleSystemTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Theory]
+    [InlineData(0.5f, 10f, 0f)]
+    [InlineData(4f, 10f, 0f)]
+    [InlineData(2f, 1f, 0.3f)]
+    public void FullSystem_KeepsItsNewestParticles_OldestFirst(float seconds, float lifetime, float stoppedFor)
+    {
+        using var host = new HeadlessHost();
+        // 6,000 a second: full after 2/3 s, the oldest making room from then on.
+        var ps = SceneObject.Create("storm").AddComponent(new ParticleSystem { EmissionRate = 6000, Lifetime = lifetime, StartSpeed = 0 });
+        host.RunSeconds(seconds);
+        ps.Emit(25);
+        ps.Stop();
+        host.RunSeconds(stoppedFor);
+        host.RunFrame();
+
+        var ages = ps.Particles.Select(p => p.Age).ToArray();
+        Assert.Equal(ages.Length, ps.ParticleCount);
+        Assert.InRange(ages.Length, 1, ParticleSystem.MaxParticles);
+        Assert.Equal(ages.OrderByDescending(a => a), ages);
+        Assert.All(ages, a => Assert.True(a < lifetime));
+        Assert.Equal(ages, Enumerable.Range(0, ps.ParticleCount).Select(i => ps.Particles[i].Age));
+        if (stoppedFor == 0f && seconds > 1f)
+        {
+            Assert.Equal(ParticleSystem.MaxParticles, ps.ParticleCount);
+        }
+    }
 }

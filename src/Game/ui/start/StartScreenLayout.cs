@@ -64,7 +64,7 @@ public static class StartScreenLayout
         var column = UiBuilder.SafeMargin + 300f;
         // The desktop's Quit and the editor's "Make a level" take one more row.
         var tall = desktop || editor;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, tall ? 760 : 645), new Vector2(column, tall ? -110 : -52));
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, tall ? 660 : 530), new Vector2(column, tall ? -160 : -100));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {
@@ -72,26 +72,27 @@ public static class StartScreenLayout
             button.Anchor = left;
             return button;
         }
-        layer.FirstSelected = Item("Play", start.OnClickPlay, 180, primary: true);
-        Item("Players' levels", start.OnClickPlayersLevels, 65);
-        Item("Skins", start.OnClickSkins, -50);
-        Item("Settings", start.OnClickSettings, -165);
-        // Records and Credits share a row: the menu keeps its height.
+        layer.FirstSelected = Item("Play", start.OnClickPlay, 80, primary: true);
+        Item("Players' levels", start.OnClickPlayersLevels, -35);
+        // Two pairs share a row each: the menu keeps its height.
         var half = new Vector2((_menuButton.X - 20f) / 2f, _menuButton.Y);
-        foreach (var (button, side) in new[] { (Item("Records", start.OnClickRecords, -280), -1f), (Item("Credits", start.OnClickCredits, -280), 1f) })
+        foreach (var (button, side) in new[]
         {
-            button.SizeDelta = half;
-            // The caption keeps to its half, so a larger interface scale keeps it inside the window.
-            UiBuilder.Caption(button).SizeDelta = half;
+            (Item("Skins", start.OnClickSkins, -150), -1f), (Item("Settings", start.OnClickSettings, -150), 1f),
+            (Item("Records", start.OnClickRecords, -265), -1f), (Item("Credits", start.OnClickCredits, -265), 1f),
+        })
+        {
+            // The caption narrows with its button, so none of it reaches past the button's edge.
+            button.SizeDelta = UiBuilder.Caption(button).SizeDelta = half;
             button.AnchoredPosition += new Vector2(side * ((half.X / 2f) + 10f), 0f);
         }
         if (desktop)
         {
-            Item("Quit", start.OnClickQuit, -395);
+            Item("Quit", start.OnClickQuit, -380);
         }
         if (editor)
         {
-            Item("Make a level", start.OnClickMakeLevel, -395);
+            Item("Make a level", start.OnClickMakeLevel, -380);
         }
         layer.Wrap = true;
         return menu.SceneObject;

@@ -48,6 +48,10 @@ public sealed class ScenesHashList
     private static ScenesHashList Load()
     {
         var text = Resources.LoadText(ResourceName) ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
-        return JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
+        return JsonSerializer.Deserialize(text, ScenesHashJson.Default.ScenesHashList) ?? throw new InvalidOperationException("The scene hash list is empty.");
     }
 }
+
+/// <summary>The hash list's reader, made at build time: the first level start reads the list, and a reader built by reflection then was a large part of a headless run's start.</summary>
+[JsonSerializable(typeof(ScenesHashList))]
+internal sealed partial class ScenesHashJson : JsonSerializerContext;

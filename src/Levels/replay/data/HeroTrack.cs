@@ -47,11 +47,10 @@ public sealed class HeroTrack : IReplayCommandVisitor
         (_onEach, _onEachUntil) = (onEvent, null);
         for (; _frame < replay.Length; _frame++, _command = 0)
         {
-            var frame = replay.GetFrame(_frame);
-            for (; _command < frame.Length; _command++)
+            var commands = replay.CommandCount(_frame);
+            for (; _command < commands; _command++)
             {
-                var command = frame.GetCommand(_command);
-                _ = command is ReplayTransformCommand move ? See(_frame, move.ObjectId, move.Origin.Position) : See(_frame, command);
+                replay.VisitCommand(_frame, _command, this);
             }
             // The last frame may still grow: stay in it, after the commands read so far.
             if (_frame == replay.Length - 1)

@@ -1,4 +1,5 @@
 using Mumo.Engine;
+using Sources.Replay.Data.Commands;
 
 namespace Sources.Replay.Data;
 
@@ -11,10 +12,7 @@ public sealed class ReplayData : ISerializable
     /// <summary>The text every replay starts with.</summary>
     public const string Sign = "MUMO";
 
-    private readonly List<ReplayFrame> _frames = [];
-
-    // The frames of a replay read from bytes, in place of _frames until one is added.
-    private StoredFrames? _stored;
+    private StoredFrames _frames = new();
     private int _version = Version;
 
     /// <summary>Makes an empty replay recorded at the current physics step length.</summary>
@@ -45,7 +43,7 @@ public sealed class ReplayData : ISerializable
     public float FixedDeltaTime { get; set; }
 
     /// <summary>Number of frames.</summary>
-    public int Length => _stored?.Count ?? _frames.Count;
+    public int Length => _frames.Count;
 
     /// <summary>Why the last <see cref="DeserializeHeader"/> or <see cref="Deserialize"/> failed, in one line; empty after a successful read.</summary>
     public string ReadError { get; private set; } = "";
@@ -60,43 +58,44 @@ public sealed class ReplayData : ISerializable
     /// <summary>Appends a new empty frame and returns it.</summary>
     public ReplayFrame AddFrame()
     {
-        if (_stored is { } stored)
-        {
-            // A replay read from bytes that grows: its frames become objects first.
-            for (var i = 0; i < stored.Count; i++)
-            {
-                _frames.Add(stored.Get(i));
-            }
-            _stored = null;
-        }
-        var frame = new ReplayFrame();
-        _frames.Add(frame);
-        return frame;
+        _frames.AddFrame();
+        return _frames.Get(_frames.Count - 1);
     }
 
+    /// <summary>
+    /// Appends a new empty frame kept compact, as a recording does every physics step: its commands
+    /// go in with <see cref="AddPose"/> and <see cref="AddCommand"/>, and no frame object is made.
+    /// </summary>
+    public void AddCompactFrame() => _frames.AddFrame();
+
+    /// <summary>Appends a transform command to the last frame.</summary>
+    public void AddPose(int objectId, in ReplayTransform pose) => _frames.AddPose(objectId, pose);
+
+    /// <summary>Appends any other command to the last frame.</summary>
+    public void AddCommand(BaseReplayCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        _frames.AddCommand(command);
+    }
+
+    /// <summary>Makes room for <paramref name="frames"/> frames of one pose each, so recording that many grows nothing.</summary>
+    public void Reserve(int frames) => _frames.Reserve(frames);
+
     /// <summary>The frame at <paramref name="index"/>.</summary>
-    public ReplayFrame GetFrame(int index) => _stored is { } stored ? stored.Get(index) : _frames[index];
+    public ReplayFrame GetFrame(int index) => _frames.Get(index);
+
+    /// <summary>Number of commands in frame <paramref name="index"/>, without making a frame object.</summary>
+    public int CommandCount(int index) => _frames.CommandCount(index);
+
+    /// <summary>Shows <paramref name="visitor"/> command <paramref name="command"/> of frame <paramref name="index"/>, without making a frame object; its answer.</summary>
+    public bool VisitCommand(int index, int command, IReplayCommandVisitor visitor) => _frames.VisitCommand(index, command, visitor);
 
     /// <summary>
     /// Shows <paramref name="visitor"/> every command of every frame in order, until it answers
     /// false; true when it saw them all. A frame read from bytes and never asked for stays compact:
     /// its poses are shown without a command object made for them.
     /// </summary>
-    public bool Visit(IReplayCommandVisitor visitor)
-    {
-        if (_stored is { } stored)
-        {
-            return stored.Visit(visitor);
-        }
-        for (var f = 0; f < _frames.Count; f++)
-        {
-            if (!StoredFrames.Visit(_frames[f], f, visitor))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    public bool Visit(IReplayCommandVisitor visitor) => _frames.Visit(visitor);
 
     /// <summary>Writes the whole replay; false (and a log line) when the writer fails in any way.</summary>
     public bool Serialize(BinaryWriter writer)
@@ -116,7 +115,7 @@ public sealed class ReplayData : ISerializable
             writer.Write(Length);
             for (var i = 0; i < Length; i++)
             {
-                if (!GetFrame(i).Serialize(writer))
+                if (!_frames.Serialize(i, writer))
                 {
                     return false;
                 }
@@ -181,9 +180,8 @@ public sealed class ReplayData : ISerializable
     /// <summary>Reads a whole replay; true only when every announced frame was read. Bytes after the last frame are ignored.</summary>
     public bool Deserialize(BinaryReader reader)
     {
-        _frames.Clear();
         var stored = new StoredFrames();
-        _stored = stored;
+        _frames = stored;
         if (!DeserializeHeader(reader))
         {
             return false;
@@ -231,21 +229,7 @@ public sealed class ReplayData : ISerializable
     }
 
     /// <summary>Adds the number of commands of each kind to <paramref name="counts"/>, indexed by command id, without making frames that were not asked for.</summary>
-    internal void CountCommands(Span<int> counts)
-    {
-        if (_stored is { } stored)
-        {
-            stored.CountCommands(counts);
-            return;
-        }
-        foreach (var frame in _frames)
-        {
-            for (var c = 0; c < frame.Length; c++)
-            {
-                counts[(int)frame.GetCommand(c).CommandId]++;
-            }
-        }
-    }
+    internal void CountCommands(Span<int> counts) => _frames.CountCommands(counts);
 
     private bool Fail(string reason)
     {
