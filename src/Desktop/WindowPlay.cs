@@ -13,6 +13,7 @@ namespace Mumo.Desktop;
 /// <param name="Url">A shared link to open, or null.</param>
 /// <param name="GhostFile">A replay file to race as the ghost, or null.</param>
 /// <param name="WatchFile">A replay file to watch, played alone, or null.</param>
+/// <param name="EditFile">A level file to open in the level editor, or null.</param>
 internal sealed record WindowLaunch(
     string DataDir,
     IReadOnlyList<string> CommandLine,
@@ -20,7 +21,8 @@ internal sealed record WindowLaunch(
     ServerChoice? Server = null,
     string? Url = null,
     string? GhostFile = null,
-    string? WatchFile = null);
+    string? WatchFile = null,
+    string? EditFile = null);
 
 /// <summary>Plays the game in a 1280 × 720 resizable window until it is closed.</summary>
 internal static class WindowPlay
@@ -53,7 +55,19 @@ internal static class WindowPlay
         GameContent.Install();
         _ = Task.Run(Sources.Sound.SoundBank.MakeEffects);
         using var links = LinkForwarding.Listen(launch.DataDir, runtime);
-        if (watched is not null)
+        if (launch.EditFile is { } editFile)
+        {
+            try
+            {
+                Sources.Editor.EditorScene.Open(editFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                error.WriteLine($"{GameLaunch.ProgramName}: can't open {editFile}: {e.Message}");
+                return ExitCode.Failed;
+            }
+        }
+        else if (watched is not null)
         {
             Levels.Watch(watched);
         }

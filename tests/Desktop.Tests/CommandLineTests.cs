@@ -190,6 +190,8 @@ public class CommandLineTests
     [InlineData("sound", "list", "--help")]
     [InlineData("sound", "render", "--help")]
     [InlineData("register-links", "--help")]
+    [InlineData("level", "--help")]
+    [InlineData("level", "edit", "--help")]
     public void EveryHelpPage_EndsWithAnExampleOfItsOwnCommand(params string[] args)
     {
         var (code, output, _) = Cli.Run(args);

@@ -9,10 +9,12 @@ internal static class LevelVerbs
         "level",
         "Make and look after level files, share them and download players' levels",
         [
+            $"{GameLaunch.ProgramName} level edit my-level.level",
             $"{GameLaunch.ProgramName} level check my-level.level",
             $"{GameLaunch.ProgramName} level upload MyLevel.level --server http://127.0.0.1:5080",
             $"{GameLaunch.ProgramName} level download k3m9x2qa --server http://127.0.0.1:5080",
         ],
+        new LevelEditVerb(context),
         new LevelCheckVerb(context),
         new LevelUploadVerb(context),
         new LevelDownloadVerb(context));

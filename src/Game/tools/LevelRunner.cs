@@ -141,6 +141,9 @@ public sealed class LevelRunner(UiDriver ui)
         return true;
     }
 
+    /// <summary>Plays the level another flow starts in <paramref name="scene"/> (the editor's play-test) once it is there.</summary>
+    public void Expect(string scene) => Scene = scene;
+
     /// <summary>Opens the start scene and gets past the name menu as a new player does, typing <see cref="DefaultPlayerName"/>.</summary>
     public void OpenStartScene()
     {

@@ -28,6 +28,7 @@ public static class GameContent
         Entities.EntityTemplates.Register();
         Entities.Obstacles.ObstacleTemplates.Register();
         UI.UITemplates.Register();
+        Editor.EditorScene.Register();
         foreach (var path in LevelPaths().Concat(ScenePaths()))
         {
             var sceneName = System.IO.Path.GetFileNameWithoutExtension(path);

@@ -146,6 +146,9 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     /// <summary>Leaves the game (desktop).</summary>
     public void OnClickQuit() => Mumo.Engine.App.Quit();
 
+    /// <summary>Opens the maker's level in the level editor (the editor profile's "Make a level"), a new one the first time.</summary>
+    public void OnClickMakeLevel() => Editor.EditorScene.Open(Editor.EditorScene.MakersLevelPath());
+
     // Without a server the player hears why once; with one it is greeted, once per run of the game.
     private void TellServer()
     {

@@ -59,9 +59,12 @@ public static class StartScreenLayout
         title.Outline = Palette.Ink;
         title.OutlineWidth = 8f;
         var desktop = Mumo.Engine.App.Platform == AppPlatform.Desktop;
+        var editor = Mumo.Engine.App.IsEditor;
         var left = new Vector2(0f, 0.5f);
         var column = UiBuilder.SafeMargin + 300f;
-        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, desktop ? 660 : 530), new Vector2(column, desktop ? -160 : -100));
+        // The desktop's Quit and the editor's "Make a level" take one more row.
+        var tall = desktop || editor;
+        var panel = UiBuilder.Window(menu.Transform, "Panel", new Vector2(600, tall ? 660 : 530), new Vector2(column, tall ? -160 : -100));
         panel.Anchor = left;
         UiButton Item(string name, Action click, float y, bool primary = false)
         {
@@ -86,6 +89,10 @@ public static class StartScreenLayout
         if (desktop)
         {
             Item("Quit", start.OnClickQuit, -380);
+        }
+        if (editor)
+        {
+            Item("Make a level", start.OnClickMakeLevel, -380);
         }
         layer.Wrap = true;
         return menu.SceneObject;

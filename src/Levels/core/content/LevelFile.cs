@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Mumo.Engine;
 
 namespace Sources.Content;
@@ -28,36 +26,18 @@ public sealed class LevelFile
     /// <summary>The object lines, in file order.</summary>
     public IReadOnlyList<LevelEntry> Entries { get; }
 
-    /// <summary>Parses a level file; a malformed line raises a <see cref="ContentException"/> naming the file and line.</summary>
+    /// <summary>
+    /// Parses a level file; a malformed line, or a version line of a newer format, raises a
+    /// <see cref="ContentException"/> naming the file and line.
+    /// </summary>
     public static LevelFile Parse(string path, string text)
     {
-        var entries = new List<LevelEntry>();
-        var lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
+        var document = LevelDocument.Parse(text);
+        if (document.Problems is [var first, ..])
         {
-            lineNumber++;
-            var tokens = Tokenize(StripComment(raw).Trim(), path, lineNumber);
-            if (tokens.Count == 0)
-            {
-                continue;
-            }
-            var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var token in tokens.Skip(1))
-            {
-                var eq = token.IndexOf('=');
-                if (eq <= 0)
-                {
-                    throw new ContentException($"{path} line {lineNumber}: '{token}' is not key=value");
-                }
-                var key = token[..eq];
-                if (!settings.TryAdd(key, token[(eq + 1)..]))
-                {
-                    throw new ContentException($"{path} line {lineNumber}: '{key}' is set twice");
-                }
-            }
-            entries.Add(new LevelEntry(tokens[0], settings, lineNumber));
+            throw new ContentException($"{path} {first}");
         }
-        return new LevelFile(path, entries);
+        return new LevelFile(path, [.. document.Entries()]);
     }
 
     /// <summary>Builds every object of the file into the running scene, in file order.</summary>
@@ -65,29 +45,36 @@ public sealed class LevelFile
     {
         foreach (var entry in Entries)
         {
-            var where = $"{Path} line {entry.Line}";
-            var template = Resources.LoadTemplate(entry.Template)
-                ?? throw new ContentException($"{where}: no template '{entry.Template}'");
-            var settings = new Dictionary<string, string>(entry.Settings);
-            var placement = new TemplateArgs(Take(settings, "name", "pos", "rot", "scale"), where);
-            var args = new TemplateArgs(settings, where);
-            var root = template.Build(args);
-            var name = placement.String("name", root.Name);
-            root.Name = name;
-            if (placement.Has("pos"))
-            {
-                root.Transform.LocalPosition = placement.Vector("pos", Vector3.Zero);
-            }
-            if (placement.Has("rot"))
-            {
-                root.Transform.LocalEulerAngles = placement.Vector("rot", Vector3.Zero);
-            }
-            if (placement.Has("scale"))
-            {
-                root.Transform.LocalScale = placement.Vector("scale", Vector3.One);
-            }
-            root.AddToScene();
+            BuildOne(Path, entry);
         }
+    }
+
+    /// <summary>Builds the object of one line into the running scene and returns it; a line the template refuses raises a <see cref="ContentException"/>.</summary>
+    public static SceneObject BuildOne(string path, LevelEntry entry)
+    {
+        var where = $"{path} line {entry.Line}";
+        var template = Resources.LoadTemplate(entry.Template)
+            ?? throw new ContentException($"{where}: no template '{entry.Template}'");
+        var settings = new Dictionary<string, string>(entry.Settings);
+        var placement = new TemplateArgs(Take(settings, "name", "pos", "rot", "scale"), where);
+        var args = new TemplateArgs(settings, where);
+        var root = template.Build(args);
+        var name = placement.String("name", root.Name);
+        root.Name = name;
+        if (placement.Has("pos"))
+        {
+            root.Transform.LocalPosition = placement.Vector("pos", Vector3.Zero);
+        }
+        if (placement.Has("rot"))
+        {
+            root.Transform.LocalEulerAngles = placement.Vector("rot", Vector3.Zero);
+        }
+        if (placement.Has("scale"))
+        {
+            root.Transform.LocalScale = placement.Vector("scale", Vector3.One);
+        }
+        root.AddToScene();
+        return root;
     }
 
     private static Dictionary<string, string> Take(Dictionary<string, string> settings, params string[] keys)
@@ -101,58 +88,5 @@ public sealed class LevelFile
             }
         }
         return taken;
-    }
-
-    private static string StripComment(string line)
-    {
-        var inQuotes = false;
-        for (var i = 0; i < line.Length; i++)
-        {
-            if (line[i] == '"')
-            {
-                inQuotes = !inQuotes;
-            }
-            else if (line[i] == '#' && !inQuotes && (i == 0 || char.IsWhiteSpace(line[i - 1])))
-            {
-                return line[..i];
-            }
-        }
-        return line;
-    }
-
-    /// <summary>Splits at spaces; a value in double quotes may hold spaces (<c>name="Big wall"</c>).</summary>
-    private static List<string> Tokenize(string line, string path, int lineNumber)
-    {
-        var tokens = new List<string>();
-        var current = new StringBuilder();
-        var inQuotes = false;
-        foreach (var c in line)
-        {
-            if (c == '"')
-            {
-                inQuotes = !inQuotes;
-            }
-            else if (char.IsWhiteSpace(c) && !inQuotes)
-            {
-                if (current.Length > 0)
-                {
-                    tokens.Add(current.ToString());
-                    current.Clear();
-                }
-            }
-            else
-            {
-                current.Append(c);
-            }
-        }
-        if (inQuotes)
-        {
-            throw new ContentException(string.Create(CultureInfo.InvariantCulture, $"{path} line {lineNumber}: a quote is not closed"));
-        }
-        if (current.Length > 0)
-        {
-            tokens.Add(current.ToString());
-        }
-        return tokens;
     }
 }
