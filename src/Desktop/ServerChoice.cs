@@ -35,27 +35,33 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
 /// <summary>A server choice on its way: the embedded server starting, if chosen. Disposing it stops that server.</summary>
 internal sealed class ServerStart(ServerChoice choice, string dataDir, Task<GameServer>? starting) : IDisposable
 {
-    /// <summary>Waits for the embedded server, if any, and points the current game at the chosen server.</summary>
+    /// <summary>
+    /// Points the current game at the chosen server. The embedded server may still be starting: the game's
+    /// frames go on meanwhile, and its requests wait for the start.
+    /// </summary>
     public void Apply()
     {
-        NoServerReason? noServer = choice.Url is null && !choice.Embedded ? NoServerReason.Chosen : null;
-        GameServer? embedded = null;
         if (starting is not null)
         {
-            try
-            {
-                // The program's own start-up: blocking here is fine, no frame is running yet.
-                embedded = starting.GetAwaiter().GetResult();
-            }
-            catch (IOException e)
-            {
-                // Another launch on the same data folder runs its server there: this one plays offline, and says why.
-                Mumo.Engine.EngineLog.Warning($"The game's own server can't start, playing without a server: {e.Message}");
-                noServer = LinkForwarding.IsGameRunning(dataDir) ? NoServerReason.FolderInUse : NoServerReason.CantStart;
-            }
+            ServerSettings.Shared.PointAt(AddressOnceStarted(starting, dataDir));
+            return;
         }
-        ServerSettings.Shared.BaseUrl = embedded?.BaseUrl ?? choice.Url;
-        ServerSettings.Shared.NoServer = noServer;
+        ServerSettings.Shared.BaseUrl = choice.Url;
+        ServerSettings.Shared.NoServer = choice.Url is null ? NoServerReason.Chosen : null;
+    }
+
+    private static async Task<ServerAddress> AddressOnceStarted(Task<GameServer> starting, string dataDir)
+    {
+        try
+        {
+            return new ServerAddress((await starting.ConfigureAwait(false)).BaseUrl, null);
+        }
+        catch (IOException e)
+        {
+            // Another launch on the same data folder runs its server there: this one plays offline, and says why.
+            return new ServerAddress(null, LinkForwarding.IsGameRunning(dataDir) ? NoServerReason.FolderInUse : NoServerReason.CantStart,
+                $"The game's own server can't start, playing without a server: {e.Message}");
+        }
     }
 
     /// <summary>Stops the embedded server, once it has started.</summary>
@@ -72,7 +78,7 @@ internal sealed class ServerStart(ServerChoice choice, string dataDir, Task<Game
         }
         catch (IOException)
         {
-            // Said by Apply, or never needed.
+            // Said when the game learnt it plays offline.
             return;
         }
         started.Dispose();

@@ -86,7 +86,7 @@ internal static class WindowPlay
         }
         using (window)
         {
-            // The window opens while the embedded server starts; the game greets it from the first frame on.
+            // The first frame doesn't wait for the embedded server: the game's requests wait for its start.
             server.Apply();
             window.Run(runtime);
         }

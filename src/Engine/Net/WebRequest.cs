@@ -27,7 +27,7 @@ public sealed class WebRequest(string url, byte[]? body = null, string? contentT
     private readonly List<(string Name, string Value)> _headers = [];
 
     /// <summary>The address the request goes to.</summary>
-    public string Url { get; } = url;
+    public string Url { get; set; } = url;
 
     /// <summary>Seconds before the request gives up with status 0.</summary>
     public double TimeoutSeconds { get; set; } = 30;

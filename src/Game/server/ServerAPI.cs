@@ -97,7 +97,7 @@ public sealed class ServerAPI
             }
             bytes = buffer.ToArray();
         }
-        var request = new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer == Settings.BaseUrl };
+        var request = new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer is not null && _gzipServer == Settings.BaseUrl };
         var answer = await SendRequest(request, Settings.UploadTimeoutSeconds);
         if (answer.Body is not { } body)
         {
@@ -173,6 +173,20 @@ public sealed class ServerAPI
     // created level, 204 for a removed one), or why there is none: any other status, a network error, the time-out.
     internal async Task<Answer> SendRequest(WebRequest request, double? timeoutSeconds = null, int success = 200)
     {
+        var timeout = timeoutSeconds ?? Settings.TimeoutSeconds;
+        if (Settings.Starting is not null)
+        {
+            // The server is still starting: the wait for it counts in the request's time-out.
+            var asked = Time.RealTimeSinceStart;
+            if (!await Settings.WaitForStart(timeout))
+            {
+                Log.Waning("request error: " + request.Url + ", code: 0 (the game's server is still starting)");
+                return new Answer(null, ServerFailure.Network, "the game's server is still starting");
+            }
+            // Made while the address was not known yet: the path alone.
+            request.Url = Settings.BaseUrl + request.Url;
+            timeout -= Time.RealTimeSinceStart - asked;
+        }
         if (!Settings.IsOnline)
         {
             Log.Waning("request error: " + request.Url + ", code: 0 (playing offline)");
@@ -182,7 +196,7 @@ public sealed class ServerAPI
         Log.Info("sending: " + request.Url);
         request.SetHeader("user-agent", "MumoGame");
         request.SetHeader("game-name", "MumoProto");
-        request.TimeoutSeconds = timeoutSeconds ?? Settings.TimeoutSeconds;
+        request.TimeoutSeconds = timeout;
         // Whatever answers at the server's address, a replay is all it may send.
         request.MaxResponseBytes = MaxReplayBytes;
         var op = request.Send();

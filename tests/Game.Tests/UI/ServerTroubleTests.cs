@@ -194,6 +194,30 @@ public sealed class ServerTroubleTests(RunningGameServer server) : IClassFixture
         Assert.False(f.Ui.IsShown("MessageBox"));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(NoServerReason.FolderInUse, StartSceneBehaviour.FolderInUseText)]
+    [InlineData(NoServerReason.CantStart, StartSceneBehaviour.CantStartText)]
+    public void WhileTheGamesServerStarts_TheMenuIsUpConnecting_AndThenGoesOnAsItsStartEnded(NoServerReason? failure, string? box)
+    {
+        using var f = new ScreenFixture(new HeadlessAppHost { DataFolder = _dataFolder });
+        var starting = new TaskCompletionSource<ServerAddress>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ServerSettings.Shared.PointAt(starting.Task);
+        Scenes.Load("StartScene");
+        // Frames don't wait for the start until the menu's greeting does: the menu is up meanwhile.
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("StartMenu"), 30));
+
+        Assert.Equal(StartSceneBehaviour.ConnectingText, f.Ui.IsShown("ServerState") ? f.Ui.Text("ServerState") : null);
+        Assert.False(f.Ui.IsShown("MessageBox"));
+
+        starting.SetResult(failure is null ? new ServerAddress(server.BaseUrl, null) : new ServerAddress(null, failure, "the folder is held"));
+        Assert.True(f.Host.RunUntil(() => !f.Ui.IsShown("ServerState"), 600));
+        f.Host.RunFrame();
+        Assert.Equal(box, f.Ui.IsShown("MessageBox") ? f.Ui.Text("MessageBox/Window/Message") : null);
+        Assert.Equal(failure is null, ServerSettings.Shared.IsOnline);
+        Assert.Equal(failure, ServerSettings.Shared.NoServer);
+    }
+
     [Fact]
     public void OfflineByChoice_KeepsTheRunWithoutAsking_AndTheNextGreetingSendsItByItselfOnce()
     {

@@ -154,11 +154,7 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
     {
         if (ServerSettings.Shared.NoServer is { } reason)
         {
-            if (!_toldOffline.Value.Value)
-            {
-                _toldOffline.Value.Value = true;
-                TellOffline(reason);
-            }
+            TellOfflineOnce(reason);
             return;
         }
         if (ServerAPI.Shared.Started)
@@ -170,6 +166,15 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
         var greeting = ServerAPI.Shared.StartGame();
         _ = SendUnsentRunsOnceAnswered(greeting);
         AsyncUtils.WaitTask(greeting, OnGreeted);
+    }
+
+    private void TellOfflineOnce(NoServerReason reason)
+    {
+        if (!_toldOffline.Value.Value)
+        {
+            _toldOffline.Value.Value = true;
+            TellOffline(reason);
+        }
     }
 
     private void TellOffline(NoServerReason reason)
@@ -206,7 +211,12 @@ public sealed class StartSceneBehaviour : MenuScreensBehaviour
             return;
         }
         serverState.SetActive(false);
-        if (!answered)
+        if (ServerSettings.Shared.NoServer is { } reason)
+        {
+            // The game's own server could not start while the menu waited for it.
+            TellOfflineOnce(reason);
+        }
+        else if (!answered)
         {
             Show("Warning", ServerNotAvailableText, null);
         }
