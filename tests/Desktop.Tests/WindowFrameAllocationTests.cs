@@ -45,13 +45,21 @@ public sealed class WindowFrameAllocationTests : IDisposable
             args.AddRange(["--screen", screen]);
         }
 
-        var stats = JsonDocument.Parse(Run(args)).RootElement;
+        // Work done once can land after the warm-up in one run on a busy machine (25 KB in the two
+        // frames of first uses, now and then); garbage made every frame shows in a second run too.
+        var first = Measure(args);
+        var outcome = first.Steady ? first : Measure(args);
+        Assert.True(outcome.Steady, first.Said + "; again: " + outcome.Said);
+    }
 
+    private (bool Steady, string Said) Measure(IReadOnlyList<string> args)
+    {
+        var stats = JsonDocument.Parse(Run(args)).RootElement;
         var frames = stats.GetProperty("frames").GetInt32();
         var allocated = stats.GetProperty("allocatedBytes").GetInt64();
         var clockChanges = (frames / FramesPerSecond) + 1;
         Assert.True(frames > 0, "no frame was counted");
-        Assert.True(allocated <= FirstUseBytes + (clockChanges * ClockTextBytes), $"{frames} frames allocated {allocated} bytes in {stats.GetProperty("allocatingFrames").GetInt32()} of them");
+        return (allocated <= FirstUseBytes + (clockChanges * ClockTextBytes), $"{frames} frames allocated {allocated} bytes in {stats.GetProperty("allocatingFrames").GetInt32()} of them");
     }
 
     private string Run(IReadOnlyList<string> args)
