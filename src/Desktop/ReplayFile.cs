@@ -60,14 +60,14 @@ internal static class ReplayFile
     /// <summary>Writes a replay so that a failure never leaves half a file; false after writing one line saying why.</summary>
     public static bool Write(string option, string path, ReplayData replay, TextWriter error)
     {
-        using var memory = new MemoryStream();
-        using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
+        if (replay.ToBytes() is not { } bytes)
         {
-            replay.Serialize(writer);
+            error.WriteLine($"{GameLaunch.ProgramName}: {option}: can't write {path}: the replay could not be written");
+            return false;
         }
         try
         {
-            Mumo.Engine.AtomicFile.Write(path, memory.ToArray());
+            Mumo.Engine.AtomicFile.Write(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

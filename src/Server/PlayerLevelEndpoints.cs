@@ -144,7 +144,7 @@ internal static partial class PlayerLevelEndpoints
             return Refuse("the maker's run does not win the level from its spawn: " + verdict.Reason);
         }
         // The maker's run is the level's first run, stored with the level's code as its level.
-        var runBytes = Serialized(run);
+        var runBytes = run.ToBytes() ?? throw new InvalidOperationException("a run just read could not be written again");
         var uploader = ClientAddress.Of(request.HttpContext.Connection.RemoteIpAddress);
         var runId = await metrics.StoreWrite(() => runs.AddAsync(run, runBytes, uploader, request.HttpContext.RequestAborted)).ConfigureAwait(false);
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -286,16 +286,6 @@ internal static partial class PlayerLevelEndpoints
         using var bytes = new MemoryStream();
         await file.CopyToAsync(bytes).ConfigureAwait(false);
         return bytes.ToArray();
-    }
-
-    private static byte[] Serialized(ReplayData run)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
-        {
-            run.Serialize(writer);
-        }
-        return stream.ToArray();
     }
 
     [LoggerMessage(EventId = LogEvents.LevelRefused, Level = LogLevel.Information, Message = "level refused: {Reason}")]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
 
@@ -20,7 +19,7 @@ internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILo
         var start = Stopwatch.GetTimestamp();
         try
         {
-            var bytes = Bytes(Run(levels.Of(Level) ?? ""));
+            var bytes = Run(levels.Of(Level) ?? "").ToBytes() ?? throw new InvalidOperationException("the warm-up run could not be written");
             var run = ReplayReader.Read(bytes, out _)!;
             PlayerNames.IsValid(run.PlayerName);
             RunCheck.Check(run, LevelFacts.Find(run.Scene, run.Hash));
@@ -86,16 +85,6 @@ internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILo
             frame.AddCommand(new ReplayTransformCommand { ObjectId = hero.ObjectId, Origin = new ReplayTransform(new Vector3(i * 0.1f, 0, 0), Quaternion.Identity, Vector3.One) });
         }
         return run;
-    }
-
-    private static byte[] Bytes(ReplayData run)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
-        {
-            run.Serialize(writer);
-        }
-        return stream.ToArray();
     }
 
     [LoggerMessage(EventId = LogEvents.WarmedUp, Level = LogLevel.Information, Message = "Warmed up in {Milliseconds:0} ms")]

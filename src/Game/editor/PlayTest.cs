@@ -92,14 +92,13 @@ public static class PlayTest
         replay.PassingTime = session.LevelTime;
         replay.CollectedDiamonds = session.CollectedDiamonds.Value;
         replay.DeathsCount = session.DeathsCount;
-        using var memory = new MemoryStream();
-        using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
+        if (replay.ToBytes() is not { } bytes)
         {
-            replay.Serialize(writer);
+            return $"Won in {time}, but the run could not be written";
         }
         try
         {
-            AtomicFile.Write(run.Editor.Files.MakerRunPath, memory.ToArray());
+            AtomicFile.Write(run.Editor.Files.MakerRunPath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Mumo.Engine;
 using Sources.Common.Async;
@@ -85,17 +84,9 @@ public sealed class ServerAPI
     public async Task<UploadOutcome> Upload(ReplayData data)
     {
         var url = Url("/upload/" + data.Scene);
-        byte[] bytes;
-        using (var buffer = new MemoryStream())
+        if (data.ToBytes() is not { } bytes)
         {
-            using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
-            {
-                if (!data.Serialize(writer))
-                {
-                    return UploadOutcome.Failed(ServerFailure.Refused, "the run could not be written");
-                }
-            }
-            bytes = buffer.ToArray();
+            return UploadOutcome.Failed(ServerFailure.Refused, "the run could not be written");
         }
         var request = new WebRequest(url, bytes, ReplayContentType) { GzipBody = _gzipServer is not null && _gzipServer == Settings.BaseUrl };
         var answer = await SendRequest(request, Settings.UploadTimeoutSeconds);

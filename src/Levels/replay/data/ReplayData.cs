@@ -97,6 +97,20 @@ public sealed class ReplayData : ISerializable
     /// </summary>
     public bool Visit(IReplayCommandVisitor visitor) => _frames.Visit(visitor);
 
+    /// <summary>The whole replay as its file's bytes; null (and a log line) when it can't be written.</summary>
+    public byte[]? ToBytes()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            if (!Serialize(writer))
+            {
+                return null;
+            }
+        }
+        return stream.ToArray();
+    }
+
     /// <summary>Writes the whole replay; false (and a log line) when the writer fails in any way.</summary>
     public bool Serialize(BinaryWriter writer)
     {
