@@ -28,26 +28,41 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
     /// Starts the embedded server in <paramref name="dataDir"/> on another thread, when it is the choice, so the game's
     /// content and window get ready meanwhile; <see cref="ServerStart.Apply"/> then points the current game at the server.
     /// </summary>
-    public ServerStart Begin(string dataDir) =>
-        new(this, dataDir, Embedded ? Task.Run(() => GameServer.StartAsync(Path.Combine(dataDir, EmbeddedFolder))) : null);
+    public ServerStart Begin(string dataDir) => new(this, dataDir);
 }
 
-/// <summary>A server choice on its way: the embedded server starting, if chosen. Disposing it stops that server.</summary>
-internal sealed class ServerStart(ServerChoice choice, string dataDir, Task<GameServer>? starting) : IDisposable
+/// <summary>
+/// A server choice on its way: the embedded server starting, if chosen. Disposing it stops that server, or calls
+/// off its start when it is still under way: a game that ends waits for no server it never used.
+/// </summary>
+internal sealed class ServerStart : IDisposable
 {
+    private readonly ServerChoice _choice;
+    private readonly string _dataDir;
+    private readonly CancellationTokenSource _ending = new();
+    private readonly Task<GameServer>? _starting;
+
+    public ServerStart(ServerChoice choice, string dataDir)
+    {
+        _choice = choice;
+        _dataDir = dataDir;
+        var folder = Path.Combine(dataDir, ServerChoice.EmbeddedFolder);
+        _starting = choice.Embedded ? Task.Run(() => GameServer.StartInGameAsync(folder, _ending.Token)) : null;
+    }
+
     /// <summary>
     /// Points the current game at the chosen server. The embedded server may still be starting: the game's
     /// frames go on meanwhile, and its requests wait for the start.
     /// </summary>
     public void Apply()
     {
-        if (starting is not null)
+        if (_starting is not null)
         {
-            ServerSettings.Shared.PointAt(AddressOnceStarted(starting, dataDir));
+            ServerSettings.Shared.PointAt(AddressOnceStarted(_starting, _dataDir));
             return;
         }
-        ServerSettings.Shared.BaseUrl = choice.Url;
-        ServerSettings.Shared.NoServer = choice.Url is null ? NoServerReason.Chosen : null;
+        ServerSettings.Shared.BaseUrl = _choice.Url;
+        ServerSettings.Shared.NoServer = _choice.Url is null ? NoServerReason.Chosen : null;
     }
 
     private static async Task<ServerAddress> AddressOnceStarted(Task<GameServer> starting, string dataDir)
@@ -64,22 +79,32 @@ internal sealed class ServerStart(ServerChoice choice, string dataDir, Task<Game
         }
     }
 
-    /// <summary>Stops the embedded server, once it has started.</summary>
+    /// <summary>Stops the embedded server once it has started, or calls off its start.</summary>
     public void Dispose()
     {
-        if (starting is null)
+        if (_starting is null)
         {
             return;
         }
+        _ending.Cancel();
         GameServer started;
         try
         {
-            started = starting.GetAwaiter().GetResult();
+            started = _starting.GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            // Called off before it answered anyone: nothing was sent to it, so nothing is lost.
+            return;
         }
         catch (IOException)
         {
             // Said when the game learnt it plays offline.
             return;
+        }
+        finally
+        {
+            _ending.Dispose();
         }
         started.Dispose();
     }
