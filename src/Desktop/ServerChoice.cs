@@ -28,7 +28,18 @@ internal sealed record ServerChoice(string? Url, bool Embedded)
     /// Starts the embedded server in <paramref name="dataDir"/> on another thread, when it is the choice, so the game's
     /// content and window get ready meanwhile; <see cref="ServerStart.Apply"/> then points the current game at the server.
     /// </summary>
-    public ServerStart Begin(string dataDir) => new(this, dataDir);
+    public ServerStart Begin(string dataDir)
+    {
+        var start = Prepare(dataDir);
+        start.Go();
+        return start;
+    }
+
+    /// <summary>
+    /// The server choice for <paramref name="dataDir"/>, the embedded server starting only once <see cref="ServerStart.Go"/>
+    /// is called: the game can be pointed at it at once, its requests waiting for the start.
+    /// </summary>
+    public ServerStart Prepare(string dataDir) => new(this, dataDir);
 }
 
 /// <summary>
@@ -40,6 +51,7 @@ internal sealed class ServerStart : IDisposable
     private readonly ServerChoice _choice;
     private readonly string _dataDir;
     private readonly CancellationTokenSource _ending = new();
+    private readonly TaskCompletionSource _go = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<GameServer>? _starting;
 
     public ServerStart(ServerChoice choice, string dataDir)
@@ -47,7 +59,16 @@ internal sealed class ServerStart : IDisposable
         _choice = choice;
         _dataDir = dataDir;
         var folder = Path.Combine(dataDir, ServerChoice.EmbeddedFolder);
-        _starting = choice.Embedded ? Task.Run(() => GameServer.StartInGameAsync(folder, _ending.Token)) : null;
+        _starting = choice.Embedded ? Task.Run(() => StartOnceToldAsync(folder)) : null;
+    }
+
+    /// <summary>Lets the embedded server start, on another thread; nothing for any other choice, or once it was told.</summary>
+    public void Go() => _go.TrySetResult();
+
+    private async Task<GameServer> StartOnceToldAsync(string folder)
+    {
+        await _go.Task.WaitAsync(_ending.Token).ConfigureAwait(false);
+        return await GameServer.StartInGameAsync(folder, _ending.Token).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -74,6 +74,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         logging?.Invoke(builder.Logging);
         // The program that embeds the server owns Ctrl+C and the process's end.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // Before the store opens, the longest part of the start.
+        cancel.ThrowIfCancellationRequested();
         var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies, levels, warmUpFirst: !answerWhileWarmingUp);
         try
         {

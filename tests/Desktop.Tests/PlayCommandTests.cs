@@ -203,7 +203,16 @@ public class PlayCommandTests
     }
 
     [Fact]
-    public void QuittingWhileTheGamesServerStarts_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline()
+    public void QuittingWhileTheGamesServerStarts_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline() =>
+        AGameEndedEarly_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline(data => ServerChoice.EmbeddedServer.Begin(data).Dispose());
+
+    [WindowFact]
+    public void TheWindowClosedInItsFirstFrame_EndsAsAlways_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline() =>
+        AGameEndedEarly_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline(data =>
+            Assert.Contains("first frame shown", WindowProgram.RunUntilStopped(data), StringComparison.Ordinal));
+
+    // A run won offline is kept unsent; a game that ends as soon as it began, its own server starting, leaves it so.
+    private static void AGameEndedEarly_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline(Action<string> endEarly)
     {
         var data = Directory.CreateTempSubdirectory("mumo-quit-").FullName;
         var script = LevelScript("Level000");
@@ -215,8 +224,7 @@ public class PlayCommandTests
             var kept = File.ReadAllBytes(Path.Combine(replays, "Level000.mumo"));
             Assert.True(File.Exists(Path.Combine(replays, "Level000.unsent")));
 
-            // A game that ends as soon as it began, its server still starting.
-            ServerChoice.EmbeddedServer.Begin(data).Dispose();
+            endEarly(data);
 
             Assert.Equal(kept, File.ReadAllBytes(Path.Combine(replays, "Level000.mumo")));
             Assert.True(File.Exists(Path.Combine(replays, "Level000.unsent")));

@@ -100,6 +100,9 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Raised once, on the game's thread, as soon as the first frame has been shown.</summary>
+    public event Action? FirstFrameShown;
+
     /// <summary>OpenGL's name for the renderer drawing the window, or null when it could not be asked.</summary>
     public string? Renderer { get; }
 
@@ -313,6 +316,7 @@ public sealed class GameWindow : IDisposable
         {
             _shown = true;
             EngineLog.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
+            FirstFrameShown?.Invoke();
         }
     }
 
