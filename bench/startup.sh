@@ -39,6 +39,7 @@ programs = sys.argv[1:]
 levels = os.environ["LEVELS"]
 runs = int(os.environ["RUNS"])
 work = tempfile.mkdtemp(prefix="mumo-startup-")
+load_at_start = os.getloadavg()[0]
 shown_line = re.compile(r"first frame shown ([0-9.]+) s after the process started")
 first_frame_update = "play track: Music/menu"
 
@@ -107,8 +108,7 @@ def cell(seconds):
     return "-" if seconds is None else f"{seconds:.3f}"
 
 table = [figures(i) for i in range(len(programs))]
-load = os.getloadavg()
-print(f"Medians of {runs} interleaved rounds; load average {load[0]:.1f} at the end on {os.cpu_count()} cores; Level010 plays {level_time:.1f} s of game time.")
+print(f"Medians of {runs} interleaved rounds; load average {load_at_start:.1f} at the start, {os.getloadavg()[0]:.1f} at the end, on {os.cpu_count()} cores; Level010 plays {level_time:.1f} s of game time.")
 other = len(programs) > 1
 print("| figure | median s | x baseline | note |" + (" other's s | over the other |" if other else ""))
 print("|---|---|---|---|" + ("---|---|" if other else ""))
