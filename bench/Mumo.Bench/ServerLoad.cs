@@ -147,12 +147,12 @@ public static class ServerLoad
             Result? Of(string name, string target, int count) => results.Find(r => r.Scenario.Name == name && r.Scenario.Target == target && r.Scenario.Clients == count).Result;
 
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"server CPU ms",15}{"db CPU ms",11}{"client CPU ms",15}");
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"server CPU ms",15}{"server cores",14}{"db CPU ms",11}{"client CPU ms",15}");
             foreach (var (scenario, r) in results)
             {
                 var greeting = Of(Greeting, Sqlite, scenario.Clients)!;
                 var onSqlite = Of(scenario.Name, Sqlite, scenario.Clients)!;
-                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.ServerCpuMs,15:0.000}{r.DatabaseCpuMs,11:0.000}{r.ClientCpuMs,15:0.000}");
+                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.ServerCpuMs,15:0.000}{r.ServerCpuMs * r.PerSecond / 1000,14:0.00}{r.DatabaseCpuMs,11:0.000}{r.ClientCpuMs,15:0.000}");
             }
             Console.WriteLine();
             Console.WriteLine($"ratios (all from this run, load average {LoadAverage()}):");
