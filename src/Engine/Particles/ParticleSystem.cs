@@ -190,21 +190,16 @@ public sealed class ParticleSystem : Component, IAnimated
         }
         var gentle = Runtime.Current.ReduceMotion;
         var gravity = gentle ? Gravity * GentleSpeed : Gravity;
-        // The living particles move down over the dead ones in one pass, keeping their order.
-        var kept = 0;
-        for (var i = 0; i < _particles.Count; i++)
+        // Every particle ages alike and the oldest come first, so those dying now are the oldest
+        // few: they leave from the front, and the rest move where they lie.
+        var dying = 0;
+        while (dying < _particles.Count && _particles[dying].Age + dt >= Lifetime)
         {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= Lifetime)
-            {
-                continue;
-            }
-            p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
-            _particles[kept++] = p;
+            dying++;
         }
-        _particles.KeepOldest(kept);
+        _particles.DropOldest(dying);
+        Move(_particles.Older, dt, gravity);
+        Move(_particles.Newer, dt, gravity);
         if (!IsPlaying)
         {
             return;
@@ -229,6 +224,16 @@ public sealed class ParticleSystem : Component, IAnimated
         if (!Loop && PlaybackTime >= Duration)
         {
             IsPlaying = false;
+        }
+    }
+
+    private static void Move(Span<Particle> particles, float dt, Vector3 gravity)
+    {
+        foreach (ref var p in particles)
+        {
+            p.Age += dt;
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
         }
     }
 
