@@ -14,6 +14,9 @@ public struct Particle
     /// <summary>Seconds since it was emitted.</summary>
     public float Age;
 
+    /// <summary>How many of its system's steps it has taken; it takes the rest once it is looked at.</summary>
+    internal long Moved;
+
     /// <summary>Share of its life used, 0 at birth and 1 at death.</summary>
     public readonly float Life(float lifetime) => Age / lifetime;
 }
@@ -31,14 +34,25 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>The most particles one system keeps; the oldest make room beyond it.</summary>
     public const int MaxParticles = 4000;
 
+    /// <summary>The most steps particles wait to take before they move (17 s at 60 steps a second).</summary>
+    private const int MaxPendingSteps = 1024;
+
     /// <summary>Share of the particles emitted while motion is reduced.</summary>
     private const float GentleShare = 1f / 3f;
 
     /// <summary>How fast particles fly and fall while motion is reduced, as a share of their own speed.</summary>
     private const float GentleSpeed = 0.5f;
 
-    // Oldest first: the dead leave from anywhere in one pass, and a full system drops its oldest without moving the rest.
+    // Oldest first: the dying leave from the front, and a full system drops its oldest without moving the rest.
     private readonly Ring<Particle> _particles = new();
+
+    // The steps the particles have yet to take: a game without a window never looks at them, and
+    // one with a window moves them all once a frame, as it draws them. The oldest particle's age
+    // is kept up with every step, for only the oldest die.
+    private readonly Ring<Step> _steps = new();
+    private long _stepsTaken;
+    private float _oldestAge;
+    private long _oldestAgeAt = -1;
 
     // The systems below this one, gathered again each time they are asked for into a kept list.
     private readonly List<ParticleSystem> _childSystems = [];
@@ -117,7 +131,14 @@ public sealed class ParticleSystem : Component, IAnimated
     public int ParticleCount => _particles.Count;
 
     /// <summary>The live particles.</summary>
-    public RingView<Particle> Particles => new(_particles);
+    public RingView<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles);
+        }
+    }
 
     /// <summary>Starts playing (and the systems of its children).</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, s =>
@@ -133,7 +154,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public void Stop(bool withChildren = true) => ForEach(withChildren, s => s.IsPlaying = false);
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s._particles.Clear());
+    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s.DropOldest(s._particles.Count));
 
     /// <summary>True while the system (or a child system) has live particles or will emit more.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -190,16 +211,21 @@ public sealed class ParticleSystem : Component, IAnimated
         }
         var gentle = Runtime.Current.ReduceMotion;
         var gravity = gentle ? Gravity * GentleSpeed : Gravity;
-        // Every particle ages alike and the oldest come first, so those dying now are the oldest
-        // few: they leave from the front, and the rest move where they lie.
-        var dying = 0;
-        while (dying < _particles.Count && _particles[dying].Age + dt >= Lifetime)
+        _steps.Add(new Step(dt, gravity));
+        _stepsTaken++;
+        // Every particle ages alike and the oldest come first, so those dying now are the oldest.
+        while (_particles.Count > 0 && OldestAge() >= Lifetime)
         {
-            dying++;
+            DropOldest(1);
         }
-        _particles.DropOldest(dying);
-        Move(_particles.Older, dt, gravity);
-        Move(_particles.Newer, dt, gravity);
+        // No particle needs the steps its oldest has taken already; particles nobody looks at
+        // for long (a long life, far from any window) move now and then, so the steps stay few.
+        var oldestMoved = _particles.Count > 0 ? _particles[0].Moved : _stepsTaken;
+        _steps.DropOldest((int)(oldestMoved - FirstStep));
+        if (_steps.Count > MaxPendingSteps)
+        {
+            CatchUp();
+        }
         if (!IsPlaying)
         {
             return;
@@ -227,13 +253,59 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
-    private static void Move(Span<Particle> particles, float dt, Vector3 gravity)
+    /// <summary>A step of the particles: its seconds and the pull on them.</summary>
+    private readonly record struct Step(float Dt, Vector3 Gravity);
+
+    /// <summary>The number of the oldest step kept.</summary>
+    private long FirstStep => _stepsTaken - _steps.Count;
+
+    /// <summary>The oldest particle's age after the steps taken, summed step by step as the particle itself sums it.</summary>
+    private float OldestAge()
     {
+        if (_oldestAgeAt < 0)
+        {
+            (_oldestAge, _oldestAgeAt) = (_particles[0].Age, _particles[0].Moved);
+        }
+        for (var s = _oldestAgeAt; s < _stepsTaken; s++)
+        {
+            _oldestAge += _steps[(int)(s - FirstStep)].Dt;
+        }
+        _oldestAgeAt = _stepsTaken;
+        return _oldestAge;
+    }
+
+    private void DropOldest(int count)
+    {
+        _particles.DropOldest(count);
+        _oldestAgeAt = -1;
+    }
+
+    /// <summary>Moves every particle through the steps it has yet to take, as each step would have.</summary>
+    private void CatchUp()
+    {
+        if (_steps.Count == 0)
+        {
+            return;
+        }
+        CatchUp(_particles.Older);
+        CatchUp(_particles.Newer);
+        _steps.DropOldest(_steps.Count);
+        _oldestAgeAt = -1;
+    }
+
+    private void CatchUp(Span<Particle> particles)
+    {
+        var first = FirstStep;
         foreach (ref var p in particles)
         {
-            p.Age += dt;
-            p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
+            for (var s = p.Moved; s < _stepsTaken; s++)
+            {
+                var step = _steps[(int)(s - first)];
+                p.Age += step.Dt;
+                p.Velocity += step.Gravity * step.Dt;
+                p.Position += p.Velocity * step.Dt;
+            }
+            p.Moved = _stepsTaken;
         }
     }
 
@@ -241,7 +313,7 @@ public sealed class ParticleSystem : Component, IAnimated
     {
         if (_particles.Count >= MaxParticles)
         {
-            _particles.DropOldest();
+            DropOldest(1);
         }
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
@@ -252,6 +324,7 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             Position = Transform.TransformPoint(local),
             Velocity = Transform.TransformDirection(dir) * speed,
+            Moved = _stepsTaken,
         });
     }
 

@@ -45,9 +45,6 @@ internal sealed class Ring<T>
 
     private int OlderCount => Math.Min(Count, _items.Length - _head);
 
-    /// <summary>Drops every item, keeping the room.</summary>
-    public void Clear() => (_head, Count) = (0, 0);
-
     private int Slot(int index)
     {
         var slot = _head + index;
