@@ -14,7 +14,7 @@ public struct Particle
     /// <summary>Seconds since it was emitted.</summary>
     public float Age;
 
-    /// <summary>How many of its system's steps it has taken; it takes the rest once it is looked at.</summary>
+    /// <summary>How many of its system's steps it has moved through; it moves through the rest once it is looked at.</summary>
     internal long Moved;
 
     /// <summary>Share of its life used, 0 at birth and 1 at death.</summary>
@@ -46,13 +46,10 @@ public sealed class ParticleSystem : Component, IAnimated
     // Oldest first: the dying leave from the front, and a full system drops its oldest without moving the rest.
     private readonly Ring<Particle> _particles = new();
 
-    // The steps the particles have yet to take: a game without a window never looks at them, and
-    // one with a window moves them all once a frame, as it draws them. The oldest particle's age
-    // is kept up with every step, for only the oldest die.
+    // The steps the particles have aged by but not yet moved through: a game without a window
+    // never looks where they are, and one with a window moves them all once a frame, as it draws them.
     private readonly Ring<Step> _steps = new();
     private long _stepsTaken;
-    private float _oldestAge;
-    private long _oldestAgeAt = -1;
 
     // The systems below this one, gathered again each time they are asked for into a kept list.
     private readonly List<ParticleSystem> _childSystems = [];
@@ -154,7 +151,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public void Stop(bool withChildren = true) => ForEach(withChildren, s => s.IsPlaying = false);
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s.DropOldest(s._particles.Count));
+    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s._particles.DropOldest(s._particles.Count));
 
     /// <summary>True while the system (or a child system) has live particles or will emit more.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -213,12 +210,17 @@ public sealed class ParticleSystem : Component, IAnimated
         var gravity = gentle ? Gravity * GentleSpeed : Gravity;
         _steps.Add(new Step(dt, gravity));
         _stepsTaken++;
-        // Every particle ages alike and the oldest come first, so those dying now are the oldest.
-        while (_particles.Count > 0 && OldestAge() >= Lifetime)
+        // Every particle ages alike and the oldest come first, so those dying now are the oldest
+        // few: they leave from the front, and the rest age where they lie.
+        var dying = 0;
+        while (dying < _particles.Count && _particles[dying].Age + dt >= Lifetime)
         {
-            DropOldest(1);
+            dying++;
         }
-        // No particle needs the steps its oldest has taken already; particles nobody looks at
+        _particles.DropOldest(dying);
+        Age(_particles.Older, dt);
+        Age(_particles.Newer, dt);
+        // No particle needs the steps its oldest has moved through already; particles nobody looks at
         // for long (a long life, far from any window) move now and then, so the steps stay few.
         var oldestMoved = _particles.Count > 0 ? _particles[0].Moved : _stepsTaken;
         _steps.DropOldest((int)(oldestMoved - FirstStep));
@@ -259,28 +261,15 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>The number of the oldest step kept.</summary>
     private long FirstStep => _stepsTaken - _steps.Count;
 
-    /// <summary>The oldest particle's age after the steps taken, summed step by step as the particle itself sums it.</summary>
-    private float OldestAge()
+    private static void Age(Span<Particle> particles, float dt)
     {
-        if (_oldestAgeAt < 0)
+        foreach (ref var p in particles)
         {
-            (_oldestAge, _oldestAgeAt) = (_particles[0].Age, _particles[0].Moved);
+            p.Age += dt;
         }
-        for (var s = _oldestAgeAt; s < _stepsTaken; s++)
-        {
-            _oldestAge += _steps[(int)(s - FirstStep)].Dt;
-        }
-        _oldestAgeAt = _stepsTaken;
-        return _oldestAge;
     }
 
-    private void DropOldest(int count)
-    {
-        _particles.DropOldest(count);
-        _oldestAgeAt = -1;
-    }
-
-    /// <summary>Moves every particle through the steps it has yet to take, as each step would have.</summary>
+    /// <summary>Moves every particle through the steps it has aged by since it last moved, as each step would have moved it.</summary>
     private void CatchUp()
     {
         if (_steps.Count == 0)
@@ -290,7 +279,6 @@ public sealed class ParticleSystem : Component, IAnimated
         CatchUp(_particles.Older);
         CatchUp(_particles.Newer);
         _steps.DropOldest(_steps.Count);
-        _oldestAgeAt = -1;
     }
 
     private void CatchUp(Span<Particle> particles)
@@ -301,7 +289,6 @@ public sealed class ParticleSystem : Component, IAnimated
             for (var s = p.Moved; s < _stepsTaken; s++)
             {
                 var step = _steps[(int)(s - first)];
-                p.Age += step.Dt;
                 p.Velocity += step.Gravity * step.Dt;
                 p.Position += p.Velocity * step.Dt;
             }
@@ -313,7 +300,7 @@ public sealed class ParticleSystem : Component, IAnimated
     {
         if (_particles.Count >= MaxParticles)
         {
-            DropOldest(1);
+            _particles.DropOldest();
         }
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
