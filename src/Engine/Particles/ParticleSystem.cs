@@ -14,9 +14,6 @@ public struct Particle
     /// <summary>Seconds since it was emitted.</summary>
     public float Age;
 
-    /// <summary>How many of its system's steps it has moved through; it moves through the rest once it is looked at.</summary>
-    internal long Moved;
-
     /// <summary>Share of its life used, 0 at birth and 1 at death.</summary>
     public readonly float Life(float lifetime) => Age / lifetime;
 }
@@ -46,10 +43,12 @@ public sealed class ParticleSystem : Component, IAnimated
     // Oldest first: the dying leave from the front, and a full system drops its oldest without moving the rest.
     private readonly Ring<Particle> _particles = new();
 
-    // The steps the particles have aged by but not yet moved through: a game without a window
-    // never looks where they are, and one with a window moves them all once a frame, as it draws them.
-    private readonly Ring<Step> _steps = new();
+    // Particles looked at since the last step (a window draws them every frame) move at once;
+    // otherwise (a game without a window never looks where they are) they only age, and the steps
+    // they have yet to move through are kept until they are looked at.
+    private KeptSteps? _kept;
     private long _stepsTaken;
+    private bool _lookedAt = true;
 
     // The systems below this one, gathered again each time they are asked for into a kept list.
     private readonly List<ParticleSystem> _childSystems = [];
@@ -133,6 +132,7 @@ public sealed class ParticleSystem : Component, IAnimated
         get
         {
             CatchUp();
+            _lookedAt = true;
             return new(_particles);
         }
     }
@@ -151,7 +151,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public void Stop(bool withChildren = true) => ForEach(withChildren, s => s.IsPlaying = false);
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s._particles.DropOldest(s._particles.Count));
+    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s.DropOldest(s._particles.Count));
 
     /// <summary>True while the system (or a child system) has live particles or will emit more.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -208,7 +208,6 @@ public sealed class ParticleSystem : Component, IAnimated
         }
         var gentle = Runtime.Current.ReduceMotion;
         var gravity = gentle ? Gravity * GentleSpeed : Gravity;
-        _steps.Add(new Step(dt, gravity));
         _stepsTaken++;
         // Every particle ages alike and the oldest come first, so those dying now are the oldest
         // few: they leave from the front, and the rest age where they lie.
@@ -217,17 +216,37 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             dying++;
         }
-        _particles.DropOldest(dying);
-        Age(_particles.Older, dt);
-        Age(_particles.Newer, dt);
-        // No particle needs the steps its oldest has moved through already; particles nobody looks at
-        // for long (a long life, far from any window) move now and then, so the steps stay few.
-        var oldestMoved = _particles.Count > 0 ? _particles[0].Moved : _stepsTaken;
-        _steps.DropOldest((int)(oldestMoved - FirstStep));
-        if (_steps.Count > MaxPendingSteps)
+        DropOldest(dying);
+        if (_lookedAt && StepsKept == 0)
         {
-            CatchUp();
+            Move(_particles.Older, dt, gravity);
+            Move(_particles.Newer, dt, gravity);
         }
+        else if (_particles.Count > 0)
+        {
+            var kept = _kept ??= new KeptSteps();
+            kept.Steps.Add(new Step(dt, gravity));
+            Age(_particles.Older, dt);
+            Age(_particles.Newer, dt);
+            // No particle needs the steps its oldest has moved through already; particles nobody
+            // looks at for long (a long life, far from any window) move now and then, so the steps stay few.
+            if (kept.BornWhileKept == _particles.Count)
+            {
+                kept.Steps.DropOldest((int)(kept.Births[0].Step - FirstStep));
+                kept.BornWhileKept -= kept.Births[0].Count;
+                kept.Births.DropOldest();
+            }
+            if (kept.Steps.Count > MaxPendingSteps)
+            {
+                CatchUp();
+            }
+        }
+        else
+        {
+            _kept?.Steps.DropOldest(_kept.Steps.Count);
+        }
+        // No particle left is none unseen: a puff emitted into an empty system moves at once.
+        _lookedAt = _particles.Count == 0;
         if (!IsPlaying)
         {
             return;
@@ -259,7 +278,69 @@ public sealed class ParticleSystem : Component, IAnimated
     private readonly record struct Step(float Dt, Vector3 Gravity);
 
     /// <summary>The number of the oldest step kept.</summary>
-    private long FirstStep => _stepsTaken - _steps.Count;
+    private long FirstStep => _stepsTaken - StepsKept;
+
+    /// <summary>Particles born on one step while steps were kept.</summary>
+    private readonly record struct Births(long Step, int Count);
+
+    /// <summary>
+    /// The steps particles have aged by but not moved through, and the particles born meanwhile:
+    /// newest last, in runs born on one step each (the older ones have moved through every step
+    /// before the kept ones). Made the first time particles go a step without being looked at.
+    /// </summary>
+    private sealed class KeptSteps
+    {
+        public readonly Ring<Step> Steps = new();
+        public readonly Ring<Births> Births = new();
+        public int BornWhileKept;
+    }
+
+    private int StepsKept => _kept?.Steps.Count ?? 0;
+
+    private static void Move(Span<Particle> particles, float dt, Vector3 gravity)
+    {
+        foreach (ref var p in particles)
+        {
+            p.Age += dt;
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    /// <summary>Drops the <paramref name="count"/> oldest particles: those born before the kept steps first.</summary>
+    private void DropOldest(int count)
+    {
+        _particles.DropOldest(count);
+        if (_kept is not { } kept)
+        {
+            return;
+        }
+        var born = Math.Max(0, count - (_particles.Count + count - kept.BornWhileKept));
+        kept.BornWhileKept -= born;
+        while (born > 0)
+        {
+            var first = kept.Births[0];
+            if (first.Count > born)
+            {
+                kept.Births[0] = first with { Count = first.Count - born };
+                break;
+            }
+            born -= first.Count;
+            kept.Births.DropOldest();
+        }
+    }
+
+    private void AddBirth(KeptSteps kept)
+    {
+        kept.BornWhileKept++;
+        var births = kept.Births;
+        if (births.Count > 0 && births[births.Count - 1].Step == _stepsTaken)
+        {
+            births[births.Count - 1] = births[births.Count - 1] with { Count = births[births.Count - 1].Count + 1 };
+            return;
+        }
+        births.Add(new Births(_stepsTaken, 1));
+    }
 
     private static void Age(Span<Particle> particles, float dt)
     {
@@ -272,35 +353,46 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>Moves every particle through the steps it has aged by since it last moved, as each step would have moved it.</summary>
     private void CatchUp()
     {
-        if (_steps.Count == 0)
+        if (_kept is not { Steps.Count: > 0 } kept)
         {
             return;
         }
-        CatchUp(_particles.Older);
-        CatchUp(_particles.Newer);
-        _steps.DropOldest(_steps.Count);
+        var older = _particles.Count - kept.BornWhileKept;
+        var index = 0;
+        for (; index < older; index++)
+        {
+            MoveThroughSteps(kept.Steps, index, FirstStep);
+        }
+        for (var run = 0; run < kept.Births.Count; run++)
+        {
+            var births = kept.Births[run];
+            for (var end = index + births.Count; index < end; index++)
+            {
+                MoveThroughSteps(kept.Steps, index, births.Step);
+            }
+        }
+        kept.Steps.DropOldest(kept.Steps.Count);
+        kept.Births.DropOldest(kept.Births.Count);
+        kept.BornWhileKept = 0;
     }
 
-    private void CatchUp(Span<Particle> particles)
+    private void MoveThroughSteps(Ring<Step> steps, int index, long from)
     {
-        var first = FirstStep;
-        foreach (ref var p in particles)
+        var p = _particles[index];
+        for (var s = from; s < _stepsTaken; s++)
         {
-            for (var s = p.Moved; s < _stepsTaken; s++)
-            {
-                var step = _steps[(int)(s - first)];
-                p.Velocity += step.Gravity * step.Dt;
-                p.Position += p.Velocity * step.Dt;
-            }
-            p.Moved = _stepsTaken;
+            var step = steps[(int)(s - FirstStep)];
+            p.Velocity += step.Gravity * step.Dt;
+            p.Position += p.Velocity * step.Dt;
         }
+        _particles[index] = p;
     }
 
     private void Spawn(float speed)
     {
         if (_particles.Count >= MaxParticles)
         {
-            _particles.DropOldest();
+            DropOldest(1);
         }
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
@@ -311,8 +403,11 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             Position = Transform.TransformPoint(local),
             Velocity = Transform.TransformDirection(dir) * speed,
-            Moved = _stepsTaken,
         });
+        if (_kept is { Steps.Count: > 0 } kept)
+        {
+            AddBirth(kept);
+        }
     }
 
     /// <summary>A uniform value in [-0.5, 0.5].</summary>
