@@ -101,7 +101,8 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
         {
             try
             {
-                return await PostgresReplayStore.WithinDeadline(deadline => Commit(batch, deadline)).ConfigureAwait(false);
+                var again = attempt > 1;
+                return await PostgresReplayStore.WithinDeadline(deadline => Commit(batch, again, deadline)).ConfigureAwait(false);
             }
             catch (PostgresException e) when (PostgresReplayStore.IsConflict(e) && attempt < MaxAttempts)
             {
@@ -113,13 +114,15 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
     // The batch goes in one round trip as one transaction of its own (a batch without a transaction
     // is one: a failing statement rolls back the others), committed once the database has answered
     // the last of its statements; the ids count only then.
-    private async Task<long[]> Commit(List<Upload> batch, CancellationToken deadline)
+    // A batch sent again gets copies of its statements: a statement the database turned away
+    // keeps nothing of how its values were written, and would fail on its own the second time.
+    private async Task<long[]> Commit(List<Upload> batch, bool again, CancellationToken deadline)
     {
         await using var connection = await _database.OpenConnectionAsync(deadline).ConfigureAwait(false);
         await using var statements = new NpgsqlBatch(connection);
         foreach (var upload in batch)
         {
-            statements.BatchCommands.Add(upload.Insert);
+            statements.BatchCommands.Add(again ? Copy(upload.Insert) : upload.Insert);
         }
         var ids = new long[batch.Count];
         await using (var reader = await statements.ExecuteReaderAsync(deadline).ConfigureAwait(false))
@@ -132,6 +135,16 @@ internal sealed class PostgresUploadQueue : IAsyncDisposable
             }
         }
         return ids;
+    }
+
+    private static NpgsqlBatchCommand Copy(NpgsqlBatchCommand statement)
+    {
+        var copy = new NpgsqlBatchCommand(statement.CommandText);
+        foreach (NpgsqlParameter value in statement.Parameters)
+        {
+            copy.Parameters.Add(value.Clone());
+        }
+        return copy;
     }
 
     private sealed record Upload(PlaceKey Place, NpgsqlBatchCommand Insert)
