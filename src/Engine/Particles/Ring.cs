@@ -24,10 +24,22 @@ internal sealed class Ring<T>
     {
         if (Count == _items.Length)
         {
-            Grow();
+            Grow(Math.Max(4, _items.Length * 2));
         }
         _items[Slot(Count)] = item;
         Count++;
+    }
+
+    /// <summary>Room for items before the ring grows.</summary>
+    public int Capacity => _items.Length;
+
+    /// <summary>Makes room for at least <paramref name="capacity"/> items at once.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > _items.Length)
+        {
+            Grow(capacity);
+        }
     }
 
     /// <summary>Drops the oldest item.</summary>
@@ -49,9 +61,9 @@ internal sealed class Ring<T>
         return slot >= _items.Length ? slot - _items.Length : slot;
     }
 
-    private void Grow()
+    private void Grow(int capacity)
     {
-        var grown = new T[Math.Max(4, _items.Length * 2)];
+        var grown = new T[capacity];
         for (var i = 0; i < Count; i++)
         {
             grown[i] = this[i];
