@@ -263,6 +263,9 @@ public sealed class ParticleSystem : Component, IAnimated
         return (int)MathF.Min(MaxParticles, MathF.Ceiling(EmissionRate * emitting) + 1);
     }
 
+    /// <inheritdoc/>
+    protected internal override void OnDestroy() => _particles.Release();
+
     /// <summary>A uniform value in [-0.5, 0.5].</summary>
     private float Jitter() => (float)_random.NextDouble() - 0.5f;
 
