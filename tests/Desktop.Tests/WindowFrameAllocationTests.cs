@@ -152,10 +152,6 @@ internal sealed class WindowFrames : IDisposable
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.Environment["XDG_DATA_HOME"] = Temp;
-        // A background collection that other threads set off (the textures painted, the server's
-        // start) counts the room this thread had taken but not used as allocated, tens of KB in a
-        // frame that allocated nothing; blocking collections keep the game thread's count exact.
-        start.Environment["DOTNET_gcConcurrent"] = "0";
         using var program = Process.Start(start)!;
         var output = program.StandardOutput.ReadToEndAsync();
         var error = program.StandardError.ReadToEndAsync();
