@@ -11,11 +11,14 @@ namespace Mumo.Bench;
 
 /// <summary>
 /// Load on the game server over loopback: few and many clients at once against download by id, upload
-/// and the do-nothing greeting, on each store: SQLite and files, and, when MUMO_DATABASE names a
-/// PostgreSQL server (a user that may create databases), PostgreSQL with one and with two instances.
-/// Reported as ratios to the greeting (latency and processor time) and to the SQLite store, all measured in the one run, with the
-/// bytes each stored run takes on disk.
-/// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario] [replay file]</c>
+/// and the do-nothing greeting, on each store: SQLite and files, and PostgreSQL with one and with two
+/// instances (a cluster of the bench's own, or the server MUMO_DATABASE names: a user that may create
+/// databases). Each server is the standalone program in a process of its own, as an operator runs it;
+/// the clients, each instance and the database get their own share of the cores (taskset), and every
+/// client sends from the same address through whichever instance it is given.
+/// Reported as ratios to the greeting (latency and processor time), to the SQLite store and to one
+/// instance, all measured in the one run, with the bytes each stored run takes on disk.
+/// <c>dotnet run -c Release --project bench/Mumo.Bench -- server-load [seconds per scenario] [replay file] [--server Mumo.Server.dll]</c>
 /// </summary>
 public static class ServerLoad
 {
@@ -45,65 +48,88 @@ public static class ServerLoad
     private const string TwoInstances = "PostgreSQL, 2 instances";
     private const string Greeting = "greeting, replay body";
     private const string UploadScenario = "upload";
+    private const string ServerOption = "--server";
 
     // Connections each instance keeps to PostgreSQL at most: two instances stay within the server's default 100.
     private const int PoolPerInstance = 32;
 
     // One address sends everything here, so the per-client upload and connection limits are lifted.
-    private static readonly ServerLimits _unlimited = new() { UploadBurst = int.MaxValue / 2, UploadsPerMinute = 1_000_000, MaxConnectionsPerAddress = 1000 };
+    private static readonly string[] _unlimited = ["--Limits:UploadBurst", "1000000000", "--Limits:UploadsPerMinute", "1000000", "--Limits:MaxConnectionsPerAddress", "1000"];
 
     public static async Task<int> Run(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : DefaultSeconds;
-        var dataDir = Directory.CreateTempSubdirectory("mumo-server-load-").FullName;
-        var servers = new List<GameServer>();
+        var serverAt = Array.IndexOf(args, ServerOption);
+        var dll = Path.GetFullPath(serverAt >= 0 && serverAt + 1 < args.Length ? args[serverAt + 1] : Path.Combine(AppContext.BaseDirectory, "Mumo.Server.dll"));
+        var positional = serverAt >= 0 ? [.. args[..serverAt], .. args[Math.Min(args.Length, serverAt + 2)..]] : args;
+        var seconds = positional.Length > 0 ? double.Parse(positional[0], CultureInfo.InvariantCulture) : DefaultSeconds;
+        var cores = CpuSets.PinThisProcess();
+        var root = Directory.CreateTempSubdirectory("mumo-server-load-").FullName;
+        var dataDir = Path.Combine(root, "sqlite");
+        var logs = Directory.CreateDirectory(Path.Combine(root, "logs")).FullName;
+        var servers = new List<ServerProcess>();
         var clients = new List<HttpClient>();
+        BenchCluster? cluster = null;
         BenchDatabase? database = null;
         try
         {
             // A run the game recorded (play LEVEL --replay-out FILE) is the most honest body; else a synthetic one.
-            var replay = args.Length > 1 ? await File.ReadAllBytesAsync(args[1]) : ReplayBytes();
+            var replay = positional.Length > 1 ? await File.ReadAllBytesAsync(positional[1]) : ReplayBytes();
             var scene = ReplayReader.Read(replay, out _)?.Scene ?? throw new InvalidOperationException("The upload body is no replay.");
-            var sqlite = await GameServer.StartAsync(dataDir, limits: _unlimited);
+            Console.WriteLine($"server: {dll}");
+            Console.WriteLine(cores.Describe());
+            var sqlite = await ServerProcess.StartAsync(dll, "sqlite", cores.FirstInstance, logs, ["--data-dir", dataDir, .. _unlimited]);
             servers.Add(sqlite);
-            var targets = new List<(string Name, HttpClient[] Instances)> { (Sqlite, [Client(sqlite)]) };
-            database = await BenchDatabase.CreateAsync();
-            if (database is not null)
+            var targets = new List<(string Name, HttpClient[] Instances, Func<TimeSpan> ServerCpu)> { (Sqlite, [Client(sqlite)], () => sqlite.Cpu) };
+            if (Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable) is { Length: > 0 } named)
             {
-                var first = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
-                var second = await GameServer.StartAsync(new StoreLocation(null, database.ConnectionString), "http://127.0.0.1:0", _unlimited, logging: null);
-                servers.AddRange([first, second]);
-                targets.Add((Postgres, [Client(first)]));
-                targets.Add((TwoInstances, [Client(first), Client(second)]));
+                Console.WriteLine($"PostgreSQL: the server {StoreLocation.DatabaseVariable} names, on cores of its own choosing");
+                database = await BenchDatabase.CreateAsync(named);
+            }
+            else if ((cluster = await BenchCluster.StartAsync(cores.Database)) is not null)
+            {
+                Console.WriteLine("PostgreSQL: a cluster of the bench's own, flushing to disk");
+                database = await BenchDatabase.CreateAsync(cluster.ConnectionString);
             }
             else
             {
-                Console.WriteLine($"{StoreLocation.DatabaseVariable} is not set: PostgreSQL is left out.");
+                Console.WriteLine($"PostgreSQL is not installed and {StoreLocation.DatabaseVariable} is not set: PostgreSQL is left out.");
             }
+            if (database is not null)
+            {
+                var first = await ServerProcess.StartAsync(dll, "postgres-a", cores.FirstInstance, logs, ["--database", database.ConnectionString, .. _unlimited]);
+                servers.Add(first);
+                var second = await ServerProcess.StartAsync(dll, "postgres-b", cores.SecondInstance, logs, ["--database", database.ConnectionString, .. _unlimited]);
+                servers.Add(second);
+                targets.Add((Postgres, [Client(first)], () => first.Cpu));
+                targets.Add((TwoInstances, [Client(first), Client(second)], () => first.Cpu + second.Cpu));
+            }
+            Func<TimeSpan> databaseCpu = cluster is null ? () => TimeSpan.Zero : () => cluster.Cpu;
 
             var baseline = clients[0];
-            var scenarios = new List<Scenario> { new("greeting (do nothing)", Sqlite, _clientCounts[^1], _ => Send(baseline, "/", null), MaxRequestsPerScenario) };
+            var noDatabase = () => TimeSpan.Zero;
+            var scenarios = new List<Scenario> { new("greeting (do nothing)", Sqlite, _clientCounts[^1], _ => Send(baseline, "/", null), MaxRequestsPerScenario, () => sqlite.Cpu, noDatabase) };
             foreach (var count in _clientCounts)
             {
                 // The cost of just receiving an upload's bytes: the baseline an upload is held to.
-                scenarios.Add(new(Greeting, Sqlite, count, _ => Send(baseline, "/", replay), MaxRequestsPerScenario));
+                scenarios.Add(new(Greeting, Sqlite, count, _ => Send(baseline, "/", replay), MaxRequestsPerScenario, () => sqlite.Cpu, noDatabase));
             }
-            foreach (var (name, instances) in targets)
+            foreach (var (name, instances, serverCpu) in targets)
             {
                 var ids = new long[StoredReplays];
                 for (var i = 0; i < ids.Length; i++)
                 {
                     ids[i] = await Upload(instances[i % instances.Length], scene, replay);
                 }
+                var storeCpu = name == Sqlite ? noDatabase : databaseCpu;
                 // Request i goes to instance i mod n, as a load balancer taking turns would send it.
-                scenarios.Add(new("download by id", name, _clientCounts[^1], i => Send(instances[i % instances.Length], $"/download/{scene}/{ids[i % ids.Length]}", null), MaxRequestsPerScenario));
+                scenarios.Add(new("download by id", name, _clientCounts[^1], i => Send(instances[i % instances.Length], $"/download/{scene}/{ids[i % ids.Length]}", null), MaxRequestsPerScenario, serverCpu, storeCpu));
                 foreach (var count in _clientCounts)
                 {
-                    scenarios.Add(new(UploadScenario, name, count, i => Send(instances[i % instances.Length], $"/upload/{scene}", replay), MaxUploads));
+                    scenarios.Add(new(UploadScenario, name, count, i => Send(instances[i % instances.Length], $"/upload/{scene}", replay), MaxUploads, serverCpu, storeCpu));
                 }
             }
 
-            Console.WriteLine($"Clients on loopback from one address, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024.0:0.0} KiB ({scene})");
+            Console.WriteLine($"Clients on loopback from one address, {seconds:0.#} s per scenario in {Rounds} rounds taken in turn, upload body {replay.Length / 1024.0:0.0} KiB ({scene}), load average {LoadAverage()}");
             foreach (var scenario in scenarios)
             {
                 await Measure(scenario, WarmUpSeconds, scenario.Max);
@@ -121,16 +147,16 @@ public static class ServerLoad
             Result? Of(string name, string target, int count) => results.Find(r => r.Scenario.Name == name && r.Scenario.Target == target && r.Scenario.Clients == count).Result;
 
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"KiB/req",9}{"CPU ms/req",12}");
+            Console.WriteLine($"{"scenario",-24}{"store",-25}{"clients",8}{"requests/s",12}{"p50 ms",10}{"p99 ms",10}{"p99/greet",11}{"rps/SQLite",12}{"errors",8}{"server CPU ms",15}{"server cores",14}{"db CPU ms",11}{"client CPU ms",15}");
             foreach (var (scenario, r) in results)
             {
                 var greeting = Of(Greeting, Sqlite, scenario.Clients)!;
                 var onSqlite = Of(scenario.Name, Sqlite, scenario.Clients)!;
-                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.KiBPerRequest,9:0.0}{r.CpuMsPerRequest,12:0.000}");
+                Console.WriteLine($"{scenario.Name,-24}{scenario.Target,-25}{scenario.Clients,8}{r.PerSecond,12:0}{r.P50,10:0.00}{r.P99,10:0.00}{r.P99 / greeting.P99,11:0.00}{r.PerSecond / onSqlite.PerSecond,12:0.00}{r.Errors,8}{r.ServerCpuMs,15:0.000}{r.ServerCpuMs * r.PerSecond / 1000,14:0.00}{r.DatabaseCpuMs,11:0.000}{r.ClientCpuMs,15:0.000}");
             }
             Console.WriteLine();
-            Console.WriteLine("ratios (all from this run):");
-            foreach (var (name, _) in targets)
+            Console.WriteLine($"ratios (all from this run, load average {LoadAverage()}):");
+            foreach (var (name, _, _) in targets)
             {
                 foreach (var count in _clientCounts)
                 {
@@ -138,7 +164,7 @@ public static class ServerLoad
                 }
                 foreach (var count in _clientCounts)
                 {
-                    Console.WriteLine($"  upload CPU time / greeting's with the same body, {name}, {count} clients: {Of(UploadScenario, name, count)!.CpuMsPerRequest / Of(Greeting, Sqlite, count)!.CpuMsPerRequest:0.00}x");
+                    Console.WriteLine($"  upload server CPU time / greeting's with the same body, {name}, {count} clients: {Of(UploadScenario, name, count)!.ServerCpuMs / Of(Greeting, Sqlite, count)!.ServerCpuMs:0.00}x");
                 }
                 Console.WriteLine($"  upload requests/s at {_clientCounts[^1]} / at {_clientCounts[0]} clients, {name}: {Of(UploadScenario, name, _clientCounts[^1])!.PerSecond / Of(UploadScenario, name, _clientCounts[0])!.PerSecond:0.00}x");
             }
@@ -162,6 +188,12 @@ public static class ServerLoad
             {
                 Console.WriteLine("errors by status: " + string.Join(", ", _errorStatuses.Select(e => $"{e.Key} x{e.Value}")));
             }
+            foreach (var server in servers)
+            {
+                // The servers' own word on trouble: a deadlock, a store away, a write that failed.
+                var trouble = File.ReadLines(server.Log).Where(l => l.Contains(" warn: ", StringComparison.Ordinal) || l.Contains(" fail: ", StringComparison.Ordinal) || l.Contains(" crit: ", StringComparison.Ordinal)).ToList();
+                Console.WriteLine($"  {Path.GetFileNameWithoutExtension(server.Log)}: {trouble.Count} warnings or errors logged{(trouble.Count > 0 ? ", the first: " + trouble[0] : "")}");
+            }
             return results.Exists(r => r.Result.Errors > 0) ? 1 : 0;
         }
         finally
@@ -178,16 +210,22 @@ public static class ServerLoad
             {
                 await database.DisposeAsync();
             }
-            Directory.Delete(dataDir, recursive: true);
+            if (cluster is not null)
+            {
+                await cluster.DisposeAsync();
+            }
+            Directory.Delete(root, recursive: true);
         }
 
-        HttpClient Client(GameServer server)
+        HttpClient Client(ServerProcess server)
         {
             var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = _clientCounts[^1] }) { BaseAddress = new Uri(server.BaseUrl) };
             clients.Add(client);
             return client;
         }
     }
+
+    private static string LoadAverage() => OperatingSystem.IsLinux() ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static object? Query(string database, string sql)
     {
@@ -198,9 +236,9 @@ public static class ServerLoad
         return command.ExecuteScalar();
     }
 
-    private sealed record Scenario(string Name, string Target, int Clients, Func<int, Task<int>> Send, int Max);
+    private sealed record Scenario(string Name, string Target, int Clients, Func<int, Task<int>> Send, int Max, Func<TimeSpan> ServerCpu, Func<TimeSpan> DatabaseCpu);
 
-    // A fresh database on the PostgreSQL server MUMO_DATABASE names, dropped at the end.
+    // A fresh database on a PostgreSQL server, dropped at the end.
     internal sealed class BenchDatabase : IAsyncDisposable
     {
         private readonly string _server;
@@ -215,12 +253,8 @@ public static class ServerLoad
 
         public string ConnectionString { get; }
 
-        public static async Task<BenchDatabase?> CreateAsync()
+        public static async Task<BenchDatabase> CreateAsync(string server)
         {
-            if (Environment.GetEnvironmentVariable(StoreLocation.DatabaseVariable) is not { Length: > 0 } server)
-            {
-                return null;
-            }
             var name = $"mumo_bench_{Environment.ProcessId}";
             await Execute(server, $"CREATE DATABASE {name}");
             return new BenchDatabase(server, name, new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = PoolPerInstance }.ToString());
@@ -254,7 +288,7 @@ public static class ServerLoad
         }
     }
 
-    private sealed record Result(double PerSecond, double P50, double P99, int Errors, double KiBPerRequest, double CpuMsPerRequest);
+    private sealed record Result(double PerSecond, double P50, double P99, int Errors, double ServerCpuMs, double DatabaseCpuMs, double ClientCpuMs);
 
     // How often each status other than 200 was answered, over the whole run.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _errorStatuses = new();
@@ -265,28 +299,30 @@ public static class ServerLoad
         private readonly List<double> _latencies = [];
         private double _seconds;
         private int _errors;
-        private long _allocated;
-        private TimeSpan _cpu;
+        private TimeSpan _server;
+        private TimeSpan _database;
+        private TimeSpan _client;
 
         public void Add(Sample round)
         {
             _latencies.AddRange(round._latencies);
             _seconds += round._seconds;
             _errors += round._errors;
-            _allocated += round._allocated;
-            _cpu += round._cpu;
+            _server += round._server;
+            _database += round._database;
+            _client += round._client;
         }
 
         public Result Result()
         {
             var all = _latencies.Order().ToArray();
             var requests = Math.Max(1, all.Length);
-            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors, _allocated / 1024.0 / requests, _cpu.TotalMilliseconds / requests);
+            return new Result(all.Length / _seconds, Percentile(all, 0.50), Percentile(all, 0.99), _errors, _server.TotalMilliseconds / requests, _database.TotalMilliseconds / requests, _client.TotalMilliseconds / requests);
         }
 
-        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors, long allocated, TimeSpan cpu)
+        public static Sample Of(IEnumerable<double> latencies, double seconds, int errors, TimeSpan server, TimeSpan database, TimeSpan client)
         {
-            var sample = new Sample { _seconds = seconds, _errors = errors, _allocated = allocated, _cpu = cpu };
+            var sample = new Sample { _seconds = seconds, _errors = errors, _server = server, _database = database, _client = client };
             sample._latencies.AddRange(latencies);
             return sample;
         }
@@ -300,10 +336,10 @@ public static class ServerLoad
         var next = -1;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
-        // Client and server share the process: an upload's cost is its figure less the greeting's with the same body.
-        var allocatedBefore = GC.GetTotalAllocatedBytes();
-        // So is the processor time: on a busy machine it says what a request costs better than its latency.
-        var cpuBefore = Environment.CpuUsage.TotalTime;
+        // On a busy machine the processor time says what a request costs better than its latency.
+        var serverBefore = scenario.ServerCpu();
+        var databaseBefore = scenario.DatabaseCpu();
+        var clientBefore = Environment.CpuUsage.TotalTime;
         var workers = Enumerable.Range(0, scenario.Clients).Select(async w =>
         {
             var mine = latencies[w] = [];
@@ -321,7 +357,7 @@ public static class ServerLoad
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors, GC.GetTotalAllocatedBytes() - allocatedBefore, Environment.CpuUsage.TotalTime - cpuBefore);
+        return Sample.Of(latencies.SelectMany(l => l), Stopwatch.GetElapsedTime(started).TotalSeconds, errors, scenario.ServerCpu() - serverBefore, scenario.DatabaseCpu() - databaseBefore, Environment.CpuUsage.TotalTime - clientBefore);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

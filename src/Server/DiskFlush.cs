@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
 namespace Mumo.Server;
@@ -6,6 +8,14 @@ namespace Mumo.Server;
 internal static partial class DiskFlush
 {
     private const int ReadOnly = 0;
+
+    // Threads that only wait on the disk: kept apart from the thread pool, whose threads answer
+    // requests, and enough side by side that a batch's flushes reach the disk together (the file
+    // system takes waiting flushes in one journal commit). Eight took a batch of 16 or 32 new run
+    // files to disk in half the time of the thread pool's few, and in a third at the slowest tenth.
+    private const int Flushers = 8;
+
+    private static readonly Lazy<BlockingCollection<Action>> _flushers = new(StartFlushers);
 
     /// <summary>
     /// Flushes <paramref name="files"/>, just placed in <paramref name="folder"/>, and the folder's
@@ -16,23 +26,71 @@ internal static partial class DiskFlush
     public static void Flush(IReadOnlyList<FileStream> files, string folder)
     {
         var folderToo = !OperatingSystem.IsWindows();
-        try
+        var batch = new Batch(files.Count + (folderToo ? 1 : 0));
+        foreach (var file in files)
         {
-            Parallel.For(0, files.Count + (folderToo ? 1 : 0), i =>
-            {
-                if (i < files.Count)
-                {
-                    files[i].Flush(flushToDisk: true);
-                }
-                else
-                {
-                    FlushFolder(folder);
-                }
-            });
+            _flushers.Value.Add(() => batch.Run(() => file.Flush(flushToDisk: true)));
         }
-        catch (AggregateException e)
+        if (folderToo)
         {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+            _flushers.Value.Add(() => batch.Run(() => FlushFolder(folder)));
+        }
+        batch.Wait();
+    }
+
+    private static BlockingCollection<Action> StartFlushers()
+    {
+        var work = new BlockingCollection<Action>();
+        for (var i = 0; i < Flushers; i++)
+        {
+            new Thread(() =>
+            {
+                foreach (var flush in work.GetConsumingEnumerable())
+                {
+                    flush();
+                }
+            })
+            { IsBackground = true, Name = "Disk flusher" }.Start();
+        }
+        return work;
+    }
+
+    // The flushes of one call: it waits for all of them and hears the first failure.
+    private sealed class Batch(int count)
+    {
+        private readonly object _gate = new();
+        private int _left = count;
+        private ExceptionDispatchInfo? _failure;
+
+        public void Run(Action flush)
+        {
+            try
+            {
+                flush();
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
+            }
+            lock (_gate)
+            {
+                if (--_left == 0)
+                {
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+
+        public void Wait()
+        {
+            lock (_gate)
+            {
+                while (_left > 0)
+                {
+                    Monitor.Wait(_gate);
+                }
+            }
+            _failure?.Throw();
         }
     }
 

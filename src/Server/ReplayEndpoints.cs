@@ -68,10 +68,11 @@ internal static partial class ReplayEndpoints
                 metrics.Upload(ServerMetrics.Outcome.Abandoned);
                 return Results.Empty;
         }
+        // Every frame is checked as it is read, and none is kept: the run check reads them again from the body.
         ReplayData? replay;
         using (var stream = body.Open())
         {
-            replay = ReplayReader.Read(stream, out _);
+            replay = ReplayReader.ReadWithoutFrames(stream, out _);
         }
         if (replay is null)
         {
@@ -105,7 +106,11 @@ internal static partial class ReplayEndpoints
         {
             facts = LevelFacts.Find(replay.Scene, replay.Hash);
         }
-        var verdict = RunCheck.Check(replay, facts);
+        RunVerdict verdict;
+        using (var frames = body.Open())
+        {
+            verdict = RunCheck.Check(replay, facts, frames);
+        }
         if (!verdict.Accepted)
         {
             // The player hears why (`mumo replay check` tells anyone the same), and the log keeps it.

@@ -47,8 +47,12 @@ public static class RunCheck
     // The fastest fall: from the height at which a falling hero breaks.
     private static readonly float _fallSpeed = MathF.Sqrt(2 * MathF.Abs(Mumo.Engine.Physics.DefaultGravityY) * HeroFigures.FallOutDistance);
 
-    /// <summary>The verdict on <paramref name="run"/>; <paramref name="level"/> is null for a level this build doesn't know.</summary>
-    public static RunVerdict Check(ReplayData run, LevelFacts? level)
+    /// <summary>
+    /// The verdict on <paramref name="run"/>; <paramref name="level"/> is null for a level this
+    /// build doesn't know. A run read without its frames (<see cref="ReplayData.FramesKept"/> false)
+    /// is followed through its bytes, <paramref name="bytes"/>.
+    /// </summary>
+    public static RunVerdict Check(ReplayData run, LevelFacts? level, Stream? bytes = null)
     {
         // The game never records a negative or endless time or count; such a run would rank first.
         if (!(float.IsFinite(run.PassingTime) && run.PassingTime >= 0 && run.CollectedDiamonds >= 0 && run.DeathsCount >= 0))
@@ -71,7 +75,7 @@ public static class RunCheck
         }
         var hero = new HeroPath(level, stalled: run.PassingTime - recorded);
         // The frames stay compact: the check looks at every pose of a run and keeps none.
-        if (!hero.Follow(run))
+        if (!(run.FramesKept ? hero.Follow(run) : hero.Follow(bytes ?? throw new ArgumentNullException(nameof(bytes), "a run read without its frames is judged by its bytes"))))
         {
             return RunVerdict.Refuse(hero.Refusal!);
         }
@@ -121,6 +125,8 @@ public static class RunCheck
 
         // True while the run is possible so far.
         public bool Follow(ReplayData run) => _track.Walk(run, See) && Refuse(FirstIsNotHero());
+
+        public bool Follow(Stream bytes) => _track.Walk(bytes, See) && Refuse(FirstIsNotHero());
 
         private bool See(HeroEvent e)
         {

@@ -10,9 +10,10 @@ namespace Mumo.Server;
 /// </summary>
 internal static class StoredReplayBytes
 {
-    // zlib's level 3: a recorded 110 KB run takes 0.23 ms to 12.6 KB, against 0.63 ms to 12.2 KB at
-    // the default level and 0.10 ms to 15.0 KB at the fastest.
-    private static readonly ZLibCompressionOptions _level = new() { CompressionLevel = 3 };
+    // zlib's level 2: compressing is a fifth of an upload's work at level 3, and a recorded 92 KB
+    // run takes 0.09 ms to 11.3 KB, against 0.16 ms to 10.8 KB at level 3, 0.38 ms to 10.4 KB at
+    // the default level and 0.06 ms to 13.1 KB at the fastest.
+    private static readonly ZLibCompressionOptions _level = new() { CompressionLevel = 2 };
 
     /// <summary>Writes <paramref name="replay"/> compressed to <paramref name="to"/>, leaving it open.</summary>
     public static void Compress(ReadOnlySpan<byte> replay, Stream to)

@@ -57,7 +57,32 @@ public sealed class LevelPathCheckTests
     [MemberData(nameof(Forgeries))]
     public void ForgedPath_IsRefused_WithItsReason(string forgery, string reason)
     {
-        var run = forgery switch
+        var verdict = RunCheck.Check(Forged(forgery), _level);
+        Assert.False(verdict.Accepted, forgery);
+        Assert.Contains(reason, verdict.Reason, StringComparison.Ordinal);
+    }
+
+    // An upload is judged from its bytes, its frames never kept: every path gets the same verdict.
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    [InlineData("honest", "a possible run")]
+    public void PathJudgedFromItsBytes_GetsTheVerdictOfItsFrames(string forgery, string reason)
+    {
+        var run = forgery == "honest" ? Run(Path(_spawn, _corner, _end)) : Forged(forgery);
+        var bytes = run.ToBytes()!;
+        using var stream = new MemoryStream(bytes, writable: false);
+        var header = ReplayReader.ReadWithoutFrames(stream, out var error);
+        Assert.True(header is not null, error);
+        Assert.False(header.FramesKept);
+        using var frames = new MemoryStream(bytes, writable: false);
+
+        var verdict = RunCheck.Check(header, _level, frames);
+        Assert.Equal(RunCheck.Check(ReplayReader.Read(bytes, out _)!, _level), verdict);
+        Assert.Contains(reason, verdict.Reason, StringComparison.Ordinal);
+    }
+
+    private static ReplayData Forged(string forgery) =>
+        forgery switch
         {
             "flown at head height" => Run(Path(_spawn, _corner with { Y = 3 }, _end with { Y = 3 })),
             "through the wall" => Run(Path(_spawn, new Vector3(41.5f, Ground, 0))),
@@ -68,11 +93,6 @@ public sealed class LevelPathCheckTests
             "the diamond out of reach claimed" => Run(Path(_spawn, _corner, _end), diamonds: 2),
             _ => Run(Path(_spawn, _corner, new Vector3(30, Ground, 21), new Vector3(30, 4, 22.3f), new Vector3(30, 4, 27.7f), new Vector3(30, Ground, 29), _end)),
         };
-
-        var verdict = RunCheck.Check(run, _level);
-        Assert.False(verdict.Accepted, forgery);
-        Assert.Contains(reason, verdict.Reason, StringComparison.Ordinal);
-    }
 
     // A floor above the ground that holds for the first second (or long enough): the hero jumps on
     // and waits there five seconds. Waiting on a floor that is gone is a hover.

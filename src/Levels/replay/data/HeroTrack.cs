@@ -70,6 +70,13 @@ public sealed class HeroTrack : IReplayCommandVisitor
         return replay.Visit(this);
     }
 
+    /// <summary>Like <see cref="Walk(ReplayData, Func{HeroEvent, bool})"/>, through the replay's bytes (<see cref="ReplayReader.Visit"/>).</summary>
+    public bool Walk(Stream replayBytes, Func<HeroEvent, bool> onEvent)
+    {
+        (_onEach, _onEachUntil) = (null, onEvent);
+        return ReplayReader.Visit(replayBytes, this);
+    }
+
     bool IReplayCommandVisitor.Pose(int frame, int objectId, in ReplayTransform pose) => See(frame, objectId, pose.Position);
 
     bool IReplayCommandVisitor.Command(int frame, BaseReplayCommand command) => See(frame, command);

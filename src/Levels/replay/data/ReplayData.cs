@@ -15,6 +15,9 @@ public sealed class ReplayData : ISerializable
     private StoredFrames _frames = new();
     private int _version = Version;
 
+    // Frames read and left in the bytes (DeserializeWithoutFrames); -1 while the frames are kept.
+    private int _framesLeft = -1;
+
     /// <summary>Makes an empty replay recorded at the current physics step length.</summary>
     public ReplayData() => FixedDeltaTime = Time.FixedDeltaTime;
 
@@ -43,7 +46,12 @@ public sealed class ReplayData : ISerializable
     public float FixedDeltaTime { get; set; }
 
     /// <summary>Number of frames.</summary>
-    public int Length => _frames.Count;
+    public int Length => _framesLeft >= 0 ? _framesLeft : _frames.Count;
+
+    /// <summary>False for a replay read with <see cref="DeserializeWithoutFrames"/>: its frames are only in its bytes.</summary>
+    public bool FramesKept => _framesLeft < 0;
+
+    private StoredFrames Frames => FramesKept ? _frames : throw new InvalidOperationException("the frames of this replay were left in its bytes");
 
     /// <summary>Why the last <see cref="DeserializeHeader"/> or <see cref="Deserialize"/> failed, in one line; empty after a successful read.</summary>
     public string ReadError { get; private set; } = "";
@@ -58,7 +66,7 @@ public sealed class ReplayData : ISerializable
     /// <summary>Appends a new empty frame and returns it.</summary>
     public ReplayFrame AddFrame()
     {
-        _frames.AddFrame();
+        Frames.AddFrame();
         return _frames.Get(_frames.Count - 1);
     }
 
@@ -66,36 +74,36 @@ public sealed class ReplayData : ISerializable
     /// Appends a new empty frame kept compact, as a recording does every physics step: its commands
     /// go in with <see cref="AddPose"/> and <see cref="AddCommand"/>, and no frame object is made.
     /// </summary>
-    public void AddCompactFrame() => _frames.AddFrame();
+    public void AddCompactFrame() => Frames.AddFrame();
 
     /// <summary>Appends a transform command to the last frame.</summary>
-    public void AddPose(int objectId, in ReplayTransform pose) => _frames.AddPose(objectId, pose);
+    public void AddPose(int objectId, in ReplayTransform pose) => Frames.AddPose(objectId, pose);
 
     /// <summary>Appends any other command to the last frame.</summary>
     public void AddCommand(BaseReplayCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        _frames.AddCommand(command);
+        Frames.AddCommand(command);
     }
 
     /// <summary>Makes room for <paramref name="frames"/> frames of one pose each, so recording that many grows nothing.</summary>
-    public void Reserve(int frames) => _frames.Reserve(frames);
+    public void Reserve(int frames) => Frames.Reserve(frames);
 
     /// <summary>The frame at <paramref name="index"/>.</summary>
-    public ReplayFrame GetFrame(int index) => _frames.Get(index);
+    public ReplayFrame GetFrame(int index) => Frames.Get(index);
 
     /// <summary>Number of commands in frame <paramref name="index"/>, without making a frame object.</summary>
-    public int CommandCount(int index) => _frames.CommandCount(index);
+    public int CommandCount(int index) => Frames.CommandCount(index);
 
     /// <summary>Shows <paramref name="visitor"/> command <paramref name="command"/> of frame <paramref name="index"/>, without making a frame object; its answer.</summary>
-    public bool VisitCommand(int index, int command, IReplayCommandVisitor visitor) => _frames.VisitCommand(index, command, visitor);
+    public bool VisitCommand(int index, int command, IReplayCommandVisitor visitor) => Frames.VisitCommand(index, command, visitor);
 
     /// <summary>
     /// Shows <paramref name="visitor"/> every command of every frame in order, until it answers
     /// false; true when it saw them all. A frame read from bytes and never asked for stays compact:
     /// its poses are shown without a command object made for them.
     /// </summary>
-    public bool Visit(IReplayCommandVisitor visitor) => _frames.Visit(visitor);
+    public bool Visit(IReplayCommandVisitor visitor) => Frames.Visit(visitor);
 
     /// <summary>The whole replay as its file's bytes; null (and a log line) when it can't be written.</summary>
     public byte[]? ToBytes()
@@ -129,7 +137,7 @@ public sealed class ReplayData : ISerializable
             writer.Write(Length);
             for (var i = 0; i < Length; i++)
             {
-                if (!_frames.Serialize(i, writer))
+                if (!Frames.Serialize(i, writer))
                 {
                     return false;
                 }
@@ -192,23 +200,41 @@ public sealed class ReplayData : ISerializable
     }
 
     /// <summary>Reads a whole replay; true only when every announced frame was read. Bytes after the last frame are ignored.</summary>
-    public bool Deserialize(BinaryReader reader)
+    public bool Deserialize(BinaryReader reader) => Read(reader, keepFrames: true);
+
+    /// <summary>
+    /// Reads and checks a whole replay as <see cref="Deserialize"/> does, but keeps none of its
+    /// frames: <see cref="Length"/> counts them, and <see cref="ReplayReader.Visit"/> shows them
+    /// from the bytes again. What a server needs of an upload, without holding every pose.
+    /// </summary>
+    public bool DeserializeWithoutFrames(BinaryReader reader) => Read(reader, keepFrames: false);
+
+    private bool Read(BinaryReader reader, bool keepFrames)
     {
         var stored = new StoredFrames();
         _frames = stored;
+        _framesLeft = -1;
         if (!DeserializeHeader(reader))
         {
             return false;
         }
         var announced = 0;
         var countRead = false;
+        var read = 0;
         try
         {
             announced = reader.ReadInt32();
             countRead = true;
-            for (var i = 0; i < announced; i++)
+            for (; read < announced; read++)
             {
-                stored.Read(reader);
+                if (keepFrames)
+                {
+                    stored.Read(reader);
+                }
+                else
+                {
+                    StoredFrames.Show(reader, read, visitor: null);
+                }
             }
         }
         catch (EndOfStreamException)
@@ -217,7 +243,7 @@ public sealed class ReplayData : ISerializable
         }
         catch (InvalidDataException e)
         {
-            return Fail($"{e.Message} in frame {stored.Count + 1}");
+            return Fail($"{e.Message} in frame {read + 1}");
         }
         catch (IOException e)
         {
@@ -225,7 +251,7 @@ public sealed class ReplayData : ISerializable
         }
         Log.Info("Fixed Delta:" + FixedDeltaTime);
         Log.Info("Header frames:" + announced);
-        Log.Info("Frames read:" + stored.Count);
+        Log.Info("Frames read:" + read);
         Log.Info("Replay hash:" + Hash);
         if (!countRead)
         {
@@ -235,15 +261,19 @@ public sealed class ReplayData : ISerializable
         {
             return Fail($"negative frame count {announced}");
         }
-        if (stored.Count != announced)
+        if (read != announced)
         {
-            return Fail($"truncated in frame {stored.Count + 1} of {announced}");
+            return Fail($"truncated in frame {read + 1} of {announced}");
+        }
+        if (!keepFrames)
+        {
+            _framesLeft = read;
         }
         return true;
     }
 
     /// <summary>Adds the number of commands of each kind to <paramref name="counts"/>, indexed by command id, without making frames that were not asked for.</summary>
-    internal void CountCommands(Span<int> counts) => _frames.CountCommands(counts);
+    internal void CountCommands(Span<int> counts) => Frames.CountCommands(counts);
 
     private bool Fail(string reason)
     {

@@ -134,6 +134,32 @@ internal sealed class StoredFrames
         _firstCommand.Add(_order.Count);
     }
 
+    /// <summary>
+    /// Reads one frame as <see cref="Read"/> does but keeps nothing: shows its commands to
+    /// <paramref name="visitor"/> as they are read, as frame <paramref name="index"/>, until it
+    /// answers false (the rest of the frame is still read); its last answer.
+    /// </summary>
+    public static bool Show(BinaryReader reader, int index, IReplayCommandVisitor? visitor)
+    {
+        var count = ReplayFrame.ReadHeader(reader);
+        var goOn = true;
+        for (var i = 0; i < count; i++)
+        {
+            var id = BaseReplayCommand.ReadCommandName(reader);
+            if (id == ReplayCommandNames.Transform)
+            {
+                var (objectId, origin) = ReplayTransformCommand.ReadFields(reader);
+                goOn = goOn && (visitor?.Pose(index, objectId, origin) ?? true);
+                continue;
+            }
+            var command = ReplayCommandsFactory.Shared.Create(id)
+                ?? throw new InvalidDataException($"unknown command id {(int)id}");
+            command.ReadPayload(reader);
+            goOn = goOn && (visitor?.Command(index, command) ?? true);
+        }
+        return goOn;
+    }
+
     /// <summary>The frame at <paramref name="index"/>, made on first use.</summary>
     public ReplayFrame Get(int index)
     {

@@ -136,6 +136,14 @@ public class UntrustedReplayBytesTests
         Assert.True(thrown is null, $"{name}: {thrown}");
         var bound = (AllocationPerInputByte * bytes.Length) + AllocationAllowance;
         Assert.True(allocated <= bound, $"{name}: {allocated} bytes allocated for {bytes.Length} bytes of input");
+
+        // The server reads uploads without keeping their frames: the same answer, the same count.
+        using Stream again = forwardOnly ? new ForwardOnlyStream(bytes, maxRead: 4096) : new MemoryStream(bytes, writable: false);
+        ReplayData? counted = null;
+        var countedError = "";
+        thrown = Record.Exception(() => counted = ReplayReader.ReadWithoutFrames(again, out countedError));
+        Assert.True(thrown is null, $"{name}, frames not kept: {thrown}");
+        Assert.Equal((data is not null, error, data?.Length), (counted is not null, countedError, counted?.Length));
         return (data is not null, error);
     }
 }
