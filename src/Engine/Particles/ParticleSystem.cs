@@ -31,14 +31,24 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>The most particles one system keeps; the oldest make room beyond it.</summary>
     public const int MaxParticles = 4000;
 
+    /// <summary>The most steps particles wait to take before they move (17 s at 60 steps a second).</summary>
+    private const int MaxPendingSteps = 1024;
+
     /// <summary>Share of the particles emitted while motion is reduced.</summary>
     private const float GentleShare = 1f / 3f;
 
     /// <summary>How fast particles fly and fall while motion is reduced, as a share of their own speed.</summary>
     private const float GentleSpeed = 0.5f;
 
-    // Oldest first: the dead leave from anywhere in one pass, and a full system drops its oldest without moving the rest.
+    // Oldest first: the dying leave from the front, and a full system drops its oldest without moving the rest.
     private readonly Ring<Particle> _particles = new();
+
+    // Particles looked at since the last step (a window draws them every frame) move at once;
+    // otherwise (a game without a window never looks where they are) they only age, and the steps
+    // they have yet to move through are kept until they are looked at.
+    private KeptSteps? _kept;
+    private long _stepsTaken;
+    private bool _lookedAt = true;
 
     // The systems below this one, gathered again each time they are asked for into a kept list.
     private readonly List<ParticleSystem> _childSystems = [];
@@ -117,7 +127,15 @@ public sealed class ParticleSystem : Component, IAnimated
     public int ParticleCount => _particles.Count;
 
     /// <summary>The live particles.</summary>
-    public RingView<Particle> Particles => new(_particles);
+    public RingView<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            _lookedAt = true;
+            return new(_particles);
+        }
+    }
 
     /// <summary>Starts playing (and the systems of its children).</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, s =>
@@ -133,7 +151,7 @@ public sealed class ParticleSystem : Component, IAnimated
     public void Stop(bool withChildren = true) => ForEach(withChildren, s => s.IsPlaying = false);
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s._particles.Clear());
+    public void Clear(bool withChildren = true) => ForEach(withChildren, s => s.DropOldest(s._particles.Count));
 
     /// <summary>True while the system (or a child system) has live particles or will emit more.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -190,21 +208,45 @@ public sealed class ParticleSystem : Component, IAnimated
         }
         var gentle = Runtime.Current.ReduceMotion;
         var gravity = gentle ? Gravity * GentleSpeed : Gravity;
-        // The living particles move down over the dead ones in one pass, keeping their order.
-        var kept = 0;
-        for (var i = 0; i < _particles.Count; i++)
+        _stepsTaken++;
+        // Every particle ages alike and the oldest come first, so those dying now are the oldest
+        // few: they leave from the front, and the rest age where they lie.
+        var dying = 0;
+        while (dying < _particles.Count && _particles[dying].Age + dt >= Lifetime)
         {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= Lifetime)
-            {
-                continue;
-            }
-            p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
-            _particles[kept++] = p;
+            dying++;
         }
-        _particles.KeepOldest(kept);
+        DropOldest(dying);
+        if (_lookedAt && StepsKept == 0)
+        {
+            Move(_particles.Older, dt, gravity);
+            Move(_particles.Newer, dt, gravity);
+        }
+        else if (_particles.Count > 0)
+        {
+            var kept = _kept ??= new KeptSteps();
+            kept.Steps.Add(new Step(dt, gravity));
+            Age(_particles.Older, dt);
+            Age(_particles.Newer, dt);
+            // No particle needs the steps its oldest has moved through already; particles nobody
+            // looks at for long (a long life, far from any window) move now and then, so the steps stay few.
+            if (kept.BornWhileKept == _particles.Count)
+            {
+                kept.Steps.DropOldest((int)(kept.Births[0].Step - FirstStep));
+                kept.BornWhileKept -= kept.Births[0].Count;
+                kept.Births.DropOldest();
+            }
+            if (kept.Steps.Count > MaxPendingSteps)
+            {
+                CatchUp();
+            }
+        }
+        else
+        {
+            _kept?.Steps.DropOldest(_kept.Steps.Count);
+        }
+        // No particle left is none unseen: a puff emitted into an empty system moves at once.
+        _lookedAt = _particles.Count == 0;
         if (!IsPlaying)
         {
             return;
@@ -232,11 +274,125 @@ public sealed class ParticleSystem : Component, IAnimated
         }
     }
 
+    /// <summary>A step of the particles: its seconds and the pull on them.</summary>
+    private readonly record struct Step(float Dt, Vector3 Gravity);
+
+    /// <summary>The number of the oldest step kept.</summary>
+    private long FirstStep => _stepsTaken - StepsKept;
+
+    /// <summary>Particles born on one step while steps were kept.</summary>
+    private readonly record struct Births(long Step, int Count);
+
+    /// <summary>
+    /// The steps particles have aged by but not moved through, and the particles born meanwhile:
+    /// newest last, in runs born on one step each (the older ones have moved through every step
+    /// before the kept ones). Made the first time particles go a step without being looked at.
+    /// </summary>
+    private sealed class KeptSteps
+    {
+        public readonly Ring<Step> Steps = new();
+        public readonly Ring<Births> Births = new();
+        public int BornWhileKept;
+    }
+
+    private int StepsKept => _kept?.Steps.Count ?? 0;
+
+    private static void Move(Span<Particle> particles, float dt, Vector3 gravity)
+    {
+        foreach (ref var p in particles)
+        {
+            p.Age += dt;
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    /// <summary>Drops the <paramref name="count"/> oldest particles: those born before the kept steps first.</summary>
+    private void DropOldest(int count)
+    {
+        _particles.DropOldest(count);
+        if (_kept is not { } kept)
+        {
+            return;
+        }
+        var born = Math.Max(0, count - (_particles.Count + count - kept.BornWhileKept));
+        kept.BornWhileKept -= born;
+        while (born > 0)
+        {
+            var first = kept.Births[0];
+            if (first.Count > born)
+            {
+                kept.Births[0] = first with { Count = first.Count - born };
+                break;
+            }
+            born -= first.Count;
+            kept.Births.DropOldest();
+        }
+    }
+
+    private void AddBirth(KeptSteps kept)
+    {
+        kept.BornWhileKept++;
+        var births = kept.Births;
+        if (births.Count > 0 && births[births.Count - 1].Step == _stepsTaken)
+        {
+            births[births.Count - 1] = births[births.Count - 1] with { Count = births[births.Count - 1].Count + 1 };
+            return;
+        }
+        births.Add(new Births(_stepsTaken, 1));
+    }
+
+    private static void Age(Span<Particle> particles, float dt)
+    {
+        foreach (ref var p in particles)
+        {
+            p.Age += dt;
+        }
+    }
+
+    /// <summary>Moves every particle through the steps it has aged by since it last moved, as each step would have moved it.</summary>
+    private void CatchUp()
+    {
+        if (_kept is not { Steps.Count: > 0 } kept)
+        {
+            return;
+        }
+        var older = _particles.Count - kept.BornWhileKept;
+        var index = 0;
+        for (; index < older; index++)
+        {
+            MoveThroughSteps(kept.Steps, index, FirstStep);
+        }
+        for (var run = 0; run < kept.Births.Count; run++)
+        {
+            var births = kept.Births[run];
+            for (var end = index + births.Count; index < end; index++)
+            {
+                MoveThroughSteps(kept.Steps, index, births.Step);
+            }
+        }
+        kept.Steps.DropOldest(kept.Steps.Count);
+        kept.Births.DropOldest(kept.Births.Count);
+        kept.BornWhileKept = 0;
+    }
+
+    private void MoveThroughSteps(Ring<Step> steps, int index, long from)
+    {
+        var p = _particles[index];
+        for (var s = from; s < _stepsTaken; s++)
+        {
+            var step = steps[(int)(s - FirstStep)];
+            p.Velocity += step.Gravity * step.Dt;
+            p.Position += p.Velocity * step.Dt;
+        }
+        _particles[index] = p;
+    }
+
     private void Spawn(float speed)
     {
         if (_particles.Count >= MaxParticles)
         {
-            _particles.DropOldest();
+            DropOldest(1);
         }
         else if (_particles.Count == _particles.Capacity)
         {
@@ -254,6 +410,10 @@ public sealed class ParticleSystem : Component, IAnimated
             Position = Transform.TransformPoint(local),
             Velocity = Transform.TransformDirection(dir) * speed,
         });
+        if (_kept is { Steps.Count: > 0 } kept)
+        {
+            AddBirth(kept);
+        }
     }
 
     // Particles alive at once while the system emits at its rate: one lifetime's worth (one cycle's, when shorter and not looping).
@@ -264,7 +424,12 @@ public sealed class ParticleSystem : Component, IAnimated
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDestroy() => _particles.Release();
+    protected internal override void OnDestroy()
+    {
+        _particles.Release();
+        _kept?.Steps.Release();
+        _kept?.Births.Release();
+    }
 
     /// <summary>A uniform value in [-0.5, 0.5].</summary>
     private float Jitter() => (float)_random.NextDouble() - 0.5f;

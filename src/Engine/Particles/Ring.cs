@@ -59,18 +59,20 @@ internal sealed class Ring<T>
         }
     }
 
-    /// <summary>Drops the oldest item.</summary>
-    public void DropOldest()
+    /// <summary>Drops the <paramref name="count"/> oldest items.</summary>
+    public void DropOldest(int count = 1)
     {
-        _head = Slot(1);
-        Count--;
+        _head = Slot(count);
+        Count -= count;
     }
 
-    /// <summary>Keeps the <paramref name="count"/> oldest items and drops the rest.</summary>
-    public void KeepOldest(int count) => Count = count;
+    /// <summary>The oldest items, as far as they run before the array's end.</summary>
+    public Span<T> Older => _items.AsSpan(_head, OlderCount);
 
-    /// <summary>Drops every item, keeping the room.</summary>
-    public void Clear() => (_head, Count) = (0, 0);
+    /// <summary>The items after <see cref="Older"/>, from the array's start.</summary>
+    public Span<T> Newer => _items.AsSpan(0, Count - OlderCount);
+
+    private int OlderCount => Math.Min(Count, _items.Length - _head);
 
     private int Slot(int index)
     {

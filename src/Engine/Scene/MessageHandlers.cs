@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Mumo.Engine;
@@ -68,14 +67,49 @@ internal sealed class MessageHandler
 
     public static MessageHandler Bind(MethodInfo method)
     {
-        var component = Expression.Parameter(typeof(Component), "component");
-        var argument = Expression.Parameter(typeof(object), "argument");
-        var target = Expression.Convert(component, method.DeclaringType!);
+        // A delegate made straight from the method: no expression to compile, so the first
+        // message of a kind costs a lookup, not a compiler's start.
         var parameterType = method.GetParameters() is [var p] ? p.ParameterType : null;
-        var call = parameterType is null
-            ? Expression.Call(target, method)
-            : Expression.Call(target, method, Expression.Convert(argument, parameterType));
-        return new MessageHandler(parameterType, Expression.Lambda<Action<Component, object?>>(call, component, argument).Compile());
+        var returns = method.ReturnType != typeof(void);
+        var binder = (parameterType, returns) switch
+        {
+            (null, false) => _bindAction.MakeGenericMethod(method.DeclaringType!),
+            (null, true) => _bindFunc.MakeGenericMethod(method.DeclaringType!, method.ReturnType),
+            (_, false) => _bindActionOf.MakeGenericMethod(method.DeclaringType!, parameterType),
+            (_, true) => _bindFuncOf.MakeGenericMethod(method.DeclaringType!, parameterType, method.ReturnType),
+        };
+        return new MessageHandler(parameterType, (Action<Component, object?>)binder.Invoke(null, [method])!);
+    }
+
+    private static readonly MethodInfo _bindAction = Binder(nameof(BindAction));
+    private static readonly MethodInfo _bindFunc = Binder(nameof(BindFunc));
+    private static readonly MethodInfo _bindActionOf = Binder(nameof(BindActionOf));
+    private static readonly MethodInfo _bindFuncOf = Binder(nameof(BindFuncOf));
+
+    private static MethodInfo Binder(string name) => typeof(MessageHandler).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component, object?> BindAction<T>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return (component, _) => call((T)(object)component);
+    }
+
+    private static Action<Component, object?> BindFunc<T, TResult>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return (component, _) => call((T)(object)component);
+    }
+
+    private static Action<Component, object?> BindActionOf<T, TArgument>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Action<T, TArgument>>();
+        return (component, argument) => call((T)(object)component, (TArgument)argument!);
+    }
+
+    private static Action<Component, object?> BindFuncOf<T, TArgument, TResult>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Func<T, TArgument, TResult>>();
+        return (component, argument) => call((T)(object)component, (TArgument)argument!);
     }
 
     /// <summary>Whether this one-argument handler takes the argument (null goes to a handler of a reference type).</summary>

@@ -116,6 +116,10 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.ObjectDestroyed = IsDestroyed;
         _components.Add(component);
+        if (component is UiElement or UiLayer)
+        {
+            Transform.AddInterfaceParts(1);
+        }
         if (ActiveInHierarchy && !IsDestroyed)
         {
             component.RunCreate();

@@ -30,6 +30,18 @@ public sealed class Transform
     /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>Interface elements and layers on this object and everything under it: the interface's walk of the scene passes a level's blocks by.</summary>
+    internal int InterfaceParts { get; private set; }
+
+    /// <summary>Counts <paramref name="count"/> more interface parts here and in every ancestor.</summary>
+    internal void AddInterfaceParts(int count)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t.InterfaceParts += count;
+        }
+    }
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -156,8 +168,10 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
+        Parent?.AddInterfaceParts(-InterfaceParts);
         Parent = parent;
         parent?._children.Add(this);
+        parent?.AddInterfaceParts(InterfaceParts);
         Forget();
         if (keepWorld)
         {
@@ -201,6 +215,7 @@ public sealed class Transform
     internal void DetachFromParentForRemoval()
     {
         Parent?._children.Remove(this);
+        Parent?.AddInterfaceParts(-InterfaceParts);
         Parent = null;
         Forget();
     }

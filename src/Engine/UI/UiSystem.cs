@@ -184,7 +184,7 @@ public sealed class UiSystem
     private static void Collect(Transform t, List<UiElement> elements, List<UiLayer>? layers)
     {
         var o = t.SceneObject;
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        if (t.InterfaceParts == 0 || !o.ActiveInHierarchy || o.IsDestroyed)
         {
             return;
         }

@@ -101,6 +101,41 @@ public class ParticleSystemTests
     }
 
     [Theory]
+    // Looked at every frame (a window drawing them), now and then, or only at the end (no window).
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(int.MaxValue)]
+    public void Particles_AreTheSameHoweverOftenTheyAreLookedAt(int lookEvery)
+    {
+        static (Vector3, Vector3, float)[] Run(int lookEvery)
+        {
+            using var host = new HeadlessHost();
+            var ps = SceneObject.Create("sparkles").AddComponent(new ParticleSystem { EmissionRate = 300, Lifetime = 0.7f, Spread = 1, StartSpeed = 3, Gravity = new Vector3(0, -9, 0) });
+            for (var frame = 1; frame <= 240; frame++)
+            {
+                // Uneven frames, a pull that changes, motion reduced for a while and a puff between frames.
+                host.FrameTime = frame % 3 == 0 ? 1f / 30f : 1f / 75f;
+                ps.Gravity = new Vector3(frame % 50, -9, 0);
+                host.Runtime.ReduceMotion = frame is > 100 and < 130;
+                if (frame == 60)
+                {
+                    ps.Emit(40);
+                }
+                host.RunFrame();
+                if (frame % lookEvery == 0)
+                {
+                    _ = ps.Particles.Count;
+                }
+            }
+            return [.. ps.Particles.Select(p => (p.Position, p.Velocity, p.Age))];
+        }
+        var everyFrame = Run(1);
+
+        Assert.InRange(everyFrame.Length, 100, ParticleSystem.MaxParticles);
+        Assert.Equal(everyFrame, Run(lookEvery));
+    }
+
+    [Theory]
     [InlineData(0.5f, 10f, 0f)]
     [InlineData(4f, 10f, 0f)]
     [InlineData(2f, 1f, 0.3f)]

@@ -39,6 +39,47 @@ public class UiToolkitTests
     }
 
     [Fact]
+    public void DrawOrder_FindsElementsWhereverTheyAreMoved_AndLosesThemWithTheirObject()
+    {
+        using var host = new HeadlessHost();
+        var level = SceneObject.Create("Level");
+        var block = SceneObject.Create("Block", level.Transform);
+        var hud = SceneObject.Create("Hud");
+        string Shown()
+        {
+            var order = new List<UiElement>();
+            UiSystem.CollectDrawOrder(host.Runtime, order);
+            return string.Join(",", order.Select(e => e.SceneObject.Name));
+        }
+
+        // An element made on its own, then given children and moved under a plain object deep in the scene.
+        var panel = Element<UiPanel>("Panel", null, Vector2.Zero, Vector2.One);
+        Element<UiText>("Label", panel.Transform, Vector2.Zero, Vector2.One);
+        panel.Transform.SetParent(block.Transform);
+        Assert.Equal("Panel,Label", Shown());
+
+        // An element added to an object that already sits under others.
+        var sign = SceneObject.Create("Sign", block.Transform);
+        sign.AddComponent<UiImage>();
+        Assert.Equal("Panel,Label,Sign", Shown());
+
+        // Moved out to another root, the subtree it left has none; the one it joined has them all.
+        panel.Transform.SetParent(hud.Transform);
+        Assert.Equal("Sign,Panel,Label", Shown());
+
+        // Removed with its root, nothing of it is shown; what stays is.
+        hud.Destroy();
+        host.RunFrame();
+        Assert.Equal("Sign", Shown());
+        sign.Transform.SetParent(null);
+        level.Destroy();
+        host.RunFrame();
+        Assert.Equal("Sign", Shown());
+        Element<UiText>("Later", null, Vector2.Zero, Vector2.One);
+        Assert.Equal("Sign,Later", Shown());
+    }
+
+    [Fact]
     public void Stretch_FillsTheParentAndFollowsTheWindow()
     {
         using var host = new HeadlessHost();
