@@ -78,7 +78,7 @@ internal static class ScreenshotCommand
         {
             LogSink = log,
         };
-        var server = (options.Server ?? ServerChoice.EmbeddedServer).Begin(app.DataFolder);
+        var server = (options.Server ?? ServerChoice.EmbeddedServer).Prepare(app.DataFolder);
         try
         {
             GameContent.Install();
@@ -103,8 +103,9 @@ internal static class ScreenshotCommand
             {
                 return ExitCode.Failed;
             }
-            // The window opens while the embedded server starts.
+            // As in the game, the embedded server starts once the first frame is shown; requests wait for it.
             server.Apply();
+            window.FirstFrameShown += server.Go;
             bool saved;
             var stats = printStats ? new FrameStats() : null;
             SceneLoadOperation? load = null;

@@ -51,7 +51,8 @@ internal static class WindowPlay
         using var audio = new RaylibAudio();
         var host = new DesktopAppHost(GameLaunch.Version, launch.DataDir, launch.CommandLine, launch.Profile) { AbsoluteUrl = launch.Url ?? "" };
         var runtime = new Runtime(host, prefs, audio) { LogSink = log };
-        using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Begin(launch.DataDir);
+        // The first frame doesn't need the embedded server, and its start would only slow that frame on a busy machine.
+        using var server = (launch.Server ?? ServerChoice.EmbeddedServer).Prepare(launch.DataDir);
         GameContent.Install();
         _ = Task.Run(Sources.Sound.SoundBank.MakeEffects);
         using var links = LinkForwarding.Listen(launch.DataDir, runtime);
@@ -86,8 +87,9 @@ internal static class WindowPlay
         }
         using (window)
         {
-            // The first frame doesn't wait for the embedded server: the game's requests wait for its start.
+            // The game's requests wait for the embedded server's start, which begins once the first frame is shown.
             server.Apply();
+            window.FirstFrameShown += server.Go;
             window.Run(runtime);
         }
         return ExitCode.Ok;

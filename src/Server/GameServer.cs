@@ -24,12 +24,14 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private const int MaxRequestHeadersBytes = 16 * 1024;
 
     private readonly WebApplication _app;
+    private readonly Task _warmingUp;
     private int _stopped;
 
-    private GameServer(WebApplication app, string baseUrl)
+    private GameServer(WebApplication app, string baseUrl, Task warmingUp)
     {
         _app = app;
         BaseUrl = baseUrl;
+        _warmingUp = warmingUp;
     }
 
     /// <summary>Scheme, host and port the server answers on, without a trailing slash.</summary>
@@ -40,11 +42,27 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// (port 0 takes a free port; <see cref="BaseUrl"/> tells which). Safe to call from the game's main thread.
     /// Without <paramref name="limits"/> it is the game's own server: it keeps only the runs its player can use.
     /// </summary>
-    public static Task<GameServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", ServerLimits? limits = null) =>
-        StartAsync(new StoreLocation(dataDir), url, limits ?? new ServerLimits { KeepLatestRuns = ServerLimits.EmbeddedKeepLatestRuns }, logging: null);
+    public static Task<GameServer> StartAsync(string dataDir, string url = LoopbackAnyPort, ServerLimits? limits = null) =>
+        StartAsync(new StoreLocation(dataDir), url, limits ?? InGameLimits(), logging: null);
 
-    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, IReadOnlyCollection<IPAddress>? trustedProxies = null, string? publicUrl = null, LevelHashes? levels = null)
+    /// <summary>
+    /// Starts the game's own server for its player, with its SQLite database and replay files in
+    /// <paramref name="dataDir"/>, on a free loopback port. It answers as soon as it listens, warming up
+    /// meanwhile: the game's first request comes at once, and a greeting of the server's own first would
+    /// only keep it waiting. Cancelling <paramref name="cancel"/> (the game ends) calls off a start still
+    /// under way: the task ends cancelled with the store closed again, and nothing left running.
+    /// </summary>
+    public static Task<GameServer> StartInGameAsync(string dataDir, CancellationToken cancel) =>
+        StartAsync(new StoreLocation(dataDir), LoopbackAnyPort, InGameLimits(), logging: null, answerWhileWarmingUp: true, cancel: cancel);
+
+    // Any free port on this machine only.
+    private const string LoopbackAnyPort = "http://127.0.0.1:0";
+
+    private static ServerLimits InGameLimits() => new() { KeepLatestRuns = ServerLimits.EmbeddedKeepLatestRuns };
+
+    internal static async Task<GameServer> StartAsync(StoreLocation store, string url, ServerLimits? limits, Action<ILoggingBuilder>? logging, IReadOnlyCollection<IPAddress>? trustedProxies = null, string? publicUrl = null, LevelHashes? levels = null, bool answerWhileWarmingUp = false, CancellationToken cancel = default)
     {
+        cancel.ThrowIfCancellationRequested();
         if (store.DataDir is { } dataDir)
         {
             Directory.CreateDirectory(dataDir);
@@ -56,12 +74,26 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         logging?.Invoke(builder.Logging);
         // The program that embeds the server owns Ctrl+C and the process's end.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies, levels);
-        // Off the caller's synchronisation context: the game's main thread must not be needed to start.
-        await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
-        var server = new GameServer(app, app.Urls.First().TrimEnd('/'));
-        await WarmUp.GreetAsync(server.BaseUrl).ConfigureAwait(false);
-        return server;
+        // Before the store opens, the longest part of the start.
+        cancel.ThrowIfCancellationRequested();
+        var app = Build(builder, store, limits ?? new ServerLimits(), trustedProxies, levels, warmUpFirst: !answerWhileWarmingUp);
+        try
+        {
+            // Off the caller's synchronisation context: the game's main thread must not be needed to start.
+            await Task.Run(() => app.StartAsync(cancel), cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            await Close(app).ConfigureAwait(false);
+            throw;
+        }
+        var baseUrl = app.Urls.First().TrimEnd('/');
+        if (answerWhileWarmingUp)
+        {
+            return new GameServer(app, baseUrl, Task.Run(app.Services.GetRequiredService<WarmUp>().RunAsync, CancellationToken.None));
+        }
+        await WarmUp.GreetAsync(baseUrl).ConfigureAwait(false);
+        return new GameServer(app, baseUrl, Task.CompletedTask);
     }
 
     /// <summary>Stops answering and closes the database.</summary>
@@ -71,10 +103,17 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         {
             await Task.Run(async () =>
             {
-                await _app.StopAsync().ConfigureAwait(false);
-                await _app.DisposeAsync().ConfigureAwait(false);
+                // Only a warm-up: however it ended, the store is closed once it has.
+                await _warmingUp.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                await Close(_app).ConfigureAwait(false);
             }).ConfigureAwait(false);
         }
+    }
+
+    private static async Task Close(WebApplication app)
+    {
+        await app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <inheritdoc/>
@@ -89,7 +128,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// is the one their X-Forwarded-For names; nobody else is believed. The server knows the levels
     /// of <paramref name="levels"/> (by default, those of this build).
     /// </summary>
-    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null, LevelHashes? levels = null)
+    internal static WebApplication Build(WebApplicationBuilder builder, StoreLocation store, ServerLimits limits, IReadOnlyCollection<IPAddress>? trustedProxies = null, LevelHashes? levels = null, bool warmUpFirst = true)
     {
         limits.Validate();
         var proxies = new TrustedProxies(trustedProxies ?? []);
@@ -159,8 +198,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         app.Services.GetRequiredService<IReplayStore>();
         var bodies = app.Services.GetRequiredService<UploadBodies>();
         app.Services.GetRequiredService<RunModeration>().Prepare();
-        // Done before the start ends: the first upload is as quick as the rest.
-        app.Services.GetRequiredService<WarmUp>().RunAsync().GetAwaiter().GetResult();
+        if (warmUpFirst)
+        {
+            // Done before the start ends: the first upload is as quick as the rest.
+            app.Services.GetRequiredService<WarmUp>().RunAsync().GetAwaiter().GetResult();
+        }
         app.Lifetime.ApplicationStopped.Register(() => Directory.Delete(bodies.SpoolFolder, recursive: true));
         // Before everything that tells clients apart: the limits per client and each uploader's one place.
         app.UseMiddleware<ForwardedClient>();

@@ -1,6 +1,5 @@
 using System.Collections.Frozen;
 using System.Numerics;
-using System.Text.Json;
 using Mumo.Engine;
 using Sources.Content;
 using Sources.Game.Levels;
@@ -79,7 +78,7 @@ public sealed record LevelFacts(
     {
         var files = LevelFiles.Embedded;
         var list = files.LoadBytes(ScenesHashList.ResourceName);
-        var hashes = list is null ? [] : JsonSerializer.Deserialize<ScenesHashList>(list)?.List ?? [];
+        var hashes = list is null ? [] : ScenesHashList.Read(list)?.List ?? [];
         var facts = new Dictionary<(string, string), LevelFacts>();
         foreach (var entry in hashes)
         {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Sources.Content;
 using Sources.Game.Levels;
 
@@ -24,7 +23,7 @@ internal sealed class LevelHashes(IReadOnlyDictionary<string, string> hashes)
     {
         var text = LevelFiles.Embedded.LoadBytes(ScenesHashList.ResourceName)
             ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
-        var list = JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
+        var list = ScenesHashList.Read(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
         return list.List.ToDictionary(entry => entry.SceneName, entry => entry.Hash, StringComparer.Ordinal);
     }
 

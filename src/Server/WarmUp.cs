@@ -8,7 +8,8 @@ namespace Mumo.Server;
 /// <summary>
 /// Before the server starts answering, it does once what the first upload would otherwise pay
 /// for: reading the level facts, reading and checking a run, and the store's look-ups (nothing
-/// stored or counted); once it listens, it greets itself (<see cref="GreetAsync"/>).
+/// stored or counted); once it listens, it greets itself (<see cref="GreetAsync"/>). The game's own
+/// server does the first while it answers, and no greeting: its player's game greets it at once.
 /// </summary>
 internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILogger<WarmUp> log)
 {

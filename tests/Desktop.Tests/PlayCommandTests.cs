@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Sources.Content;
 
 namespace Mumo.Desktop.Tests;
@@ -160,6 +161,77 @@ public class PlayCommandTests
             Assert.Equal(JsonValueKind.Null, reports[0].GetProperty("winner").ValueKind);
             // The second run races the first, kept on this computer: as fast, so the ghost wins the tie.
             Assert.Equal("opponent", reports[1].GetProperty("winner").GetString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            File.Delete(script);
+        }
+    }
+
+    [Theory]
+    [InlineData("Level000")]
+    [InlineData("Level002")]
+    public void AWonRun_WithTheGamesOwnServer_IsTheRunPlayedWithout_ToTheByte(string level)
+    {
+        var folder = Directory.CreateTempSubdirectory("mumo-same-").FullName;
+        var script = LevelScript(level);
+        try
+        {
+            var reports = new Dictionary<string, JsonObject>();
+            foreach (var server in new[] { "embedded", "none" })
+            {
+                var (code, output, error) = Cli.Run(["play", level, "--server", server, "--inputs", script, "--replay-out", Path.Combine(folder, server + ".mumo")]);
+                Assert.True(code == 0, error);
+                reports[server] = JsonNode.Parse(output)!.AsObject();
+            }
+
+            // Only the server gives the run an id.
+            Assert.True(reports["embedded"]["replayId"]!.GetValue<long>() > 0);
+            Assert.Equal(-1, reports["none"]["replayId"]!.GetValue<long>());
+            Assert.True(reports["none"]["completed"]!.GetValue<bool>());
+            reports["embedded"].Remove("replayId");
+            reports["none"].Remove("replayId");
+            Assert.Equal(reports["none"].ToJsonString(), reports["embedded"].ToJsonString());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "none.mumo")), File.ReadAllBytes(Path.Combine(folder, "embedded.mumo")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void QuittingWhileTheGamesServerStarts_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline() =>
+        AGameEndedEarly_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline(data => ServerChoice.EmbeddedServer.Begin(data).Dispose());
+
+    [WindowFact]
+    public void TheWindowClosedInItsFirstFrame_EndsAsAlways_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline() =>
+        AGameEndedEarly_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline(data =>
+            Assert.Contains("first frame shown", WindowProgram.RunUntilStopped(data), StringComparison.Ordinal));
+
+    // A run won offline is kept unsent; a game that ends as soon as it began, its own server starting, leaves it so.
+    private static void AGameEndedEarly_LosesNothing_AndTheNextLaunchSendsTheRunWonOffline(Action<string> endEarly)
+    {
+        var data = Directory.CreateTempSubdirectory("mumo-quit-").FullName;
+        var script = LevelScript("Level000");
+        var replays = Path.Combine(data, "replays");
+        try
+        {
+            var (code, _, error) = Cli.Run(["play", "Level000", "--server", "none", "--data-dir", data, "--inputs", script]);
+            Assert.True(code == 0, error);
+            var kept = File.ReadAllBytes(Path.Combine(replays, "Level000.mumo"));
+            Assert.True(File.Exists(Path.Combine(replays, "Level000.unsent")));
+
+            endEarly(data);
+
+            Assert.Equal(kept, File.ReadAllBytes(Path.Combine(replays, "Level000.mumo")));
+            Assert.True(File.Exists(Path.Combine(replays, "Level000.unsent")));
+            (code, _, error) = Cli.Run(["play", "Level000", "--data-dir", data, "--frames", "1"]);
+            Assert.True(code == 0, error);
+            Assert.True(File.Exists(Path.Combine(replays, "Level000.id")), "the run won offline did not reach the next launch's server");
+            Assert.False(File.Exists(Path.Combine(replays, "Level000.unsent")));
         }
         finally
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Mumo.Desktop.Tests;
@@ -11,11 +9,7 @@ namespace Mumo.Desktop.Tests;
 /// </summary>
 public sealed class WindowPlaceTests : IDisposable
 {
-    // Generous bound on waiting for the program; nothing here measures how long it takes.
-    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(3);
-
-    // The screen the tests' window system has (xvfb-run's), and the window the game opens at first.
-    private const string XvfbScreen = "-screen 0 1280x720x24";
+    // The window the game opens at first, on the screen of the tests' window system (xvfb-run's).
     private const int FirstWidth = 1280;
     private const int FirstHeight = 720;
 
@@ -34,7 +28,7 @@ public sealed class WindowPlaceTests : IDisposable
     {
         WritePlace(x, y, width, height);
 
-        RunUntilStopped();
+        WindowProgram.RunUntilStopped(_data, "--server", "none");
 
         var kept = StoredPlace();
         Assert.Equal((keptWidth, keptHeight), (kept.Width, kept.Height));
@@ -47,11 +41,11 @@ public sealed class WindowPlaceTests : IDisposable
     [WindowFact]
     public void AFirstRun_KeepsItsWindow_AndTheNextRunOpensItThere()
     {
-        RunUntilStopped();
+        WindowProgram.RunUntilStopped(_data, "--server", "none");
         var first = StoredPlace();
         Assert.Equal((FirstWidth, FirstHeight), (first.Width, first.Height));
 
-        RunUntilStopped();
+        WindowProgram.RunUntilStopped(_data, "--server", "none");
 
         Assert.Equal(first, StoredPlace());
     }
@@ -64,87 +58,6 @@ public sealed class WindowPlaceTests : IDisposable
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(_data, "prefs.json")))!["ints"]!;
         return (ints["WindowX"]!.GetValue<int>(), ints["WindowY"]!.GetValue<int>(), ints["WindowWidth"]!.GetValue<int>(), ints["WindowHeight"]!.GetValue<int>());
     }
-
-    /// <summary>Plays the game in its window until the start scene's music begins, then ends it with SIGTERM.</summary>
-    private void RunUntilStopped()
-    {
-        var mumo = Path.Combine(AppContext.BaseDirectory, "mumo.dll");
-        string[] args = [mumo, "--data-dir", _data, "--server", "none", "--log"];
-        // Xvfb where it is there, so the screen is the same wherever the tests run.
-        var start = UseXvfb
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", XvfbScreen, DotnetHost(), .. args])
-            : new ProcessStartInfo(DotnetHost(), args);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        using var program = Process.Start(start)!;
-        _ = program.StandardOutput.ReadToEndAsync();
-        var log = new StringWriter();
-        var playing = new ManualResetEventSlim();
-        program.ErrorDataReceived += (_, e) =>
-        {
-            lock (log)
-            {
-                log.WriteLine(e.Data);
-            }
-            // The start scene's music begins once the window runs its frames.
-            if (e.Data?.Contains("play track: Music/menu", StringComparison.Ordinal) == true)
-            {
-                playing.Set();
-            }
-        };
-        program.BeginErrorReadLine();
-        try
-        {
-            Assert.True(playing.Wait(_patience), "the game did not start playing: " + log);
-            var game = GameProcess(program.Id) ?? throw new InvalidOperationException("the game's process was not found under " + program.Id);
-            using (var kill = Process.Start("kill", ["-TERM", game.ToString(CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-            Assert.True(program.WaitForExit(_patience), "the game did not stop");
-        }
-        finally
-        {
-            if (!program.HasExited)
-            {
-                program.Kill(entireProcessTree: true);
-            }
-        }
-    }
-
-    /// <summary>The game's own process: the one started, or under xvfb-run the dotnet host it started.</summary>
-    private static int? GameProcess(int started)
-    {
-        if (!UseXvfb)
-        {
-            return started;
-        }
-        var pending = new Queue<int>([started]);
-        while (pending.Count > 0)
-        {
-            var pid = pending.Dequeue();
-            if (pid != started && File.ReadAllText($"/proc/{pid}/cmdline").Contains("mumo.dll", StringComparison.Ordinal))
-            {
-                return pid;
-            }
-            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
-            {
-                var children = File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                foreach (var child in children)
-                {
-                    pending.Enqueue(int.Parse(child, CultureInfo.InvariantCulture));
-                }
-            }
-        }
-        return null;
-    }
-
-    private static bool UseXvfb =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(folder => File.Exists(Path.Combine(folder, "xvfb-run")));
-
-    // The program runs the way the tests themselves do: on the dotnet host.
-    private static string DotnetHost() =>
-        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 }
 
 /// <summary>A test that opens a real window: on the desktop, else under Xvfb; skipped, saying so, where neither is there.</summary>

@@ -1,4 +1,6 @@
+using System.Net.Http.Json;
 using Microsoft.Data.Sqlite;
+using Sources.Replay.Data;
 
 namespace Mumo.Server.Tests;
 
@@ -39,6 +41,71 @@ public sealed class StartUpTests
         {
             Assert.Equal(Replays.Bytes(next), await download.Content.ReadAsByteArrayAsync());
         }
+    }
+
+    // Milliseconds after the start began that the game ends: before it, and at points along it.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(40)]
+    [InlineData(100)]
+    [InlineData(250)]
+    public async Task TheGamesOwnServer_CalledOffAnywhereInItsStart_EndsWithTheFolderFree_AndEveryRunKept(int endAfterMs)
+    {
+        var folder = Directory.CreateTempSubdirectory("mumo-server-").FullName;
+        try
+        {
+            var run = Replays.Make("Level000", player: "Kept");
+            long id;
+            await using (var first = await GameServer.StartAsync(folder))
+            {
+                id = await UploadTo(first, run);
+            }
+
+            using var ending = new CancellationTokenSource();
+            if (endAfterMs < 0)
+            {
+                ending.Cancel();
+            }
+            else
+            {
+                ending.CancelAfter(endAfterMs);
+            }
+            GameServer? started = null;
+            try
+            {
+                started = await GameServer.StartInGameAsync(folder, ending.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Called off: nothing of it may be left holding the folder.
+            }
+            if (started is not null)
+            {
+                await started.DisposeAsync();
+            }
+
+            // Another launch starts its server on the folder at once, and finds the run.
+            await using var next = await GameServer.StartAsync(folder);
+            using var client = new HttpClient { BaseAddress = new Uri(next.BaseUrl) };
+            using var download = await client.PostAsync($"/download/Level000/{id}", TestServer.Content([]));
+            Assert.Equal(Replays.Bytes(run), await download.Content.ReadAsByteArrayAsync());
+            Assert.True(await UploadTo(next, Replays.Make("Level000", player: "Next")) > id);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<long> UploadTo(GameServer server, ReplayData run)
+    {
+        using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        using var response = await client.PostAsync("/upload/" + run.Scene, TestServer.Content(Replays.Bytes(run)));
+        Assert.Equal(200, (int)response.StatusCode);
+        var answer = await response.Content.ReadFromJsonAsync<TestServer.UploadAnswer>();
+        return answer!.ReplayId;
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -30,6 +31,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The lowest a resizable window may be made, pixels.</summary>
     public const int MinHeight = 540;
     private volatile bool _closeRequested;
+    private bool _shown;
 
     /// <summary>
     /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to
@@ -97,6 +99,9 @@ public sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>Raised once, on the game's thread, as soon as the first frame has been shown.</summary>
+    public event Action? FirstFrameShown;
 
     /// <summary>OpenGL's name for the renderer drawing the window, or null when it could not be asked.</summary>
     public string? Renderer { get; }
@@ -263,7 +268,7 @@ public sealed class GameWindow : IDisposable
         new ReadOnlySpan<byte>(picture.Data, rgba.Length).CopyTo(rgba);
         var image = new Image("frame", picture.Width, picture.Height, rgba);
         Rl.UnloadImage(picture);
-        Rl.EndDrawing();
+        EndFrame();
         return image;
     }
 
@@ -299,8 +304,26 @@ public sealed class GameWindow : IDisposable
             saved = Rl.ExportImage(image, savePngTo);
             Rl.UnloadImage(image);
         }
-        Rl.EndDrawing();
+        EndFrame();
         return saved;
+    }
+
+    // Shows the frame drawn; the log says when the first one was shown, counted from the process's start.
+    private void EndFrame()
+    {
+        Rl.EndDrawing();
+        if (!_shown)
+        {
+            _shown = true;
+            EngineLog.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
+            FirstFrameShown?.Invoke();
+        }
+    }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 
     // One frame of the game at the window's size, drawn into a frame left open for the caller to read or show.

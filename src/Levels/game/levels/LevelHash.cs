@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Sources.Content;
 
 namespace Sources.Game.Levels;
@@ -26,7 +25,7 @@ public static class LevelHash
     {
         var text = LevelFiles.Embedded.LoadBytes(ScenesHashList.ResourceName)
             ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
-        var list = JsonSerializer.Deserialize<ScenesHashList>(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
+        var list = ScenesHashList.Read(text) ?? throw new InvalidOperationException("The scene hash list is empty.");
         return Convert.FromHexString(list.PlayDefinition);
     }
 }

@@ -45,6 +45,9 @@ public sealed class ScenesHashList
     /// <summary>True when the level has an entry.</summary>
     public static bool HasLevelHash(string name) => Array.Exists(_scenesHash.Value.List, e => e.SceneName == name);
 
+    /// <summary>Reads a hash list from its JSON bytes; null for an empty list.</summary>
+    public static ScenesHashList? Read(ReadOnlySpan<byte> json) => JsonSerializer.Deserialize(json, ScenesHashJson.Default.ScenesHashList);
+
     private static ScenesHashList Load()
     {
         var text = Resources.LoadText(ResourceName) ?? throw new InvalidOperationException("The scene hash list is missing from the build.");
@@ -52,6 +55,6 @@ public sealed class ScenesHashList
     }
 }
 
-/// <summary>The hash list's reader, made at build time: the first level start reads the list, and a reader built by reflection then was a large part of a headless run's start.</summary>
+/// <summary>The hash list's reader, made at build time: the game's first level start and the embedded server's start read the list, and a reader built by reflection then was a large part of both.</summary>
 [JsonSerializable(typeof(ScenesHashList))]
 internal sealed partial class ScenesHashJson : JsonSerializerContext;
