@@ -224,6 +224,19 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
         {
             return lines;
         }
+        cache.Text = text.Text;
+        cache.PixelSize = pixelSize;
+        cache.Width = width;
+        cache.Wrap = text.Wrap;
+        var whole = text.Text;
+        if (whole.AsSpan().IndexOfAny('\n', '\r') < 0 && (!text.Wrap || Rl.MeasureTextEx(font, whole, pixelSize, 0f).X <= width))
+        {
+            // One line, as a changing number is: kept in the text's own one-line array, so a clock
+            // ticking makes no garbage here.
+            cache.Lines = cache.OneLine ??= new string[1];
+            cache.OneLine[0] = whole;
+            return cache.Lines;
+        }
         var result = new List<string>();
         foreach (var paragraph in text.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {
@@ -248,10 +261,6 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
             }
             result.Add(line);
         }
-        cache.Text = text.Text;
-        cache.PixelSize = pixelSize;
-        cache.Width = width;
-        cache.Wrap = text.Wrap;
         cache.Lines = [.. result];
         return cache.Lines;
     }
@@ -338,5 +347,7 @@ internal sealed class UiRenderer(FontLibrary fonts, Action<UiModelView, Vector2,
         public bool Wrap { get; set; }
 
         public string[]? Lines { get; set; }
+
+        public string[]? OneLine { get; set; }
     }
 }

@@ -14,7 +14,8 @@ public sealed class Runtime
     private readonly CallbackList<Component> _afterFrame = new();
     private readonly CallbackList<Component> _physics = new();
     private readonly CallbackList<IAnimated> _animated = new();
-    private readonly List<Component> _startQueue = [];
+    private List<Component> _startQueue = [];
+    private List<Component> _starting = [];
     private readonly List<SceneObject> _removals = [];
     private readonly Dictionary<object, object> _locals = [];
 
@@ -283,9 +284,9 @@ public sealed class Runtime
         {
             return;
         }
-        var due = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var c in due)
+        // The two lists take turns: what these starts switch on queues in the emptied one, for the next round.
+        (_starting, _startQueue) = (_startQueue, _starting);
+        foreach (var c in _starting)
         {
             // A component that is not enabled now starts when it is next enabled.
             if (c.HasStarted || !c.IsActiveAndEnabled)
@@ -293,8 +294,9 @@ public sealed class Runtime
                 continue;
             }
             c.HasStarted = true;
-            c.Invoke(c.OnStart, nameof(Component.OnStart));
+            c.RunHook<StartHook>();
         }
+        _starting.Clear();
     }
 
     /// <summary>Calls one hook on every started, active component of the list; a struct per hook lets the call be direct.</summary>
@@ -399,10 +401,14 @@ public sealed class Runtime
 
     private void ProcessRemovals()
     {
-        // Destruction callbacks may remove more objects; those go in the same pass.
+        // Destruction callbacks may remove more objects; those go in the same pass. The lists are
+        // lent: a fire ball going out every few frames makes no garbage here.
+        var batch = ScratchList<SceneObject>.Rent();
+        var tree = ScratchList<SceneObject>.Rent();
+        var components = ScratchList<Component>.Rent();
         for (var guard = 0; _removals.Count > 0 && guard < 64; guard++)
         {
-            var batch = _removals.ToArray();
+            batch.AddRange(_removals);
             _removals.Clear();
             foreach (var root in batch)
             {
@@ -410,7 +416,7 @@ public sealed class Runtime
                 {
                     continue;
                 }
-                var tree = root.Subtree().ToArray();
+                root.CollectSubtree(tree);
                 foreach (var o in tree)
                 {
                     foreach (var c in o.Components)
@@ -420,10 +426,15 @@ public sealed class Runtime
                 }
                 foreach (var o in tree)
                 {
-                    foreach (var c in o.Components.ToArray())
+                    foreach (var c in o.Components)
+                    {
+                        components.Add(c);
+                    }
+                    foreach (var c in components)
                     {
                         c.RunDestroy();
                     }
+                    components.Clear();
                 }
                 root.Transform.DetachFromParentForRemoval();
                 root.RemoveFromScene();
@@ -431,8 +442,13 @@ public sealed class Runtime
                 {
                     ObjectList.Remove(o);
                 }
+                tree.Clear();
             }
+            batch.Clear();
         }
+        ScratchList<Component>.Return(components);
+        ScratchList<SceneObject>.Return(tree);
+        ScratchList<SceneObject>.Return(batch);
     }
 }
 
@@ -442,6 +458,27 @@ internal interface IHook
     static abstract string Name { get; }
 
     static abstract void Call(Component c);
+}
+
+internal readonly struct CreateHook : IHook
+{
+    public static string Name => nameof(Component.OnCreate);
+
+    public static void Call(Component c) => c.OnCreate();
+}
+
+internal readonly struct StartHook : IHook
+{
+    public static string Name => nameof(Component.OnStart);
+
+    public static void Call(Component c) => c.OnStart();
+}
+
+internal readonly struct DestroyHook : IHook
+{
+    public static string Name => nameof(Component.OnDestroy);
+
+    public static void Call(Component c) => c.OnDestroy();
 }
 
 internal readonly struct FrameHook : IHook

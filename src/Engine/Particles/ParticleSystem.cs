@@ -394,6 +394,12 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             DropOldest(1);
         }
+        else if (_particles.Count == _particles.Capacity)
+        {
+            // Room for as many as the system keeps alive at its rate, made at once: grown a step at
+            // a time, the ring would go on making garbage for a whole lifetime of its particles.
+            _particles.Reserve(Math.Min(MaxParticles, Math.Max(_particles.Count * 2, SteadyCount())));
+        }
         var box = ShapeSize * ShapeScale;
         var local = ShapeOffset + new Vector3(Jitter() * box.X, Jitter() * box.Y, Jitter() * box.Z);
         var scatter = new Vector3(Jitter(), Jitter(), Jitter()) * 2f * Spread;
@@ -408,6 +414,21 @@ public sealed class ParticleSystem : Component, IAnimated
         {
             AddBirth(kept);
         }
+    }
+
+    // Particles alive at once while the system emits at its rate: one lifetime's worth (one cycle's, when shorter and not looping).
+    private int SteadyCount()
+    {
+        var emitting = Loop ? Lifetime : MathF.Min(Lifetime, Duration);
+        return (int)MathF.Min(MaxParticles, MathF.Ceiling(EmissionRate * emitting) + 1);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDestroy()
+    {
+        _particles.Release();
+        _kept?.Steps.Release();
+        _kept?.Births.Release();
     }
 
     /// <summary>A uniform value in [-0.5, 0.5].</summary>

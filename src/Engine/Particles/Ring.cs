@@ -1,8 +1,14 @@
+using System.Buffers;
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Mumo.Engine;
 
-/// <summary>Items in the order they came, kept in an array used round: dropping the oldest moves nothing.</summary>
+/// <summary>
+/// Items in the order they came, kept in an array used round: dropping the oldest moves nothing.
+/// The array is borrowed from a shared pool and given back by <see cref="Release"/>, so rings made
+/// and dropped again and again (a fire ball's flames) reuse the same room.
+/// </summary>
 /// <typeparam name="T">The items' type.</typeparam>
 internal sealed class Ring<T>
 {
@@ -24,10 +30,33 @@ internal sealed class Ring<T>
     {
         if (Count == _items.Length)
         {
-            Grow();
+            Grow(Math.Max(4, _items.Length * 2));
         }
         _items[Slot(Count)] = item;
         Count++;
+    }
+
+    /// <summary>Room for items before the ring grows.</summary>
+    public int Capacity => _items.Length;
+
+    /// <summary>Makes room for at least <paramref name="capacity"/> items at once.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > _items.Length)
+        {
+            Grow(capacity);
+        }
+    }
+
+    /// <summary>Drops every item and gives the room back to the pool.</summary>
+    public void Release()
+    {
+        var items = _items;
+        (_items, _head, Count) = ([], 0, 0);
+        if (items.Length > 0)
+        {
+            ArrayPool<T>.Shared.Return(items, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+        }
     }
 
     /// <summary>Drops the <paramref name="count"/> oldest items.</summary>
@@ -51,14 +80,19 @@ internal sealed class Ring<T>
         return slot >= _items.Length ? slot - _items.Length : slot;
     }
 
-    private void Grow()
+    private void Grow(int capacity)
     {
-        var grown = new T[Math.Max(4, _items.Length * 2)];
+        var grown = ArrayPool<T>.Shared.Rent(capacity);
         for (var i = 0; i < Count; i++)
         {
             grown[i] = this[i];
         }
+        var old = _items;
         (_items, _head) = (grown, 0);
+        if (old.Length > 0)
+        {
+            ArrayPool<T>.Shared.Return(old, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+        }
     }
 }
 

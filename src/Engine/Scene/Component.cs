@@ -145,7 +145,7 @@ public abstract class Component
         }
         IsCreated = true;
         Runtime.Current.Register(this);
-        Invoke(OnCreate, nameof(OnCreate));
+        RunHook<CreateHook>();
     }
 
     internal void RunEnable()
@@ -196,20 +196,22 @@ public abstract class Component
         IsDestroyCalled = true;
         if (IsCreated)
         {
-            Invoke(OnDestroy, nameof(OnDestroy));
+            RunHook<DestroyHook>();
         }
         Runtime.Current.Unregister(this);
     }
 
-    internal void Invoke(Action hook, string name)
+    /// <summary>Calls one hook, its error logged; through a struct, not a delegate, so objects made and removed in play make no garbage here.</summary>
+    internal void RunHook<THook>()
+        where THook : struct, IHook
     {
         try
         {
-            hook();
+            THook.Call(this);
         }
         catch (Exception e)
         {
-            LogHookError(e, name);
+            LogHookError(e, THook.Name);
         }
     }
 

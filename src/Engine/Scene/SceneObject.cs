@@ -92,11 +92,14 @@ public sealed class SceneObject
             throw new InvalidOperationException($"'{Name}' can't join the scene before its parent '{parent.SceneObject.Name}'.");
         }
         var runtime = Runtime.Current;
-        foreach (var o in Subtree())
+        var tree = ScratchList<SceneObject>.Rent();
+        CollectSubtree(tree);
+        foreach (var o in tree)
         {
             o.InScene = true;
             runtime.ObjectList.Add(o);
         }
+        ScratchList<SceneObject>.Return(tree);
         RefreshActive();
     }
 
@@ -158,16 +161,16 @@ public sealed class SceneObject
     /// <summary>The first component of type <typeparamref name="T"/> on this object or a descendant (depth first).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in Subtree())
+        // The children of an object switched off are still looked through.
+        if ((includeInactive || _activeSelf) && GetComponent<T>() is { } c)
         {
-            if (!includeInactive && !o._activeSelf)
+            return c;
+        }
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
             {
-                continue;
-            }
-            var c = o.GetComponent<T>();
-            if (c is not null)
-            {
-                return c;
+                return found;
             }
         }
         return null;
@@ -267,16 +270,13 @@ public sealed class SceneObject
     /// <inheritdoc/>
     public override string ToString() => Name;
 
-    /// <summary>This object and all its descendants, depth first.</summary>
-    internal IEnumerable<SceneObject> Subtree()
+    /// <summary>Adds this object and all its descendants, depth first, to <paramref name="into"/>.</summary>
+    internal void CollectSubtree(List<SceneObject> into)
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
+        into.Add(this);
+        foreach (var child in Transform.Children)
         {
-            foreach (var o in child.SceneObject.Subtree())
-            {
-                yield return o;
-            }
+            child.SceneObject.CollectSubtree(into);
         }
     }
 
@@ -310,9 +310,10 @@ public sealed class SceneObject
 
     internal void RemoveFromScene()
     {
-        foreach (var o in Subtree())
+        InScene = false;
+        foreach (var child in Transform.Children)
         {
-            o.InScene = false;
+            child.SceneObject.RemoveFromScene();
         }
     }
 
@@ -322,38 +323,49 @@ public sealed class SceneObject
     /// <summary>Recomputes the active state of this subtree and runs creation, enabling or disabling.</summary>
     private void RefreshActive()
     {
-        var becameActive = new List<SceneObject>();
-        var becameInactive = new List<SceneObject>();
+        // Switching objects on and off happens every few frames (a blinking platform): the lists are lent.
+        var becameActive = ScratchList<SceneObject>.Rent();
+        var becameInactive = ScratchList<SceneObject>.Rent();
+        var components = ScratchList<Component>.Rent();
         Refresh(this, becameActive, becameInactive);
 
         foreach (var o in becameInactive)
         {
-            foreach (var c in o._components.ToArray())
+            components.AddRange(o._components);
+            foreach (var c in components)
             {
                 c.RunDisable();
             }
+            components.Clear();
         }
         // Every component of the tree is created before any is enabled, so creation may look up its children.
         foreach (var o in becameActive)
         {
-            foreach (var c in o._components.ToArray())
+            components.AddRange(o._components);
+            foreach (var c in components)
             {
                 if (o.ActiveInHierarchy)
                 {
                     c.RunCreate();
                 }
             }
+            components.Clear();
         }
         foreach (var o in becameActive)
         {
-            foreach (var c in o._components.ToArray())
+            components.AddRange(o._components);
+            foreach (var c in components)
             {
                 if (o.ActiveInHierarchy && c.Enabled && !o.IsDestroyed)
                 {
                     c.RunEnable();
                 }
             }
+            components.Clear();
         }
+        ScratchList<Component>.Return(components);
+        ScratchList<SceneObject>.Return(becameInactive);
+        ScratchList<SceneObject>.Return(becameActive);
 
         static void Refresh(SceneObject o, List<SceneObject> on, List<SceneObject> off)
         {
@@ -363,7 +375,7 @@ public sealed class SceneObject
                 o.ActiveInHierarchy = now;
                 (now ? on : off).Add(o);
             }
-            foreach (var child in o.Transform.Children.ToArray())
+            foreach (var child in o.Transform.Children)
             {
                 Refresh(child.SceneObject, on, off);
             }

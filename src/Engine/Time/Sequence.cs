@@ -129,7 +129,9 @@ internal sealed class WaitSeconds
     // Shared waits beyond this many are made afresh: durations drawn at random can't fill memory.
     private const int MostShared = 256;
 
-    private static readonly ConcurrentDictionary<(float Seconds, bool RealTime), WaitSeconds> _shared = new();
+    // Keyed by the duration's bits and the clock, the comparer made with the table: made lazily, on
+    // the first wait found again, it (and a tuple's comparers) would be garbage in the middle of play.
+    private static readonly ConcurrentDictionary<long, WaitSeconds> _shared = new(EqualityComparer<long>.Default);
 
     private readonly bool _realTime;
 
@@ -139,12 +141,13 @@ internal sealed class WaitSeconds
 
     public static WaitSeconds Of(float seconds, bool realTime)
     {
-        if (_shared.TryGetValue((seconds, realTime), out var wait))
+        var key = ((long)BitConverter.SingleToInt32Bits(seconds) << 1) | (realTime ? 1L : 0L);
+        if (_shared.TryGetValue(key, out var wait))
         {
             return wait;
         }
         wait = new WaitSeconds(seconds, realTime);
-        return _shared.Count < MostShared ? _shared.GetOrAdd((seconds, realTime), wait) : wait;
+        return _shared.Count < MostShared ? _shared.GetOrAdd(key, wait) : wait;
     }
 
     public double Now() => _realTime ? Time.RealTimeSinceStartDouble : Time.TimeSinceStartDouble;

@@ -153,6 +153,29 @@ public sealed class ReplayPlayer : Component, IReplayCommandVisitor
     /// <summary>The live ghost objects by replay id.</summary>
     public IReadOnlyDictionary<int, ReplayObjectInstance> Objects => _gameObjects;
 
+    private int LiveObjects()
+    {
+        var live = 0;
+        foreach (var instance in _gameObjects.Values)
+        {
+            live += instance.Entity.IsDestroyed ? 0 : 1;
+        }
+        return live;
+    }
+
+    /// <summary>The first component of that type on an object of the run not destroyed, or null; looked for without garbage (the watch asks every frame its hero is away).</summary>
+    public T? FindLiveView<T>() where T : Component
+    {
+        foreach (var instance in _gameObjects.Values)
+        {
+            if (!instance.Entity.IsDestroyed && instance.Entity.GetComponent<T>() is { } view)
+            {
+                return view;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Plays <paramref name="data"/> from its first frame at the next physics step.</summary>
     public void Play(ReplayData data)
     {
@@ -339,7 +362,7 @@ public sealed class ReplayPlayer : Component, IReplayCommandVisitor
         }
         // Building thousands of copies would stop the game for minutes. A copy that removed itself
         // (a burn that burnt out) frees its place.
-        if (_madeThisStep >= MaxObjects || _gameObjects.Values.Count(o => !o.Entity.IsDestroyed) >= MaxObjects)
+        if (_madeThisStep >= MaxObjects || LiveObjects() >= MaxObjects)
         {
             Refuse("more than " + MaxObjects + " objects");
             return;

@@ -18,6 +18,8 @@ public sealed class DisplayPanelBehaviour : Component
     public UiText labelGhostOpacity = null!;
     public UiText labelHideGhosts = null!;
 
+    private bool _shownFullScreen;
+
     /// <summary>Opens the page.</summary>
     public void Open()
     {
@@ -80,13 +82,22 @@ public sealed class DisplayPanelBehaviour : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        // F11 flips the screen while the page is open too.
-        labelFullScreen.Text = "Full screen: " + AssistsPanelBehaviour.OnOff(Screen.FullScreen);
+        // F11 flips the screen while the page is open too; the text is made only when it does.
+        if (Screen.FullScreen != _shownFullScreen)
+        {
+            ShowFullScreen();
+        }
+    }
+
+    private void ShowFullScreen()
+    {
+        _shownFullScreen = Screen.FullScreen;
+        labelFullScreen.Text = "Full screen: " + AssistsPanelBehaviour.OnOff(_shownFullScreen);
     }
 
     private void Show()
     {
-        labelFullScreen.Text = "Full screen: " + AssistsPanelBehaviour.OnOff(Screen.FullScreen);
+        ShowFullScreen();
         labelVSync.Text = "Vsync: " + AssistsPanelBehaviour.OnOff(Settings.Shared.VSync.Value != 0);
         labelReduceMotion.Text = "Reduce motion: " + AssistsPanelBehaviour.OnOff(Settings.Shared.ReduceMotion.Value != 0);
         labelMuteInBackground.Text = "Mute in background: " + AssistsPanelBehaviour.OnOff(SoundManager.Shared.MuteInBackground);

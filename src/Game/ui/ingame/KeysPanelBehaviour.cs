@@ -23,6 +23,9 @@ public sealed class KeysPanelBehaviour : Component
     /// <summary>What the page says when a change would leave the menu without a key.</summary>
     public const string RefusedText = "That would leave no way to open the menu, so it stays as it was.";
 
+    private static readonly Key[] _keys = Enum.GetValues<Key>();
+    private static readonly PadButton[] _padButtons = Enum.GetValues<PadButton>();
+
     private readonly HashSet<Key> _heldKeys = [];
     private readonly HashSet<PadButton> _heldButtons = [];
     private (GameAction Action, int Slot)? _listening;
@@ -88,11 +91,11 @@ public sealed class KeysPanelBehaviour : Component
         _heldButtons.Clear();
         if (KeyboardDevice.Current is { } k)
         {
-            _heldKeys.UnionWith(Enum.GetValues<Key>().Where(k.IsPressed));
+            _heldKeys.UnionWith(_keys.Where(k.IsPressed));
         }
         if (GamepadDevice.Current is { } p)
         {
-            _heldButtons.UnionWith(Enum.GetValues<PadButton>().Where(p.IsPressed));
+            _heldButtons.UnionWith(_padButtons.Where(p.IsPressed));
         }
         labelListen.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, PadPage ? ListeningPadText : ListeningText, KeyBindings.ActionName(action));
         listenPanel.SetActive(true);
@@ -108,31 +111,38 @@ public sealed class KeysPanelBehaviour : Component
         }
         if (PadPage)
         {
-            if (NewlyPressed(_heldButtons, GamepadDevice.Current is { } p ? p.IsPressed : _ => false) is { } button)
+            if (NewlyPressed(_heldButtons, _padButtons, new PadHeld(GamepadDevice.Current)) is { } button)
             {
                 StopListening();
                 Bind(KeyBindings.Shared.Pad, at.Action, at.Slot, button, KeyBindings.ButtonName);
             }
         }
-        else if (NewlyPressed(_heldKeys, KeyboardDevice.Current is { } k ? k.IsPressed : _ => false) is { } key && key != Key.F11)
+        else if (NewlyPressed(_heldKeys, _keys, new KeyHeld(KeyboardDevice.Current)) is { } key && key != Key.F11)
         {
             StopListening();
             Bind(KeyBindings.Shared.Keyboard, at.Action, at.Slot, key == Key.Delete ? null : key, KeyBindings.KeyName);
         }
     }
 
-    private static T? NewlyPressed<T>(HashSet<T> heldBefore, Func<T, bool> held)
+    // Asked every frame while a slot waits: one loop over a kept list of the values, no delegate or
+    // list made. What was held and is let go now counts when it is pressed again.
+    private static T? NewlyPressed<T, THeld>(HashSet<T> heldBefore, T[] all, THeld device)
         where T : struct, Enum
+        where THeld : struct, IHeld<T>
     {
-        heldBefore.RemoveWhere(b => !held(b));
-        foreach (var b in Enum.GetValues<T>())
+        T? pressed = null;
+        foreach (var b in all)
         {
-            if (held(b) && !heldBefore.Contains(b))
+            if (!device.IsHeld(b))
             {
-                return b;
+                heldBefore.Remove(b);
+            }
+            else if (pressed is null && !heldBefore.Contains(b))
+            {
+                pressed = b;
             }
         }
-        return null;
+        return pressed;
     }
 
     private void Bind<T>(BindingTable<T> table, GameAction action, int slot, T? key, Func<T, string> name)
@@ -193,4 +203,20 @@ public sealed class KeysPanelBehaviour : Component
         PadPage
             ? KeyBindings.Shared.Pad.Get(action, slot) is { } b ? KeyBindings.ButtonName(b) : ""
             : KeyBindings.Shared.Keyboard.Get(action, slot) is { } k ? KeyBindings.KeyName(k) : "";
+}
+
+/// <summary>Whether a key or button is held now, asked without a delegate.</summary>
+internal interface IHeld<in T>
+{
+    bool IsHeld(T value);
+}
+
+internal readonly struct KeyHeld(KeyboardDevice? keyboard) : IHeld<Key>
+{
+    public bool IsHeld(Key value) => keyboard?.IsPressed(value) == true;
+}
+
+internal readonly struct PadHeld(GamepadDevice? pad) : IHeld<PadButton>
+{
+    public bool IsHeld(PadButton value) => pad?.IsPressed(value) == true;
 }

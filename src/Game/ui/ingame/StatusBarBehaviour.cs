@@ -29,6 +29,9 @@ public sealed class StatusBarBehaviour : Component
     /// <summary>A split's colour when the hero is behind the ghost.</summary>
     public static readonly Color BehindColor = Color.FromHex("#FF6B6B");
 
+    // The clock's texts, made before play so that a ticking clock makes no garbage.
+    private static readonly string[] _clockTexts = [.. Enumerable.Range(0, 600).Select(s => TimeUtils.FormatMinutes(s, showMSec: false))];
+
     private readonly List<InventoryItemBehaviour> _items = [];
     private GameSession _session = null!;
     private Animator _animator = null!;
@@ -129,7 +132,7 @@ public sealed class StatusBarBehaviour : Component
         if (seconds != _shownSeconds)
         {
             _shownSeconds = seconds;
-            labelTime.Text = TimeUtils.FormatMinutes(seconds, showMSec: false);
+            labelTime.Text = ClockText(seconds);
         }
         if (splitPanel.SceneObject.ActiveSelf)
         {
@@ -141,6 +144,10 @@ public sealed class StatusBarBehaviour : Component
             }
         }
     }
+
+    /// <summary>The clock's text for a whole number of seconds; the first ten minutes' are made once, with the status bar.</summary>
+    public static string ClockText(int seconds) =>
+        (uint)seconds < (uint)_clockTexts.Length ? _clockTexts[seconds] : TimeUtils.FormatMinutes(seconds, showMSec: false);
 
     /// <summary>The end of the "Notification" animation.</summary>
     public void OnNotificationComplete() => _animator.Play("Stopped");

@@ -31,6 +31,8 @@ public sealed class WatchBarBehaviour : Component
     public const float SeekSeconds = 5f;
 
     private readonly bool[] _held = new bool[10];
+    private readonly bool[] _down = new bool[10];
+    private Action[]? _actions;
     private GameSession _session = null!;
     private UiLayer? _gameLayer;
     private bool _paused;
@@ -54,7 +56,7 @@ public sealed class WatchBarBehaviour : Component
         _session = GameSession.Shared;
         _gameLayer = GameLayer(Transform);
         // What is still held from before the level loaded (the R that restarted it) is no new press.
-        HeldNow().CopyTo(_held, 0);
+        HeldNow(_held);
         SceneObject.SetActive(_session.Watching);
     }
 
@@ -78,15 +80,15 @@ public sealed class WatchBarBehaviour : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        var down = HeldNow();
-        Action[] actions = [OnClickPause, OnClickHalf, OnClickNormal, OnClickDouble, OnClickRestart, OnClickQuarter, OnClickBack, OnClickForward, OnClickStep, OnClickRace];
+        HeldNow(_down);
+        _actions ??= [OnClickPause, OnClickHalf, OnClickNormal, OnClickDouble, OnClickRestart, OnClickQuarter, OnClickBack, OnClickForward, OnClickStep, OnClickRace];
         // With a menu or a box over the game, these keys and buttons move through it instead.
         var overGame = UiSystem.Current.TopLayer == _gameLayer;
-        for (var i = 0; i < down.Length; i++)
+        for (var i = 0; i < _down.Length; i++)
         {
-            if (Pressed(i, down[i]) && overGame)
+            if (Pressed(i, _down[i]) && overGame)
             {
-                actions[i]();
+                _actions[i]();
             }
         }
         if (!_finished && ReplayPlayer.Shared.IsFinished)
@@ -196,23 +198,21 @@ public sealed class WatchBarBehaviour : Component
     }
 
     // Space, left, up, right, R, down, J, L, period and G, or the pad's south button and d-pad, in the order of the bar's actions.
-    private static bool[] HeldNow()
+    // Read every frame into a kept array, so watching makes no garbage.
+    private static void HeldNow(bool[] down)
     {
         var pad = GamepadDevice.Current;
         var keys = KeyboardDevice.Current;
-        return
-        [
-            keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true,
-            keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true,
-            keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true,
-            keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true,
-            keys?.IsPressed(Key.R) == true || pad?.DpadDown == true,
-            keys?.IsPressed(Key.Down) == true,
-            keys?.IsPressed(Key.J) == true,
-            keys?.IsPressed(Key.L) == true,
-            keys?.IsPressed(Key.Period) == true,
-            keys?.IsPressed(Key.G) == true,
-        ];
+        down[0] = keys?.IsPressed(Key.Space) == true || pad?.ButtonSouth == true;
+        down[1] = keys?.IsPressed(Key.Left) == true || pad?.DpadLeft == true;
+        down[2] = keys?.IsPressed(Key.Up) == true || pad?.DpadUp == true;
+        down[3] = keys?.IsPressed(Key.Right) == true || pad?.DpadRight == true;
+        down[4] = keys?.IsPressed(Key.R) == true || pad?.DpadDown == true;
+        down[5] = keys?.IsPressed(Key.Down) == true;
+        down[6] = keys?.IsPressed(Key.J) == true;
+        down[7] = keys?.IsPressed(Key.L) == true;
+        down[8] = keys?.IsPressed(Key.Period) == true;
+        down[9] = keys?.IsPressed(Key.G) == true;
     }
 
     // A key or button counts once when it goes down.
@@ -240,9 +240,7 @@ public sealed class WatchBarBehaviour : Component
         }
         if (_ghostHero is null || _ghostHero.IsGone)
         {
-            _ghostHero = ReplayPlayer.Shared.Objects.Values
-                .Select(o => o.Entity.IsDestroyed ? null : o.Entity.GetComponent<MumoReplayBehaviour>())
-                .FirstOrDefault(m => m is not null);
+            _ghostHero = ReplayPlayer.Shared.FindLiveView<MumoReplayBehaviour>();
             if (_ghostHero is null)
             {
                 return;
