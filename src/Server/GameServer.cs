@@ -48,8 +48,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>
     /// Starts the game's own server for its player, with its SQLite database and replay files in
     /// <paramref name="dataDir"/>, on a free loopback port. It answers as soon as it listens, warming up
-    /// meanwhile: the game's first request comes at once, and a greeting of the server's own first would
-    /// only keep it waiting. Cancelling <paramref name="cancel"/> (the game ends) calls off a start still
+    /// meanwhile: the game's first request comes at once, so the server's own greeting goes out beside it
+    /// rather than before it, and readies the server's cold first answer while the game readies its client. Cancelling <paramref name="cancel"/> (the game ends) calls off a start still
     /// under way: the task ends cancelled with the store closed again, and nothing left running.
     /// </summary>
     public static Task<GameServer> StartInGameAsync(string dataDir, CancellationToken cancel) =>
@@ -90,7 +90,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         var baseUrl = app.Urls.First().TrimEnd('/');
         if (answerWhileWarmingUp)
         {
-            return new GameServer(app, baseUrl, Task.Run(app.Services.GetRequiredService<WarmUp>().RunAsync, CancellationToken.None));
+            var greeting = WarmUp.KnockAsync(baseUrl);
+            return new GameServer(app, baseUrl, Task.WhenAll(greeting, Task.Run(app.Services.GetRequiredService<WarmUp>().RunAsync, CancellationToken.None)));
         }
         await WarmUp.GreetAsync(baseUrl).ConfigureAwait(false);
         return new GameServer(app, baseUrl, Task.CompletedTask);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Numerics;
+using System.Text;
 using Sources.Replay.Data;
 using Sources.Replay.Data.Commands;
 
@@ -9,7 +11,8 @@ namespace Mumo.Server;
 /// Before the server starts answering, it does once what the first upload would otherwise pay
 /// for: reading the level facts, reading and checking a run, and the store's look-ups (nothing
 /// stored or counted); once it listens, it greets itself (<see cref="GreetAsync"/>). The game's own
-/// server does the first while it answers, and no greeting: its player's game greets it at once.
+/// server does the first while it answers, and knocks (<see cref="KnockAsync"/>) rather than greets:
+/// its player's game greets it at once, and must not wait for the server's own greeting.
 /// </summary>
 internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILogger<WarmUp> log)
 {
@@ -66,6 +69,29 @@ internal sealed partial class WarmUp(IReplayStore store, LevelHashes levels, ILo
             using var answer = await client.SendAsync(greeting).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a warm-up: the server answers players all the same.
+        }
+    }
+
+    /// <summary>
+    /// Sends the greeting to the server at <paramref name="url"/> straight over a socket, without waiting for an HTTP
+    /// client to get ready: the server's cold first answer is then under way while the player's game still readies its own.
+    /// </summary>
+    public static async Task KnockAsync(string url)
+    {
+        var address = new Uri(url);
+        try
+        {
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(address.DnsSafeHost, address.Port).ConfigureAwait(false);
+            await socket.SendAsync(Encoding.ASCII.GetBytes($"POST / HTTP/1.1\r\nHost: {address.Authority}\r\n{Header}: {Token}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")).ConfigureAwait(false);
+            var answer = new byte[1024];
+            while (await socket.ReceiveAsync(answer).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (SocketException)
         {
             // Only a warm-up: the server answers players all the same.
         }

@@ -88,6 +88,7 @@ public static class ProtocolCases
                 Assert.Equal("[]", await response.Content.ReadAsStringAsync());
             },
             ["a run's rank counts the places above it, and lists four neighbours each side with their places"] = RankOfRuns,
+            ["a list and a rank are written as the game reads them, field for field"] = RunAnswersOnTheWire,
             ["a rank of a run of another level, a version the server doesn't know or no run is 404"] = async s =>
             {
                 var unknown = await s.Shared.Upload(Replays.Make("Ranked", hash: "old", player: "Old"), from: "127.0.10.1");
@@ -311,6 +312,20 @@ public static class ProtocolCases
         // Kept for a newer build that knows the level.
         using var download = await s.Shared.Post($"/download/Level997/{id}");
         Assert.Equal(200, (int)download.StatusCode);
+    }
+
+    // The exact text of the answers the game parses: names, order, and a list's rows without a place.
+    private static async Task RunAnswersOnTheWire(IStoreServers s)
+    {
+        await using var server = await s.StartAsync(new ServerLimits());
+        var listed = await server.Upload(Replays.Walk("Level005", LevelHashes.OfThisBuild().Of("Level005")!, "Ann", time: 172.5f));
+        var ranked = await server.Upload(Replays.Make("Standing", time: 41.5f, diamonds: 7, deaths: 1, player: "Bo"));
+
+        using var top = await server.Post("/top/Level005");
+        using var rank = await server.Post($"/rank/Standing/{ranked}");
+
+        Assert.Equal($$"""[{"player":"Ann","time":172.5,"diamonds":11,"deaths":0,"replayId":{{listed}}}]""", await top.Content.ReadAsStringAsync());
+        Assert.Equal($$"""{"rank":1,"of":1,"runs":[{"player":"Bo","time":41.5,"diamonds":7,"deaths":1,"replayId":{{ranked}},"place":1}]}""", await rank.Content.ReadAsStringAsync());
     }
 
     // Twelve players, one time each; P5 and P6 tie, and the earlier upload stands above.
