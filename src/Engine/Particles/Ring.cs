@@ -12,6 +12,10 @@ namespace Mumo.Engine;
 /// <typeparam name="T">The items' type.</typeparam>
 internal sealed class Ring<T>
 {
+    // The rings' own pool, not the shared one: the shared pool lets go of its arrays when memory
+    // runs short on the machine, and a fire ball's flames would then make a new room every shot.
+    private static readonly ArrayPool<T> _rooms = ArrayPool<T>.Create();
+
     private T[] _items = [];
     private int _head;
 
@@ -55,7 +59,7 @@ internal sealed class Ring<T>
         (_items, _head, Count) = ([], 0, 0);
         if (items.Length > 0)
         {
-            ArrayPool<T>.Shared.Return(items, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+            _rooms.Return(items, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
         }
     }
 
@@ -82,7 +86,7 @@ internal sealed class Ring<T>
 
     private void Grow(int capacity)
     {
-        var grown = ArrayPool<T>.Shared.Rent(capacity);
+        var grown = _rooms.Rent(capacity);
         for (var i = 0; i < Count; i++)
         {
             grown[i] = this[i];
@@ -91,7 +95,7 @@ internal sealed class Ring<T>
         (_items, _head) = (grown, 0);
         if (old.Length > 0)
         {
-            ArrayPool<T>.Shared.Return(old, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+            _rooms.Return(old, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
         }
     }
 }
