@@ -121,14 +121,9 @@ public sealed class PostgresCluster : IAsyncLifetime
 
     private string ConnectionString(string database) => $"Host=127.0.0.1;Port={Port};Username={User};Database={database};Pooling=true";
 
-    private async Task Run(string program, string[] arguments, bool asUser = true)
+    private Task Run(string program, string[] arguments, bool asUser = true)
     {
-        var start = new ProcessStartInfo(asUser && _osUser is not null ? "runuser" : program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _root,
-        };
+        var start = new ProcessStartInfo(asUser && _osUser is not null ? "runuser" : program) { WorkingDirectory = _root };
         if (asUser && _osUser is not null)
         {
             foreach (var word in new[] { "-u", _osUser, "--", program })
@@ -140,14 +135,7 @@ public sealed class PostgresCluster : IAsyncLifetime
         {
             start.ArgumentList.Add(argument);
         }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} failed ({process.ExitCode}): {await output}{await errors}");
-        }
+        return ProgramRun.ToEnd(start);
     }
 
     private static string? FindBin()
